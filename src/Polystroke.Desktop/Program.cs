@@ -1,0 +1,1 @@
+Console.WriteLine("Polystroke: the window backend is not built yet.");

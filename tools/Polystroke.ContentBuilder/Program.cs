@@ -1,0 +1,1 @@
+Console.WriteLine("Content builder: nothing to build yet.");
