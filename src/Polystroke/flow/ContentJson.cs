@@ -146,16 +146,19 @@ internal static class FloatArrayJson
             throw new JsonException(what + " must be an array of " + values.Length + " numbers.");
     }
 
+    /// <summary>On one line, so a colour reads as one value in an indented file.</summary>
     public static void Write(Utf8JsonWriter writer, ReadOnlySpan<float> values, string what)
     {
-        writer.WriteStartArray();
-        foreach (float value in values)
+        var text = new System.Text.StringBuilder("[");
+        for (int i = 0; i < values.Length; i++)
         {
-            if (!float.IsFinite(value))
+            if (!float.IsFinite(values[i]))
                 throw new JsonException(what + " holds a number that is not finite.");
-            writer.WriteNumberValue(value);
+            if (i > 0) text.Append(", ");
+            // The default float text is the shortest that parses back to the same bits.
+            text.Append(values[i].ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        writer.WriteEndArray();
+        writer.WriteRawValue(text.Append(']').ToString());
     }
 }
 

@@ -30,6 +30,7 @@ public sealed class ContentCatalogueTests : IDisposable
             Name = "meadow_01", ModelName = "flower", Difficulty = 1, StartingVertex = 2,
             SerializedRiddle = [3, 0, 255, 17, 128, 9], EdgeColor = new Color(0.2f, 0.25f, 0.3f, 1f),
             ShapeRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0f), ShapePosition = new Vector3(0f, -0.5f, 2f),
+            PresentationRotationAngle = 1f / 3f, ShadowIntensity = BitConverter.Int32BitsToSingle(0x3E99999B), PresentationPivot = new Vector3(-0f, 1e-20f, 7e30f),
         };
         var b = new LevelSettings { Name = "meadow_02", ModelName = "tree", Difficulty = 2, UsesDarkerBackground = true, DependsOn = [a] };
         var c = new LevelSettings { Name = "sea_01", ModelName = "flower", Difficulty = 3, DependsOn = [a, b], ModelRotation = false, PresentationCameraAngle = -12.5f };
