@@ -102,6 +102,9 @@ public sealed partial class GameObject
                 return;
             active = ActiveInHierarchy;
         }
+        // Deactivation stops routines even of components that were already switched off.
+        if (!active && c.m_Routines is { Count: > 0 })
+            c.StopAllRoutines();
         bool shouldBeOn = active && c.Enabled;
         if (shouldBeOn == c.m_IsOn)
             return;
@@ -113,11 +116,7 @@ public sealed partial class GameObject
             m_Host.Invoke(c, static x => x.OnEnabled(), "OnEnabled");
         }
         else
-        {
-            if (!active)
-                c.StopAllRoutines();
             m_Host.Invoke(c, static x => x.OnDisabled(), "OnDisabled");
-        }
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());

@@ -188,6 +188,13 @@ public sealed partial class EngineHost : IDisposable
         ThrowPendingError();
     }
 
+    /// <summary>Runs frames until the application asks to quit or <paramref name="shouldStop"/> says so (checked before each frame).</summary>
+    public void Run(Func<bool>? shouldStop = null)
+    {
+        while (!Application.QuitRequested && !(shouldStop?.Invoke() ?? false))
+            Step();
+    }
+
     void RunFixedSteps(double game)
     {
         m_FixedAccumulator += game;
