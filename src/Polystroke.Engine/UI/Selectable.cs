@@ -127,14 +127,14 @@ public sealed class Button : Selectable, IPointerClickHandler
 /// <summary>An on/off switch; <see cref="Graphic"/> (the check mark) is shown while on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    private bool m_IsOn;
+    private bool m_ToggleIsOn;
 
     public Graphic? Graphic { get; set; }
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     public bool IsOn
     {
-        get => m_IsOn;
+        get => m_ToggleIsOn;
         set => Set(value, notify: true);
     }
 
@@ -143,8 +143,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void Set(bool value, bool notify)
     {
-        bool changed = m_IsOn != value;
-        m_IsOn = value;
+        bool changed = m_ToggleIsOn != value;
+        m_ToggleIsOn = value;
         if (Graphic is not null)
             Graphic.Enabled = value;
         if (changed && notify)
