@@ -159,7 +159,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
         }
         m_LevelCompletionTimes = times;
 
-        foreach (var (id, seconds) in LevelTimesText.Parse(GamePreferences.GetString(TimesKey, ""), "the preference store"))
+        foreach (var (id, seconds) in LevelTimesText.Parse(Preferences.GetString(TimesKey, ""), "the preference store"))
             times[id] = seconds;
 
         OverrideLevelTimesFromStorage();
@@ -184,9 +184,9 @@ public partial class LevelManager : Component, ILevelCompletionTimes
     private void SaveLevelTimes()
     {
         var text = LevelTimesText.Format(m_LevelCompletionTimes);
-        GamePreferences.SetString(TimesKey, text);
+        Preferences.SetString(TimesKey, text);
         StorageManager.Instance?.SetKey(TimesKey, text);
-        GamePreferences.Save();
+        Preferences.Save();
     }
 
     private void UpdateUnlockedLevelsCount()
@@ -265,7 +265,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
         {
             m_ShouldLoadSaveGame = false;
             m_CurrentSaveGame = null;
-            if (GamePreferences.GetString(FirstCompletedKey, "0") == "0")
+            if (Preferences.GetString(FirstCompletedKey, "0") == "0")
                 m_JustFinishedFirstLevel = true;
             if (level?.Identifier is { } id)
                 RecordCompletion(id, RoundedSeconds(m_TimeForThisLevel));
@@ -310,7 +310,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
         {
             yield return WaitForEndOfFrame.Instance;
             var audio = AudioManager.Instance;
-            audio?.PlaySound(audio.Settings?.GameLost);
+            audio?.PlaySound(audio.Settings.GameLost);
             Find<ILevelEndAnimations>()?.ShowErrorLinesAnimation();
             yield return new WaitRealSeconds(1.8f);
         }
@@ -323,7 +323,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
     public void SetDioramaTutorialComplete()
     {
         m_JustFinishedFirstLevel = false;
-        GamePreferences.SetString(FirstCompletedKey, "1");
+        Preferences.SetString(FirstCompletedKey, "1");
     }
 
     // ---- Saved game ----
