@@ -42,8 +42,11 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     public static LevelManager? Instance => s_Instance;
 
-    public LevelSettings CurrentLevel => LevelList!.Levels[m_CurrentLevelNumber];
-    public PackageSettings CurrentPackage => PackageList!.Packages[m_CurrentPackageNumber];
+    /// <summary>None until a package with levels is set.</summary>
+    public LevelSettings? CurrentLevel =>
+        LevelList != null && m_CurrentLevelNumber >= 0 && m_CurrentLevelNumber < LevelList.Levels.Count ? LevelList.Levels[m_CurrentLevelNumber] : null;
+    public PackageSettings? CurrentPackage =>
+        PackageList != null && m_CurrentPackageNumber < PackageList.Packages.Count ? PackageList.Packages[m_CurrentPackageNumber] : null;
     public int CurrentLevelNumber => m_CurrentLevelNumber;
     public int CurrentPackageNumber => m_CurrentPackageNumber;
     public bool ModelViewOnly => m_ModelViewOnly;
@@ -136,7 +139,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
     public int LevelCompletionTimeForActiveLevel()
     {
         int running = RoundedSeconds(m_TimeForThisLevel);
-        return running != 0 ? running : LevelCompletionTime(CurrentLevel);
+        return running != 0 ? running : LevelCompletionTime(CurrentLevel?.Identifier);
     }
 
     private static int RoundedSeconds(float seconds) => (int)(seconds + 0.5f);
@@ -251,7 +254,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     public void ReportFinishedGame(bool withSuccess, bool loadFromSave)
     {
-        var level = LevelList != null && m_CurrentLevelNumber < LevelList.Levels.Count ? CurrentLevel : null;
+        var level = CurrentLevel;
         Find<IGameplayAnalytics>()?.ReportGameplayEnded(
             m_CurrentLevelNumber + 1,
             withSuccess ? (m_CurrentLevelNumber + 1) * 1000 : 0,
