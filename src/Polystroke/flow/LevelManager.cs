@@ -39,6 +39,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     private Routine? m_AfterLevelRoutine;
     private ILevelOutcomeEvents? m_OutcomeEvents;
+    private bool m_OutcomeEventsSought;
 
     public static LevelManager? Instance => s_Instance;
 
@@ -109,6 +110,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
             m_AfterLevelRoutine = null;
         }
         m_OutcomeEvents = null;
+        m_OutcomeEventsSought = false;
         m_SceneLoadedCounter++;
         m_TimeForThisLevel = 0f;
         Find<ILevelDataLoader>()?.LoadLevelData(m_CurrentLevelNumber, m_ModelViewOnly);
@@ -120,7 +122,19 @@ public partial class LevelManager : Component, ILevelCompletionTimes
         }
     }
 
-    private ILevelOutcomeEvents? OutcomeEvents => m_OutcomeEvents ??= Find<ILevelOutcomeEvents>();
+    // Sought once per scene: the per-frame time check must not search the scene every frame.
+    private ILevelOutcomeEvents? OutcomeEvents
+    {
+        get
+        {
+            if (!m_OutcomeEventsSought)
+            {
+                m_OutcomeEvents = Find<ILevelOutcomeEvents>();
+                m_OutcomeEventsSought = true;
+            }
+            return m_OutcomeEvents;
+        }
+    }
 
     private static T? Find<T>() where T : class => GameObject.FindObjectOfType<T>();
 
