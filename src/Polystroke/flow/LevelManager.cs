@@ -62,13 +62,13 @@ public partial class LevelManager : Component, ILevelCompletionTimes
     /// <summary>Seconds spent on the current level since its scene was loaded.</summary>
     public float TimeForThisLevel => m_TimeForThisLevel;
     internal int SceneLoadedCounter => m_SceneLoadedCounter;
-    internal IReadOnlyDictionary<string, int> CompletionTimes => m_LevelCompletionTimes;
 
     protected override void OnCreated()
     {
         if (s_Instance != null && s_Instance != this)
         {
-            GameObject.Destroy(GameObject);
+            // Only this copy goes: whatever else the reloaded scene put on the object is the scene's.
+            GameObject.Destroy(this);
             return;
         }
         GameObject.DontDestroyOnLoad(GameObject);
@@ -263,6 +263,9 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     /// <summary>True when enough levels are completed, in all packages, to open the package.</summary>
     public bool IsPackageUnlocked(PackageSettings package) => m_UnlockedLevelsCount >= package.RequiredLevels;
+
+    /// <summary>Only packages numbered below <see cref="EnabledPackagesCount"/> can be chosen.</summary>
+    public bool IsPackageEnabled(int packageNum) => packageNum >= 0 && packageNum < EnabledPackagesCount;
 
     // ---- The end of a level ----
 

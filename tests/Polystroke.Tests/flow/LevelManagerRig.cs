@@ -14,7 +14,7 @@ internal sealed class LevelManagerRig : IDisposable
     public static readonly AudioClip GameLostClip = AudioClip.FromPcm16("game lost", new short[3000], 1, 1000);
 
     public LevelManagerRig(PackageListSettings catalogue, Action? beforeCreation = null, Action<FakeStorageProvider>? storage = null,
-        bool withStorage = true, Action<LevelManager>? configure = null)
+        bool withStorage = true, Action<LevelManager>? configure = null, string? dataFolder = null)
     {
         Catalogue = catalogue;
         Host = new GameTestHost(() =>
@@ -39,7 +39,7 @@ internal sealed class LevelManagerRig : IDisposable
                 });
             }
             GameTestHost.Build("Level scene", obj => obj.AddComponent<LevelSceneStandIn>().Rig = this);
-        });
+        }, dataFolder: dataFolder);
     }
 
     public PackageListSettings Catalogue { get; }

@@ -34,6 +34,25 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void A_completion_time_is_still_there_when_the_program_starts_again()
+    {
+        var data = Directory.CreateTempSubdirectory("polystroke-progress-").FullName;
+        try
+        {
+            using (var first = new LevelManagerRig(TwoPackages(), withStorage: false, dataFolder: data))
+                first.Complete(1, 42);
+
+            using var second = new LevelManagerRig(TwoPackages(), withStorage: false, dataFolder: data);
+            Assert.Equal(42, second.Levels.LevelCompletionTime("D002"));
+            Assert.Equal(1, second.Levels.UnlockedLevelsCount);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Stored_times_load_from_both_stores_and_the_better_one_wins()
     {
         using var rig = new LevelManagerRig(TwoPackages(),
@@ -165,6 +184,29 @@ public class LevelManagerTests
         levels.StartLevelFromMenu(catalogue.Packages[1].Levels[0], false);
         rig.Host.Step();
         Assert.Equal(4, rig.Calls.Count);
+    }
+
+    [Fact]
+    public void A_second_controller_built_by_a_reload_removes_itself_and_the_first_keeps_counting_loads()
+    {
+        var created = new List<LevelManager>();
+        var catalogue = TwoPackages();
+        using var host = new Services.GameTestHost(() => Services.GameTestHost.Build("Progression", obj =>
+        {
+            var levels = obj.AddComponent<LevelManager>();
+            levels.PackageList = catalogue;
+            created.Add(levels);
+        }));
+
+        created[0].StartLevelFromMenu(1, false);
+        host.Step(2);
+
+        Assert.Equal(2, created.Count);
+        Assert.Same(created[0], LevelManager.Instance);
+        Assert.True(created[1].IsDestroyed);
+        Assert.False(created[1].GameObject.IsDestroyed);
+        Assert.Equal(2, created[0].SceneLoadedCounter);
+        Assert.Same(created[0], LevelSettings.CompletionTimes);
     }
 
     [Fact]
