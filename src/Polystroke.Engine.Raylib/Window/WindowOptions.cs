@@ -13,6 +13,8 @@ public sealed class WindowOptions
     /// <summary>Write the last frame here (PNG) before quitting.</summary>
     public string? ScreenshotPath { get; set; }
     public bool Fullscreen { get; set; }
+    /// <summary>Wait for the display's vertical blank (off for benchmarks).</summary>
+    public bool VSync { get; set; } = true;
     /// <summary>Frames per second to aim at; null follows the display's refresh rate, 0 runs unthrottled.</summary>
     public int? TargetFps { get; set; }
     /// <summary>Arguments not meant for the window, in order.</summary>
