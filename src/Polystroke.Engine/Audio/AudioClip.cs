@@ -37,10 +37,6 @@ public sealed class AudioClip
     /// <summary>Interleaved 16-bit samples: decoded WAV data or samples given in code.</summary>
     public short[]? Pcm { get; }
 
-    /// <summary>The device's own copy, made on first play.</summary>
-    internal object? DeviceData { get; set; }
-    internal IAudioDevice? DeviceDataOwner { get; set; }
-
     /// <summary>A clip from interleaved 16-bit samples (generated sounds, tests).</summary>
     public static AudioClip FromPcm16(string name, short[] interleaved, int channels, int frequency)
     {

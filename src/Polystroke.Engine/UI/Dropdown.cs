@@ -89,7 +89,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         blockerRect.AnchorMax = Vector2.One;
         blockerRect.SizeDelta = Vector2.Zero;
         blockerRect.AnchoredPosition = Vector2.Zero;
-        m_Blocker.AddComponent<Image>().Color = Color.Clear;
+        m_Blocker.AddComponent<UIImage>().Color = Color.Clear;
         m_Blocker.AddComponent<Button>().OnClick.AddListener(Hide);
 
         m_List = new GameObject("Dropdown List") { Layer = GameObject.UILayer };
@@ -105,7 +105,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         listRect.Pivot = new Vector2(0f, 1f);
         listRect.SizeDelta = new Vector2(width, height);
         listRect.AnchoredPosition = new Vector2(corners[0].X / scale, corners[0].Y / scale);
-        m_List.AddComponent<Image>().Color = ListColor;
+        m_List.AddComponent<UIImage>().Color = ListColor;
 
         for (int i = 0; i < Options.Count; i++)
         {
@@ -118,7 +118,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             r.Pivot = new Vector2(0.5f, 1f);
             r.SizeDelta = new Vector2(0f, ItemHeight);
             r.AnchoredPosition = new Vector2(0f, -ItemHeight * i);
-            var background = item.AddComponent<Image>();
+            var background = item.AddComponent<UIImage>();
             background.Color = i == m_Value ? new Color(0.85f, 0.85f, 0.85f, 1f) : ListColor;
             var button = item.AddComponent<Button>();
             button.OnClick.AddListener(() => Choose(index));

@@ -152,6 +152,17 @@ public sealed class EventSystem : Component
         return frame.PointerPresent && IsPointOverUI(frame.PointerPosition);
     }
 
+    /// <summary>The ray cast at the pointer's present position (empty without a pointer).</summary>
+    public static void RaycastPointer(List<RaycastResult> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var frame = UIInput.Read(new UIInputFrame());
+        if (frame.PointerPresent)
+            RaycastAll(frame.PointerPosition, results);
+        else
+            results.Clear();
+    }
+
     public static bool IsPointOverUI(Vector2 screenPoint)
     {
         RaycastAll(screenPoint, s_OverResults);

@@ -86,7 +86,7 @@ public abstract class Graphic : Component
 public enum ImageShape { Rectangle, RoundedRectangle, Circle }
 
 /// <summary>A filled shape or a texture over the rectangle.</summary>
-public sealed class Image : Graphic
+public sealed class UIImage : Graphic
 {
     public ImageShape Shape { get; set; } = ImageShape.Rectangle;
     /// <summary>Corner radius in canvas units for <see cref="ImageShape.RoundedRectangle"/>.</summary>

@@ -130,7 +130,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
             return;
         m_Dragging = true;
         m_Velocity = 0f;
-        m_PointerStart = ViewRect.ScreenToLocal(eventData.Position);
+        // From where the press began, so the content stays under the finger past the drag threshold.
+        m_PointerStart = ViewRect.ScreenToLocal(eventData.PressPosition);
         m_ContentStart = Content.AnchoredPosition;
         m_PreviousContentY = Content.AnchoredPosition.Y;
     }

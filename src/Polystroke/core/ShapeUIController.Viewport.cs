@@ -1,7 +1,6 @@
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
-using Image = Polystroke.Engine.UI.Image;
 using Polystroke.Flow;
 using Polystroke.Presentation;
 using Polystroke.Services;
