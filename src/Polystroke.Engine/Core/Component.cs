@@ -51,7 +51,11 @@ public abstract partial class Component
             if (m_Enabled == value)
                 return;
             m_Enabled = value;
-            m_GameObject?.RefreshComponent(this);
+            if (m_GameObject is { } obj)
+            {
+                obj.RefreshComponent(this);
+                obj.Host.ThrowPendingErrorOutsideFrame();
+            }
         }
     }
 
@@ -92,6 +96,7 @@ public abstract partial class Component
         }
         (m_Routines ??= new List<Routine>()).Add(routine);
         routine.Advance();
+        host.ThrowPendingErrorOutsideFrame();
         return routine;
     }
 
