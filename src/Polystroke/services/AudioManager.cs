@@ -17,6 +17,8 @@ public class AudioManager : Component
 
     public AudioSettings Settings = new();
     public AudioSettings[] AlternateSettings = [];
+    /// <summary>Where the clip files are; by default the audio folder of the content.</summary>
+    public string? ClipFolder;
 
     private AudioSource? m_MusicSource;
     private AudioSource? m_DrawingSource;
@@ -136,7 +138,7 @@ public class AudioManager : Component
             return null;
         if (!m_Clips.TryGetValue(clipFile, out var clip))
         {
-            clip = AudioClip.Load(Path.Combine(ContentCatalogue.AudioFolder, clipFile));
+            clip = AudioClip.Load(Path.Combine(ClipFolder ?? ContentCatalogue.AudioFolder, clipFile));
             m_Clips[clipFile] = clip;
         }
         return clip;
