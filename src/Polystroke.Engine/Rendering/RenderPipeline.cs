@@ -14,12 +14,20 @@ public static class RenderPipeline
     private static readonly List<Renderer> s_Renderers = [];
     private static readonly HashSet<Renderer> s_RendererSet = [];
     private static readonly List<QueuedDraw> s_Immediate = [];
-    private static readonly List<DrawItem> s_Items = [];
-    private static readonly List<DrawItem> s_Opaque = [];
-    private static readonly List<(DrawItem item, float depth, int order)> s_Transparent = [];
-    private static readonly List<CommandBuffer> s_HookSnapshot = [];
     private static readonly List<Camera> s_CameraSnapshot = [];
-    private static readonly List<Component> s_Listeners = [];
+
+    /// <summary>Scratch lists of one camera render; a camera rendered from inside another's gets its own.</summary>
+    private sealed class Scratch
+    {
+        public readonly List<DrawItem> Items = [];
+        public readonly List<(DrawItem item, int order)> Opaque = [];
+        public readonly List<(DrawItem item, float depth, int order)> Transparent = [];
+        public readonly List<CommandBuffer> Hook = [];
+        public readonly List<Component> Listeners = [];
+    }
+
+    private static readonly List<Scratch> s_Scratch = [];
+    private static int s_Depth;
 
     /// <summary>The backend the frame is drawn with; the window host or a test sets it.</summary>
     public static IRenderBackend? Backend { get; set; }
@@ -36,9 +44,9 @@ public static class RenderPipeline
     /// <summary>The camera being rendered, or null between renders.</summary>
     public static Camera? CurrentCamera { get; private set; }
 
-    /// <summary>Without a backend, a 1280x720 screen is assumed so conversions still work.</summary>
-    public static int ScreenWidth => Backend?.ScreenWidth ?? 1280;
-    public static int ScreenHeight => Backend?.ScreenHeight ?? 720;
+    /// <summary>The render backend's screen; without one, the running host's (conversions work headless too).</summary>
+    public static int ScreenWidth => Backend?.ScreenWidth ?? EngineHost.Current?.ScreenWidth ?? 1280;
+    public static int ScreenHeight => Backend?.ScreenHeight ?? EngineHost.Current?.ScreenHeight ?? 720;
 
     /// <summary>Draws per frame the pipeline submitted in the last frame (renderers, hooks, queued draws).</summary>
     public static int LastFrameDrawCount { get; private set; }
@@ -99,10 +107,18 @@ public static class RenderPipeline
         foreach (var c in s_Cameras)
             if (c.IsActiveAndEnabled)
                 into.Add(c);
-        // Stable: equal depths keep their enabling order.
-        var keyed = into.Select((c, i) => (c, i)).OrderBy(t => t.c.Depth).ThenBy(t => t.i).Select(t => t.c).ToList();
-        into.Clear();
-        into.AddRange(keyed);
+        // Equal depths keep their enabling order.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Depth > c.Depth)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
     }
 
     /// <summary>The render point of the frame.</summary>
@@ -157,6 +173,25 @@ public static class RenderPipeline
 
     private static void RenderCameraCore(IRenderBackend backend, Camera cam)
     {
+        if (s_Scratch.Count <= s_Depth)
+            s_Scratch.Add(new Scratch());
+        var scratch = s_Scratch[s_Depth++];
+        try
+        {
+            RenderCameraCore(backend, cam, scratch);
+        }
+        finally
+        {
+            s_Depth--;
+        }
+    }
+
+    private static void RenderCameraCore(IRenderBackend backend, Camera cam, Scratch scratch)
+    {
+        var items = scratch.Items;
+        var opaque = scratch.Opaque;
+        var transparent = scratch.Transparent;
+        var listeners = scratch.Listeners;
         CurrentCamera = cam;
         backend.Flush();
         backend.SetTarget(cam.TargetTexture);
@@ -173,42 +208,49 @@ public static class RenderPipeline
         var view = cam.WorldToCameraMatrix;
         backend.SetCamera(view, cam.ProjectionMatrix);
 
-        s_Items.Clear();
+        items.Clear();
         for (int i = 0; i < s_Renderers.Count; i++)
         {
             var r = s_Renderers[i];
             if (r.IsActiveAndEnabled && cam.DrawsLayer(r.GameObject.Layer))
-                r.CollectDraws(cam, s_Items);
+                r.CollectDraws(cam, items);
         }
         foreach (var q in s_Immediate)
             if (q.Camera is null ? cam.DrawsLayer(q.Layer) : ReferenceEquals(q.Camera, cam))
-                s_Items.Add(q.Item);
+                items.Add(q.Item);
 
-        s_Opaque.Clear();
-        s_Transparent.Clear();
-        for (int i = 0; i < s_Items.Count; i++)
+        opaque.Clear();
+        transparent.Clear();
+        for (int i = 0; i < items.Count; i++)
         {
-            var it = s_Items[i];
+            var it = items[i];
             if (it.Material.IsTransparent)
-                s_Transparent.Add((it, Vector3.Transform(it.Matrix.Translation, view).Z, i));
+                transparent.Add((it, Vector3.Transform(it.Matrix.Translation, view).Z, i));
             else
-                s_Opaque.Add(it);
+                opaque.Add((it, i));
         }
-        // Stable by queue; List.Sort is not stable, so order by key and index.
-        var opaque = s_Opaque.Select((d, i) => (d, i)).OrderBy(t => t.d.Material.RenderQueue).ThenBy(t => t.i).Select(t => t.d);
-        var transparent = s_Transparent
-            .OrderBy(t => t.item.Material.RenderQueue)
-            .ThenByDescending(t => t.depth)
-            .ThenBy(t => t.order)
-            .Select(t => t.item);
+        // The index in the comparison keeps equal keys in submission order (List.Sort alone is not stable).
+        opaque.Sort(static (a, b) =>
+        {
+            int c = a.item.Material.RenderQueue.CompareTo(b.item.Material.RenderQueue);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        });
+        transparent.Sort(static (a, b) =>
+        {
+            int c = a.item.Material.RenderQueue.CompareTo(b.item.Material.RenderQueue);
+            if (c != 0)
+                return c;
+            c = b.depth.CompareTo(a.depth);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        });
 
-        RunHook(backend, cam, CameraHook.BeforeOpaque);
+        RunHook(backend, cam, scratch.Hook, CameraHook.BeforeOpaque);
         foreach (var d in opaque)
-            Draw(backend, d);
-        RunHook(backend, cam, CameraHook.AfterOpaque);
-        RunHook(backend, cam, CameraHook.BeforeTransparent);
+            Draw(backend, d.item);
+        RunHook(backend, cam, scratch.Hook, CameraHook.AfterOpaque);
+        RunHook(backend, cam, scratch.Hook, CameraHook.BeforeTransparent);
         foreach (var d in transparent)
-            Draw(backend, d);
+            Draw(backend, d.item);
 
         if (cam.DrawsLayer(GameObject.UILayer) && UIRenderHook is { } ui)
         {
@@ -217,9 +259,9 @@ public static class RenderPipeline
             backend.Flush();
         }
 
-        s_Listeners.Clear();
-        s_Listeners.AddRange(cam.GameObject.Components);
-        foreach (var c in s_Listeners)
+        listeners.Clear();
+        listeners.AddRange(cam.GameObject.Components);
+        foreach (var c in listeners)
             if (c is ICameraRenderListener l && c.IsActiveAndEnabled)
                 l.OnCameraRendered(cam);
         Camera.RaiseCameraRendered(cam);
@@ -227,14 +269,14 @@ public static class RenderPipeline
         CurrentCamera = null;
     }
 
-    private static void RunHook(IRenderBackend backend, Camera cam, CameraHook hook)
+    private static void RunHook(IRenderBackend backend, Camera cam, List<CommandBuffer> snapshot, CameraHook hook)
     {
         var buffers = cam.GetCommandBuffers(hook);
         if (buffers.Count == 0)
             return;
-        s_HookSnapshot.Clear();
-        s_HookSnapshot.AddRange(buffers);
-        foreach (var buffer in s_HookSnapshot)
+        snapshot.Clear();
+        snapshot.AddRange(buffers);
+        foreach (var buffer in snapshot)
             foreach (var c in buffer.Commands)
             {
                 backend.DrawMesh(c.Mesh, c.SubMesh, c.Matrix, c.Material, c.Properties);
