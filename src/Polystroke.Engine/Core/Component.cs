@@ -26,6 +26,7 @@ namespace Polystroke.Engine;
 /// Only started, active-and-enabled components get OnFixedUpdate, OnUpdate and OnLateUpdate.
 /// Routines stop when the object is deactivated or destroyed, not when only <see cref="Enabled"/> is switched off.
 /// An exception thrown by a lifecycle method is logged as an error and play goes on.
+/// Outside the engine assembly the overrides are written <c>protected override void OnUpdate()</c>.
 /// </summary>
 public abstract partial class Component
 {
