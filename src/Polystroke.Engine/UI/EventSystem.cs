@@ -163,12 +163,28 @@ public sealed class EventSystem : Component
             results.Clear();
     }
 
-    public static bool IsPointOverUI(Vector2 screenPoint)
+    public static bool IsPointOverUI(Vector2 screenPoint) => IsPointOverLayer(screenPoint, layer: null);
+
+    /// <summary>Whether a graphic on the given layer (5, "UI", for the game's test) lies under the pointer now.</summary>
+    public static bool IsPointerOverLayer(int layer)
+    {
+        var frame = UIInput.Read(new UIInputFrame());
+        return frame.PointerPresent && IsPointOverLayer(frame.PointerPosition, layer);
+    }
+
+    /// <summary>Whether any hit at the point is on <paramref name="layer"/> (any layer when null).</summary>
+    public static bool IsPointOverLayer(Vector2 screenPoint, int? layer)
     {
         RaycastAll(screenPoint, s_OverResults);
-        bool any = s_OverResults.Count > 0;
+        bool found = false;
+        foreach (var r in s_OverResults)
+            if (layer is null || r.Layer == layer)
+            {
+                found = true;
+                break;
+            }
         s_OverResults.Clear();
-        return any;
+        return found;
     }
 
     /// <summary>Gives focus to an object (or none), telling the old one it lost it.</summary>

@@ -31,13 +31,9 @@ public abstract class Graphic : Component
 
     public Canvas? Canvas => Canvas.Of(GameObject);
 
-    protected internal override void OnCreated()
-    {
-        _ = RectTransform;
-        // Like objects made as user interface elsewhere: they start on the "UI" layer.
-        if (GameObject.Layer == 0)
-            GameObject.Layer = GameObject.UILayer;
-    }
+    // The object's layer is left as its builder set it: the game tells "over the UI" (layer 5) from
+    // graphics on other layers that still take pointer events (vertex markers on layer 0).
+    protected internal override void OnCreated() => _ = RectTransform;
 
     /// <summary>True when the graphic is drawn this frame at all (enabled, active, not hidden).</summary>
     public bool IsDrawn => IsActiveAndEnabled && GameObject.Layer != GameObject.HiddenLayer;
