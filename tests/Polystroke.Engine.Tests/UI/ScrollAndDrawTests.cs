@@ -209,6 +209,26 @@ public class DrawTests
     }
 
     [Fact]
+    public void Drawn_into_a_render_texture_the_canvas_fits_the_texture_for_that_draw_only()
+    {
+        using var ui = new UIFixture(1280, 720);
+        var cam = new GameObject("UICamera").AddComponent<Camera>();
+        cam.CullingMask = 1 << GameObject.UILayer;
+        cam.TargetTexture = new RenderTexture(1920, 1080);
+        var canvas = NewCanvas();
+        var corner = NewRect(canvas.Transform, "corner", V(1, 1), V(1, 1), V(1, 1), V(0, 0), V(100, 100));
+        corner.GameObject.AddComponent<UIImage>();
+        ui.Step();
+        var rect = Assert.Single(ui.Render.Primitives, p => p.Kind == Primitive2D.Rect);
+        Assert.Equal(new Rect(1820, 980, 100, 100), rect.Rect);
+        // Back on the screen afterwards.
+        var onScreen = corner.ScreenRect;
+        Assert.Equal(1280f, onScreen.xMax, 2);
+        Assert.Equal(720f, onScreen.yMax, 2);
+        Assert.Equal(200f / 3f, onScreen.width, 2);
+    }
+
+    [Fact]
     public void A_camera_without_the_UI_layer_draws_no_canvas()
     {
         using var ui = new UIFixture(1280, 720);
