@@ -389,7 +389,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         End2D();
         var state = ResolveState(material, properties);
         // Blending a fully opaque source changes nothing, and costs fill rate: skip it when nothing can be see-through.
-        if (state.Mode == ShaderSource.ModeUnlit && state.Tint.W >= 1f && state.TextureId == Rlgl.GetTextureIdDefault() && !mesh.HasTranslucentColors)
+        if (Shaders.IsOpaqueExact(mesh, material, properties))
             state = state with { Blend = false };
         if (indices.Length <= BatchIndexLimit && state.Mode is ShaderSource.ModeUnlit or ShaderSource.ModeShadow or ShaderSource.ModeWrapped)
         {
