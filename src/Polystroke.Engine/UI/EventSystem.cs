@@ -400,8 +400,8 @@ public sealed class EventSystem : Component
     {
         if (!obj.ActiveInHierarchy)
             return false;
-        foreach (var c in obj.Components)
-            if (c is T && c.IsActiveAndEnabled)
+        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
+            if (obj.Components[ci] is T && obj.Components[ci].IsActiveAndEnabled)
                 return true;
         return false;
     }
@@ -415,8 +415,8 @@ public sealed class EventSystem : Component
             return;
         var components = obj.Components;
         s_Targets.Clear();
-        foreach (var c in components)
-            if (c is T h && c.IsActiveAndEnabled)
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T h && components[i].IsActiveAndEnabled)
                 s_Targets.Add(h);
         var targets = s_Targets.ToArray();
         s_Targets.Clear();

@@ -38,8 +38,8 @@ public abstract class Graphic : Component
     /// <summary>True when the graphic is drawn this frame at all (enabled, active, not hidden).</summary>
     public bool IsDrawn => IsActiveAndEnabled && GameObject.Layer != GameObject.HiddenLayer;
 
-    /// <summary>Whether a screen point hits this graphic; rectangles by default.</summary>
-    public virtual bool Raycast(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
+    /// <summary>Whether a screen point hits this graphic (rectangles by default); the ray cast calls it with the layout current.</summary>
+    public virtual bool Raycast(Vector2 screenPoint) => RectTransform.ContainsLaidOut(screenPoint);
 
     /// <summary>Draws in screen pixels; <paramref name="alpha"/> is the product of the canvas groups above.</summary>
     protected internal abstract void Draw(IDraw2D draw, float alpha);
@@ -94,11 +94,11 @@ public sealed class UIImage : Graphic
 
     public override bool Raycast(Vector2 screenPoint)
     {
-        if (!RectTransform.ContainsScreenPoint(screenPoint))
+        if (!RectTransform.ContainsLaidOut(screenPoint))
             return false;
         if (Shape != ImageShape.Circle)
             return true;
-        var local = RectTransform.ScreenToLocal(screenPoint);
+        var local = RectTransform.ScreenToLocalLaidOut(screenPoint);
         var r = RectTransform.Rect;
         var d = local - r.Center;
         float radius = MathF.Min(r.width, r.height) * 0.5f;
