@@ -1,0 +1,141 @@
+using System.Numerics;
+using Polystroke.Core;
+using Polystroke.Engine;
+using Polystroke.Models;
+
+namespace Polystroke.ContentBuilder;
+
+/// <summary>Everything built for one picture.</summary>
+public sealed class BuiltLevel
+{
+    public required PackageSource Package;
+    public required PictureSource Source;
+    public required PlanarPicture Planar;
+    public required byte[] MeshBytes;
+    public required Vector3[] Vertices;
+    public required Color[] Colours;
+    public required Vector2 BoxMin;
+    public required Vector2 BoxMax;
+    public BuiltRiddle? Riddle;
+    public int TriangleCount => Vertices.Length / 3;
+}
+
+public sealed class Builder
+{
+    private readonly string m_Root;
+    private readonly bool m_Previews;
+    private string ToolFolder => Path.Combine(m_Root, "tools", "Polystroke.ContentBuilder");
+    private string ContentFolder => Path.Combine(m_Root, "content");
+
+    public Builder(string root, bool previews)
+    {
+        m_Root = root;
+        m_Previews = previews;
+    }
+
+    public static string? FindRepositoryRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Polystroke.sln")))
+                return dir.FullName;
+        }
+        return null;
+    }
+
+    public void Run()
+    {
+        var packages = Directory.GetDirectories(Path.Combine(ToolFolder, "pictures"))
+            .OrderBy(d => Path.GetFileName(d), StringComparer.Ordinal)
+            .Select(PackageSource.Parse)
+            .ToList();
+
+        string models = Path.Combine(ContentFolder, "models");
+        ResetFolder(models);
+        var built = new List<List<BuiltLevel>>();
+        foreach (var package in packages)
+        {
+            var levels = new List<BuiltLevel>();
+            foreach (var picture in package.Pictures)
+            {
+                var level = BuildModel(package, picture);
+                File.WriteAllBytes(Path.Combine(models, picture.Name + ".bin"), level.MeshBytes);
+                level.Riddle = RiddleBuilder.Build(level);
+                levels.Add(level);
+                Console.WriteLine($"{package.Folder}/{picture.Name}: {level.TriangleCount} triangles, " +
+                                  $"riddle {level.Riddle.VertexCount} vertices, {level.Riddle.EdgeCount} edges");
+            }
+            built.Add(levels);
+        }
+
+        if (m_Previews)
+            WritePreviews(built);
+    }
+
+    private static void ResetFolder(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            foreach (string file in Directory.GetFiles(folder))
+                File.Delete(file);
+        }
+        Directory.CreateDirectory(folder);
+    }
+
+    private static BuiltLevel BuildModel(PackageSource package, PictureSource picture)
+    {
+        var planar = PlanarPicture.Build(picture);
+        var triangles = ModelBuilder.Build(planar, package);
+
+        // The mesh palette holds only the colours this picture uses, in package order.
+        var used = triangles.Select(t => t.Colour).Distinct().Order().ToList();
+        var palette = used.Select(i => Color.FromBytes(package.Palette[i].R, package.Palette[i].G, package.Palette[i].B)).ToList();
+        var colouredTriangles = triangles
+            .Select(t => new ColoredTriangle(t.A, t.B, t.C, (byte)used.IndexOf(t.Colour)))
+            .ToList();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var t in triangles)
+        {
+            min = Vector3.Min(min, Vector3.Min(t.A, Vector3.Min(t.B, t.C)));
+            max = Vector3.Max(max, Vector3.Max(t.A, Vector3.Max(t.B, t.C)));
+        }
+        byte[] bytes = ColoredMeshContainer.MeshToBytes(min, max, colouredTriangles, palette, 255);
+        if (!ColoredMeshContainer.BytesToMesh(bytes, 255, picture.Name, out var vertices, out _, out var colours))
+            throw new FormatException($"{picture.File}: the model does not decode");
+
+        // The same box the game measures on the placed model (identity placement).
+        ShapeData.GetWorldCoordsFromModel(vertices, out float minX, out float minY, out float maxX, out float maxY);
+        return new BuiltLevel
+        {
+            Package = package, Source = picture, Planar = planar, MeshBytes = bytes, Vertices = vertices,
+            Colours = colours, BoxMin = new Vector2(minX, minY), BoxMax = new Vector2(maxX, maxY),
+        };
+    }
+
+    private void WritePreviews(List<List<BuiltLevel>> built)
+    {
+        string folder = Path.Combine(ToolFolder, "previews");
+        Directory.CreateDirectory(folder);
+        const int cellWidth = 150, cellHeight = 195;
+        foreach (var levels in built)
+        {
+            var sheet = new Canvas(cellWidth * 3 * 4, cellHeight * ((levels.Count + 3) / 4), (255, 255, 255));
+            for (int k = 0; k < levels.Count; k++)
+            {
+                var level = levels[k];
+                var front = Preview.Render(level.Vertices, level.Colours, cellWidth, cellHeight, 0, 0, level.BoxMin, level.BoxMax);
+                var turned = Preview.Render(level.Vertices, level.Colours, cellWidth, cellHeight, 35, 20, level.BoxMin, level.BoxMax);
+                var riddle = Preview.Render(level.Vertices, level.Colours, cellWidth, cellHeight, 0, 0, level.BoxMin, level.BoxMax);
+                level.Riddle?.DrawOver(riddle);
+                int left = (k % 4) * cellWidth * 3, top = (k / 4) * cellHeight;
+                sheet.Blit(front, left, top);
+                sheet.Blit(turned, left + cellWidth, top);
+                sheet.Blit(riddle, left + 2 * cellWidth, top);
+                var big = Preview.Render(level.Vertices, level.Colours, 300, 390, 0, 0, level.BoxMin, level.BoxMax);
+                big.SavePng(Path.Combine(folder, level.Source.Name + ".png"));
+            }
+            sheet.SavePng(Path.Combine(folder, "sheet-" + levels[0].Package.Folder + ".png"));
+        }
+    }
+}
