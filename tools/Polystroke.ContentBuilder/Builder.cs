@@ -50,8 +50,7 @@ public sealed class Builder
             .Select(PackageSource.Parse)
             .ToList();
 
-        string models = Path.Combine(ContentFolder, "models");
-        ResetFolder(models);
+        var models = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var built = new List<List<BuiltLevel>>();
         foreach (var package in packages)
         {
@@ -59,14 +58,26 @@ public sealed class Builder
             foreach (var picture in package.Pictures)
             {
                 var level = BuildModel(package, picture);
-                File.WriteAllBytes(Path.Combine(models, picture.Name + ".bin"), level.MeshBytes);
+                if (!models.TryAdd(picture.Name, level.MeshBytes))
+                    throw new FormatException($"{picture.File}: another picture is also named {picture.Name}");
                 level.Riddle = RiddleBuilder.Build(level);
                 levels.Add(level);
-                Console.WriteLine($"{package.Folder}/{picture.Name}: {level.TriangleCount} triangles, " +
-                                  $"riddle {level.Riddle.VertexCount} vertices, {level.Riddle.EdgeCount} edges");
+                var r = level.Riddle;
+                Console.WriteLine($"{package.Folder}/{picture.Name}: {level.TriangleCount} triangles; riddle {r.VertexCount} vertices, " +
+                                  $"{r.EdgeCount} edges ({r.MultiEdgeCopies} copies), {r.FaceCount} faces, {r.OneWay.Count} one-way, " +
+                                  $"{r.Hidden.Length} hidden; difficulty {CatalogueBuilder.Difficulty(r)}");
             }
             built.Add(levels);
         }
+
+        var catalogue = CatalogueBuilder.Build(built, models, out var records);
+        string dioramas = Path.Combine(ContentFolder, "dioramas");
+        ResetFolder(dioramas);
+        foreach (var (package, levels) in records)
+            DioramaBuilder.Build(package.Name, levels[0].Package, levels, models, dioramas);
+        // The diorama pieces joined the models after the catalogue was made: make it again with them.
+        catalogue = CatalogueBuilder.Build(built, models, out _);
+        Polystroke.Flow.ContentWriter.Write(catalogue, ContentFolder, removeStaleFiles: true);
 
         if (m_Previews)
             WritePreviews(built);
@@ -76,7 +87,7 @@ public sealed class Builder
     {
         if (Directory.Exists(folder))
         {
-            foreach (string file in Directory.GetFiles(folder))
+            foreach (string file in Directory.GetFiles(folder, "*.json"))
                 File.Delete(file);
         }
         Directory.CreateDirectory(folder);

@@ -165,6 +165,16 @@ public static class RiddleBuilder
         if (faces.Count != expectedFaces)
             throw new FormatException($"{file}: the game finds {faces.Count} faces where the picture has {expectedFaces}");
         CheckTriangles(faces, file);
+        // A face the picture does not fill (a gap between regions) would reveal nothing.
+        var rings = Enumerable.Range(0, picture.Rings.Count).Select(picture.RingPoints).ToList();
+        foreach (var triangle in faces.SelectMany(f => f.Triangles))
+        {
+            var c = (triangle.Points[0] + triangle.Points[1] + triangle.Points[2]) / 3f;
+            var world = level.BoxMin + c * (level.BoxMax - level.BoxMin);
+            var frame = new Vector2(world.X / ModelBuilder.Scale + 50f, world.Y / ModelBuilder.Scale + 65f);
+            if (!rings.Any(r => Geometry.StrictlyInside(frame, r)))
+                throw new FormatException($"{file}: the riddle has a face near {frame} that the picture does not fill");
+        }
 
         var hidden = new List<int>();
         var faceOrder = Enumerable.Range(0, faces.Count).ToList();
