@@ -28,7 +28,8 @@ public static class Geometry
     {
         if (p == a || p == b)
             return false;
-        if (Math.Abs(Cross(a, b, p)) > Epsilon * (1 + Vector2.Distance(a, b)))
+        // Authored coordinates are decimals read into floats: a hundredth of a frame unit is "on the line".
+        if (Math.Abs(Cross(a, b, p)) > 0.01 * Vector2.Distance(a, b))
             return false;
         double t = Vector2.Dot(p - a, b - a) / (double)Vector2.DistanceSquared(a, b);
         return t > 0 && t < 1;
