@@ -67,7 +67,8 @@ public sealed class Builder
                                   $"{r.EdgeCount} edges ({r.MultiEdgeCopies} copies), {r.FaceCount} faces, {r.OneWay.Count} one-way, " +
                                   $"{r.Hidden.Length} hidden; difficulty {CatalogueBuilder.Difficulty(r)}");
             }
-            built.Add(levels);
+            // Levels open from the shortest stroke to the longest; file order breaks ties.
+            built.Add(levels.Select((l, i) => (l, i)).OrderBy(x => x.l.Riddle!.EdgeCount).ThenBy(x => x.i).Select(x => x.l).ToList());
         }
 
         var catalogue = CatalogueBuilder.Build(built, models, out var records);

@@ -20,7 +20,7 @@ public static class CatalogueBuilder
         {
             var levels = packages[p];
             var source = levels[0].Package;
-            string assetName = source.Name.ToLowerInvariant();
+            string assetName = source.Folder[(source.Folder.IndexOf('-', StringComparison.Ordinal) + 1)..];
             var records = new List<LevelSettings>();
             for (int k = 0; k < levels.Count; k++)
                 records.Add(Level(levels[k], k));

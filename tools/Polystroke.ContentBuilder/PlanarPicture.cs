@@ -71,8 +71,10 @@ public sealed class PlanarPicture
                     split.Add(inserted);
                     // A neighbour's corner on this straight side would give the game a zero-area triangle:
                     // push it off the side, away from this face.
+                    // Several corners on one side bow out along an arc, so they never line up again.
                     var d = Vector2.Normalize(b - a);
-                    nudges.TryAdd(inserted, new Vector2(d.Y, -d.X) * NudgeDistance);
+                    float t = Vector2.Dot(picture.Points[inserted] - a, b - a) / Vector2.DistanceSquared(a, b);
+                    nudges.TryAdd(inserted, new Vector2(d.Y, -d.X) * NudgeDistance * (0.5f + 3f * t * (1f - t)));
                 }
             }
             picture.Rings.Add(split.ToArray());
