@@ -1,6 +1,8 @@
 using Polystroke.AudioBuilder;
 
-// Writes every sound clip of the game into content/audio/. Deterministic: fixed seeds, no clock.
+// Writes every sound clip of the game into content/audio/ (or the folder given as the first argument):
+//   dotnet run --project tools/Polystroke.AudioBuilder
+// Deterministic: fixed seeds, no clock. Prints length, peak, RMS, DC and the loop seam of each clip.
 string output = args.Length > 0 ? args[0] : Path.Combine(FindRepositoryRoot(), "content", "audio");
 Directory.CreateDirectory(output);
 

@@ -2,16 +2,19 @@ namespace Polystroke.Core;
 
 /// <summary>
 /// One accepted move: how the edges at the vertex it reached looked before it, plus the edges hidden because of it.
-/// The markers of the move (PrevVertex, NextVertex) and the constructor taking them are declared beside
-/// ShapeVertexController; they take the snapshot through the constructor here.
+/// The markers of the move (PrevVertex, NextVertex) and the constructor taking them belong to the half of this
+/// class that sits with ShapeVertexController.
 /// </summary>
 public partial class UndoActionInfo
 {
     private readonly Dictionary<ShapeEdge, bool> m_EdgeWasActive;
     private readonly Dictionary<ShapeEdge, bool> m_EdgeWasHidden;
 
+    // The constructor taking the markers chains here and sets them.
     /// <summary>Snapshot of the reached vertex's edges, taken before the move changes anything.</summary>
+#pragma warning disable CS8618
     internal UndoActionInfo(ShapeVertex reachedVertex)
+#pragma warning restore CS8618
     {
         var edges = reachedVertex.Edges;
         m_EdgeWasActive = new Dictionary<ShapeEdge, bool>(edges.Count, ReferenceEqualityComparer.Instance);

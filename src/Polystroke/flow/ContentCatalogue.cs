@@ -24,6 +24,14 @@ public sealed class ContentTemplates
 /// Every record of the game's content, by asset name, with the model bytes. Built by <see cref="ContentLoader"/>
 /// from content/, or by hand in the content builder and given to <see cref="ContentWriter"/>.
 /// </summary>
+/// <remarks>
+/// Layout of content/ (records name each other by file stem):
+/// packages.json ({"Packages": [package names]}), packages/NAME.json, levels/NAME.json, profiles/NAME.json,
+/// custom_colors/NAME.json and level_lists/NAME.json (every file of these two folders is read),
+/// settings/audio.json, settings/loader.json, settings/screenshots.json, models/NAME.bin (coloured mesh bytes),
+/// audio/FILE.wav (named by the audio settings), dioramas/NAME.json (named by packages; read by the diorama view).
+/// Colours are [r, g, b, a], vectors [x, y, z], rotations [x, y, z, w]; riddle bytes are Base64.
+/// </remarks>
 public sealed class ContentCatalogue
 {
     public const string PackageListFile = "packages.json";

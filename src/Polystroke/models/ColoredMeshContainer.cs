@@ -82,12 +82,7 @@ public partial class ColoredMeshContainer
         ReadBounds(b, out Vector3 min, out Vector3 max);
         float q = quantization;
 
-        var palette = new Color[paletteSize];
-        for (int c = 0; c < paletteSize; c++)
-        {
-            int at = HeaderSize + 3 * c;
-            palette[c] = new Color(b[at] / q, b[at + 1] / q, b[at + 2] / q, 1f);
-        }
+        Color[] palette = ReadPalette(b, modelName, quantization);
 
         int triangleCount = TriangleCount(b.Length, paletteSize);
         int vertexCount = triangleCount * 3;
@@ -204,6 +199,36 @@ public partial class ColoredMeshContainer
         for (int k = 0; k < t; k++)
             b[at++] = coloredTriangles[k].ColorIndex;
         return b;
+    }
+
+    /// <summary>
+    /// The colour a palette entry reads back as: what colour profiles must name, since they match mesh
+    /// colours by exact value.
+    /// </summary>
+    public static Color StoredColor(Color c, int quantization = 255)
+    {
+        float q = quantization;
+        return new Color(QuantizeChannel(c.r, quantization) / q, QuantizeChannel(c.g, quantization) / q, QuantizeChannel(c.b, quantization) / q, 1f);
+    }
+
+    /// <summary>The decoded palette; empty (and an error naming the model) for damaged bytes.</summary>
+    public static Color[] ReadPalette(byte[]? meshInBytes, string modelName, int quantization = 255)
+    {
+        string? problem = FindDamage(meshInBytes, quantization);
+        if (problem != null)
+        {
+            Log.Error("The mesh bytes of " + modelName + " cannot be read: " + problem);
+            return [];
+        }
+        byte[] b = meshInBytes!;
+        float q = quantization;
+        var palette = new Color[b[1]];
+        for (int c = 0; c < palette.Length; c++)
+        {
+            int at = HeaderSize + 3 * c;
+            palette[c] = new Color(b[at] / q, b[at + 1] / q, b[at + 2] / q, 1f);
+        }
+        return palette;
     }
 
     public static byte QuantizeChannel(float c, int quantization) => unchecked((byte)(int)(c * quantization + 0.5f));

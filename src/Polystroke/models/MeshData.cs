@@ -23,8 +23,9 @@ public sealed class MeshData
     public bool IsEmpty => Vertices.Length == 0;
 
     /// <summary>
-    /// One normal per vertex from its triangle's plane, as the platform's normal recalculation gives for
-    /// unshared vertices: normalize(cross(b − a, c − a)). Degenerate triangles get a zero normal.
+    /// One normal per vertex from its triangle's plane, as the engine's normal recalculation gives for
+    /// unshared vertices: normalize(cross(b − a, c − a)), which faces out of a clockwise front. A vertex of
+    /// degenerate triangles only gets +y, as there.
     /// </summary>
     public static Vector3[] ComputeFlatNormals(Vector3[] vertices, int[] triangles)
     {
@@ -42,7 +43,7 @@ public sealed class MeshData
         for (int i = 0; i < normals.Length; i++)
         {
             float length = normals[i].Length();
-            if (length > 0f) normals[i] /= length;
+            normals[i] = length > 0f ? normals[i] / length : Vector3.UnitY;
         }
         return normals;
     }

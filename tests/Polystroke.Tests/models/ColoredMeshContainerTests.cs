@@ -51,6 +51,8 @@ public class ColoredMeshContainerTests
                 Assert.Equal(cube[t].Vertices[k], mesh.Vertices[3 * t + k]);
             Assert.Equal(t >= 8 ? new Color(51 / 255f, 153 / 255f, 153 / 255f, 1f) : s_Red, mesh.Colors[3 * t]);
         }
+        Assert.Equal([s_Red, ColoredMeshContainer.StoredColor(s_Teal)], ColoredMeshContainer.ReadPalette(bytes, "cube"));
+        Assert.Equal(mesh.Colors[^1], ColoredMeshContainer.StoredColor(s_Teal));
         // Unshared corners make every face flat: each corner carries its triangle's cross(b − a, c − a).
         Assert.All(mesh.Normals[..6], n => Assert.Equal(new Vector3(0, 0, 1), n));
     }
