@@ -81,7 +81,36 @@ public sealed class Builder
         Polystroke.Flow.ContentWriter.Write(catalogue, ContentFolder, removeStaleFiles: true);
 
         if (m_Previews)
+        {
             WritePreviews(built);
+            foreach (var (package, _) in records)
+                WriteDioramaPreview(package.Name, dioramas, models);
+        }
+    }
+
+    /// <summary>The diorama as its description places it, seen from about where its camera stands.</summary>
+    private void WriteDioramaPreview(string name, string dioramas, SortedDictionary<string, byte[]> models)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dioramas, name + ".json")));
+        var vertices = new List<Vector3>();
+        var colours = new List<Color>();
+        var root = document.RootElement;
+        var pieces = root.GetProperty("Objects").EnumerateArray().Concat(root.GetProperty("Decorations").EnumerateArray())
+            .Append(root.GetProperty("Base"));
+        foreach (var piece in pieces)
+        {
+            ColoredMeshContainer.BytesToMesh(models[piece.GetProperty("Model").GetString()!], 255, name, out var v, out _, out var c);
+            var p = piece.GetProperty("Position").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            float yaw = piece.GetProperty("EulerAngles")[1].GetSingle();
+            float scale = piece.GetProperty("Scale").GetSingle();
+            // Left-handed: a positive turn about y takes +z towards +x.
+            var transform = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(-yaw * MathF.PI / 180f) *
+                            Matrix4x4.CreateTranslation(p[0], p[1], p[2]);
+            vertices.AddRange(v.Select(x => Vector3.Transform(x, transform)));
+            colours.AddRange(c);
+        }
+        var canvas = Preview.Render(vertices.ToArray(), colours.ToArray(), 640, 400, 0, 22, new Vector2(-7f, -4.5f), new Vector2(7f, 4.5f));
+        canvas.SavePng(Path.Combine(ToolFolder, "previews", "diorama-" + name + ".png"));
     }
 
     private static void ResetFolder(string folder)

@@ -11,7 +11,7 @@ namespace Polystroke.ContentBuilder;
 /// </summary>
 public static class DioramaBuilder
 {
-    private const float LevelScale = 0.55f;
+    private const float LevelScale = 0.7f;
 
     public static void Build(string assetName, PackageSource package, List<BuiltLevel> levels,
         SortedDictionary<string, byte[]> models, string folder)
@@ -49,7 +49,7 @@ public static class DioramaBuilder
                 var level = levels[k];
                 // Three rows of four, the back rows a little wider, each picture standing on the platform.
                 int row = k / 4, column = k % 4;
-                float x = (column - 1.5f) * (2.0f + 0.25f * row) + (row % 2 == 1 ? 0.5f : 0f);
+                float x = (column - 1.5f) * (2.3f + 0.2f * row) + (row % 2 == 1 ? 0.5f : 0f);
                 float z = -2.2f + row * 2.2f;
                 float bottom = level.Vertices.Min(v => v.Y);
                 float yaw = ((k * 7) % 5 - 2) * 6f;
@@ -68,11 +68,11 @@ public static class DioramaBuilder
             var decorations = new (string Name, string Model, Vector3 Position, float Yaw, float Scale)[]
             {
                 ("rock_left", rockModel, new Vector3(-4.6f, 0f, -2.6f), 20f, 0.9f),
-                ("rock_right", rockModel, new Vector3(4.4f, 0f, 0.4f), 140f, 0.7f),
+                ("rock_right", rockModel, new Vector3(4.9f, 0f, -2.6f), 140f, 0.7f),
                 ("rock_back", rockModel, new Vector3(-1.2f, 0f, 4.4f), 75f, 0.6f),
                 ("pine_left", pineModel, new Vector3(-4.5f, 0f, 2.6f), 0f, 1.1f),
                 ("pine_right", pineModel, new Vector3(4.6f, 0f, 3.2f), 30f, 1.3f),
-                ("pine_front", pineModel, new Vector3(3.9f, 0f, -3.4f), 60f, 0.8f),
+                ("pine_side", pineModel, new Vector3(-5.0f, 0f, -0.4f), 60f, 0.8f),
             };
             foreach (var d in decorations)
             {
