@@ -45,6 +45,18 @@ public class CatalogueTests
         Assert.All(identifiers, id => Assert.False(string.IsNullOrEmpty(id)));
         Assert.Equal(identifiers.Count, identifiers.Distinct().Count());
 
+        // Strokes grow within each package, and the packages grow on the whole.
+        var averages = new List<double>();
+        foreach (var package in packages)
+        {
+            var lengths = package.Levels.Select(l => l.SerializedRiddle![1 + 2 * l.SerializedRiddle[0]]).ToList();
+            for (int k = 1; k < lengths.Count; k++)
+                Assert.True(lengths[k] >= lengths[k - 1], $"{package.Levels[k]} has a shorter stroke than the level before it");
+            averages.Add(lengths.Average(x => (double)x));
+        }
+        for (int p = 1; p < averages.Count; p++)
+            Assert.True(averages[p] > averages[p - 1], packages[p].Name);
+
         foreach (var package in packages)
         {
             // The first level is open; every other waits only for earlier levels of its own package.
