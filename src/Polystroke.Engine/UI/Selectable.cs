@@ -127,7 +127,7 @@ public sealed class Button : Selectable, IPointerClickHandler
 /// <summary>An on/off switch; <see cref="Graphic"/> (the check mark) is shown while on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    private bool m_IsOn;
+    private new bool m_IsOn;
 
     public Graphic? Graphic { get; set; }
     public UIEvent<bool> OnValueChanged { get; } = new();
