@@ -1,0 +1,138 @@
+using System.Numerics;
+using Polystroke.Construction;
+using Polystroke.Core;
+using Polystroke.Engine;
+
+namespace Polystroke.Tests.Construction;
+
+public class TriangulationTests
+{
+    private static Vector2[] Ring(params float[] xy) =>
+        Enumerable.Range(0, xy.Length / 2).Select(i => new Vector2(xy[2 * i], xy[2 * i + 1])).ToArray();
+
+    private static float Area(Triangle t)
+    {
+        var p = t.Points;
+        return 0.5f * ((p[1].X - p[0].X) * (p[2].Y - p[0].Y) - (p[2].X - p[0].X) * (p[1].Y - p[0].Y));
+    }
+
+    [Fact]
+    public void ATriangleStaysAsItIs()
+    {
+        var ring = Ring(0, 0, 1, 0, 0.5f, 1);
+
+        var triangle = Assert.Single(new Polygon(ring).Triangulate());
+
+        Assert.Equal(ring, triangle.Points);
+    }
+
+    public static TheoryData<string, Vector2[], Vector2[][]> Quads => new()
+    {
+        // Counter-clockwise with y up is what faces look like: the first ear sits at index 1.
+        { "counter-clockwise", Ring(0, 0, 1, 0, 1, 1, 0, 1), [Ring(0, 0, 1, 0, 1, 1), Ring(0, 0, 1, 1, 0, 1)] },
+        // The other way round is reversed first, so corners come out in the reversed ring order.
+        { "clockwise", Ring(0, 0, 0, 1, 1, 1, 1, 0), [Ring(1, 0, 1, 1, 0, 1), Ring(1, 0, 0, 1, 0, 0)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Quads))]
+    public void ConvexRingsAreClippedFromTheFirstEar(string name, Vector2[] ring, Vector2[][] expected)
+    {
+        var copy = (Vector2[])ring.Clone();
+
+        var triangles = new Polygon(ring).Triangulate();
+
+        Assert.True(expected.Length == triangles.Count, name);
+        for (int i = 0; i < expected.Length; i++)
+            Assert.Equal(expected[i], triangles[i].Points);
+        Assert.Equal(copy, ring);
+    }
+
+    public static TheoryData<string, Vector2[]> LShapes => new()
+    {
+        { "counter-clockwise", Ring(0, 0, 2, 0, 2, 1, 1, 1, 1, 2, 0, 2) },
+        { "clockwise", Ring(0, 2, 1, 2, 1, 1, 2, 1, 2, 0, 0, 0) },
+        { "starting at the reflex corner", Ring(1, 1, 1, 2, 0, 2, 0, 0, 2, 0, 2, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LShapes))]
+    public void ReflexRingsAreCoveredByTrianglesInsideThem(string name, Vector2[] ring)
+    {
+        var polygon = new Polygon(ring);
+
+        var triangles = polygon.Triangulate();
+
+        Assert.True(triangles.Count == 4, name);
+        Assert.Equal(3f, triangles.Sum(t => MathF.Abs(Area(t))), 4);
+        foreach (var t in triangles)
+        {
+            Assert.True(Area(t) > 0f, $"{name}: every triangle turns like a face, counter-clockwise");
+            // The reflex corner is never cut off together with both of its first neighbours.
+            Assert.False(t.Points.Contains(new Vector2(2, 1)) && t.Points.Contains(new Vector2(1, 1)) &&
+                         t.Points.Contains(new Vector2(1, 2)));
+            var centroid = (t.Points[0] + t.Points[1] + t.Points[2]) / 3f;
+            Assert.True(polygon.PointInPolygon(centroid.X, centroid.Y), $"{name}: {centroid} lies outside");
+        }
+    }
+
+    [Fact]
+    public void PointInPolygonTellsInsideFromOutside()
+    {
+        var triangle = new Polygon(Ring(0, 0, 1, 0, 0.5f, 1));
+
+        Assert.True(triangle.PointInPolygon(0.5f, 1f / 3f));
+        Assert.False(triangle.PointInPolygon(5f, 5f));
+        Assert.False(triangle.PointInPolygon(0.9f, 0.9f));
+        Assert.True(new Polygon(Ring(0, 0, 1, 0, 1, 1, 0, 1)).PolygonIsOrientedClockwise());
+    }
+
+    [Fact]
+    public void ARingWithoutAnEarStopsWithWhatItHasAndNamesTheLevel()
+    {
+        // Self-crossing: after the first ear no corner of the rest is an ear.
+        var ring = Ring(3, 3, 0, 3, 3, 0, 2, 0, 1, 0);
+        using var log = new LogCapture();
+
+        var triangles = new Polygon(ring).Triangulate("Bird 12");
+
+        Assert.True(triangles.Count < ring.Length - 2);
+        var error = Assert.Single(log.Messages);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("Bird 12", error.Message);
+    }
+
+    [Fact]
+    public void FacePolygonsCarryNormalizedPointsAndVertexIndices()
+    {
+        // Viewport frame from (1, 2) to (3, 6); the square with a diagonal sits in its lower-left quarter.
+        var g = new TestGraph([[1, 2], [2, 2], [2, 4], [1, 4]], [[0, 1], [1, 2], [2, 3], [3, 0], [0, 2]]);
+
+        var polygons = ShapeData.TriangulatePolygons(g.Vertices, g.Edges, new Vector3(1, 2, 0), new Vector3(3, 6, 0), out var map);
+
+        Assert.Equal(2, polygons.Count);
+        Assert.Equal(Ring(0, 0, 0.5f, 0, 0.5f, 0.5f), polygons[0].Points);
+        Assert.Equal([0, 1, 2], polygons[0].VertexIndices);
+        Assert.Equal([0, 2, 3], polygons[1].VertexIndices);
+        Assert.Equal([0, 1, 2], Assert.Single(polygons[0].Triangles).VertexIndices);
+        Assert.Equal([g.Edges[0], g.Edges[1], g.Edges[4]], polygons[0].Edges.Select(d => map[d]));
+        Assert.All(polygons, p => Assert.False(p.HideInTriangulation));
+    }
+
+    [Fact]
+    public void TwoVerticesOnOnePointBothGetTheIndexRecordedLast()
+    {
+        // Vertices 1 and 4 share a place; both triangles meet there.
+        var g = new TestGraph([[0, 0], [1, 0], [1, 1], [0, 1], [1, 0]], [[0, 1], [1, 2], [2, 0], [0, 4], [4, 2], [2, 3], [3, 0]]);
+
+        var polygons = ShapeData.TriangulatePolygons(g.Vertices, g.Edges, Vector3.Zero, Vector3.One, out _);
+
+        var shared = new Vector2(1, 0);
+        var recorded = polygons.SelectMany(p => p.Points.Zip(p.VertexIndices)).Last(x => x.First == shared).Second;
+        var cornersThere = polygons.SelectMany(p => p.Triangles)
+            .SelectMany(t => t.Points.Zip(t.VertexIndices)).Where(x => x.First == shared).ToList();
+        Assert.True(cornersThere.Count >= 2);
+        Assert.All(cornersThere, x => Assert.Equal(recorded, x.Second));
+        Assert.Contains(polygons.SelectMany(p => p.VertexIndices), i => i != recorded && (i == 1 || i == 4));
+    }
+}
