@@ -123,15 +123,28 @@ public class RaylibFrameBackend : IFrameBackend
 {
     private readonly RaylibWindow m_Window;
     private readonly RealClock m_Clock = new();
+    private EngineHost? m_Host;
 
     public RaylibFrameBackend(RaylibWindow window) => m_Window = window;
 
-    /// <summary>Reads the window's input into the engine; set by the input mapping.</summary>
-    public Action? InputPoller { get; set; }
+    /// <summary>Reads the window's input into the engine's input state; set by the input mapping.</summary>
+    public Action<InputState>? InputPoller { get; set; }
+
+    public int ScreenWidth => m_Window.Backend.ScreenWidth;
+    public int ScreenHeight => m_Window.Backend.ScreenHeight;
+
+    public void Attach(EngineHost host) => m_Host = host;
 
     public double NextFrameRealDelta() => m_Clock.NextDelta();
 
-    public void PollInput() => InputPoller?.Invoke();
+    public void PollInput()
+    {
+        if (m_Host is null)
+            return;
+        // Losing the window's focus is the desktop's application pause.
+        m_Host.SetApplicationPaused(!Raylib_cs.Raylib.IsWindowFocused());
+        InputPoller?.Invoke(m_Host.Input);
+    }
 
     public void Render() => m_Window.Backend.PresentFrame();
 }

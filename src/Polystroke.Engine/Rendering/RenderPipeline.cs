@@ -44,9 +44,9 @@ public static class RenderPipeline
     /// <summary>The camera being rendered, or null between renders.</summary>
     public static Camera? CurrentCamera { get; private set; }
 
-    /// <summary>Without a backend, a 1280x720 screen is assumed so conversions still work.</summary>
-    public static int ScreenWidth => Backend?.ScreenWidth ?? 1280;
-    public static int ScreenHeight => Backend?.ScreenHeight ?? 720;
+    /// <summary>The render backend's screen; without one, the running host's (conversions work headless too).</summary>
+    public static int ScreenWidth => Backend?.ScreenWidth ?? EngineHost.Current?.ScreenWidth ?? 1280;
+    public static int ScreenHeight => Backend?.ScreenHeight ?? EngineHost.Current?.ScreenHeight ?? 720;
 
     /// <summary>Draws per frame the pipeline submitted in the last frame (renderers, hooks, queued draws).</summary>
     public static int LastFrameDrawCount { get; private set; }
