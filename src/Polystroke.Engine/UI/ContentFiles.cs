@@ -1,41 +1,17 @@
 namespace Polystroke.Engine;
 
-/// <summary>Finds files of the content folder: next to the program, or in a content/ folder above it (a source checkout).</summary>
+/// <summary>Files of the content folder: the running engine's, else the one found next to the program or above it.</summary>
 public static class ContentFiles
 {
-    private static string? s_Root;
+    public static string Root => EngineHost.Current?.Application.ContentPath ?? ApplicationState.FindContentFolder();
 
-    /// <summary>The content folder; set it to point the engine elsewhere.</summary>
-    public static string? Root
-    {
-        get
-        {
-            if (s_Root is null)
-            {
-                for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                {
-                    var candidate = Path.Combine(dir.FullName, "content");
-                    if (Directory.Exists(candidate))
-                    {
-                        s_Root = candidate;
-                        break;
-                    }
-                }
-            }
-            return s_Root;
-        }
-        set => s_Root = value;
-    }
-
-    /// <summary>Full path of a file under the content folder, or null when it is not there.</summary>
+    /// <summary>Full path of a file under the content folder (or a full path as given), or null when it is not there.</summary>
     public static string? Find(string relativePath)
     {
+        ArgumentNullException.ThrowIfNull(relativePath);
         if (Path.IsPathRooted(relativePath))
             return File.Exists(relativePath) ? relativePath : null;
-        var root = Root;
-        if (root is null)
-            return null;
-        var full = Path.Combine(root, relativePath);
+        var full = Path.Combine(Root, relativePath);
         return File.Exists(full) ? full : null;
     }
 }

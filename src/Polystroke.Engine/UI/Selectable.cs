@@ -127,14 +127,14 @@ public sealed class Button : Selectable, IPointerClickHandler
 /// <summary>An on/off switch; <see cref="Graphic"/> (the check mark) is shown while on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    private new bool m_IsOn;
+    private bool m_On;
 
     public Graphic? Graphic { get; set; }
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     public bool IsOn
     {
-        get => m_IsOn;
+        get => m_On;
         set => Set(value, notify: true);
     }
 
@@ -143,8 +143,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void Set(bool value, bool notify)
     {
-        bool changed = m_IsOn != value;
-        m_IsOn = value;
+        bool changed = m_On != value;
+        m_On = value;
         if (Graphic is not null)
             Graphic.Enabled = value;
         if (changed && notify)
@@ -155,7 +155,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         base.OnCreated();
         if (Graphic is not null)
-            Graphic.Enabled = m_IsOn;
+            Graphic.Enabled = m_On;
     }
 
     public void OnPointerClick(PointerEventData eventData)
