@@ -42,8 +42,11 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     public static LevelManager? Instance => s_Instance;
 
-    public LevelSettings CurrentLevel => LevelList!.Levels[m_CurrentLevelNumber];
-    public PackageSettings CurrentPackage => PackageList!.Packages[m_CurrentPackageNumber];
+    /// <summary>None until a package with levels is set.</summary>
+    public LevelSettings? CurrentLevel =>
+        LevelList != null && m_CurrentLevelNumber >= 0 && m_CurrentLevelNumber < LevelList.Levels.Count ? LevelList.Levels[m_CurrentLevelNumber] : null;
+    public PackageSettings? CurrentPackage =>
+        PackageList != null && m_CurrentPackageNumber < PackageList.Packages.Count ? PackageList.Packages[m_CurrentPackageNumber] : null;
     public int CurrentLevelNumber => m_CurrentLevelNumber;
     public int CurrentPackageNumber => m_CurrentPackageNumber;
     public bool ModelViewOnly => m_ModelViewOnly;
@@ -136,7 +139,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
     public int LevelCompletionTimeForActiveLevel()
     {
         int running = RoundedSeconds(m_TimeForThisLevel);
-        return running != 0 ? running : LevelCompletionTime(CurrentLevel);
+        return running != 0 ? running : LevelCompletionTime(CurrentLevel?.Identifier);
     }
 
     private static int RoundedSeconds(float seconds) => (int)(seconds + 0.5f);
@@ -159,7 +162,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
         }
         m_LevelCompletionTimes = times;
 
-        foreach (var (id, seconds) in LevelTimesText.Parse(GamePreferences.GetString(TimesKey, ""), "the preference store"))
+        foreach (var (id, seconds) in LevelTimesText.Parse(Preferences.GetString(TimesKey, ""), "the preference store"))
             times[id] = seconds;
 
         OverrideLevelTimesFromStorage();
@@ -184,9 +187,9 @@ public partial class LevelManager : Component, ILevelCompletionTimes
     private void SaveLevelTimes()
     {
         var text = LevelTimesText.Format(m_LevelCompletionTimes);
-        GamePreferences.SetString(TimesKey, text);
+        Preferences.SetString(TimesKey, text);
         StorageManager.Instance?.SetKey(TimesKey, text);
-        GamePreferences.Save();
+        Preferences.Save();
     }
 
     private void UpdateUnlockedLevelsCount()
@@ -251,7 +254,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     public void ReportFinishedGame(bool withSuccess, bool loadFromSave)
     {
-        var level = LevelList != null && m_CurrentLevelNumber < LevelList.Levels.Count ? CurrentLevel : null;
+        var level = CurrentLevel;
         Find<IGameplayAnalytics>()?.ReportGameplayEnded(
             m_CurrentLevelNumber + 1,
             withSuccess ? (m_CurrentLevelNumber + 1) * 1000 : 0,
@@ -265,7 +268,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
         {
             m_ShouldLoadSaveGame = false;
             m_CurrentSaveGame = null;
-            if (GamePreferences.GetString(FirstCompletedKey, "0") == "0")
+            if (Preferences.GetString(FirstCompletedKey, "0") == "0")
                 m_JustFinishedFirstLevel = true;
             if (level?.Identifier is { } id)
                 RecordCompletion(id, RoundedSeconds(m_TimeForThisLevel));
@@ -310,7 +313,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
         {
             yield return WaitForEndOfFrame.Instance;
             var audio = AudioManager.Instance;
-            audio?.PlaySound(audio.Settings?.GameLost);
+            audio?.PlaySound(audio.Settings.GameLost);
             Find<ILevelEndAnimations>()?.ShowErrorLinesAnimation();
             yield return new WaitRealSeconds(1.8f);
         }
@@ -323,7 +326,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
     public void SetDioramaTutorialComplete()
     {
         m_JustFinishedFirstLevel = false;
-        GamePreferences.SetString(FirstCompletedKey, "1");
+        Preferences.SetString(FirstCompletedKey, "1");
     }
 
     // ---- Saved game ----

@@ -15,7 +15,7 @@ public class AudioManager : Component
 
     private static AudioManager? s_Instance;
 
-    public AudioSettings? Settings;
+    public AudioSettings Settings = new();
     public AudioSettings[] AlternateSettings = [];
 
     private AudioSource? m_MusicSource;
@@ -49,13 +49,13 @@ public class AudioManager : Component
 
         if (m_MusicSource != null)
         {
-            m_MusicSource.Clip = Clip(Settings?.BackgroundMusic);
+            m_MusicSource.Clip = Clip(Settings.BackgroundMusic);
             m_MusicSource.Loop = true;
         }
 
-        m_MusicEnabled = GamePreferences.GetInt(MusicEnabledKey, 1) == 1;
-        m_SoundEnabled = GamePreferences.GetInt(SoundEnabledKey, 1) == 1;
-        m_VibeEnabled = GamePreferences.GetInt(VibeEnabledKey, 1) == 1;
+        m_MusicEnabled = Preferences.GetInt(MusicEnabledKey, 1) == 1;
+        m_SoundEnabled = Preferences.GetInt(SoundEnabledKey, 1) == 1;
+        m_VibeEnabled = Preferences.GetInt(VibeEnabledKey, 1) == 1;
         if (m_MusicSource != null)
             m_MusicSource.Mute = !m_MusicEnabled;
         if (m_DrawingSource != null)
@@ -92,7 +92,7 @@ public class AudioManager : Component
                     m_MusicSource.Play();
                 m_MusicSource.Mute = !value;
             }
-            GamePreferences.SetInt(MusicEnabledKey, value ? 1 : 0);
+            Preferences.SetInt(MusicEnabledKey, value ? 1 : 0);
         }
     }
 
@@ -105,7 +105,7 @@ public class AudioManager : Component
             m_SoundEnabled = value;
             if (m_DrawingSource != null)
                 m_DrawingSource.Mute = !value;
-            GamePreferences.SetInt(SoundEnabledKey, value ? 1 : 0);
+            Preferences.SetInt(SoundEnabledKey, value ? 1 : 0);
         }
     }
 
@@ -115,7 +115,7 @@ public class AudioManager : Component
         set
         {
             m_VibeEnabled = value;
-            GamePreferences.SetInt(VibeEnabledKey, value ? 1 : 0);
+            Preferences.SetInt(VibeEnabledKey, value ? 1 : 0);
         }
     }
 
