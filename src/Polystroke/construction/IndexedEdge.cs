@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Polystroke.Core;
 
 namespace Polystroke.Construction;
@@ -15,6 +13,8 @@ public class IndexedEdge
     public int ToVertex;
     /// <summary>Unit vector from start to end in viewport space; zero for coincident ends.</summary>
     public Vector2 Direction;
+    /// <summary>Position in the directed-edge list of the extraction that made it.</summary>
+    internal int Order;
 
     private const float RadToDeg = 57.29578f;
 
@@ -83,6 +83,7 @@ public class IndexedEdge
                     FromVertex = vertexToIndex[vertex],
                     ToVertex = vertexToIndex[other],
                     Direction = DirectionBetween(vertex.PositionInViewport, other.PositionInViewport),
+                    Order = directed.Count,
                 };
                 edgeToShapeEdge[d] = shapeEdge;
                 directed.Add(d);
@@ -91,26 +92,36 @@ public class IndexedEdge
         }
 
         filledShapes = new List<List<IndexedEdge>>();
-        var keys = new HashSet<string>(StringComparer.Ordinal);
-        var visited = new HashSet<IndexedEdge>(ReferenceEqualityComparer.Instance);
-        var keyBuilder = new StringBuilder(64);
-        var keyVertices = new List<int>(20);
+        // A face's key is the sorted list of its start vertices; a later face with the same key is dropped.
+        var keys = new HashSet<int[]>(FaceKeyComparer.Instance);
+        var walk = new List<IndexedEdge>(20);
+        int[] key = new int[20];
+        // The best turn out of an edge never changes, and every face is walked once from each of its edges.
+        var bestNext = new IndexedEdge?[directed.Count];
+        var bestAngle = new float[directed.Count];
+        foreach (var d in directed)
+            bestNext[d.Order] = GetBestOutboundEdge(d, outbound, out bestAngle[d.Order]);
+        // visitedBy[e] == s + 1 when the walk started from directed edge s has been along e.
+        var visitedBy = new int[directed.Count];
 
         foreach (var start in directed)
         {
-            visited.Clear();
-            visited.Add(start);
-            var face = new List<IndexedEdge>(20) { start };
-            var next = GetBestOutboundEdge(start, outbound, out float turnSum);
+            int stamp = start.Order + 1;
+            visitedBy[start.Order] = stamp;
+            walk.Clear();
+            walk.Add(start);
+            var next = bestNext[start.Order];
+            float turnSum = bestAngle[start.Order];
             if (next != null && next != start)
             {
                 while (true)
                 {
-                    if (!visited.Add(next))
+                    if (visitedBy[next.Order] == stamp)
                         break;
-                    face.Add(next);
-                    next = GetBestOutboundEdge(next, outbound, out float angle);
-                    turnSum += angle;
+                    visitedBy[next.Order] = stamp;
+                    walk.Add(next);
+                    turnSum += bestAngle[next.Order];
+                    next = bestNext[next.Order];
                     if (next == null || next == start)
                         break;
                 }
@@ -119,19 +130,18 @@ public class IndexedEdge
             if (next != start || turnSum < 0f)
                 continue;
 
-            keyVertices.Clear();
-            foreach (var d in face)
-                keyVertices.Add(d.FromVertex);
-            keyVertices.Sort();
-            keyBuilder.Clear();
-            for (int k = 0; k < keyVertices.Count; k++)
-            {
-                if (k > 0)
-                    keyBuilder.Append(',');
-                keyBuilder.Append(keyVertices[k].ToString(CultureInfo.InvariantCulture));
-            }
-            if (keys.Add(keyBuilder.ToString()))
-                filledShapes.Add(face);
+            if (key.Length != walk.Count)
+                key = new int[walk.Count];
+            for (int k = 0; k < walk.Count; k++)
+                key[k] = walk[k].FromVertex;
+            Array.Sort(key);
+            if (keys.Contains(key))
+                continue;
+            keys.Add(key);
+            key = new int[walk.Count];
+            var face = new List<IndexedEdge>(Math.Max(20, walk.Count));
+            face.AddRange(walk);
+            filledShapes.Add(face);
         }
 
         var used = new HashSet<ShapeEdge>(ReferenceEqualityComparer.Instance);
@@ -144,6 +154,21 @@ public class IndexedEdge
         {
             if (!used.Contains(edgeToShapeEdge[d]) && d.ToVertex >= d.FromVertex)
                 looseEdges.Add(d);
+        }
+    }
+
+    private sealed class FaceKeyComparer : IEqualityComparer<int[]>
+    {
+        public static readonly FaceKeyComparer Instance = new();
+
+        public bool Equals(int[]? x, int[]? y) => x.AsSpan().SequenceEqual(y);
+
+        public int GetHashCode(int[] obj)
+        {
+            var hash = new HashCode();
+            foreach (int v in obj)
+                hash.Add(v);
+            return hash.ToHashCode();
         }
     }
 

@@ -180,6 +180,15 @@ public static class LevelShapeBuilder
     }
 
     /// <summary>
+    /// Builds the shape for play: <paramref name="worldToViewport"/> is the main camera's conversion, applied to
+    /// the box corners at depth zero.
+    /// </summary>
+    public static LevelShape? Build(Vector2[] vertices, int[][] edges, int[] hiddenPolygons, int[] oneDirectionalEdges,
+        ModelBox box, Func<Vector3, Vector3> worldToViewport, string levelName) =>
+        Build(vertices, edges, hiddenPolygons, oneDirectionalEdges, box,
+            worldToViewport(new Vector3(box.MinX, box.MinY, 0f)), worldToViewport(new Vector3(box.MaxX, box.MaxY, 0f)), levelName);
+
+    /// <summary>
     /// Builds the shape with the box itself as the viewport frame, so each vertex's viewport position is its
     /// riddle coordinate; for work away from a camera (content tools, tests).
     /// </summary>

@@ -94,7 +94,7 @@ public partial class ShapeData
     }
 
     /// <summary>Grows the short side about the centre until height = 1.3 × width.</summary>
-    public static void PadToModelRatio(ref float minX, ref float minY, ref float maxX, ref float maxY)
+    private static void PadToModelRatio(ref float minX, ref float minY, ref float maxX, ref float maxY)
     {
         // An empty model leaves the box inverted; nothing sensible to pad.
         if (!(minX <= maxX && minY <= maxY))
@@ -194,7 +194,7 @@ public partial class ShapeData
             if (edge.Vertices[0] == edge.Vertices[1])
                 replacement[edge] = null;
         }
-        var firstByPair = new Dictionary<(ShapeVertex, ShapeVertex), ShapeEdge>(PairComparer.Instance);
+        var firstByPair = new Dictionary<(ShapeVertex, ShapeVertex), ShapeEdge>(VertexPairComparer.Instance);
         foreach (var edge in ShapeEdges)
         {
             if (replacement.ContainsKey(edge))
@@ -235,7 +235,7 @@ public partial class ShapeData
 
         var collected = new HashSet<ShapeEdge>(ReferenceEqualityComparer.Instance);
         var newEdges = new List<ShapeEdge>(ShapeEdges.Count);
-        var seenPairs = new HashSet<(ShapeVertex, ShapeVertex)>(PairComparer.Instance);
+        var seenPairs = new HashSet<(ShapeVertex, ShapeVertex)>(VertexPairComparer.Instance);
         var kept = new List<ShapeEdge>();
         foreach (var vertex in newVertices)
         {
@@ -284,5 +284,18 @@ public partial class ShapeData
         }
         if (!members.Contains(vertex))
             members.Add(vertex);
+    }
+
+    /// <summary>Ordered pairs of vertices by identity.</summary>
+    private sealed class VertexPairComparer : IEqualityComparer<(ShapeVertex, ShapeVertex)>
+    {
+        public static readonly VertexPairComparer Instance = new();
+
+        public bool Equals((ShapeVertex, ShapeVertex) x, (ShapeVertex, ShapeVertex) y) =>
+            ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+
+        public int GetHashCode((ShapeVertex, ShapeVertex) obj) =>
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj.Item1),
+                System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj.Item2));
     }
 }

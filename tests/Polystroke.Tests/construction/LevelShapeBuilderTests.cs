@@ -32,6 +32,9 @@ public class LevelShapeBuilderTests
         AssertClose(new Vector3(0.2f, 0.55f, 5), v[2].PositionInViewport);
         Assert.Equal(new Vector3(0.25f, 0.5f, 0),
             LevelShapeBuilder.Build([new(0.25f, 0.5f)], [], [], [], box, "test level")!.Data.ShapeVertices[0].PositionInViewport);
+        // A camera that halves the world and looks from depth 10.
+        var throughCamera = LevelShapeBuilder.Build([new(1, 1)], [], [], [], box, w => new Vector3(w.X / 2, w.Y / 2, 10), "test level")!;
+        AssertClose(new Vector3(1.5f, 1.6f, 10), throughCamera.Data.ShapeVertices[0].PositionInViewport);
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
