@@ -35,7 +35,7 @@ public class InputControllerTests
     }
 
     [Fact]
-    public void Presses_are_not_delivered_while_the_current_view_does_not_accept_input_or_an_interstitial_shows()
+    public void Presses_are_not_delivered_while_the_current_view_does_not_accept_input()
     {
         var (scene, pad, chooser) = Start();
         using var _ = scene;
