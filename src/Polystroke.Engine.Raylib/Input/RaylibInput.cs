@@ -56,6 +56,20 @@ public sealed class RaylibInput
     private readonly List<Key> m_TypedKeys = [];
     private readonly System.Text.StringBuilder m_Typed = new();
 
+    /// <summary>Makes the window's frame backend poll raylib's input into the engine each frame.</summary>
+    public static RaylibInput Attach(Window.RaylibFrameBackend frames)
+    {
+        ArgumentNullException.ThrowIfNull(frames);
+        var input = new RaylibInput();
+        frames.InputPoller = state =>
+        {
+            int height = frames.ScreenHeight;
+            int windowHeight = RL.GetScreenHeight();
+            input.Poll(state, height, windowHeight > 0 ? (float)height / windowHeight : 1f);
+        };
+        return input;
+    }
+
     /// <summary>
     /// Writes this frame's input into <paramref name="state"/>. <paramref name="screenHeight"/> is the height
     /// in pixels of the space mouse positions are reported in (the window's drawable area as the engine

@@ -81,4 +81,36 @@ internal static class ShaderSource
             fragColor = c;
         }
         """;
+
+    /// <summary>The common case (vertex colour × tint, no texture) without the branches and texture fetch: a software rasteriser's fill rate is the frame's cost.</summary>
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 u_mvp;
+        uniform mat4 u_model;
+        out vec4 v_color;
+        out vec3 v_world;
+        void main()
+        {
+            v_color = vertexColor;
+            v_world = (u_model * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = u_mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        in vec4 v_color;
+        in vec3 v_world;
+        uniform vec4 u_tint;
+        uniform vec4 u_plane;
+        out vec4 fragColor;
+        void main()
+        {
+            if (dot(u_plane.xyz, v_world) + u_plane.w < 0.0)
+                discard;
+            fragColor = v_color * u_tint;
+        }
+        """;
 }

@@ -19,22 +19,22 @@ internal static class UITraversal
         var obj = t.GameObject;
         if (!obj.ActiveInHierarchy || obj.Layer == GameObject.HiddenLayer)
             return;
-        foreach (var c in obj.Components)
+        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
         {
-            if (c is CanvasGroup group && group.Enabled)
+            if (obj.Components[ci] is CanvasGroup group && group.Enabled)
             {
                 alpha *= group.Alpha;
                 if (forRaycast && !group.BlocksRaycasts)
                     return;
             }
-            else if (forRaycast && c is RectMask mask && mask.Enabled
-                     && obj.GetComponent<RectTransform>() is { } rect && !rect.ContainsScreenPoint(point))
+            else if (forRaycast && obj.Components[ci] is RectMask mask && mask.Enabled
+                     && obj.GetComponent<RectTransform>() is { } rect && !rect.ContainsLaidOut(point))
             {
                 return;
             }
         }
-        foreach (var c in obj.Components)
-            if (c is Graphic g && g.IsDrawn)
+        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
+            if (obj.Components[ci] is Graphic g && g.IsDrawn)
                 into.Add(new Item(g, alpha));
         int n = t.ChildCount;
         for (int i = 0; i < n; i++)
@@ -52,11 +52,11 @@ internal static class UITraversal
         if (!obj.ActiveInHierarchy || obj.Layer == GameObject.HiddenLayer)
             return;
         bool clipped = false;
-        foreach (var c in obj.Components)
+        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
         {
-            if (c is CanvasGroup group && group.Enabled)
+            if (obj.Components[ci] is CanvasGroup group && group.Enabled)
                 alpha *= group.Alpha;
-            else if (c is RectMask mask && mask.Enabled && !clipped && obj.GetComponent<RectTransform>() is { } rect)
+            else if (obj.Components[ci] is RectMask mask && mask.Enabled && !clipped && obj.GetComponent<RectTransform>() is { } rect)
             {
                 draw.PushClip(rect.ScreenRect);
                 clipped = true;
@@ -64,8 +64,8 @@ internal static class UITraversal
         }
         if (alpha > 0f)
         {
-            foreach (var c in obj.Components)
-                if (c is Graphic g && g.IsDrawn)
+            for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
+                if (obj.Components[ci] is Graphic g && g.IsDrawn)
                     g.Draw(draw, alpha);
             int n = t.ChildCount;
             for (int i = 0; i < n; i++)
