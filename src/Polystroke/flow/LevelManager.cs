@@ -39,12 +39,29 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     private Routine? m_AfterLevelRoutine;
     private ILevelOutcomeEvents? m_OutcomeEvents;
+    private bool m_OutcomeEventsSought;
 
     public static LevelManager? Instance => s_Instance;
 
-    /// <summary>None until a package with levels is set.</summary>
-    public LevelSettings? CurrentLevel =>
-        LevelList != null && m_CurrentLevelNumber >= 0 && m_CurrentLevelNumber < LevelList.Levels.Count ? LevelList.Levels[m_CurrentLevelNumber] : null;
+    /// <summary>
+    /// None until a package with levels is set. Setting it makes a level current without a reload: found in the
+    /// current package, or as the only level of a package of its own (a scene that plays one given level).
+    /// </summary>
+    public LevelSettings? CurrentLevel
+    {
+        get => LevelList != null && m_CurrentLevelNumber >= 0 && m_CurrentLevelNumber < LevelList.Levels.Count ? LevelList.Levels[m_CurrentLevelNumber] : null;
+        internal set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            int index = LevelList?.Levels.IndexOf(value) ?? -1;
+            if (index < 0)
+            {
+                LevelList = new PackageSettings { Levels = [value] };
+                index = 0;
+            }
+            m_CurrentLevelNumber = index;
+        }
+    }
     public PackageSettings? CurrentPackage =>
         PackageList != null && m_CurrentPackageNumber < PackageList.Packages.Count ? PackageList.Packages[m_CurrentPackageNumber] : null;
     public int CurrentLevelNumber => m_CurrentLevelNumber;
@@ -61,13 +78,13 @@ public partial class LevelManager : Component, ILevelCompletionTimes
     /// <summary>Seconds spent on the current level since its scene was loaded.</summary>
     public float TimeForThisLevel => m_TimeForThisLevel;
     internal int SceneLoadedCounter => m_SceneLoadedCounter;
-    internal IReadOnlyDictionary<string, int> CompletionTimes => m_LevelCompletionTimes;
 
     protected override void OnCreated()
     {
         if (s_Instance != null && s_Instance != this)
         {
-            GameObject.Destroy(GameObject);
+            // Only this copy goes: whatever else the reloaded scene put on the object is the scene's.
+            GameObject.Destroy(this);
             return;
         }
         GameObject.DontDestroyOnLoad(GameObject);
@@ -109,6 +126,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
             m_AfterLevelRoutine = null;
         }
         m_OutcomeEvents = null;
+        m_OutcomeEventsSought = false;
         m_SceneLoadedCounter++;
         m_TimeForThisLevel = 0f;
         Find<ILevelDataLoader>()?.LoadLevelData(m_CurrentLevelNumber, m_ModelViewOnly);
@@ -120,7 +138,19 @@ public partial class LevelManager : Component, ILevelCompletionTimes
         }
     }
 
-    private ILevelOutcomeEvents? OutcomeEvents => m_OutcomeEvents ??= Find<ILevelOutcomeEvents>();
+    // Sought once per scene: the per-frame time check must not search the scene every frame.
+    private ILevelOutcomeEvents? OutcomeEvents
+    {
+        get
+        {
+            if (!m_OutcomeEventsSought)
+            {
+                m_OutcomeEvents = Find<ILevelOutcomeEvents>();
+                m_OutcomeEventsSought = true;
+            }
+            return m_OutcomeEvents;
+        }
+    }
 
     private static T? Find<T>() where T : class => GameObject.FindObjectOfType<T>();
 
@@ -249,6 +279,9 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     /// <summary>True when enough levels are completed, in all packages, to open the package.</summary>
     public bool IsPackageUnlocked(PackageSettings package) => m_UnlockedLevelsCount >= package.RequiredLevels;
+
+    /// <summary>Only packages numbered below <see cref="EnabledPackagesCount"/> can be chosen.</summary>
+    public bool IsPackageEnabled(int packageNum) => packageNum >= 0 && packageNum < EnabledPackagesCount;
 
     // ---- The end of a level ----
 
