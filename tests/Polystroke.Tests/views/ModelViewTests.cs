@@ -24,7 +24,7 @@ public class ModelViewTests
         {
             Scene = new ViewsScene(width, height,
                 views: ViewsScene.AllViews.Where(v => v.Type != ViewType.ModelView).ToArray(),
-                addMoreViews: root =>
+                addMoreViews: (root, camera) =>
                 {
                     Pivot = new GameObject("Pivot").AddComponent<RotateWithSameLookAt>();
                     Presenter = new GameObject("Shape").AddComponent<ShapePresenter>();
@@ -32,7 +32,7 @@ public class ModelViewTests
                     var sprite = backgroundObject.AddComponent<QuadRenderer>();
                     sprite.Size = new Vector2(20f, 20f);
                     Background = backgroundObject.AddComponent<BackgroundZoomController>();
-                    Background.CameraForBackground = Camera.Main;
+                    Background.CameraForBackground = camera;
                     var iconObject = new GameObject("Icon");
                     iconObject.SetActive(false);
                     var renderer = iconObject.AddComponent<MeshRenderer>();
@@ -44,7 +44,7 @@ public class ModelViewTests
 
                     Model = ViewsScene.Child(root, "ModelViewController").AddComponent<ModelViewController>();
                     Model.CameraPivotToControl = Pivot;
-                    Model.CameraToUse = Camera.Main;
+                    Model.CameraToUse = camera;
                     Model.ShapePresenterToControl = Presenter;
                     Model.ShapePresenterObject = Presenter;
                     Model.BackgroundToFreeze = Background;
