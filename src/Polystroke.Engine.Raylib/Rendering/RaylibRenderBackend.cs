@@ -279,8 +279,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     {
         Flush();
         End2D();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        // A scissored clear takes the slow path on software renderers: only scissor a partial viewport.
+        bool partial = m_Viewport.X > 0 || m_Viewport.Y > 0 || m_Viewport.Width < m_TargetWidth || m_Viewport.Height < m_TargetHeight;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        }
         Rlgl.EnableDepthMask();
         if (color is { } c)
         {
