@@ -107,6 +107,36 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         Assert.Equal(img.Pixels, frozen.Pixels);
     }
 
+    [Fact]
+    public void AFrozenPictureSurvivesAWindowResize()
+    {
+        var cam = MakeCamera();
+        var square = MakeSquare(new Vector3(-0.8f, 0, 0));
+        m_Host.Step();
+        m_Host.Step();
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        square.Enabled = false;
+        var window = m_Fixture.Window.Backend;
+        try
+        {
+            Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width * 2, WindowFixture.Height * 2);
+            for (int i = 0; i < 20 && window.ScreenWidth != WindowFixture.Width * 2; i++)
+                m_Host.Step();
+            Assert.Equal((WindowFixture.Width * 2, WindowFixture.Height * 2), (window.ScreenWidth, window.ScreenHeight));
+            var img = window.ReadPixels(null);
+            // The old picture, scaled up: same places in viewport terms.
+            Pixels.AssertNear(new Color32(255, 0, 0), At(img, cam, -1.1f, -0.2f), where: "red half after the resize");
+            Pixels.AssertNear(new Color32(0, 255, 0), At(img, cam, -0.5f, 0.2f), where: "green half after the resize");
+            Pixels.AssertNear(new Color32(0, 0, 128), At(img, cam, 0.8f, 0.8f), where: "background after the resize");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+            for (int i = 0; i < 20 && window.ScreenWidth != WindowFixture.Width; i++)
+                m_Host.Step();
+        }
+    }
+
     private static RectTransform UIRect(Transform parent, string name, Vector2 centre, Vector2 size)
     {
         var go = new GameObject(name) { Layer = GameObject.UILayer };
