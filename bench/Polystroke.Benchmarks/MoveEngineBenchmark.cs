@@ -11,10 +11,13 @@ using Polystroke.Services;
 /// <summary>
 /// Accepted moves of the move engine on the largest shape a riddle can hold: 255 edges over 225 vertices,
 /// played along the walk that made them, on the headless host with markers, lines and the selection.
-/// Each iteration plays the whole walk once; the setup rewinds it with undo, outside the measurement.
+/// Each iteration plays the whole walk once; the setup rewinds it with undo, outside the measurement. One walk
+/// per iteration is short, so the warm-up is long enough for the moves to reach optimised code.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
+[WarmupCount(40)]
+[IterationCount(40)]
 public class MoveEngineBenchmark
 {
     private const int EdgeCount = 255;

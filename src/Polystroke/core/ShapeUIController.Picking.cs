@@ -34,7 +34,7 @@ public partial class ShapeUIController
         return false;
     }
 
-    /// <summary>The user-interface ray cast at the pointer's position, top-most first.</summary>
+    /// <summary>The user-interface ray cast at the pointer's position, top-most first; the list is reused by the next call.</summary>
     public static List<RaycastResult> GetEventSystemRaycastResults()
     {
         s_RaycastResults.Clear();

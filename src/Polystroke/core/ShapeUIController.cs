@@ -109,6 +109,8 @@ public partial class ShapeUIController : Component
         m_VertexToController = new Dictionary<ShapeVertex, ShapeVertexController>(vertexCount, ReferenceEqualityComparer.Instance);
         m_Markers.Clear();
         m_SelectedVertex = null;
+        // Records name the previous shape's markers and edges; undoing one would write into a shape no longer played.
+        m_UndoList.Clear();
 
         var transform = Transform;
         for (int c = transform.ChildCount - 1; c >= 0; c--)

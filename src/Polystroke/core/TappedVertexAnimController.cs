@@ -1,4 +1,3 @@
-using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 

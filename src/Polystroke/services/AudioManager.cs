@@ -37,6 +37,13 @@ public class AudioManager : Component
     /// <summary>The clip names of the latest effects asked for while sound effects were on, oldest first.</summary>
     internal IReadOnlyList<string> Played => m_Played;
 
+    private string? m_DrawingClipName;
+    private bool m_DrawingLoops;
+
+    /// <summary>The clip name the drawing channel was last asked for, until it is stopped.</summary>
+    internal string? DrawingClip => m_DrawingClipName;
+    internal bool DrawingLoops => m_DrawingLoops;
+
     internal AudioSource? MusicSource => m_MusicSource;
     internal AudioSource? DrawingSource => m_DrawingSource;
     internal IReadOnlyList<AudioSource> SoundSources => m_SoundSources;
@@ -159,7 +166,14 @@ public class AudioManager : Component
         PlaySound(Clip(clipFile), pitch);
     }
 
-    public void PlayDrawingSound(string? clipFile, bool keepLooping) => PlayDrawingSound(Clip(clipFile), keepLooping);
+    public void PlayDrawingSound(string? clipFile, bool keepLooping)
+    {
+        if (!m_SoundEnabled || string.IsNullOrEmpty(clipFile))
+            return;
+        m_DrawingClipName = clipFile;
+        m_DrawingLoops = keepLooping;
+        PlayDrawingSound(Clip(clipFile), keepLooping);
+    }
 
     public void PlayMusic(string? clipFile) => PlayMusic(Clip(clipFile));
 
@@ -202,6 +216,8 @@ public class AudioManager : Component
 
     public void StopDrawingSound()
     {
+        m_DrawingClipName = null;
+        m_DrawingLoops = false;
         if (m_DrawingSource == null)
             return;
         m_DrawingSource.Loop = false;

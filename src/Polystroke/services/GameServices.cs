@@ -22,10 +22,8 @@ public static class GameServices
         obj.AddComponent<StorageManager>();
         obj.AddComponent<FirebaseRemoteConfigManager>();
 
-        var music = obj.AddComponent<AudioSource>();
-        music.Loop = true;
-        obj.AddComponent<AudioSource>();
-        for (int i = 0; i < EffectChannelCount; i++)
+        // Music, the drawing loop, then the effect pool: the audio manager takes its channels in this order.
+        for (int i = 0; i < 2 + EffectChannelCount; i++)
             obj.AddComponent<AudioSource>();
         var audio = obj.AddComponent<AudioManager>();
         audio.Settings = catalogue.Audio;

@@ -59,6 +59,15 @@ public class MoveEngineTests
         Assert.Equal(PlayScene.InactiveEdgeColor, scene.InactiveLines.Color);
         Assert.True(scene.InactiveLines.Enabled);
         Assert.False(scene.SelectedLine.Enabled);
+        Assert.Equal(scene.Level.InactiveVertexColor, scene.Controller.VertexColor);
+    }
+
+    [Fact]
+    public void TheMaskMaterialTakesTheLevelsMaskColour()
+    {
+        var material = new Polystroke.Engine.Material("Mask");
+        using var scene = PlayScene.Create(PlayShapes.Square(), 0, configure: c => c.MaskMaterial = material);
+        Assert.Equal(scene.Level.MaskColor, material.GetColor("_DiffuseTint"));
     }
 
     [Fact]
@@ -92,10 +101,16 @@ public class MoveEngineTests
         Assert.Equal([HapticKind.Failure], scene.Haptics.Triggered);
         Assert.True(scene.Controller.UsesSuperWiggle);
 
-        // The marker of the vertex where the player got stuck shows the error colour.
+        // The marker of the vertex where the player got stuck shows the error colour; the selection hides.
         scene.Step();
         Assert.Equal(scene.Controller.ErrorLineColor, scene.Marker(1).Image!.Color);
         Assert.True(scene.Marker(1).Image!.Enabled);
+        Assert.False(scene.Controller.SelectedVertexMarker!.MyImage!.Enabled);
+
+        // The failure animation turns the lines still to draw red.
+        scene.Controller.StartBlinkingRedLines();
+        Assert.True(scene.Controller.UseErrorColor);
+        Assert.Equal(scene.Controller.ErrorLineColor, scene.EdgeLines.Color);
     }
 
     [Theory]

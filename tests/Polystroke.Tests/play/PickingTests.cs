@@ -138,8 +138,11 @@ public class PickingTests
         scene.Step();
         scene.PointerMove(new Vector2(200f + distance, 200f));
         scene.Step();
+        Assert.Equal("DrawInProgress", scene.Audio.DrawingClip);
+        Assert.True(scene.Audio.DrawingLoops);
         scene.PointerUp();
         scene.Step();
+        Assert.Null(scene.Audio.DrawingClip);
         Assert.Empty(scene.PlayedClips);
         scene.Step();
         Assert.Equal(plays ? ["DrawCancelled"] : Array.Empty<string>(), scene.PlayedClips);
@@ -263,6 +266,31 @@ public class PickingTests
         scene.Controller.OnGamePadClicked(ButtonType.RightPage, scene.Gamepad);
         scene.Controller.OnGamePadClicked(ButtonType.RightPage, scene.Gamepad);
         Assert.Equal(1, scene.Events.RestartRequestCount);
+    }
+
+    [Fact]
+    public void AUsedUpVertexFadesOutAndTheTapRingGrowsAndFades()
+    {
+        // A–B–C: leaving B uses it up.
+        var shape = PlayShapes.Build([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.5f), new(0.8f, 0.8f)],
+            (0, 1), (1, 2), (2, 3));
+        using var scene = PlayScene.Create(shape, 0);
+        Assert.True(scene.Tap(1));
+        Assert.True(scene.Tap(2));
+        var image = scene.Marker(1).Image!;
+
+        scene.StepSeconds(0.1f);
+        Assert.True(image.Enabled); // the fade holds off the per-frame colouring
+        Assert.InRange(image.Color.a, 0.01f, 0.99f);
+        scene.StepSeconds(0.2f);
+        Assert.False(image.Enabled);
+
+        var ring = scene.Marker(2).GameObject.GetComponentInChildren<Polystroke.Core.TappedVertexAnimController>()!;
+        var ringImage = ring.GameObject.GetComponent<Polystroke.Engine.UI.UIImage>()!;
+        Assert.Equal(PlayScene.CurrentColor.WithAlpha(ringImage.Color.a), ringImage.Color);
+        scene.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(3.1f), ring.Transform.LocalScale);
+        Assert.Equal(0f, ringImage.Color.a);
     }
 
     private static void DragTo(PlayScene scene, Vector2 from, Vector2 to)

@@ -128,4 +128,30 @@ public class UndoTests
         Assert.Equal(0, scene.CurrentIndex);
         Assert.Equal([(0.0375f, 0.125f)], scene.Gamepad.Vibrations);
     }
+
+    [Fact]
+    public void InWholePolygonModeTheSecondaryButtonCompletesTheLevel()
+    {
+        using var scene = PlayScene.Create(PlayShapes.Square(), 0, configure: c => c.SpecialModeWholePolygon = true);
+        Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
+        scene.SecondaryClick();
+        Assert.True(scene.Events.IsFinishedWithSuccess);
+        Assert.Equal(1, scene.CurrentIndex);
+    }
+
+    [Fact]
+    public void ANewShapeHandedToTheSameControllerStartsWithNothingToUndo()
+    {
+        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        var first = scene.Shape;
+        Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
+        string firstFlags = PlayShapes.Flags(first);
+
+        scene.HandOver(PlayShapes.Triangle(), 0);
+        scene.Controller.UndoAction();
+        Assert.Equal(firstFlags, PlayShapes.Flags(first));
+        Assert.Equal(0, scene.CurrentIndex);
+        Assert.Empty(scene.PlayedClips);
+        Assert.Equal(3, scene.Controller.Markers.Count);
+    }
 }
