@@ -78,8 +78,11 @@ public class TemporaryViewsTests
         Assert.Equal(ViewType.OptionsView, scene.Menu.CurrentViewType);
         scene.FinishSwitch();
 
+        // Opened from the package list, the options lead back there.
+        Assert.Equal(["Back"], View<TemporaryOptionsView>(scene).Buttons
+            .Select(b => b.GetComponentInChildren<Polystroke.Engine.UI.Text>()!.Value));
         scene.Host.PressAction(pad, GamepadActions.MainBackButton);
         scene.Step();
-        Assert.Equal(ViewType.LevelView, scene.Menu.CurrentViewType);
+        Assert.Equal(ViewType.ChooseDioramaView, scene.Menu.CurrentViewType);
     }
 }

@@ -50,7 +50,9 @@ public abstract class TemporaryMenuView : ViewController
     public override IEnumerator BeforeViewShown()
     {
         Rebuild();
-        yield return base.BeforeViewShown();
+        var body = base.BeforeViewShown();
+        while (body.MoveNext())
+            yield return body.Current;
     }
 
     public override IEnumerator InitializeOnStart(bool isActiveView)
