@@ -14,14 +14,7 @@ public class TemporaryViewsTests
                 ("LevelViewController", ViewType.LevelView, ViewScreenType.Universal),
                 ("ModelViewController", ViewType.ModelView, ViewScreenType.Universal),
             ],
-            addMoreViews: (root, _) =>
-            {
-                ViewsScene.Child(root, "Packages").AddComponent<TemporaryChooseDioramaView>();
-                ViewsScene.Child(root, "Levels").AddComponent<TemporaryLevelListView>();
-                ViewsScene.Child(root, "Diorama").AddComponent<TemporaryDioramaView>();
-                ViewsScene.Child(root, "Options").AddComponent<TemporaryOptionsView>();
-                ViewsScene.Child(root, "Credits").AddComponent<TemporaryCreditsView>();
-            },
+            addMoreViews: (root, _) => TemporaryViews.AddTo(root),
             beforeViews: StartUpAndFreezeTests.AddProgression, asScene: true);
         if (gamepad)
             scene.Host.ConnectGamepad();
