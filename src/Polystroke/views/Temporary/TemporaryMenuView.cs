@@ -37,6 +37,7 @@ public abstract class TemporaryMenuView : ViewController
     private readonly List<(Button Button, UIImage Image, Action OnClick, Vector2 Position)> m_Buttons = [];
     private int m_RowCount;
     private Action? m_Back;
+    private GameObject? m_CornerBack;
     private int m_Selected;
 
     /// <summary>Buttons in the column, in order.</summary>
@@ -80,6 +81,7 @@ public abstract class TemporaryMenuView : ViewController
         m_RowCount = 0;
         m_Back = null;
         Fill();
+        m_CornerBack?.SetActive(m_Back != null);
         m_Selected = Math.Clamp(m_Selected, 0, Math.Max(0, m_Buttons.Count - 1));
         if (m_Selected < m_Buttons.Count && !m_Buttons[m_Selected].Button.Interactable)
             m_Selected = m_Buttons.FindIndex(b => b.Button.Interactable) is var first && first >= 0 ? first : 0;
@@ -274,6 +276,23 @@ public abstract class TemporaryMenuView : ViewController
         m_Title.FontSize = TitleSize;
         m_Title.Alignment = TextAnchor.MiddleCenter;
         m_Title.Color = TextColor;
+
+        // Always in reach of the mouse, however long the column.
+        m_CornerBack = NewChild(GameObject, "Corner back");
+        var backRect = m_CornerBack.AddComponent<RectTransform>();
+        backRect.AnchorMin = backRect.AnchorMax = new Vector2(0f, 1f);
+        backRect.Pivot = new Vector2(0f, 1f);
+        backRect.SizeDelta = new Vector2(200f, 90f);
+        backRect.AnchoredPosition = new Vector2(40f, -40f);
+        var backImage = m_CornerBack.AddComponent<UIImage>();
+        backImage.Shape = ImageShape.RoundedRectangle;
+        backImage.CornerRadius = 45f;
+        backImage.Color = s_ButtonColor;
+        var backButton = m_CornerBack.AddComponent<Button>();
+        backButton.TargetGraphic = backImage;
+        backButton.OnClick.AddListener(GoBack);
+        Stretch(AddText(m_CornerBack, "< Back", LabelSize, TextAnchor.MiddleCenter).RectTransform, 8f);
+        m_CornerBack.SetActive(false);
 
         var viewport = NewChild(GameObject, "Viewport");
         m_Viewport = viewport.AddComponent<RectTransform>();
