@@ -141,8 +141,9 @@ public class RaylibFrameBackend : IFrameBackend
     {
         if (m_Host is null)
             return;
-        // Losing the window's focus is the desktop's application pause.
-        m_Host.SetApplicationPaused(!Raylib_cs.Raylib.IsWindowFocused());
+        // A minimised window is the desktop's application pause (as a phone app sent to the background);
+        // mere focus changes are not, or every click on another window would pause the game.
+        m_Host.SetApplicationPaused(Raylib_cs.Raylib.IsWindowMinimized());
         InputPoller?.Invoke(m_Host.Input);
     }
 
