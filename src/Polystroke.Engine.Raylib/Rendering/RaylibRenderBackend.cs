@@ -47,7 +47,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture;
+        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture, Textured;
 
         public Program(string vs, string fs, string what)
         {
@@ -66,6 +66,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             Deform = L("u_deform");
             Outline = L("u_outline");
             Texture = L("u_texture");
+            Textured = L("u_textured");
         }
     }
 
@@ -619,6 +620,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(m_2DTexture);
         Rlgl.SetUniform(m_2D.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        int textured = m_2DTexture == White ? 0 : 1;
+        Rlgl.SetUniform(m_2D.Textured, &textured, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();

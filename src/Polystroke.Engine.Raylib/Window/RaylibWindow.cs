@@ -65,7 +65,11 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>True while the loop should go on: the window is open and the frame budget is not spent.</summary>
-    public bool ShouldContinue => !m_Closed && !Raylib_cs.Raylib.WindowShouldClose() && (Options.Frames is not { } n || FramesRun < n);
+    public bool ShouldContinue => !m_Closed && !Raylib_cs.Raylib.WindowShouldClose() && (Options.Frames is not { } n || FramesRun < n)
+        && QuitRequested?.Invoke() != true;
+
+    /// <summary>Asked before each frame; true ends the loop (the game's own quit).</summary>
+    public Func<bool>? QuitRequested { get; set; }
 
     /// <summary>Call once per frame before the engine's frame: handles the window's own keys.</summary>
     public void HandleWindowKeys()
