@@ -105,6 +105,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     public int ScreenWidth => m_Screen.Texture.Width;
     public int ScreenHeight => m_Screen.Texture.Height;
 
+    /// <summary>Meshes uploaded to the GPU so far (a mesh goes up again only after it changed).</summary>
+    public int MeshUploads { get; private set; }
+
     /// <summary>Draw calls sent to the GPU in the last frame (batches count once).</summary>
     public int LastFrameGpuDraws { get; private set; }
     private int m_GpuDraws;
@@ -438,6 +441,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
                 e.SubMeshes[s].Upload(m_Scratch, n, false);
             }
             e.Version = mesh.Version;
+            MeshUploads++;
         }
         return e.SubMeshes[subMesh];
     }
