@@ -125,6 +125,17 @@ public sealed class GamepadState
     readonly List<Joystick> m_Joysticks = new();
     int m_NextId;
 
+    public GamepadState()
+    {
+        Player0 = new GamepadPlayer(0, this);
+        SystemPlayer = new GamepadPlayer(Gamepads.SystemPlayerId, null);
+    }
+
+    /// <summary>The one player of the game: owns every connected gamepad.</summary>
+    public GamepadPlayer Player0 { get; }
+    /// <summary>Counted among the players, owns no gamepad.</summary>
+    public GamepadPlayer SystemPlayer { get; }
+
     /// <summary>Whether the facility has started; a backend without gamepad support may leave it false.</summary>
     public bool Ready { get; set; } = true;
     public IReadOnlyList<Joystick> Joysticks => m_Joysticks;

@@ -46,8 +46,10 @@ public static class Gamepads
     public static bool IsReady => State?.Ready ?? false;
     /// <summary>All players including the system player: 1 without a gamepad, 2 with one or more.</summary>
     public static int AllPlayerCount => State is { Ready: true, Joysticks.Count: > 0 } ? 2 : 1;
-    public static GamepadPlayer SystemPlayer => new(SystemPlayerId, null);
+    public static GamepadPlayer SystemPlayer => State?.SystemPlayer ?? s_NoPlayer;
 
-    /// <summary>Player 0 (every connected gamepad) or the system player; any other id gets a player without gamepads.</summary>
-    public static GamepadPlayer GetPlayer(int id) => id == 0 ? new GamepadPlayer(0, State) : new GamepadPlayer(id, null);
+    /// <summary>Player 0 (every connected gamepad); any other id gets the system player, which has no gamepads.</summary>
+    public static GamepadPlayer GetPlayer(int id) => id == 0 && State is { } s ? s.Player0 : SystemPlayer;
+
+    static readonly GamepadPlayer s_NoPlayer = new(SystemPlayerId, null);
 }
