@@ -86,14 +86,31 @@ public static class UIRenderer
     public static void DrawCanvases(Camera camera, IDraw2D draw)
     {
         ArgumentNullException.ThrowIfNull(draw);
-        Canvas.UpdateAllLayouts();
-        foreach (var canvas in Canvas.All)
+        // Into a render texture of another size (a screenshot at a set resolution) the canvases are laid
+        // out for that size while they are drawn, then for the screen again.
+        var target = new Vector2(draw.TargetWidth, draw.TargetHeight);
+        bool retarget = target.X > 0 && target.Y > 0 && target != UIScreen.Size;
+        if (retarget)
+            UIScreen.Override = target;
+        try
         {
-            if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled)
-                continue;
-            if (canvas.RenderCamera is { } only ? !ReferenceEquals(only, camera) : !Shows(camera, canvas.GameObject.Layer))
-                continue;
-            UITraversal.Draw(canvas.Transform, 1f, draw);
+            Canvas.UpdateAllLayouts();
+            foreach (var canvas in Canvas.All)
+            {
+                if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled)
+                    continue;
+                if (canvas.RenderCamera is { } only ? !ReferenceEquals(only, camera) : !Shows(camera, canvas.GameObject.Layer))
+                    continue;
+                UITraversal.Draw(canvas.Transform, 1f, draw);
+            }
+        }
+        finally
+        {
+            if (retarget)
+            {
+                UIScreen.Override = null;
+                Canvas.UpdateAllLayouts();
+            }
         }
     }
 
