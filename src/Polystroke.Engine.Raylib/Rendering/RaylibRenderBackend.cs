@@ -93,6 +93,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private int m_Frame;
     private bool m_Disposed;
 
+    private readonly int m_Thread = Environment.CurrentManagedThreadId;
+
+    /// <summary>raylib and its GL context belong to the thread that opened the window.</summary>
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != m_Thread)
+            throw new InvalidOperationException("The render backend was used from a thread other than the window's.");
+    }
+
     public RaylibRenderBackend()
     {
         m_Full = new Program(ShaderSource.Vertex, ShaderSource.Fragment, "engine");
@@ -136,6 +145,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public void BeginFrame()
     {
+        CheckThread();
         m_Frame++;
         m_GpuDraws = 0;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
@@ -158,6 +168,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     /// <summary>Copies the composed screen target to the window and swaps (raylib also polls events here).</summary>
     public void PresentFrame()
     {
+        CheckThread();
         Flush();
         End2D();
         Rlgl.DisableFramebuffer();
@@ -201,6 +212,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public void SetTarget(RenderTexture? target)
     {
+        CheckThread();
         Flush();
         End2D();
         m_Target = target;
@@ -551,6 +563,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public Image ReadPixels(RenderTexture? target)
     {
+        CheckThread();
         Flush();
         var tex = target is null ? m_Screen.Texture : GetTarget(target).Texture;
         var image = new Image(tex.Width, tex.Height);
