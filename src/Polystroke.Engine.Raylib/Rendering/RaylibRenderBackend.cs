@@ -47,7 +47,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture;
+        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture, Textured;
 
         public Program(string vs, string fs, string what)
         {
@@ -66,11 +66,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             Deform = L("u_deform");
             Outline = L("u_outline");
             Texture = L("u_texture");
+            Textured = L("u_textured");
         }
     }
 
     private readonly Program m_Full;
     private readonly Program m_Flat;
+    private readonly Program m_2D;
 
     private readonly GpuBuffer m_BatchBuffer = new();
     private float[] m_BatchData = new float[4096 * GpuBuffer.FloatsPerVertex];
@@ -88,20 +90,32 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private float[] m_2DData = new float[8192 * GpuBuffer.FloatsPerVertex];
     private int m_2DVertices;
     private uint m_2DTexture;
-    private bool m_2DTranslucent;
     private int m_Frame;
     private bool m_Disposed;
+
+    private readonly int m_Thread = Environment.CurrentManagedThreadId;
+
+    /// <summary>raylib and its GL context belong to the thread that opened the window.</summary>
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != m_Thread)
+            throw new InvalidOperationException("The render backend was used from a thread other than the window's.");
+    }
 
     public RaylibRenderBackend()
     {
         m_Full = new Program(ShaderSource.Vertex, ShaderSource.Fragment, "engine");
         m_Flat = new Program(ShaderSource.FlatVertex, ShaderSource.FlatFragment, "flat");
+        m_2D = new Program(ShaderSource.Vertex2D, ShaderSource.Fragment2D, "2D");
         CreateScreen(Math.Max(1, Raylib_cs.Raylib.GetScreenWidth()), Math.Max(1, Raylib_cs.Raylib.GetScreenHeight()));
         SetTarget(null);
     }
 
     public int ScreenWidth => m_Screen.Texture.Width;
     public int ScreenHeight => m_Screen.Texture.Height;
+
+    /// <summary>Meshes uploaded to the GPU so far (a mesh goes up again only after it changed).</summary>
+    public int MeshUploads { get; private set; }
 
     /// <summary>Draw calls sent to the GPU in the last frame (batches count once).</summary>
     public int LastFrameGpuDraws { get; private set; }
@@ -131,6 +145,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public void BeginFrame()
     {
+        CheckThread();
         m_Frame++;
         m_GpuDraws = 0;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
@@ -153,6 +168,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     /// <summary>Copies the composed screen target to the window and swaps (raylib also polls events here).</summary>
     public void PresentFrame()
     {
+        CheckThread();
         Flush();
         End2D();
         Rlgl.DisableFramebuffer();
@@ -196,6 +212,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public void SetTarget(RenderTexture? target)
     {
+        CheckThread();
         Flush();
         End2D();
         m_Target = target;
@@ -278,8 +295,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     {
         Flush();
         End2D();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        // A scissored clear takes the slow path on software renderers: only scissor a partial viewport.
+        bool partial = m_Viewport.X > 0 || m_Viewport.Y > 0 || m_Viewport.Width < m_TargetWidth || m_Viewport.Height < m_TargetHeight;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        }
         Rlgl.EnableDepthMask();
         if (color is { } c)
         {
@@ -431,6 +453,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
                 e.SubMeshes[s].Upload(m_Scratch, n, false);
             }
             e.Version = mesh.Version;
+            MeshUploads++;
         }
         return e.SubMeshes[subMesh];
     }
@@ -540,6 +563,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public Image ReadPixels(RenderTexture? target)
     {
+        CheckThread();
         Flush();
         var tex = target is null ? m_Screen.Texture : GetTarget(target).Texture;
         var image = new Image(tex.Width, tex.Height);
@@ -607,10 +631,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             return;
         m_2DBuffer.Upload(m_2DData, m_2DVertices, true);
         var ortho = ToGlDepth(Matrix4x4.CreateOrthographicOffCenterLeftHanded(0, m_TargetWidth, 0, m_TargetHeight, -1f, 1f));
-        bool blend = m_2DTranslucent || m_2DTexture != Rlgl.GetTextureIdDefault();
-        ApplyState(new DrawState(ShaderSource.ModeUnlit, Vector4.One, Shaders.KeepAllPlane, default, new Vector4(0, 0, 1, 1), 0f, 0f, 0f, m_2DTexture, true, blend),
-            ortho, Matrix4x4.Identity, depthTest: false);
-        m_2DTranslucent = false;
+        Rlgl.EnableShader(m_2D.Shader.Id);
+        Rlgl.SetUniformMatrix(m_2D.Mvp, Matrix4x4.Transpose(ortho));
+        int slot = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(m_2DTexture);
+        Rlgl.SetUniform(m_2D.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        int textured = m_2DTexture == White ? 0 : 1;
+        Rlgl.SetUniform(m_2D.Textured, &textured, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         m_2DBuffer.Draw();
         m_GpuDraws++;
         m_2DVertices = 0;
@@ -632,13 +664,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         return span;
     }
 
-    private void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c)
+    private static void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c, float kind = 0f, Vector3 shape = default)
     {
-        if (c.a < 1f)
-            m_2DTranslucent = true;
-        d[o] = p.X; d[o + 1] = p.Y; d[o + 2] = 0f;
+        d[o] = p.X; d[o + 1] = p.Y; d[o + 2] = kind;
         d[o + 3] = uv.X; d[o + 4] = uv.Y;
-        d[o + 5] = 0f; d[o + 6] = 0f; d[o + 7] = -1f;
+        d[o + 5] = shape.X; d[o + 6] = shape.Y; d[o + 7] = shape.Z;
         d[o + 8] = c.r; d[o + 9] = c.g; d[o + 10] = c.b; d[o + 11] = c.a;
         o += GpuBuffer.FloatsPerVertex;
     }
@@ -653,43 +683,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             Put(d, ref o, p, Vector2.Zero, color);
     }
 
-    /// <summary>A convex polygon as a fan from its first point.</summary>
-    private void Fan(ReadOnlySpan<Vector2> outline, Color color)
-    {
-        if (outline.Length < 3)
-            return;
-        var d = Reserve2D(White, (outline.Length - 2) * 3);
-        int o = 0;
-        for (int i = 1; i + 1 < outline.Length; i++)
-        {
-            Put(d, ref o, outline[0], Vector2.Zero, color);
-            Put(d, ref o, outline[i], Vector2.Zero, color);
-            Put(d, ref o, outline[i + 1], Vector2.Zero, color);
-        }
-    }
-
-    private static int Segments(float radius) => Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius, 0f)) * 4f), 12, 96);
-
-    /// <summary>Triangles of a disc sector around <paramref name="c"/> from angle a0 to a1 (radians).</summary>
-    private void Sector(Vector2 c, float r, float a0, float a1, int segments, Color color)
-    {
-        if (r <= 0f || segments < 1)
-            return;
-        var d = Reserve2D(White, segments * 3);
-        int o = 0;
-        float step = (a1 - a0) / segments;
-        var prev = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
-        for (int i = 1; i <= segments; i++)
-        {
-            float a = a0 + step * i;
-            var next = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-            Put(d, ref o, c, Vector2.Zero, color);
-            Put(d, ref o, prev, Vector2.Zero, color);
-            Put(d, ref o, next, Vector2.Zero, color);
-            prev = next;
-        }
-    }
-
     public void FillRect(Rect rect, Color color)
     {
         if (rect.width <= 0f || rect.height <= 0f)
@@ -697,33 +690,49 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         FillQuad(rect.Min, new Vector2(rect.xMax, rect.yMin), rect.Max, new Vector2(rect.xMin, rect.yMax), color);
     }
 
+    /// <summary>One quad of an edge-in-shader shape: corners given in pixels and in the shape's own frame.</summary>
+    private void ShapeQuad(float kind, Vector3 shape, Color color, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3)
+    {
+        var d = Reserve2D(White, 6);
+        int o = 0;
+        Put(d, ref o, p0, l0, color, kind, shape);
+        Put(d, ref o, p1, l1, color, kind, shape);
+        Put(d, ref o, p2, l2, color, kind, shape);
+        Put(d, ref o, p0, l0, color, kind, shape);
+        Put(d, ref o, p2, l2, color, kind, shape);
+        Put(d, ref o, p3, l3, color, kind, shape);
+    }
+
+    /// <summary>An axis-aligned quad around <paramref name="c"/> reaching <paramref name="hx"/>, <paramref name="hy"/> (plus a pixel for the soft edge).</summary>
+    private void CentredShape(float kind, Vector3 shape, Color color, Vector2 c, float hx, float hy)
+    {
+        hx += 1f;
+        hy += 1f;
+        ShapeQuad(kind, shape, color,
+            c + new Vector2(-hx, -hy), c + new Vector2(hx, -hy), c + new Vector2(hx, hy), c + new Vector2(-hx, hy),
+            new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy));
+    }
+
     public void FillRoundedRect(Rect rect, float radius, Color color)
     {
-        float r = Math.Clamp(radius, 0f, MathF.Min(rect.width, rect.height) * 0.5f);
         if (rect.width <= 0f || rect.height <= 0f)
             return;
+        float r = Math.Clamp(radius, 0f, MathF.Min(rect.width, rect.height) * 0.5f);
         if (r < 0.5f)
         {
             FillRect(rect, color);
             return;
         }
-        int k = Math.Max(3, Segments(r) / 4);
-        Span<Vector2> outline = stackalloc Vector2[4 * (k + 1)];
-        Vector2[] centres = [new(rect.xMax - r, rect.yMin + r), new(rect.xMax - r, rect.yMax - r), new(rect.xMin + r, rect.yMax - r), new(rect.xMin + r, rect.yMin + r)];
-        int n = 0;
-        for (int corner = 0; corner < 4; corner++)
-        {
-            float start = -MathF.PI / 2f + corner * MathF.PI / 2f;
-            for (int i = 0; i <= k; i++)
-            {
-                float a = start + MathF.PI / 2f * i / k;
-                outline[n++] = centres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-            }
-        }
-        Fan(outline, color);
+        float hx = rect.width * 0.5f, hy = rect.height * 0.5f;
+        CentredShape(2f, new Vector3(hx, hy, r), color, rect.Center, hx, hy);
     }
 
-    public void FillCircle(Vector2 centre, float radius, Color color) => Sector(centre, radius, 0f, MathF.Tau, Segments(radius), color);
+    public void FillCircle(Vector2 centre, float radius, Color color)
+    {
+        if (radius <= 0f)
+            return;
+        CentredShape(1f, new Vector3(0f, 0f, radius), color, centre, radius, radius);
+    }
 
     public void FillRing(Vector2 centre, float innerRadius, float outerRadius, Color color)
     {
@@ -735,21 +744,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             FillCircle(centre, outerRadius, color);
             return;
         }
-        int n = Segments(outerRadius);
-        var d = Reserve2D(White, n * 6);
-        int o = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
-            var u0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-            var u1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-            Put(d, ref o, centre + u0 * inner, Vector2.Zero, color);
-            Put(d, ref o, centre + u0 * outerRadius, Vector2.Zero, color);
-            Put(d, ref o, centre + u1 * outerRadius, Vector2.Zero, color);
-            Put(d, ref o, centre + u0 * inner, Vector2.Zero, color);
-            Put(d, ref o, centre + u1 * outerRadius, Vector2.Zero, color);
-            Put(d, ref o, centre + u1 * inner, Vector2.Zero, color);
-        }
+        CentredShape(3f, new Vector3((inner + outerRadius) * 0.5f, (outerRadius - inner) * 0.5f, 0f), color, centre, outerRadius, outerRadius);
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Triangles([a, b, c], color);
@@ -799,18 +794,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             return;
         var dir = to - from;
         float len = dir.Length();
-        int caps = Math.Max(4, Segments(r) / 2);
         if (len < 1e-4f)
         {
-            Sector(from, r, 0f, MathF.Tau, caps * 2, color);
+            FillCircle(from, r, color);
             return;
         }
-        var n = new Vector2(-dir.Y, dir.X) / len * r;
-        FillQuad(from + n, from - n, to - n, to + n, color);
-        // Half discs outside the ends, so a translucent line is not darker at its caps.
-        float angle = MathF.Atan2(dir.Y, dir.X);
-        Sector(to, r, angle - MathF.PI / 2f, angle + MathF.PI / 2f, caps, color);
-        Sector(from, r, angle + MathF.PI / 2f, angle + MathF.PI * 1.5f, caps, color);
+        // A capsule: the quad reaches a radius (and a pixel) past each end, so the caps come out round.
+        var u = dir / len;
+        var n = new Vector2(-u.Y, u.X);
+        float e = r + 1f;
+        ShapeQuad(1f, new Vector3(len, 0f, r), color,
+            from - u * e - n * e, to + u * e - n * e, to + u * e + n * e, from - u * e + n * e,
+            new Vector2(-e, -e), new Vector2(len + e, -e), new Vector2(len + e, e), new Vector2(-e, e));
     }
 
     public void LineSegments(ReadOnlySpan<Vector2> points, float width, Color color)
@@ -937,5 +932,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
         Raylib_cs.Raylib.UnloadShader(m_Full.Shader);
         Raylib_cs.Raylib.UnloadShader(m_Flat.Shader);
+        Raylib_cs.Raylib.UnloadShader(m_2D.Shader);
     }
 }
