@@ -2,23 +2,324 @@ namespace Polystroke.Engine;
 
 /// <summary>
 /// Seams between the frame driver and a backend (headless or window). The driver calls them at their
-/// place in the frame: PollInput first, Render after the after-all-per-frame calls.
+/// place in the frame: PollInput first, Render after the after-all-per-frame calls (after
+/// <see cref="EngineHost.Renderer"/> has drawn the frame; a window backend presents the picture there).
 /// </summary>
 public interface IFrameBackend
 {
     /// <summary>Real seconds since the previous frame; the headless backend returns its fixed frame length.</summary>
     double NextFrameRealDelta();
+    /// <summary>Writes this frame's keyboard, mouse, touch and gamepad state into <see cref="EngineHost.Input"/>.</summary>
     void PollInput();
     void Render();
+
+    /// <summary>Called once when a host starts on this backend.</summary>
+    void Attach(EngineHost host) { }
+    int ScreenWidth => 1920;
+    int ScreenHeight => 1080;
 }
+
+/// <summary>Draws one frame (cameras and their after-render notifications); called at the render point of the frame.</summary>
+public interface IFrameRenderer
+{
+    void RenderFrame();
+}
+
+/// <summary>Settings of a host; every folder can be overridden so tests stay out of the player's data.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Persistent data folder; null means the platform's usual place under "Polystroke".</summary>
+    public string? DataFolder { get; set; }
+    /// <summary>Content ("streaming assets") folder; null means the repository's or installation's content/.</summary>
+    public string? ContentFolder { get; set; }
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Longest game-time frame; a stall longer than this is not replayed.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>Fixed steps in one frame at most; the rest of the accumulator is dropped.</summary>
+    public int MaximumFixedStepsPerFrame { get; set; } = 5;
+    public int RandomSeed { get; set; } = 12345;
+    /// <summary>Re-throw an exception caught in a lifecycle call or routine (tests want that; the game logs and goes on).</summary>
+    public bool RethrowExceptions { get; set; }
+    /// <summary>Write the log file into the data folder.</summary>
+    public bool WriteLogFile { get; set; } = true;
+    /// <summary>System language override (English name, e.g. "Japanese").</summary>
+    public string? SystemLanguage { get; set; }
+}
+
+/// <summary>An exception raised inside a frame, re-thrown by <see cref="EngineHost.Step"/> when asked for.</summary>
+public sealed class EngineException(string message, Exception inner) : Exception(message, inner);
 
 /// <summary>
 /// The running engine: one per process at a time. Owns the scenes, the objects, the frame driver and the clock.
 /// Shutting it down destroys every object, so no class-wide instance survives into the next test.
+/// <para>One frame (<see cref="Step"/>), in order: input poll; fixed steps; per-frame calls; routines resumed by
+/// bare yields and time waits; tweens; after-all-per-frame calls; rendering; end-of-frame routine waits;
+/// deferred destruction; scene loads requested during the frame.</para>
 /// </summary>
 public sealed partial class EngineHost : IDisposable
 {
-    public static EngineHost? Current => throw new NotImplementedException();
-    public void Step() => throw new NotImplementedException();
-    public void Dispose() => throw new NotImplementedException();
+    internal const double TimeEpsilon = 1e-6;
+    public const int DontDestroyOnLoadScene = -1;
+
+    static EngineHost? s_Current;
+
+    readonly IFrameBackend m_Backend;
+    readonly EngineOptions m_Options;
+    bool m_Disposed;
+    bool m_InFrame;
+    readonly List<Exception> m_Errors = new();
+
+    public EngineHost(IFrameBackend backend, EngineOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        if (s_Current is not null)
+            throw new InvalidOperationException("An engine is already running in this process; dispose it first.");
+        m_Backend = backend;
+        m_Options = options ?? new EngineOptions();
+        FixedDeltaTime = m_Options.FixedDeltaTime;
+        Random = new RandomSource(m_Options.RandomSeed);
+        Input = new InputState();
+        Tweens = new TweenRunner(this);
+        Application = new ApplicationState(this, m_Options);
+        s_Current = this;
+        try
+        {
+            if (m_Options.WriteLogFile)
+                Log.OpenFile(Path.Combine(Application.PersistentDataPath, LogFileName));
+            m_Backend.Attach(this);
+            ReadScreen();
+        }
+        catch
+        {
+            s_Current = null;
+            Log.CloseFile();
+            throw;
+        }
+    }
+
+    public const string LogFileName = "polystroke.log";
+
+    public static EngineHost? Current => s_Current;
+
+    internal static EngineHost Require() =>
+        s_Current ?? throw new InvalidOperationException("No engine is running: create an EngineHost (or a headless host) first.");
+
+    public IFrameBackend Backend => m_Backend;
+    public EngineOptions Options => m_Options;
+    /// <summary>Draws the frame at the render point; null draws nothing.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+    /// <summary>This frame's input, written by the backend in PollInput.</summary>
+    public InputState Input { get; }
+    public RandomSource Random { get; }
+    public TweenRunner Tweens { get; }
+    public ApplicationState Application { get; }
+    public bool IsDisposed => m_Disposed;
+    public bool IsInFrame => m_InFrame;
+
+    // Clock. Doubles inside so long sessions keep their precision; the facade hands out floats.
+    public int FrameCount { get; private set; }
+    public double GameTime { get; private set; }
+    public double RealTime { get; private set; }
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float FixedDeltaTime { get; }
+    public bool InFixedStep { get; private set; }
+    float m_TimeScale = 1f;
+    double m_FixedAccumulator;
+
+    public float TimeScale
+    {
+        get => m_TimeScale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is zero or more.");
+            m_TimeScale = value;
+        }
+    }
+
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    void ReadScreen()
+    {
+        ScreenWidth = m_Backend.ScreenWidth;
+        ScreenHeight = m_Backend.ScreenHeight;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        if (m_InFrame)
+            throw new InvalidOperationException("Step called from inside a frame.");
+        m_InFrame = true;
+        try
+        {
+            FrameCount++;
+            double real = Math.Max(0.0, m_Backend.NextFrameRealDelta());
+            UnscaledDeltaTime = (float)real;
+            double game = Math.Min(real, m_Options.MaximumDeltaTime) * m_TimeScale;
+            DeltaTime = (float)game;
+            GameTime += game;
+            RealTime += real;
+
+            Input.BeginFrame();
+            m_Backend.PollInput();
+            Input.EndPoll(RealTime);
+            ReadScreen();
+
+            RunFixedSteps(game);
+            FlushStarts();
+            RunUpdates();
+            ResumeWaitingRoutines();
+            Tweens.Update(DeltaTime, UnscaledDeltaTime);
+            RunLateUpdates();
+            Render();
+            ResumeEndOfFrameRoutines();
+            ProcessDestroyQueue();
+            ProcessSceneLoads();
+            CompactLive();
+        }
+        finally
+        {
+            m_InFrame = false;
+        }
+        ThrowPendingError();
+    }
+
+    void RunFixedSteps(double game)
+    {
+        m_FixedAccumulator += game;
+        int steps = 0;
+        while (m_FixedAccumulator >= FixedDeltaTime - TimeEpsilon)
+        {
+            if (steps == m_Options.MaximumFixedStepsPerFrame)
+            {
+                m_FixedAccumulator = 0;
+                break;
+            }
+            m_FixedAccumulator -= FixedDeltaTime;
+            steps++;
+            FlushStarts();
+            InFixedStep = true;
+            try
+            {
+                int count = m_Live.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = m_Live[i];
+                    if (c is null || !c.m_IsOn || !c.m_Started)
+                        continue;
+                    try { c.OnFixedUpdate(); }
+                    catch (Exception ex) { ReportException(ex, $"{c}.OnFixedUpdate"); }
+                }
+            }
+            finally
+            {
+                InFixedStep = false;
+            }
+        }
+        if (m_FixedAccumulator < 0)
+            m_FixedAccumulator = 0;
+    }
+
+    void RunUpdates()
+    {
+        int count = m_Live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = m_Live[i];
+            if (c is null || !c.m_IsOn || !c.m_Started)
+                continue;
+            try { c.OnUpdate(); }
+            catch (Exception ex) { ReportException(ex, $"{c}.OnUpdate"); }
+        }
+    }
+
+    void RunLateUpdates()
+    {
+        int count = m_Live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = m_Live[i];
+            if (c is null || !c.m_IsOn || !c.m_Started)
+                continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception ex) { ReportException(ex, $"{c}.OnLateUpdate"); }
+        }
+    }
+
+    void Render()
+    {
+        try { Renderer?.RenderFrame(); }
+        catch (Exception ex) { ReportException(ex, "rendering"); }
+        m_Backend.Render();
+    }
+
+    /// <summary>Sends OnApplicationPause to every created component (the backend calls this when the window loses or regains focus).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (Application.IsPaused == paused)
+            return;
+        Application.IsPaused = paused;
+        foreach (var c in m_Live.ToArray())
+        {
+            if (c is null || !c.m_Created || c.m_Destroyed)
+                continue;
+            try { c.OnApplicationPause(paused); }
+            catch (Exception ex) { ReportException(ex, $"{c}.OnApplicationPause"); }
+        }
+        ThrowPendingError();
+    }
+
+    internal void Invoke(Component c, Action<Component> call, string what)
+    {
+        try { call(c); }
+        catch (Exception ex) { ReportException(ex, $"{c}.{what}"); }
+        if (!m_InFrame)
+            ThrowPendingError();
+    }
+
+    internal void ReportException(Exception ex, string where)
+    {
+        Log.Error($"Exception in {where}: {ex}");
+        if (m_Options.RethrowExceptions)
+            m_Errors.Add(new EngineException($"Exception in {where} (frame {FrameCount}): {ex.Message}", ex));
+    }
+
+    void ThrowPendingError()
+    {
+        if (m_Errors.Count == 0)
+            return;
+        var first = m_Errors[0];
+        m_Errors.Clear();
+        throw first;
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+            return;
+        m_Disposed = true;
+        try
+        {
+            foreach (var root in m_Roots.ToArray())
+                DestroyObjectNow(root);
+            m_DestroyQueue.Clear();
+            Tweens.Clear();
+            m_Waiting.Clear();
+            m_EndOfFrame.Clear();
+            m_PendingStart.Clear();
+            m_Live.Clear();
+            m_Errors.Clear();
+        }
+        finally
+        {
+            m_Preferences = null;
+            Log.CloseFile();
+            if (s_Current == this)
+                s_Current = null;
+        }
+    }
 }

@@ -3,24 +3,172 @@ namespace Polystroke.Engine;
 /// <summary>A scene is code that builds objects, registered by build index.</summary>
 public sealed partial class SceneDefinition
 {
-    public SceneDefinition(string name, Action build) => throw new NotImplementedException();
+    readonly Action m_Build;
+
+    public SceneDefinition(string name, Action build)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        m_Build = build ?? throw new ArgumentNullException(nameof(build));
+    }
+
+    public string Name { get; }
+    internal void Build() => m_Build();
 }
 
-/// <summary>Progress of an asynchronous load; held at 0.9 until activation is allowed.</summary>
-public sealed partial class SceneLoadOperation
+/// <summary>Progress of an asynchronous load; held at 0.9 until activation is allowed. A routine may yield it to wait for the end.</summary>
+public sealed partial class SceneLoadOperation : IWaitInstruction
 {
-    public float Progress => throw new NotImplementedException();
-    public bool IsDone => throw new NotImplementedException();
-    public bool AllowSceneActivation { get; set; }
+    internal SceneLoadOperation(int buildIndex, int requestFrame)
+    {
+        BuildIndex = buildIndex;
+        RequestFrame = requestFrame;
+    }
+
+    public int BuildIndex { get; }
+    internal int RequestFrame { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public bool AllowSceneActivation { get; set; } = true;
+    bool IWaitInstruction.KeepWaiting => !IsDone;
+
+    /// <summary>Raised once the scene has been built and the after-load notification sent.</summary>
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal void Complete()
+    {
+        Progress = 1f;
+        IsDone = true;
+        var done = Completed;
+        Completed = null;
+        done?.Invoke(this);
+    }
 }
 
+/// <summary>
+/// Scenes of the running engine. Loading one destroys every object of the previous scene except the roots marked
+/// with <see cref="GameObject.DontDestroyOnLoad"/>, builds the new one (OnCreated/OnEnabled of its components run
+/// after the whole scene is built), then raises <see cref="SceneLoaded"/>; OnStart follows in the next frame.
+/// <para>Single-instance pattern for long-lived managers: in OnCreated, if the class-wide instance is already set to
+/// another object, call <c>GameObject.Destroy(GameObject)</c> and return; otherwise set it and call DontDestroyOnLoad.
+/// In OnDestroyed clear it if it is this one. Destruction requested while a scene is built is carried out before
+/// the load ends, so the second copy never gets OnStart or a per-frame call.</para>
+/// </summary>
 public static partial class SceneManager
 {
-    public static void Register(int buildIndex, SceneDefinition scene) => throw new NotImplementedException();
+    public static void Register(int buildIndex, SceneDefinition scene) => EngineHost.Require().RegisterScene(buildIndex, scene);
     /// <summary>Reload by index; carried out at the end of the current frame.</summary>
-    public static void LoadScene(int buildIndex) => throw new NotImplementedException();
-    public static SceneLoadOperation LoadSceneAsync(int buildIndex) => throw new NotImplementedException();
-    public static int ActiveSceneIndex => throw new NotImplementedException();
+    public static void LoadScene(int buildIndex) => EngineHost.Require().RequestSceneLoad(buildIndex);
+    /// <summary>Loads at once (for start-up and tools, outside the per-frame calls).</summary>
+    public static void LoadSceneImmediate(int buildIndex) => EngineHost.Require().LoadSceneNow(buildIndex);
+    public static SceneLoadOperation LoadSceneAsync(int buildIndex) => EngineHost.Require().RequestSceneLoadAsync(buildIndex);
+    /// <summary>Build index of the active scene, or -1 before the first load.</summary>
+    public static int ActiveSceneIndex => EngineHost.Current?.ActiveSceneIndex ?? -1;
+    public static string ActiveSceneName => EngineHost.Current?.ActiveSceneName ?? "";
+    public static bool IsRegistered(int buildIndex) => EngineHost.Current?.IsSceneRegistered(buildIndex) ?? false;
     /// <summary>Raised after each scene has been built, with its build index.</summary>
-    public static event Action<int>? SceneLoaded { add => throw new NotImplementedException(); remove => throw new NotImplementedException(); }
+    public static event Action<int>? SceneLoaded { add => EngineHost.Require().SceneLoaded += value; remove { if (EngineHost.Current is { } h) h.SceneLoaded -= value; } }
+}
+
+public sealed partial class EngineHost
+{
+    readonly Dictionary<int, SceneDefinition> m_Scenes = new();
+    int m_ActiveScene = -1;
+    int? m_BuildingScene;
+    int m_PendingLoad = -1;
+    readonly List<SceneLoadOperation> m_AsyncLoads = new();
+
+    public event Action<int>? SceneLoaded;
+    public int ActiveSceneIndex => m_ActiveScene;
+    public string ActiveSceneName => m_Scenes.TryGetValue(m_ActiveScene, out var s) ? s.Name : "";
+    internal int SceneForNewObjects => m_BuildingScene ?? m_ActiveScene;
+    public bool IsSceneRegistered(int buildIndex) => m_Scenes.ContainsKey(buildIndex);
+
+    public void RegisterScene(int buildIndex, SceneDefinition scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentOutOfRangeException.ThrowIfNegative(buildIndex);
+        m_Scenes[buildIndex] = scene;
+    }
+
+    bool CheckScene(int buildIndex)
+    {
+        if (m_Scenes.ContainsKey(buildIndex))
+            return true;
+        Log.Error($"Scene {buildIndex} is not registered; the load is ignored.");
+        return false;
+    }
+
+    public void RequestSceneLoad(int buildIndex)
+    {
+        if (CheckScene(buildIndex))
+            m_PendingLoad = buildIndex;
+    }
+
+    public SceneLoadOperation RequestSceneLoadAsync(int buildIndex)
+    {
+        var op = new SceneLoadOperation(buildIndex, FrameCount);
+        if (!CheckScene(buildIndex))
+        {
+            op.Complete();
+            return op;
+        }
+        m_AsyncLoads.Add(op);
+        return op;
+    }
+
+    void ProcessSceneLoads()
+    {
+        if (m_PendingLoad >= 0)
+        {
+            int index = m_PendingLoad;
+            m_PendingLoad = -1;
+            LoadSceneNow(index);
+        }
+        // One activation per frame; loads behind it stay at 0.9 until their turn.
+        for (int i = 0; i < m_AsyncLoads.Count; i++)
+        {
+            var op = m_AsyncLoads[i];
+            if (op.Progress < 0.9f)
+                op.Progress = 0.9f;
+            if (i == 0 && op.AllowSceneActivation)
+            {
+                m_AsyncLoads.RemoveAt(0);
+                i--;
+                LoadSceneNow(op.BuildIndex);
+                try { op.Complete(); }
+                catch (Exception ex) { ReportException(ex, "SceneLoadOperation.Completed"); }
+            }
+        }
+    }
+
+    public void LoadSceneNow(int buildIndex)
+    {
+        if (!CheckScene(buildIndex))
+            return;
+        foreach (var root in m_Roots.ToArray())
+            if (root.m_Scene != DontDestroyOnLoadScene)
+                DestroyObjectNow(root);
+        m_ActiveScene = buildIndex;
+        m_BuildingScene = buildIndex;
+        try
+        {
+            using (BuildScope())
+            {
+                try { m_Scenes[buildIndex].Build(); }
+                catch (Exception ex) { ReportException(ex, $"building scene {buildIndex}"); }
+            }
+        }
+        finally
+        {
+            m_BuildingScene = null;
+        }
+        try { SceneLoaded?.Invoke(buildIndex); }
+        catch (Exception ex) { ReportException(ex, "SceneLoaded"); }
+        ProcessDestroyQueue();
+        if (!m_InFrame)
+        {
+            CompactLive();
+            ThrowPendingError();
+        }
+    }
 }

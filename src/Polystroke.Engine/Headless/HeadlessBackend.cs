@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Polystroke.Engine;
+
+/// <summary>
+/// A backend without a window: a fixed frame length, a set screen size and scripted input. Input scripted between
+/// two frames is applied at the next frame's input poll, in the order it was given.
+/// </summary>
+public sealed class HeadlessBackend : IFrameBackend
+{
+    EngineHost? m_Host;
+    List<Action<InputState>> m_Next = new();
+    List<Action<InputState>> m_Later = new();
+    readonly SortedDictionary<int, Vector2> m_Touches = new();
+
+    public HeadlessBackend(int screenWidth = 1080, int screenHeight = 1920, double frameLength = 1.0 / 60.0)
+    {
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        FrameLength = frameLength;
+    }
+
+    /// <summary>Real seconds of every frame.</summary>
+    public double FrameLength { get; set; }
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    /// <summary>Frames rendered (calls of Render).</summary>
+    public int RenderCount { get; private set; }
+
+    public void Attach(EngineHost host) => m_Host = host;
+    public double NextFrameRealDelta() => FrameLength;
+    public void Render() => RenderCount++;
+
+    public void PollInput()
+    {
+        var state = m_Host?.Input ?? throw new InvalidOperationException("The backend is not attached to a host.");
+        var now = m_Next;
+        m_Next = m_Later;
+        m_Later = new List<Action<InputState>>();
+        foreach (var a in now)
+            a(state);
+        foreach (var (id, pos) in m_Touches)
+            state.AddTouch(id, pos);
+    }
+
+    /// <summary>Applies a change at the next input poll.</summary>
+    public void Enqueue(Action<InputState> change) => m_Next.Add(change);
+    /// <summary>Applies a change at the input poll after the next one.</summary>
+    public void EnqueueLater(Action<InputState> change) => m_Later.Add(change);
+
+    internal void SetTouch(int id, Vector2 position) => m_Touches[id] = position;
+    internal void RemoveTouch(int id) => m_Touches.Remove(id);
+}

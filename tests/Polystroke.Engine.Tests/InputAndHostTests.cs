@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Polystroke.Engine.Tests;
+
+public sealed class InputAndHostTests : IDisposable
+{
+    readonly HeadlessHost m_Host = new(1920, 1080, 0.02);
+    public void Dispose() => m_Host.Dispose();
+
+    [Fact]
+    public void KeysGoDownAndUpForOneFrameEach()
+    {
+        m_Host.PressKey(Key.PageUp);
+        m_Host.KeyDown(Key.LeftShift);
+        m_Host.TypeText("(");
+        m_Host.Step();
+        Assert.True(Keyboard.WentDown(Key.PageUp));
+        Assert.True(Keyboard.IsHeld(Key.PageUp));
+        Assert.True(Keyboard.Shift);
+        Assert.Equal("(", Keyboard.TypedText);
+        m_Host.Step();
+        Assert.False(Keyboard.IsHeld(Key.PageUp));
+        Assert.True(Keyboard.WentUp(Key.PageUp));
+        Assert.False(Keyboard.WentDown(Key.PageUp));
+        Assert.Equal("", Keyboard.TypedText);
+        Assert.True(Keyboard.Shift);
+        m_Host.Step();
+        Assert.False(Keyboard.WentUp(Key.PageUp));
+    }
+
+    [Fact]
+    public void ThePrimaryMouseButtonStandsInForOneFinger()
+    {
+        var phases = new List<(TouchPhase, Vector2)>();
+        void Record() { if (Touches.Count == 1) phases.Add((Touches.Get(0).Phase, Touches.Get(0).Position)); }
+        m_Host.PointerDown(new Vector2(10, 20));
+        m_Host.Step(); Record();
+        Assert.True(Mouse.WentDown(MouseButton.Primary));
+        Assert.Equal(new Vector2(10, 20), Mouse.Position);
+        m_Host.Step(); Record();
+        m_Host.PointerMove(new Vector2(30, 20));
+        m_Host.Step(); Record();
+        m_Host.PointerUp(new Vector2(30, 20));
+        m_Host.Step(); Record();
+        Assert.True(Mouse.WentUp(MouseButton.Primary));
+        m_Host.Step();
+        Assert.Equal(0, Touches.Count);
+        Assert.Equal(new[]
+        {
+            (TouchPhase.Began, new Vector2(10, 20)), (TouchPhase.Stationary, new Vector2(10, 20)),
+            (TouchPhase.Moved, new Vector2(30, 20)), (TouchPhase.Ended, new Vector2(30, 20)),
+        }, phases);
+
+        m_Host.Scroll(-2f);
+        m_Host.Step();
+        Assert.Equal(-2f, Mouse.WheelDelta);
+        m_Host.Step();
+        Assert.Equal(0f, Mouse.WheelDelta);
+    }
+
+    [Fact]
+    public void WithoutAGamepadThereIsOnlyTheSystemPlayer()
+    {
+        m_Host.Step();
+        Assert.True(Gamepads.IsReady);
+        Assert.Equal(1, Gamepads.AllPlayerCount);
+        var p = Gamepads.GetPlayer(0);
+        Assert.Equal(0, p.JoystickCount);
+        Assert.False(p.GetButtonDown(GamepadActions.MainConfirmButton));
+        Assert.Equal(Vector2.Zero, p.GetAxis2D(GamepadActions.MainHorizontal, GamepadActions.MainVertical));
+        p.StopVibration();
+    }
+
+    [Fact]
+    public void GamepadActionsAxesAndTimedVibration()
+    {
+        var pad = m_Host.ConnectGamepad();
+        Assert.Equal(2, Gamepads.AllPlayerCount);
+        var player = Gamepads.GetPlayer(0);
+        m_Host.PressAction(pad, GamepadActions.EnterMenu);
+        m_Host.GamepadButtonDown(pad, GamepadButton.LeftShoulder);
+        m_Host.SetStick(pad, GamepadStick.Left, new Vector2(1f, 0.5f));
+        m_Host.SetStick(pad, GamepadStick.Right, new Vector2(0f, -1f));
+        m_Host.Step();
+        Assert.True(player.GetButtonDown(GamepadActions.EnterMenu));
+        Assert.True(player.GetButton(GamepadActions.LeftPage));
+        Assert.True(pad.AnyButtonHeld);
+        Assert.Equal(new Vector2(1f, 0.5f), player.GetAxis2D(GamepadActions.MainHorizontal, GamepadActions.MainVertical));
+        Assert.Equal(new Vector2(0f, -1f), player.GetAxis2D(GamepadActions.SecondaryHorizontal, GamepadActions.SecondaryVertical));
+        m_Host.Step();
+        Assert.False(player.GetButtonDown(GamepadActions.EnterMenu));
+        Assert.False(player.GetButton(GamepadActions.EnterMenu));
+        Assert.True(player.GetButton(GamepadActions.LeftPage));
+
+        var motors = (RecordingVibration)pad.Motors;
+        pad.SetVibration(0, 0.5f);
+        pad.SetVibration(1, 0.125f, 0.05f, stopOtherMotors: true);
+        Assert.Equal(new[] { 0f, 0.125f }, motors.Levels);
+        m_Host.Step(2); // 0.04 s
+        Assert.Equal(0.125f, motors.Levels[1]);
+        m_Host.Step();
+        Assert.Equal(0f, motors.Levels[1]);
+
+        m_Host.DisconnectGamepad(pad);
+        Assert.Equal(1, Gamepads.AllPlayerCount);
+    }
+
+    [Fact]
+    public void RunUntilFailsWithTheFrameCountInsteadOfHanging()
+    {
+        var ex = Assert.Throws<TimeoutException>(() => m_Host.RunUntil(() => false, 25));
+        Assert.Contains("25 frames", ex.Message);
+        Assert.Equal(0, m_Host.RunUntil(() => true));
+        Assert.Equal(25, Time.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1080, 1080, false)]
+    public void ScreenSizeComesFromTheBackend(int width, int height, bool widescreen)
+    {
+        m_Host.SetScreenSize(width, height);
+        m_Host.Step();
+        Assert.Equal(width, Screen.Width);
+        Assert.Equal(height, Screen.Height);
+        Assert.Equal(widescreen, Screen.IsWidescreen);
+    }
+
+    [Fact]
+    public void OnlyOneEngineAtATimeAndTheLogFileIsInTheDataFolder()
+    {
+        Assert.Throws<InvalidOperationException>(() => new HeadlessHost());
+        Log.Warning("written to the file");
+        var path = Path.Combine(m_Host.DataFolder, EngineHost.LogFileName);
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        Assert.Contains("warning: written to the file", reader.ReadToEnd());
+    }
+
+    [Fact]
+    public void AnExceptionInAFrameIsRethrownByTheTestHostWithItsFrame()
+    {
+        m_Host.Engine.StartRoutine(Throwing());
+        var ex = Assert.Throws<EngineException>(() => m_Host.Step());
+        Assert.Contains("frame 1", ex.Message);
+        Assert.IsType<InvalidOperationException>(ex.InnerException);
+        m_Host.Step(); // the host goes on
+
+        static System.Collections.IEnumerator Throwing()
+        {
+            yield return null;
+            throw new InvalidOperationException("bad");
+        }
+    }
+}
