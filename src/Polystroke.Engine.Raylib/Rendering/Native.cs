@@ -1,0 +1,13 @@
+using System.Runtime.InteropServices;
+
+namespace Polystroke.Engine.Raylib.Rendering;
+
+/// <summary>rlgl entry points the C# binding leaves out.</summary>
+internal static partial class Native
+{
+    [LibraryImport("raylib", EntryPoint = "rlDrawVertexArray")]
+    public static partial void DrawVertexArray(int offset, int count);
+
+    [LibraryImport("raylib", EntryPoint = "rlUnloadVertexArray")]
+    public static partial void UnloadVertexArray(uint vaoId);
+}
