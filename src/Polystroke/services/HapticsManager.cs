@@ -2,21 +2,42 @@ using Polystroke.Engine;
 
 namespace Polystroke.Services;
 
-/// <summary>The phone's short vibrations. The haptics facility behind it comes with the platform services.</summary>
-public enum HapticKind { Selection, Success, Warning, Failure, LightImpact, MediumImpact, HeavyImpact }
-
 /// <summary>
-/// Vibration patterns. Until the platform services exist it only remembers what was asked for.
+/// The game's front to the haptics facility: one operation per kind of vibration, all silent while the
+/// player has vibration turned off.
 /// </summary>
 public class HapticsManager : Component
 {
     private static HapticsManager? s_Instance;
 
+    private IHapticsFacility m_Facility = new DesktopHaptics();
+
     public static HapticsManager? Instance => s_Instance;
 
-    internal List<HapticKind> Triggered { get; } = new();
+    /// <summary>The platform's facility; one set after creation is initialised when it is set.</summary>
+    public IHapticsFacility Facility
+    {
+        get => m_Facility;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            m_Facility = value;
+            if (s_Instance == this)
+                m_Facility.Initialize();
+        }
+    }
 
-    protected override void OnCreated() => s_Instance = this;
+    protected override void OnCreated()
+    {
+        if (s_Instance != null && s_Instance != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        s_Instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        m_Facility.Initialize();
+    }
 
     protected override void OnDestroyed()
     {
@@ -24,8 +45,26 @@ public class HapticsManager : Component
             s_Instance = null;
     }
 
-    public void TriggerSuccess() => Triggered.Add(HapticKind.Success);
-    public void TriggerFailure() => Triggered.Add(HapticKind.Failure);
-    public void TriggerLightImpact() => Triggered.Add(HapticKind.LightImpact);
-    public void TriggerMediumImpact() => Triggered.Add(HapticKind.MediumImpact);
+    public void TriggerVibrate()
+    {
+        if (VibrationAllowed)
+            m_Facility.Vibrate();
+    }
+
+    public void TriggerSelection() => Trigger(HapticKind.Selection);
+    public void TriggerSuccess() => Trigger(HapticKind.Success);
+    public void TriggerWarning() => Trigger(HapticKind.Warning);
+    public void TriggerFailure() => Trigger(HapticKind.Failure);
+    public void TriggerLightImpact() => Trigger(HapticKind.LightImpact);
+    public void TriggerMediumImpact() => Trigger(HapticKind.MediumImpact);
+    public void TriggerHeavyImpact() => Trigger(HapticKind.HeavyImpact);
+
+    private void Trigger(HapticKind kind)
+    {
+        if (VibrationAllowed)
+            m_Facility.Trigger(kind);
+    }
+
+    // Without an audio manager nobody can have turned vibration off, and the option defaults to on.
+    private static bool VibrationAllowed => AudioManager.Instance?.IsVibeEnabled ?? true;
 }
