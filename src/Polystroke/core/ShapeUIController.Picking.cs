@@ -1,7 +1,7 @@
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
-using Image = Polystroke.Engine.UI.Image;
+using Image = Polystroke.Engine.UI.UIImage;
 using Polystroke.Flow;
 using Polystroke.GameInput;
 using Polystroke.Services;
@@ -54,7 +54,7 @@ public partial class ShapeUIController
 
         if (m_SelectedVertexIndex < 0)
         {
-            PlaySound(AudioManager.Instance?.Settings.MenuSwitchItem);
+            PlaySound(AudioManager.Instance?.Settings?.MenuSwitchItem);
             ChangeSelectedVertexTo(m_Markers[0]);
             return;
         }
@@ -68,7 +68,7 @@ public partial class ShapeUIController
         int next = controller.GetNewSelectionIndexByAngle(axis, positions, activeIndex);
         if (next == activeIndex)
             return;
-        PlaySound(AudioManager.Instance?.Settings.MenuSwitchItem);
+        PlaySound(AudioManager.Instance?.Settings?.MenuSwitchItem);
         ChangeSelectedVertexTo(neighbours[next]);
     }
 

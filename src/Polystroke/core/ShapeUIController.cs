@@ -1,7 +1,7 @@
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
-using Image = Polystroke.Engine.UI.Image;
+using Image = Polystroke.Engine.UI.UIImage;
 using Polystroke.Flow;
 using Polystroke.Services;
 
@@ -324,7 +324,7 @@ public partial class ShapeUIController : Component
     {
         if (m_UndoList.Count == 0 || IsFinishedWithSuccess)
             return;
-        PlaySound(AudioManager.Instance?.Settings.UndoSound);
+        PlaySound(AudioManager.Instance?.Settings?.UndoSound);
 
         var record = m_UndoList[^1];
         record.RestoreShapeFlags(record.PrevVertex?.ConnectedVertex, record.NextVertex.ConnectedVertex);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Polystroke.Construction;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
-using Image = Polystroke.Engine.UI.Image;
+using Image = Polystroke.Engine.UI.UIImage;
 using Polystroke.Flow;
 using Polystroke.Services;
 
@@ -97,7 +97,7 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
                 var audio = AudioManager.Instance;
                 if (EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true)
                 {
-                    PlayClip(audio?.Settings.GameWon);
+                    PlayClip(audio?.Settings?.GameWon);
                 }
                 else
                 {
@@ -105,7 +105,7 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
                         HapticsManager.Instance?.TriggerMediumImpact();
                     else
                         HapticsManager.Instance?.TriggerLightImpact();
-                    PlayClip(audio?.Settings.VertexConnected);
+                    PlayClip(audio?.Settings?.VertexConnected);
                 }
                 return true;
             }
@@ -114,7 +114,7 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
                 if (TryOthers(screenPos))
                     return true;
                 if (m_ConnectedVertex.IsActive && !m_ConnectedVertex.IsCurrent)
-                    PlayClip(AudioManager.Instance?.Settings.IncorrectVertex);
+                    PlayClip(AudioManager.Instance?.Settings?.IncorrectVertex);
             }
             return false;
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
-using Image = Polystroke.Engine.UI.Image;
+using Image = Polystroke.Engine.UI.UIImage;
 
 namespace Polystroke.Core;
 
