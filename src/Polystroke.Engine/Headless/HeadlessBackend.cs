@@ -11,6 +11,7 @@ public sealed class HeadlessBackend : IFrameBackend
     EngineHost? m_Host;
     List<Action<InputState>> m_Next = new();
     List<Action<InputState>> m_Later = new();
+    List<Action<InputState>> m_Spare = new();
     readonly SortedDictionary<int, Vector2> m_Touches = new();
 
     public HeadlessBackend(int screenWidth = 1080, int screenHeight = 1920, double frameLength = 1.0 / 60.0)
@@ -36,9 +37,11 @@ public sealed class HeadlessBackend : IFrameBackend
         var state = m_Host?.Input ?? throw new InvalidOperationException("The backend is not attached to a host.");
         var now = m_Next;
         m_Next = m_Later;
-        m_Later = new List<Action<InputState>>();
+        m_Later = m_Spare;
         foreach (var a in now)
             a(state);
+        now.Clear();
+        m_Spare = now;
         foreach (var (id, pos) in m_Touches)
             state.AddTouch(id, pos);
     }
