@@ -273,3 +273,73 @@ public class PointerEventTests
         Assert.Equal(1, clicks);
     }
 }
+
+/// <summary>The event system reading the engine's own input state, as in play.</summary>
+public class EngineInputTests
+{
+    [Fact]
+    public void Mouse_clicks_reach_a_button_through_the_frame_driver()
+    {
+        using var ui = new UIFixture(1280, 720);
+        var canvas = NewCanvas();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var button = NewImage(canvas.Transform, "b", V(0, 0), V(300, 150)).GameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        ui.Host.PointerMove(new Vector2(640, 360));
+        ui.Step();
+        Assert.True(EventSystem.IsPointerOverUI());
+        Assert.True(button.IsHovered);
+        ui.Host.Click(new Vector2(640, 360));
+        Assert.Equal(1, clicks);
+        // The secondary button does not click it.
+        ui.Host.MouseButtonDown(MouseButton.Secondary);
+        ui.Step();
+        ui.Host.MouseButtonUp(MouseButton.Secondary);
+        ui.Step();
+        Assert.Equal(1, clicks);
+
+        ui.Host.PointerMove(new Vector2(10, 10));
+        ui.Step();
+        Assert.False(EventSystem.IsPointerOverUI());
+        Assert.False(button.IsHovered);
+    }
+
+    [Fact]
+    public void A_finger_acts_as_the_primary_button()
+    {
+        using var ui = new UIFixture(1080, 1920);
+        var canvas = NewCanvas();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var button = NewImage(canvas.Transform, "b", V(0, 0), V(300, 150)).GameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.Host.TouchDown(0, new Vector2(540, 960));
+        ui.Step();
+        Assert.True(button.IsPressed);
+        ui.Host.TouchUp(0);
+        ui.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Typed_text_and_keys_reach_a_focused_field()
+    {
+        using var ui = new UIFixture(1920, 1080);
+        var canvas = NewCanvas();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var field = NewImage(canvas.Transform, "f", V(0, 0), V(400, 60)).GameObject.AddComponent<InputField>();
+        ui.Host.Click(new Vector2(960, 540));
+        ui.Host.TypeText("Ann");
+        ui.Step();
+        ui.Host.PressKey(Key.Backspace);
+        ui.Step();
+        ui.Host.TypeText("a");
+        ui.Step();
+        Assert.Equal("Ana", field.Value);
+        ui.Host.PressKey(Key.Enter);
+        ui.Step();
+        Assert.False(field.IsFocused);
+    }
+}
