@@ -39,6 +39,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     private Routine? m_AfterLevelRoutine;
     private ILevelOutcomeEvents? m_OutcomeEvents;
+    private bool m_OutcomeEventsSought;
 
     public static LevelManager? Instance => s_Instance;
 
@@ -61,13 +62,13 @@ public partial class LevelManager : Component, ILevelCompletionTimes
     /// <summary>Seconds spent on the current level since its scene was loaded.</summary>
     public float TimeForThisLevel => m_TimeForThisLevel;
     internal int SceneLoadedCounter => m_SceneLoadedCounter;
-    internal IReadOnlyDictionary<string, int> CompletionTimes => m_LevelCompletionTimes;
 
     protected override void OnCreated()
     {
         if (s_Instance != null && s_Instance != this)
         {
-            GameObject.Destroy(GameObject);
+            // Only this copy goes: whatever else the reloaded scene put on the object is the scene's.
+            GameObject.Destroy(this);
             return;
         }
         GameObject.DontDestroyOnLoad(GameObject);
@@ -109,6 +110,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
             m_AfterLevelRoutine = null;
         }
         m_OutcomeEvents = null;
+        m_OutcomeEventsSought = false;
         m_SceneLoadedCounter++;
         m_TimeForThisLevel = 0f;
         Find<ILevelDataLoader>()?.LoadLevelData(m_CurrentLevelNumber, m_ModelViewOnly);
@@ -120,7 +122,19 @@ public partial class LevelManager : Component, ILevelCompletionTimes
         }
     }
 
-    private ILevelOutcomeEvents? OutcomeEvents => m_OutcomeEvents ??= Find<ILevelOutcomeEvents>();
+    // Sought once per scene: the per-frame time check must not search the scene every frame.
+    private ILevelOutcomeEvents? OutcomeEvents
+    {
+        get
+        {
+            if (!m_OutcomeEventsSought)
+            {
+                m_OutcomeEvents = Find<ILevelOutcomeEvents>();
+                m_OutcomeEventsSought = true;
+            }
+            return m_OutcomeEvents;
+        }
+    }
 
     private static T? Find<T>() where T : class => GameObject.FindObjectOfType<T>();
 
@@ -249,6 +263,9 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     /// <summary>True when enough levels are completed, in all packages, to open the package.</summary>
     public bool IsPackageUnlocked(PackageSettings package) => m_UnlockedLevelsCount >= package.RequiredLevels;
+
+    /// <summary>Only packages numbered below <see cref="EnabledPackagesCount"/> can be chosen.</summary>
+    public bool IsPackageEnabled(int packageNum) => packageNum >= 0 && packageNum < EnabledPackagesCount;
 
     // ---- The end of a level ----
 

@@ -12,9 +12,12 @@ internal sealed class GameTestHost : IDisposable
 
     private readonly HeadlessHost m_Host;
 
-    public GameTestHost(Action buildScene, double frameSeconds = 0.1)
+    /// <param name="dataFolder">A folder that outlives the host, to start the program again on the same data; by
+    /// default a temporary one that goes with the host.</param>
+    public GameTestHost(Action buildScene, double frameSeconds = 0.1, string? dataFolder = null)
     {
-        m_Host = new HeadlessHost(1080, 1920, frameSeconds, new EngineOptions { RethrowExceptions = true, WriteLogFile = false });
+        m_Host = new HeadlessHost(1080, 1920, frameSeconds,
+            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, DataFolder = dataFolder });
         SceneManager.Register(GameScene, new SceneDefinition("game", buildScene));
         SceneManager.LoadScene(GameScene);
         Step();
