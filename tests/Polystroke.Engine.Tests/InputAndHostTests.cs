@@ -59,6 +59,21 @@ public sealed class InputAndHostTests : IDisposable
     }
 
     [Fact]
+    public void RealTouchesReplaceTheMouseAndReportTheirPhases()
+    {
+        m_Host.PointerDown(new Vector2(1, 1));
+        m_Host.TouchDown(3, new Vector2(100, 100));
+        m_Host.TouchDown(5, new Vector2(200, 100));
+        m_Host.Step();
+        Assert.Equal(new[] { (3, TouchPhase.Began), (5, TouchPhase.Began) }, Touches.All.Select(t => (t.FingerId, t.Phase)));
+        m_Host.TouchMove(5, new Vector2(210, 100));
+        m_Host.TouchUp(3);
+        m_Host.Step();
+        Assert.Equal(new[] { (5, TouchPhase.Moved), (3, TouchPhase.Ended) }, Touches.All.Select(t => (t.FingerId, t.Phase)));
+        Assert.Equal(new Vector2(10, 0), Touches.Get(0).DeltaPosition);
+    }
+
+    [Fact]
     public void WithoutAGamepadThereIsOnlyTheSystemPlayer()
     {
         m_Host.Step();

@@ -228,3 +228,42 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(GameObject.FindObjectsOfType<Probe>(true));
     }
 }
+
+public sealed class ErrorSurfacingTests : IDisposable
+{
+    sealed class ThrowsOnEnable : Component
+    {
+        protected internal override void OnEnabled() => throw new InvalidOperationException("enable failed");
+    }
+
+    readonly HeadlessHost m_Host = new();
+    public void Dispose() => m_Host.Dispose();
+
+    [Fact]
+    public void AnErrorOutsideAFrameSurfacesAfterTheOperationHasFinished()
+    {
+        Probe.Journal.Clear();
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        parent.AddComponent<ThrowsOnEnable>();
+        parent.AddComponent<Probe>();
+        var ex = Assert.Throws<EngineException>(() => parent.SetActive(true));
+        Assert.Contains("enable failed", ex.Message);
+        Assert.Equal(new[] { "parent.created", "parent.enabled" }, Probe.Journal); // the second component was still enabled
+    }
+
+    [Fact]
+    public void AnErrorWhileBuildingASceneDoesNotCutTheLoadShort()
+    {
+        bool notified = false;
+        SceneManager.Register(0, new SceneDefinition("s", () =>
+        {
+            new GameObject("bad").AddComponent<ThrowsOnEnable>();
+            new GameObject("good").AddComponent<Probe>();
+        }));
+        SceneManager.SceneLoaded += _ => notified = true;
+        Assert.Throws<EngineException>(() => SceneManager.LoadSceneImmediate(0));
+        Assert.True(notified);
+        Assert.NotNull(GameObject.FindObjectOfType<Probe>());
+    }
+}

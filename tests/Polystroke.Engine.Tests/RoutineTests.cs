@@ -153,6 +153,46 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void AStoppedRoutineRunsItsFinallyBlocksOnceEvenWhenItStopsItself()
+    {
+        int finallies = 0;
+        IEnumerator Body(bool selfStop)
+        {
+            try
+            {
+                yield return null;
+                if (selfStop)
+                    m_Owner.StopAllRoutines();
+                yield return null;
+                m_Journal.Add("not reached");
+            }
+            finally
+            {
+                finallies++;
+            }
+        }
+        var a = m_Owner.StartRoutine(Body(selfStop: false));
+        m_Owner.StartRoutine(Body(selfStop: true));
+        a.Stop();
+        Assert.Equal(1, finallies);
+        m_Host.Step(3);
+        Assert.Equal(2, finallies);
+        Assert.DoesNotContain("not reached", m_Journal);
+    }
+
+    [Fact]
+    public void DeactivatingAParentStopsRoutinesOfADisabledChildComponent()
+    {
+        var child = new GameObject("child");
+        child.Transform.SetParent(m_Owner.Transform);
+        var c = child.AddComponent<Probe>();
+        var r = c.StartRoutine(Steps("c", F, F));
+        c.Enabled = false;
+        m_Owner.GameObject.SetActive(false);
+        Assert.True(r.IsStopped);
+    }
+
+    [Fact]
     public void StopOneOrAllRoutinesAndStartingOnAnInactiveObjectDoesNothing()
     {
         var a = m_Owner.StartRoutine(Steps("a", F, F));

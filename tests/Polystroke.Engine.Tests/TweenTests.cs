@@ -110,6 +110,25 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void ALoopingSequenceRestartsItsTweensAndCallsBackEveryLoop()
+    {
+        float x = 0f;
+        int callbacks = 0;
+        Tween.Sequence()
+            .Append(Tween.To(() => x, v => x = v, 1f, 0.4f).SetEase(Ease.Linear))
+            .AppendCallback(() => callbacks++)
+            .SetLoops(3);
+        m_Host.Step(3);
+        Assert.Equal(0.75f, x, 4);
+        m_Host.Step(2); // 0.5 s: second loop, 0.1 s in
+        Assert.Equal(1, callbacks);
+        Assert.Equal(0.25f, x, 4);
+        m_Host.Step(20);
+        Assert.Equal(3, callbacks);
+        Assert.Equal(1f, x);
+    }
+
+    [Fact]
     public void KillWithOrWithoutCompletingAndKillEveryTweenOfAnObject()
     {
         var obj = new GameObject("o");

@@ -85,4 +85,42 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         b.Release(rt);
         Assert.False(b.IsCreated(rt));
     }
+
+    [Theory]
+    [InlineData(Shaders.Unlit, true)]
+    [InlineData(Shaders.UnlitTransparent, true)]
+    [InlineData(Shaders.Outline, true)]
+    [InlineData(Shaders.Deform, true)]
+    [InlineData(Shaders.Shadow, true)]
+    [InlineData(Shaders.WrappedTexture, true)]
+    [InlineData(Shaders.RevealMask, true)]
+    [InlineData(Shaders.Invisible, false)]
+    public void EveryEngineShaderDrawsThroughTheBackend(string shader, bool draws)
+    {
+        var b = fixture.Window.Backend;
+        int w = b.ScreenWidth, h = b.ScreenHeight;
+        var quad = Mesh.CreateQuad(2, 2);
+        quad.Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
+        var tex = new Texture2D(2, 2) { WrapMode = TextureWrapMode.Repeat };
+        tex.SetPixels32([Color32.White, Color32.White, Color32.White, Color32.White]);
+        tex.Apply();
+        var mat = new Material(shader);
+        mat.SetColor("_Color", new Color(1f, 0.5f, 0f, 1f));
+        mat.SetFloat("_DeformFactor", 20f);
+        mat.SetFloat("_ShadowIntensity", 1f);
+        if (shader == Shaders.WrappedTexture)
+            mat.MainTexture = tex;
+
+        b.BeginFrame();
+        b.Clear(Color.White, true);
+        var (view, proj) = Camera((float)w / h);
+        b.SetCamera(view, proj);
+        // The outline pass draws the hull's back faces: flip the quad so its back faces the camera.
+        var model = shader == Shaders.Outline ? Matrix4x4.CreateRotationY(MathF.PI) : Matrix4x4.Identity;
+        b.DrawMesh(quad, 0, model, mat, null);
+        b.EndFrame();
+        b.PresentFrame();
+        var centre = b.ReadPixels(null).GetPixel(w / 2, h / 2);
+        Assert.Equal(draws, centre != Color32.White);
+    }
 }

@@ -18,11 +18,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private const int RlProjection = 0x1701;
     private const int RlModelview = 0x1700;
     private const int RlCullBack = 1;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const uint GlFramebuffer = 0x8D40;
+    private const int GlColorBufferBit = 0x4000;
     /// <summary>Meshes with at most this many indices join the batch instead of keeping their own buffer.</summary>
     private const int BatchIndexLimit = 192;
 
     private readonly record struct DrawState(int Mode, Vector4 Tint, Vector4 Plane, Vector4 TexelMove, Vector4 Wrap,
-        float Shadow, float Deform, float Outline, uint TextureId, bool Transparent);
+        float Shadow, float Deform, float Outline, uint TextureId, bool Transparent, bool Blend = true);
 
     private sealed class MeshEntry
     {
@@ -39,8 +43,35 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private readonly HashSet<string> m_WarnedShaders = [];
     private readonly Stack<Rect> m_Clips = new();
 
-    private readonly Shader m_Shader;
-    private readonly int m_LocMvp, m_LocModel, m_LocMode, m_LocTint, m_LocPlane, m_LocTexelMove, m_LocWrap, m_LocShadow, m_LocDeform, m_LocOutline, m_LocTexture;
+    /// <summary>A linked program and its uniform locations (-1 where the program lacks one).</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture;
+
+        public Program(string vs, string fs, string what)
+        {
+            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
+            if (Shader.Id == Rlgl.GetShaderIdDefault())
+                Log.Error($"render: the {what} shader failed to compile; drawing with raylib's default shader");
+            int L(string n) => Raylib_cs.Raylib.GetShaderLocation(Shader, n);
+            Mvp = L("u_mvp");
+            Model = L("u_model");
+            Mode = L("u_mode");
+            Tint = L("u_tint");
+            Plane = L("u_plane");
+            TexelMove = L("u_texelMove");
+            Wrap = L("u_wrap");
+            ShadowLoc = L("u_shadow");
+            Deform = L("u_deform");
+            Outline = L("u_outline");
+            Texture = L("u_texture");
+        }
+    }
+
+    private readonly Program m_Full;
+    private readonly Program m_Flat;
+    private readonly Program m_2D;
 
     private readonly GpuBuffer m_BatchBuffer = new();
     private float[] m_BatchData = new float[4096 * GpuBuffer.FloatsPerVertex];
@@ -53,30 +84,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private PixelRect m_Viewport;
     private Matrix4x4 m_ViewProj = Matrix4x4.Identity;
     private bool m_In2D;
+    private bool m_RlglPending;
+    private readonly GpuBuffer m_2DBuffer = new();
+    private float[] m_2DData = new float[8192 * GpuBuffer.FloatsPerVertex];
+    private int m_2DVertices;
+    private uint m_2DTexture;
     private int m_Frame;
     private bool m_Disposed;
 
     public RaylibRenderBackend()
     {
-        m_Shader = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSource.Vertex, ShaderSource.Fragment);
-        if (m_Shader.Id == Rlgl.GetShaderIdDefault())
-            Log.Error("render: the engine shader failed to compile; drawing with raylib's default shader");
-        m_LocMvp = Loc("u_mvp");
-        m_LocModel = Loc("u_model");
-        m_LocMode = Loc("u_mode");
-        m_LocTint = Loc("u_tint");
-        m_LocPlane = Loc("u_plane");
-        m_LocTexelMove = Loc("u_texelMove");
-        m_LocWrap = Loc("u_wrap");
-        m_LocShadow = Loc("u_shadow");
-        m_LocDeform = Loc("u_deform");
-        m_LocOutline = Loc("u_outline");
-        m_LocTexture = Loc("u_texture");
+        m_Full = new Program(ShaderSource.Vertex, ShaderSource.Fragment, "engine");
+        m_Flat = new Program(ShaderSource.FlatVertex, ShaderSource.FlatFragment, "flat");
+        m_2D = new Program(ShaderSource.Vertex2D, ShaderSource.Fragment2D, "2D");
         CreateScreen(Math.Max(1, Raylib_cs.Raylib.GetScreenWidth()), Math.Max(1, Raylib_cs.Raylib.GetScreenHeight()));
         SetTarget(null);
     }
-
-    private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(m_Shader, name);
 
     public int ScreenWidth => m_Screen.Texture.Width;
     public int ScreenHeight => m_Screen.Texture.Height;
@@ -136,11 +159,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         Rlgl.DisableFramebuffer();
         m_Target = null;
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        int ww = Raylib_cs.Raylib.GetScreenWidth(), wh = Raylib_cs.Raylib.GetScreenHeight();
-        // Render textures hold the picture bottom row first: a negative source height shows it upright.
-        Raylib_cs.Raylib.DrawTexturePro(m_Screen.Texture, new Rectangle(0, 0, ScreenWidth, -ScreenHeight),
-            new Rectangle(0, 0, ww, wh), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        int ww = Raylib_cs.Raylib.GetRenderWidth(), wh = Raylib_cs.Raylib.GetRenderHeight();
+        // A framebuffer blit: both are stored bottom row first, and it is far cheaper than a textured quad on
+        // software renderers.
+        Native.BindFramebuffer(GlReadFramebuffer, m_Screen.Id);
+        Native.BindFramebuffer(GlDrawFramebuffer, 0);
+        if (ww != ScreenWidth || wh != ScreenHeight)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Native.BlitFramebuffer(0, 0, ScreenWidth, ScreenHeight, 0, 0, ww, wh, GlColorBufferBit);
+        Native.BindFramebuffer(GlFramebuffer, 0);
+        // Leave rlgl as raylib expects it.
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
         Raylib_cs.Raylib.EndDrawing();
     }
 
@@ -246,8 +279,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     {
         Flush();
         End2D();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        // A scissored clear takes the slow path on software renderers: only scissor a partial viewport.
+        bool partial = m_Viewport.X > 0 || m_Viewport.Y > 0 || m_Viewport.Width < m_TargetWidth || m_Viewport.Height < m_TargetHeight;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        }
         Rlgl.EnableDepthMask();
         if (color is { } c)
         {
@@ -356,6 +394,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             return;
         End2D();
         var state = ResolveState(material, properties);
+        // Blending a fully opaque source changes nothing, and costs fill rate: skip it when nothing can be see-through.
+        if (Shaders.IsOpaqueExact(mesh, material, properties))
+            state = state with { Blend = false };
         if (indices.Length <= BatchIndexLimit && state.Mode is ShaderSource.ModeUnlit or ShaderSource.ModeShadow or ShaderSource.ModeWrapped)
         {
             if (m_BatchVertices > 0 && state != m_BatchState)
@@ -443,31 +484,43 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         m_BatchVertices = 0;
     }
 
-    private void ApplyState(DrawState s, Matrix4x4 mvp, Matrix4x4 model)
+    private void ApplyState(DrawState s, Matrix4x4 mvp, Matrix4x4 model, bool depthTest = true)
     {
-        Rlgl.EnableShader(m_Shader.Id);
+        bool flat = s.Mode == ShaderSource.ModeUnlit && s.TextureId == Rlgl.GetTextureIdDefault();
+        var p = flat ? m_Flat : m_Full;
+        Rlgl.EnableShader(p.Shader.Id);
         // rlgl uploads a matrix as the transpose of what System.Numerics' row-vector maths means.
-        Rlgl.SetUniformMatrix(m_LocMvp, Matrix4x4.Transpose(mvp));
-        Rlgl.SetUniformMatrix(m_LocModel, Matrix4x4.Transpose(model));
-        int mode = s.Mode;
-        Rlgl.SetUniform(m_LocMode, &mode, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(mvp));
+        Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(model));
         var tint = s.Tint;
-        Rlgl.SetUniform(m_LocTint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(p.Tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
         var plane = s.Plane;
-        Rlgl.SetUniform(m_LocPlane, &plane, (int)ShaderUniformDataType.Vec4, 1);
-        var tm = s.TexelMove;
-        Rlgl.SetUniform(m_LocTexelMove, &tm, (int)ShaderUniformDataType.Vec4, 1);
-        var wrap = s.Wrap;
-        Rlgl.SetUniform(m_LocWrap, &wrap, (int)ShaderUniformDataType.Vec4, 1);
-        float shadow = s.Shadow, deform = s.Deform, outline = s.Outline;
-        Rlgl.SetUniform(m_LocShadow, &shadow, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(m_LocDeform, &deform, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(m_LocOutline, &outline, (int)ShaderUniformDataType.Float, 1);
-        int slot = 0;
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(s.TextureId);
-        Rlgl.SetUniform(m_LocTexture, &slot, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.EnableDepthTest();
+        Rlgl.SetUniform(p.Plane, &plane, (int)ShaderUniformDataType.Vec4, 1);
+        if (!flat)
+        {
+            int mode = s.Mode;
+            Rlgl.SetUniform(p.Mode, &mode, (int)ShaderUniformDataType.Int, 1);
+            var tm = s.TexelMove;
+            Rlgl.SetUniform(p.TexelMove, &tm, (int)ShaderUniformDataType.Vec4, 1);
+            var wrap = s.Wrap;
+            Rlgl.SetUniform(p.Wrap, &wrap, (int)ShaderUniformDataType.Vec4, 1);
+            float shadow = s.Shadow, deform = s.Deform, outline = s.Outline;
+            Rlgl.SetUniform(p.ShadowLoc, &shadow, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(p.Deform, &deform, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(p.Outline, &outline, (int)ShaderUniformDataType.Float, 1);
+            int slot = 0;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(s.TextureId);
+            Rlgl.SetUniform(p.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (s.Blend)
+            Rlgl.EnableColorBlend();
+        else
+            Rlgl.DisableColorBlend();
+        if (depthTest)
+            Rlgl.EnableDepthTest();
+        else
+            Rlgl.DisableDepthTest();
         if (s.Transparent)
             Rlgl.DisableDepthMask();
         else
@@ -485,8 +538,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     public void Flush()
     {
         FlushBatch();
-        if (m_In2D)
-            Rlgl.DrawRenderBatchActive();
+        Flush2D();
+        FlushRlgl();
     }
 
     public IDraw2D Draw2D => this;
@@ -506,6 +559,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     }
 
     // ---- 2D ----
+    // Shapes and images go into one triangle batch of our own (a draw call only when the texture changes);
+    // text goes through raylib's batch, flushed whenever the two alternate, so painter's order holds.
 
     int IDraw2D.TargetWidth => m_TargetWidth;
     int IDraw2D.TargetHeight => m_TargetHeight;
@@ -515,8 +570,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         if (m_In2D)
             return;
         FlushBatch();
-        Rlgl.DisableShader();
-        Begin2DMatrices(m_TargetWidth, m_TargetHeight);
+        Rlgl.Viewport(0, 0, m_TargetWidth, m_TargetHeight);
         ApplyClip();
         m_In2D = true;
     }
@@ -538,93 +592,164 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     {
         if (!m_In2D)
             return;
-        Rlgl.DrawRenderBatchActive();
+        Flush2D();
+        FlushRlgl();
         Rlgl.DisableScissorTest();
         m_In2D = false;
         Rlgl.Viewport(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
     }
 
-    private void ApplyClip()
+    private void FlushRlgl()
     {
-        if (m_Clips.Count == 0)
-        {
-            Rlgl.DisableScissorTest();
+        if (!m_RlglPending)
             return;
-        }
-        var r = m_Clips.Peek();
-        Rlgl.EnableScissorTest();
-        // Scissor boxes use the framebuffer's own lower-left origin, like our coordinates.
-        Rlgl.Scissor((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+        Rlgl.DrawRenderBatchActive();
+        m_RlglPending = false;
     }
 
-    private static RlColor Rl(Color c)
+    private void Flush2D()
     {
-        var b = Color32.FromColor(c);
-        return new RlColor(b.r, b.g, b.b, b.a);
+        if (m_2DVertices == 0)
+            return;
+        m_2DBuffer.Upload(m_2DData, m_2DVertices, true);
+        var ortho = ToGlDepth(Matrix4x4.CreateOrthographicOffCenterLeftHanded(0, m_TargetWidth, 0, m_TargetHeight, -1f, 1f));
+        Rlgl.EnableShader(m_2D.Shader.Id);
+        Rlgl.SetUniformMatrix(m_2D.Mvp, Matrix4x4.Transpose(ortho));
+        int slot = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(m_2DTexture);
+        Rlgl.SetUniform(m_2D.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        m_2DBuffer.Draw();
+        m_GpuDraws++;
+        m_2DVertices = 0;
     }
 
-    private Vector2 Flip(Vector2 p) => new(p.X, m_TargetHeight - p.Y);
+    /// <summary>Readies the 2D batch for <paramref name="vertices"/> more vertices with that texture.</summary>
+    private Span<float> Reserve2D(uint texture, int vertices)
+    {
+        Begin2D();
+        FlushRlgl();
+        if (m_2DVertices > 0 && m_2DTexture != texture)
+            Flush2D();
+        m_2DTexture = texture;
+        int need = (m_2DVertices + vertices) * GpuBuffer.FloatsPerVertex;
+        if (need > m_2DData.Length)
+            Array.Resize(ref m_2DData, Math.Max(need, m_2DData.Length * 2));
+        var span = m_2DData.AsSpan(m_2DVertices * GpuBuffer.FloatsPerVertex, vertices * GpuBuffer.FloatsPerVertex);
+        m_2DVertices += vertices;
+        return span;
+    }
 
-    private Rectangle Flip(Rect r) => new(r.x, m_TargetHeight - r.y - r.height, r.width, r.height);
+    private static void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c, float kind = 0f, Vector3 shape = default)
+    {
+        d[o] = p.X; d[o + 1] = p.Y; d[o + 2] = kind;
+        d[o + 3] = uv.X; d[o + 4] = uv.Y;
+        d[o + 5] = shape.X; d[o + 6] = shape.Y; d[o + 7] = shape.Z;
+        d[o + 8] = c.r; d[o + 9] = c.g; d[o + 10] = c.b; d[o + 11] = c.a;
+        o += GpuBuffer.FloatsPerVertex;
+    }
+
+    private uint White => Rlgl.GetTextureIdDefault();
+
+    private void Triangles(ReadOnlySpan<Vector2> tri, Color color)
+    {
+        var d = Reserve2D(White, tri.Length);
+        int o = 0;
+        foreach (var p in tri)
+            Put(d, ref o, p, Vector2.Zero, color);
+    }
 
     public void FillRect(Rect rect, Color color)
     {
-        Begin2D();
-        Raylib_cs.Raylib.DrawRectangleRec(Flip(rect), Rl(color));
+        if (rect.width <= 0f || rect.height <= 0f)
+            return;
+        FillQuad(rect.Min, new Vector2(rect.xMax, rect.yMin), rect.Max, new Vector2(rect.xMin, rect.yMax), color);
+    }
+
+    /// <summary>One quad of an edge-in-shader shape: corners given in pixels and in the shape's own frame.</summary>
+    private void ShapeQuad(float kind, Vector3 shape, Color color, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3)
+    {
+        var d = Reserve2D(White, 6);
+        int o = 0;
+        Put(d, ref o, p0, l0, color, kind, shape);
+        Put(d, ref o, p1, l1, color, kind, shape);
+        Put(d, ref o, p2, l2, color, kind, shape);
+        Put(d, ref o, p0, l0, color, kind, shape);
+        Put(d, ref o, p2, l2, color, kind, shape);
+        Put(d, ref o, p3, l3, color, kind, shape);
+    }
+
+    /// <summary>An axis-aligned quad around <paramref name="c"/> reaching <paramref name="hx"/>, <paramref name="hy"/> (plus a pixel for the soft edge).</summary>
+    private void CentredShape(float kind, Vector3 shape, Color color, Vector2 c, float hx, float hy)
+    {
+        hx += 1f;
+        hy += 1f;
+        ShapeQuad(kind, shape, color,
+            c + new Vector2(-hx, -hy), c + new Vector2(hx, -hy), c + new Vector2(hx, hy), c + new Vector2(-hx, hy),
+            new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy));
     }
 
     public void FillRoundedRect(Rect rect, float radius, Color color)
     {
-        Begin2D();
-        float shorter = MathF.Min(rect.width, rect.height);
-        if (shorter <= 0f)
+        if (rect.width <= 0f || rect.height <= 0f)
             return;
-        float roundness = Math.Clamp(radius * 2f / shorter, 0f, 1f);
-        Raylib_cs.Raylib.DrawRectangleRounded(Flip(rect), roundness, Segments(radius) / 4 + 2, Rl(color));
+        float r = Math.Clamp(radius, 0f, MathF.Min(rect.width, rect.height) * 0.5f);
+        if (r < 0.5f)
+        {
+            FillRect(rect, color);
+            return;
+        }
+        float hx = rect.width * 0.5f, hy = rect.height * 0.5f;
+        CentredShape(2f, new Vector3(hx, hy, r), color, rect.Center, hx, hy);
     }
-
-    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 12, 72);
 
     public void FillCircle(Vector2 centre, float radius, Color color)
     {
-        Begin2D();
-        Raylib_cs.Raylib.DrawCircleSector(Flip(centre), radius, 0f, 360f, Segments(radius), Rl(color));
+        if (radius <= 0f)
+            return;
+        CentredShape(1f, new Vector3(0f, 0f, radius), color, centre, radius, radius);
     }
 
     public void FillRing(Vector2 centre, float innerRadius, float outerRadius, Color color)
     {
-        Begin2D();
-        Raylib_cs.Raylib.DrawRing(Flip(centre), MathF.Max(0f, innerRadius), outerRadius, 0f, 360f, Segments(outerRadius), Rl(color));
+        float inner = MathF.Max(0f, innerRadius);
+        if (outerRadius <= inner)
+            return;
+        if (inner <= 0f)
+        {
+            FillCircle(centre, outerRadius, color);
+            return;
+        }
+        CentredShape(3f, new Vector3((inner + outerRadius) * 0.5f, (outerRadius - inner) * 0.5f, 0f), color, centre, outerRadius, outerRadius);
     }
 
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
-    {
-        Begin2D();
-        Raylib_cs.Raylib.DrawTriangle(Flip(a), Flip(b), Flip(c), Rl(color));
-    }
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Triangles([a, b, c], color);
 
-    public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
-    {
-        Begin2D();
-        var col = Rl(color);
-        Raylib_cs.Raylib.DrawTriangle(Flip(a), Flip(b), Flip(c), col);
-        Raylib_cs.Raylib.DrawTriangle(Flip(a), Flip(c), Flip(d), col);
-    }
+    public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) => Triangles([a, b, c, a, c, d], color);
 
     public void TexturedQuad(Texture texture, Rect rect, Rect uv, Color tint) =>
         TexturedQuad(texture, rect.Min, new Vector2(rect.xMax, rect.yMin), rect.Max, new Vector2(rect.xMin, rect.yMax), uv, tint);
 
     public void TexturedQuad(Texture texture, Vector2 lowerLeft, Vector2 lowerRight, Vector2 upperRight, Vector2 upperLeft, Rect uv, Color tint)
     {
-        bool was2D = m_In2D;
-        if (!was2D)
-            FlushBatch();
+        // Every texture here keeps its bottom row first, so v runs up like y.
         uint id = TextureId(texture);
-        Begin2D();
-        DrawTexture(id, [lowerLeft, lowerRight, upperRight, upperLeft], uv, tint, m_TargetHeight);
+        var d = Reserve2D(id, 6);
+        int o = 0;
+        Vector2 t0 = new(uv.xMin, uv.yMin), t1 = new(uv.xMax, uv.yMin), t2 = new(uv.xMax, uv.yMax), t3 = new(uv.xMin, uv.yMax);
+        Put(d, ref o, lowerLeft, t0, tint);
+        Put(d, ref o, lowerRight, t1, tint);
+        Put(d, ref o, upperRight, t2, tint);
+        Put(d, ref o, lowerLeft, t0, tint);
+        Put(d, ref o, upperRight, t2, tint);
+        Put(d, ref o, upperLeft, t3, tint);
     }
 
-    /// <summary>Corners in y-up pixels; uv with v=0 at the bottom row, which is how every texture here is stored.</summary>
+    /// <summary>Corners in y-up pixels through rlgl (used before the engine's batch exists for a target).</summary>
     private static void DrawTexture(uint id, ReadOnlySpan<Vector2> corners, Rect uv, Color tint, int targetHeight)
     {
         var c = Color32.FromColor(tint);
@@ -644,22 +769,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public void Line(Vector2 from, Vector2 to, float width, Color color)
     {
-        Begin2D();
-        var a = Flip(from);
-        var b = Flip(to);
-        var col = Rl(color);
         float r = width * 0.5f;
-        int seg = Math.Clamp((int)(r * 0.5f), 4, 24);
-        if (Vector2.DistanceSquared(a, b) < 1e-6f)
+        if (r <= 0f)
+            return;
+        var dir = to - from;
+        float len = dir.Length();
+        if (len < 1e-4f)
         {
-            Raylib_cs.Raylib.DrawCircleSector(a, r, 0f, 360f, seg * 2, col);
+            FillCircle(from, r, color);
             return;
         }
-        Raylib_cs.Raylib.DrawLineEx(a, b, width, col);
-        // Half discs outside the ends, so a translucent line is not darker at its caps.
-        float angle = MathF.Atan2(b.Y - a.Y, b.X - a.X) * 180f / MathF.PI;
-        Raylib_cs.Raylib.DrawCircleSector(b, r, angle - 90f, angle + 90f, seg, col);
-        Raylib_cs.Raylib.DrawCircleSector(a, r, angle + 90f, angle + 270f, seg, col);
+        // A capsule: the quad reaches a radius (and a pixel) past each end, so the caps come out round.
+        var u = dir / len;
+        var n = new Vector2(-u.Y, u.X);
+        float e = r + 1f;
+        ShapeQuad(1f, new Vector3(len, 0f, r), color,
+            from - u * e - n * e, to + u * e - n * e, to + u * e + n * e, from - u * e + n * e,
+            new Vector2(-e, -e), new Vector2(len + e, -e), new Vector2(len + e, e), new Vector2(-e, e));
     }
 
     public void LineSegments(ReadOnlySpan<Vector2> points, float width, Color color)
@@ -695,7 +821,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             return;
         var f = GetFont(font);
         Begin2D();
-        Raylib_cs.Raylib.DrawTextEx(f, text, Flip(position), fontSize, 0f, Rl(color));
+        Flush2D();
+        if (!m_RlglPending)
+        {
+            Begin2DMatrices(m_TargetWidth, m_TargetHeight);
+            ApplyClip();
+            m_RlglPending = true;
+        }
+        // raylib lays text out downwards from its top-left corner.
+        Raylib_cs.Raylib.DrawTextEx(f, text, new Vector2(position.X, m_TargetHeight - position.Y), fontSize, 0f, Rl(color));
     }
 
     public Vector2 MeasureText(Font font, string text, float fontSize) =>
@@ -716,9 +850,29 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         SetViewport(savedViewport);
     }
 
+    private void ApplyClip()
+    {
+        if (m_Clips.Count == 0)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        var r = m_Clips.Peek();
+        Rlgl.EnableScissorTest();
+        // Scissor boxes use the framebuffer's own lower-left origin, like our coordinates.
+        Rlgl.Scissor((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+    }
+
+    private static RlColor Rl(Color c)
+    {
+        var b = Color32.FromColor(c);
+        return new RlColor(b.r, b.g, b.b, b.a);
+    }
+
     public void PushClip(Rect rect)
     {
-        Flush();
+        Flush2D();
+        FlushRlgl();
         m_Clips.Push(m_Clips.Count > 0 ? Rect.Intersect(m_Clips.Peek(), rect) : rect);
         if (m_In2D)
             ApplyClip();
@@ -726,7 +880,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public void PopClip()
     {
-        Flush();
+        Flush2D();
+        FlushRlgl();
         if (m_Clips.Count > 0)
             m_Clips.Pop();
         if (m_In2D)
@@ -743,6 +898,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
                 b.Dispose();
         m_Meshes.Clear();
         m_BatchBuffer.Dispose();
+        m_2DBuffer.Dispose();
         foreach (var t in m_Textures.Values)
             Rlgl.UnloadTexture(t.id);
         m_Textures.Clear();
@@ -754,6 +910,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
                 Raylib_cs.Raylib.UnloadFont(f);
         m_Fonts.Clear();
         Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
-        Raylib_cs.Raylib.UnloadShader(m_Shader);
+        Raylib_cs.Raylib.UnloadShader(m_Full.Shader);
+        Raylib_cs.Raylib.UnloadShader(m_Flat.Shader);
+        Raylib_cs.Raylib.UnloadShader(m_2D.Shader);
     }
 }

@@ -81,4 +81,103 @@ internal static class ShaderSource
             fragColor = c;
         }
         """;
+
+    /// <summary>The common case (vertex colour × tint, no texture) without the branches and texture fetch: a software rasteriser's fill rate is the frame's cost.</summary>
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 u_mvp;
+        uniform mat4 u_model;
+        out vec4 v_color;
+        out vec3 v_world;
+        void main()
+        {
+            v_color = vertexColor;
+            v_world = (u_model * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = u_mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        in vec4 v_color;
+        in vec3 v_world;
+        uniform vec4 u_tint;
+        uniform vec4 u_plane;
+        out vec4 fragColor;
+        void main()
+        {
+            if (dot(u_plane.xyz, v_world) + u_plane.w < 0.0)
+                discard;
+            fragColor = v_color * u_tint;
+        }
+        """;
+
+    /// <summary>
+    /// The 2D surface: position.z carries the shape kind, so a disc, a round-capped segment, a rounded
+    /// rectangle or a ring is one quad whose edge the fragment shader finds (with a pixel of antialiasing),
+    /// instead of dozens of sliver triangles that a software rasteriser sets up one by one.
+    /// Kind 0: textured or flat, uv is the texture coordinate. Kind 1: capsule, uv is the point in the
+    /// segment's frame (start at 0, along +x), shape = (length, -, radius). Kind 2: rounded rectangle, uv
+    /// from its centre, shape = (half width, half height, radius). Kind 3: ring, uv from its centre,
+    /// shape = (middle radius, half thickness, -).
+    /// </summary>
+    public const string Vertex2D = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 u_mvp;
+        out vec4 v_color;
+        out vec2 v_uv;
+        out vec3 v_shape;
+        out float v_kind;
+        void main()
+        {
+            v_color = vertexColor;
+            v_uv = vertexTexCoord;
+            v_shape = vertexNormal;
+            v_kind = vertexPosition.z;
+            gl_Position = u_mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string Fragment2D = """
+        #version 330
+        in vec4 v_color;
+        in vec2 v_uv;
+        in vec3 v_shape;
+        in float v_kind;
+        uniform sampler2D u_texture;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 c = v_color;
+            if (v_kind < 0.5)
+                c *= texture(u_texture, v_uv);
+            else
+            {
+                vec2 p = v_uv;
+                float d;
+                if (v_kind < 1.5)
+                    d = length(p - vec2(clamp(p.x, 0.0, v_shape.x), 0.0)) - v_shape.z;
+                else if (v_kind < 2.5)
+                {
+                    vec2 q = abs(p) - v_shape.xy + v_shape.z;
+                    d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - v_shape.z;
+                }
+                else
+                    d = abs(length(p) - v_shape.x) - v_shape.y;
+                float a = clamp(0.5 - d, 0.0, 1.0);
+                if (a <= 0.0)
+                    discard;
+                c.a *= a;
+            }
+            if (c.a <= 0.0)
+                discard;
+            fragColor = c;
+        }
+        """;
 }

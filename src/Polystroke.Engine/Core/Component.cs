@@ -26,6 +26,7 @@ namespace Polystroke.Engine;
 /// Only started, active-and-enabled components get OnFixedUpdate, OnUpdate and OnLateUpdate.
 /// Routines stop when the object is deactivated or destroyed, not when only <see cref="Enabled"/> is switched off.
 /// An exception thrown by a lifecycle method is logged as an error and play goes on.
+/// Outside the engine assembly the overrides are written <c>protected override void OnUpdate()</c>.
 /// </summary>
 public abstract partial class Component
 {
@@ -51,7 +52,11 @@ public abstract partial class Component
             if (m_Enabled == value)
                 return;
             m_Enabled = value;
-            m_GameObject?.RefreshComponent(this);
+            if (m_GameObject is { } obj)
+            {
+                obj.RefreshComponent(this);
+                obj.Host.ThrowPendingErrorOutsideFrame();
+            }
         }
     }
 
@@ -92,6 +97,7 @@ public abstract partial class Component
         }
         (m_Routines ??= new List<Routine>()).Add(routine);
         routine.Advance();
+        host.ThrowPendingErrorOutsideFrame();
         return routine;
     }
 

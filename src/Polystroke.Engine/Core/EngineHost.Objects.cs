@@ -95,6 +95,7 @@ public sealed partial class EngineHost
         foreach (var c in built)
             if (!c.m_Destroyed && c.m_GameObject is { m_Destroyed: false } obj)
                 obj.RefreshComponent(c);
+        ThrowPendingErrorOutsideFrame();
     }
 
     internal void QueueStart(Component c)

@@ -76,6 +76,7 @@ public sealed partial class GameObject
             return;
         m_ActiveSelf = value;
         RefreshHierarchy();
+        m_Host.ThrowPendingErrorOutsideFrame();
     }
 
     /// <summary>Brings every component of this subtree in line with its active-and-enabled state.</summary>
@@ -102,6 +103,9 @@ public sealed partial class GameObject
                 return;
             active = ActiveInHierarchy;
         }
+        // Deactivation stops routines even of components that were already switched off.
+        if (!active && c.m_Routines is { Count: > 0 })
+            c.StopAllRoutines();
         bool shouldBeOn = active && c.Enabled;
         if (shouldBeOn == c.m_IsOn)
             return;
@@ -113,11 +117,7 @@ public sealed partial class GameObject
             m_Host.Invoke(c, static x => x.OnEnabled(), "OnEnabled");
         }
         else
-        {
-            if (!active)
-                c.StopAllRoutines();
             m_Host.Invoke(c, static x => x.OnDisabled(), "OnDisabled");
-        }
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -134,11 +134,14 @@ public sealed partial class GameObject
         m_Components.Add(component);
         m_Host.RegisterComponent(component);
         RefreshComponent(component);
+        m_Host.ThrowPendingErrorOutsideFrame();
         return component;
     }
 
     public T? GetComponent<T>() where T : class
     {
+        if (m_Transform is T transform)
+            return transform;
         for (int i = 0; i < m_Components.Count; i++)
             if (m_Components[i] is T t && !m_Components[i].m_Destroyed)
                 return t;
@@ -231,13 +234,16 @@ public sealed partial class GameObject
         if (obj is null || obj.m_Destroyed)
             return;
         obj.m_Host.DestroyObjectNow(obj);
+        obj.m_Host.ThrowPendingErrorOutsideFrame();
     }
 
     public static void DestroyImmediate(Component component)
     {
         if (component is null || component.m_Destroyed || component.m_GameObject is null)
             return;
-        component.m_GameObject.m_Host.DestroyComponentNow(component);
+        var host = component.m_GameObject.m_Host;
+        host.DestroyComponentNow(component);
+        host.ThrowPendingErrorOutsideFrame();
     }
 
     /// <summary>Keeps the object (a root) alive across scene loads.</summary>

@@ -84,6 +84,7 @@ public partial class Transform
         if (!m_GameObject.m_Destroyed)
             m_GameObject.RefreshHierarchy();
         Changed?.Invoke();
+        host.ThrowPendingErrorOutsideFrame();
     }
 
     static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;

@@ -12,7 +12,7 @@ public sealed class HeadlessBackend : IFrameBackend
     List<Action<InputState>> m_Next = new();
     List<Action<InputState>> m_Later = new();
     List<Action<InputState>> m_Spare = new();
-    readonly SortedDictionary<int, Vector2> m_Touches = new();
+    readonly List<(int Id, Vector2 Position)> m_Touches = new();
 
     public HeadlessBackend(int screenWidth = 1080, int screenHeight = 1920, double frameLength = 1.0 / 60.0)
     {
@@ -42,8 +42,8 @@ public sealed class HeadlessBackend : IFrameBackend
             a(state);
         now.Clear();
         m_Spare = now;
-        foreach (var (id, pos) in m_Touches)
-            state.AddTouch(id, pos);
+        for (int i = 0; i < m_Touches.Count; i++)
+            state.AddTouch(m_Touches[i].Id, m_Touches[i].Position);
     }
 
     /// <summary>Applies a change at the next input poll.</summary>
@@ -51,6 +51,14 @@ public sealed class HeadlessBackend : IFrameBackend
     /// <summary>Applies a change at the input poll after the next one.</summary>
     public void EnqueueLater(Action<InputState> change) => m_Later.Add(change);
 
-    internal void SetTouch(int id, Vector2 position) => m_Touches[id] = position;
-    internal void RemoveTouch(int id) => m_Touches.Remove(id);
+    internal void SetTouch(int id, Vector2 position)
+    {
+        int i = m_Touches.FindIndex(t => t.Id == id);
+        if (i >= 0)
+            m_Touches[i] = (id, position);
+        else
+            m_Touches.Add((id, position));
+    }
+
+    internal void RemoveTouch(int id) => m_Touches.RemoveAll(t => t.Id == id);
 }

@@ -41,6 +41,9 @@ public static class Log
     /// <summary>Info lines go to standard error only when asked; warnings and errors always do.</summary>
     public static bool VerboseToStandardError { get; set; }
 
+    /// <summary>A log file larger than this at opening is moved to "name.1" and a new one started.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>Path of the open log file, if any.</summary>
     public static string? FilePath => s_FilePath;
 
@@ -53,6 +56,10 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                // Keep one older session's worth instead of growing without end.
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length > MaxFileBytes)
+                    File.Move(path, path + ".1", overwrite: true);
                 s_File = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
                 s_FilePath = path;
             }

@@ -55,9 +55,10 @@ public sealed class ApplicationState
     }
 
     /// <summary>content/ next to the executable, else the first content/ found walking up from the base directory.</summary>
-    public static string FindContentFolder()
+    public static string FindContentFolder() => FindContentFolder(AppContext.BaseDirectory);
+
+    public static string FindContentFolder(string start)
     {
-        var start = AppContext.BaseDirectory;
         for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");

@@ -188,6 +188,13 @@ public sealed partial class EngineHost : IDisposable
         ThrowPendingError();
     }
 
+    /// <summary>Runs frames until the application asks to quit or <paramref name="shouldStop"/> says so (checked before each frame).</summary>
+    public void Run(Func<bool>? shouldStop = null)
+    {
+        while (!Application.QuitRequested && !(shouldStop?.Invoke() ?? false))
+            Step();
+    }
+
     void RunFixedSteps(double game)
     {
         m_FixedAccumulator += game;
@@ -270,16 +277,26 @@ public sealed partial class EngineHost : IDisposable
             try { c.OnApplicationPause(paused); }
             catch (Exception ex) { ReportException(ex, $"{c}.OnApplicationPause"); }
         }
-        ThrowPendingError();
+        ThrowPendingErrorOutsideFrame();
     }
 
     internal void Invoke(Component c, Action<Component> call, string what)
     {
         try { call(c); }
         catch (Exception ex) { ReportException(ex, $"{c}.{what}"); }
-        if (!m_InFrame)
+    }
+
+    /// <summary>
+    /// Called at the end of operations that game code or tests start outside a frame (adding a component,
+    /// activating, instantiating, destroying at once): the operation finishes first, then the error surfaces.
+    /// </summary>
+    internal void ThrowPendingErrorOutsideFrame()
+    {
+        if (!m_InFrame && !m_Disposed && m_BuildDepth == 0 && m_SceneLoadDepth == 0)
             ThrowPendingError();
     }
+
+    int m_SceneLoadDepth;
 
     internal void ReportException(Exception ex, string where)
     {

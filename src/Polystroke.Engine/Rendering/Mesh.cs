@@ -39,8 +39,16 @@ public sealed class Mesh
     public Color[] Colors
     {
         get => (Color[])m_Colors.Clone();
-        set { m_Colors = (Color[])value.Clone(); Changed(); }
+        set
+        {
+            m_Colors = (Color[])value.Clone();
+            HasTranslucentColors = Array.Exists(m_Colors, c => c.a < 1f);
+            Changed();
+        }
     }
+
+    /// <summary>Some vertex colour has alpha below 1 (backends skip blending when nothing can be see-through).</summary>
+    public bool HasTranslucentColors { get; private set; }
 
     public Vector3[] Normals
     {
@@ -147,6 +155,7 @@ public sealed class Mesh
     {
         m_Vertices = [];
         m_Colors = [];
+        HasTranslucentColors = false;
         m_Normals = [];
         m_Uv = [];
         m_SubMeshes.Clear();
@@ -162,6 +171,7 @@ public sealed class Mesh
         {
             m_Vertices = (Vector3[])m_Vertices.Clone(),
             m_Colors = (Color[])m_Colors.Clone(),
+            HasTranslucentColors = HasTranslucentColors,
             m_Normals = (Vector3[])m_Normals.Clone(),
             m_Uv = (Vector2[])m_Uv.Clone(),
             m_Bounds = m_Bounds,

@@ -245,10 +245,14 @@ public static class RenderPipeline
         });
 
         RunHook(backend, cam, scratch.Hook, CameraHook.BeforeOpaque);
+        int drawsAfterBeforeOpaque = s_DrawCount;
         foreach (var d in opaque)
             Draw(backend, d.item);
         RunHook(backend, cam, scratch.Hook, CameraHook.AfterOpaque);
-        RunHook(backend, cam, scratch.Hook, CameraHook.BeforeTransparent);
+        // Masks sit on both hooks so that they cover opaque geometry drawn in between; with nothing drawn in
+        // between, an opaque repeat would only paint the same pixels again.
+        if (s_DrawCount != drawsAfterBeforeOpaque || !IsExactRepeat(cam))
+            RunHook(backend, cam, scratch.Hook, CameraHook.BeforeTransparent);
         foreach (var d in transparent)
             Draw(backend, d.item);
 
@@ -282,6 +286,23 @@ public static class RenderPipeline
                 backend.DrawMesh(c.Mesh, c.SubMesh, c.Matrix, c.Material, c.Properties);
                 s_DrawCount++;
             }
+    }
+
+    private static bool IsExactRepeat(Camera cam)
+    {
+        var first = cam.GetCommandBuffers(CameraHook.BeforeOpaque);
+        var second = cam.GetCommandBuffers(CameraHook.BeforeTransparent);
+        if (second.Count == 0 || first.Count != second.Count)
+            return false;
+        for (int i = 0; i < first.Count; i++)
+        {
+            if (!ReferenceEquals(first[i], second[i]))
+                return false;
+            foreach (var c in first[i].Commands)
+                if (!Shaders.IsOpaqueExact(c.Mesh, c.Material, c.Properties))
+                    return false;
+        }
+        return true;
     }
 
     private static void Draw(IRenderBackend backend, DrawItem d)

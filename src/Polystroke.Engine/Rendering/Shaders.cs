@@ -39,6 +39,23 @@ public static class Shaders
         return new Vector4(n, -Vector3.Dot(n, edgePoint));
     }
 
+    /// <summary>
+    /// True when the draw's result cannot depend on what is beneath it: a flat shader, no texture, full
+    /// alpha in the tint and in every vertex colour. Backends draw those without blending, and the pipeline
+    /// may skip an exact repeat of such draws.
+    /// </summary>
+    public static bool IsOpaqueExact(Mesh mesh, Material material, MaterialPropertyBlock? properties)
+    {
+        if (material.ShaderName is not (Unlit or UnlitTransparent or RevealMask) || mesh.HasTranslucentColors)
+            return false;
+        static bool Get(string name, Material m, MaterialPropertyBlock? p, out MaterialProperty v) =>
+            p is not null && p.TryGet(name, out v) || m.TryGet(name, out v);
+        if (Get("_DiffuseTexture", material, properties, out var tex) && tex.Texture is not null)
+            return false;
+        float a = (Get("_Color", material, properties, out var c) ? c.Value.W : 1f) * (Get("_DiffuseTint", material, properties, out var t) ? t.Value.W : 1f);
+        return a >= 1f;
+    }
+
     internal static int DefaultQueue(string shader) => shader switch
     {
         UnlitTransparent or Shadow or RevealMask => RenderQueues.Transparent,

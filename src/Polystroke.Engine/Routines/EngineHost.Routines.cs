@@ -58,6 +58,7 @@ public sealed partial class EngineHost
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(this, null, body);
         r.Advance();
+        ThrowPendingErrorOutsideFrame();
         return r;
     }
 }

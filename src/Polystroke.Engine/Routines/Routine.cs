@@ -68,7 +68,9 @@ public sealed partial class Routine
             child.Stop();
         }
         m_WaitingOn = null;
-        (m_Body as IDisposable)?.Dispose();
+        // A routine stopping itself is still inside MoveNext; its body is disposed when that returns.
+        if (!m_Advancing)
+            (m_Body as IDisposable)?.Dispose();
     }
 
     internal void ReleaseWaiters()
@@ -200,6 +202,8 @@ public sealed partial class Routine
         finally
         {
             m_Advancing = false;
+            if (m_State == State.Stopped)
+                (m_Body as IDisposable)?.Dispose();
         }
     }
 
@@ -221,7 +225,6 @@ public sealed partial class Routine
     {
         m_State = State.Finished;
         m_Owner?.ForgetRoutine(this);
-        m_Advancing = false;
         ReleaseWaiters();
     }
 }

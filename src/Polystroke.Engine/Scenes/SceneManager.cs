@@ -145,6 +145,24 @@ public sealed partial class EngineHost
     {
         if (!CheckScene(buildIndex))
             return;
+        m_SceneLoadDepth++;
+        try
+        {
+            LoadSceneCore(buildIndex);
+        }
+        finally
+        {
+            m_SceneLoadDepth--;
+        }
+        if (!m_InFrame)
+        {
+            CompactLive();
+            ThrowPendingErrorOutsideFrame();
+        }
+    }
+
+    void LoadSceneCore(int buildIndex)
+    {
         foreach (var root in m_Roots.ToArray())
             if (root.m_Scene != DontDestroyOnLoadScene)
                 DestroyObjectNow(root);
@@ -165,10 +183,5 @@ public sealed partial class EngineHost
         try { SceneLoaded?.Invoke(buildIndex); }
         catch (Exception ex) { ReportException(ex, "SceneLoaded"); }
         ProcessDestroyQueue();
-        if (!m_InFrame)
-        {
-            CompactLive();
-            ThrowPendingError();
-        }
     }
 }

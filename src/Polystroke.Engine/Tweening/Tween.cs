@@ -110,6 +110,13 @@ public abstract class Tween
         m_OnUpdate?.Invoke();
     }
 
+    /// <summary>Back to the start of the time line, keeping the start value read the first time.</summary>
+    internal void Rewind()
+    {
+        m_Complete = false;
+        m_Elapsed = 0;
+    }
+
     /// <summary>Reads the start value.</summary>
     protected virtual void Begin() { }
     /// <summary>Sets the value for eased progress.</summary>
@@ -288,9 +295,24 @@ public sealed class Sequence : Tween
     public Sequence AppendCallback(Action callback) => Append(new CallbackTween(callback));
     public Sequence InsertCallback(float atTime, Action callback) => Insert(atTime, new CallbackTween(callback));
 
+    double m_PreviousLocal;
+
     protected override void Apply(float eased)
     {
         double local = eased * m_Length;
+        if (local < m_PreviousLocal - EngineHost.TimeEpsilon)
+        {
+            // A new loop: finish the old one first, so its last tweens and callbacks are not skipped.
+            GotoChildren(m_Length);
+            foreach (var (_, tween) in m_Items)
+                tween.Rewind();
+        }
+        GotoChildren(local);
+        m_PreviousLocal = local;
+    }
+
+    void GotoChildren(double local)
+    {
         foreach (var (start, tween) in m_Items)
         {
             if (local + EngineHost.TimeEpsilon < start || tween.IsKilled)

@@ -82,6 +82,7 @@ public sealed class Canvas : Component
     public void UpdateLayout()
     {
         FitToScreen();
+        GameObject.GetComponent<VerticalLayoutGroup>()?.Arrange();
         SyncChildren(Transform);
     }
 
@@ -127,6 +128,7 @@ public sealed class Canvas : Component
         {
             var child = parent.GetChild(i);
             child.GameObject.GetComponent<RectTransform>()?.Sync();
+            child.GameObject.GetComponent<VerticalLayoutGroup>()?.Arrange();
             SyncChildren(child);
         }
     }
@@ -148,7 +150,10 @@ public sealed class Canvas : Component
                 chain.Add(r);
         }
         for (int i = chain.Count - 1; i >= 0; i--)
+        {
             chain[i].Sync();
+            chain[i].GameObject.GetComponent<VerticalLayoutGroup>()?.Arrange();
+        }
         chain.Clear();
     }
 

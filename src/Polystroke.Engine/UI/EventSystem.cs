@@ -163,12 +163,28 @@ public sealed class EventSystem : Component
             results.Clear();
     }
 
-    public static bool IsPointOverUI(Vector2 screenPoint)
+    public static bool IsPointOverUI(Vector2 screenPoint) => IsPointOverLayer(screenPoint, layer: null);
+
+    /// <summary>Whether a graphic on the given layer (5, "UI", for the game's test) lies under the pointer now.</summary>
+    public static bool IsPointerOverLayer(int layer)
+    {
+        var frame = UIInput.Read(new UIInputFrame());
+        return frame.PointerPresent && IsPointOverLayer(frame.PointerPosition, layer);
+    }
+
+    /// <summary>Whether any hit at the point is on <paramref name="layer"/> (any layer when null).</summary>
+    public static bool IsPointOverLayer(Vector2 screenPoint, int? layer)
     {
         RaycastAll(screenPoint, s_OverResults);
-        bool any = s_OverResults.Count > 0;
+        bool found = false;
+        foreach (var r in s_OverResults)
+            if (layer is null || r.Layer == layer)
+            {
+                found = true;
+                break;
+            }
         s_OverResults.Clear();
-        return any;
+        return found;
     }
 
     /// <summary>Gives focus to an object (or none), telling the old one it lost it.</summary>
@@ -384,8 +400,8 @@ public sealed class EventSystem : Component
     {
         if (!obj.ActiveInHierarchy)
             return false;
-        foreach (var c in obj.Components)
-            if (c is T && c.IsActiveAndEnabled)
+        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
+            if (obj.Components[ci] is T && obj.Components[ci].IsActiveAndEnabled)
                 return true;
         return false;
     }
@@ -399,8 +415,8 @@ public sealed class EventSystem : Component
             return;
         var components = obj.Components;
         s_Targets.Clear();
-        foreach (var c in components)
-            if (c is T h && c.IsActiveAndEnabled)
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T h && components[i].IsActiveAndEnabled)
                 s_Targets.Add(h);
         var targets = s_Targets.ToArray();
         s_Targets.Clear();

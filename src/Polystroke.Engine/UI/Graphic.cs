@@ -31,19 +31,15 @@ public abstract class Graphic : Component
 
     public Canvas? Canvas => Canvas.Of(GameObject);
 
-    protected internal override void OnCreated()
-    {
-        _ = RectTransform;
-        // Like objects made as user interface elsewhere: they start on the "UI" layer.
-        if (GameObject.Layer == 0)
-            GameObject.Layer = GameObject.UILayer;
-    }
+    // The object's layer is left as its builder set it: the game tells "over the UI" (layer 5) from
+    // graphics on other layers that still take pointer events (vertex markers on layer 0).
+    protected internal override void OnCreated() => _ = RectTransform;
 
     /// <summary>True when the graphic is drawn this frame at all (enabled, active, not hidden).</summary>
     public bool IsDrawn => IsActiveAndEnabled && GameObject.Layer != GameObject.HiddenLayer;
 
-    /// <summary>Whether a screen point hits this graphic; rectangles by default.</summary>
-    public virtual bool Raycast(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
+    /// <summary>Whether a screen point hits this graphic (rectangles by default); the ray cast calls it with the layout current.</summary>
+    public virtual bool Raycast(Vector2 screenPoint) => RectTransform.ContainsLaidOut(screenPoint);
 
     /// <summary>Draws in screen pixels; <paramref name="alpha"/> is the product of the canvas groups above.</summary>
     protected internal abstract void Draw(IDraw2D draw, float alpha);
@@ -98,11 +94,11 @@ public sealed class UIImage : Graphic
 
     public override bool Raycast(Vector2 screenPoint)
     {
-        if (!RectTransform.ContainsScreenPoint(screenPoint))
+        if (!RectTransform.ContainsLaidOut(screenPoint))
             return false;
         if (Shape != ImageShape.Circle)
             return true;
-        var local = RectTransform.ScreenToLocal(screenPoint);
+        var local = RectTransform.ScreenToLocalLaidOut(screenPoint);
         var r = RectTransform.Rect;
         var d = local - r.Center;
         float radius = MathF.Min(r.width, r.height) * 0.5f;

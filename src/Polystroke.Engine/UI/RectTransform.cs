@@ -150,6 +150,12 @@ public sealed class RectTransform : Component
     public bool ContainsScreenPoint(Vector2 screenPoint)
     {
         Canvas.UpdateLayoutFor(this);
+        return ContainsLaidOut(screenPoint);
+    }
+
+    /// <summary>As <see cref="ContainsScreenPoint"/>, for callers that have just laid out the canvas.</summary>
+    internal bool ContainsLaidOut(Vector2 screenPoint)
+    {
         if (!Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var inverse))
             return false;
         var local = Vector3.Transform(new Vector3(screenPoint, 0f), inverse);
@@ -161,6 +167,11 @@ public sealed class RectTransform : Component
     public Vector2 ScreenToLocal(Vector2 screenPoint)
     {
         Canvas.UpdateLayoutFor(this);
+        return ScreenToLocalLaidOut(screenPoint);
+    }
+
+    internal Vector2 ScreenToLocalLaidOut(Vector2 screenPoint)
+    {
         if (!Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var inverse))
             return Vector2.Zero;
         var local = Vector3.Transform(new Vector3(screenPoint, 0f), inverse);

@@ -31,7 +31,7 @@ public sealed class ScreenSpaceCamera : Component
         var camera = GameObject.GetComponent<Camera>();
         if (camera is null)
             return;
-        var screen = UIScreen.Size;
+        var screen = camera.TargetTexture is { } rt ? new Vector2(rt.Width, rt.Height) : UIScreen.Size;
         camera.Orthographic = true;
         camera.Rect = Rect.Unit;
         camera.OrthographicSize = screen.Y * 0.5f;

@@ -19,22 +19,22 @@ internal static class UITraversal
         var obj = t.GameObject;
         if (!obj.ActiveInHierarchy || obj.Layer == GameObject.HiddenLayer)
             return;
-        foreach (var c in obj.Components)
+        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
         {
-            if (c is CanvasGroup group && group.Enabled)
+            if (obj.Components[ci] is CanvasGroup group && group.Enabled)
             {
                 alpha *= group.Alpha;
                 if (forRaycast && !group.BlocksRaycasts)
                     return;
             }
-            else if (forRaycast && c is RectMask mask && mask.Enabled
-                     && obj.GetComponent<RectTransform>() is { } rect && !rect.ContainsScreenPoint(point))
+            else if (forRaycast && obj.Components[ci] is RectMask mask && mask.Enabled
+                     && obj.GetComponent<RectTransform>() is { } rect && !rect.ContainsLaidOut(point))
             {
                 return;
             }
         }
-        foreach (var c in obj.Components)
-            if (c is Graphic g && g.IsDrawn)
+        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
+            if (obj.Components[ci] is Graphic g && g.IsDrawn)
                 into.Add(new Item(g, alpha));
         int n = t.ChildCount;
         for (int i = 0; i < n; i++)
@@ -52,11 +52,11 @@ internal static class UITraversal
         if (!obj.ActiveInHierarchy || obj.Layer == GameObject.HiddenLayer)
             return;
         bool clipped = false;
-        foreach (var c in obj.Components)
+        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
         {
-            if (c is CanvasGroup group && group.Enabled)
+            if (obj.Components[ci] is CanvasGroup group && group.Enabled)
                 alpha *= group.Alpha;
-            else if (c is RectMask mask && mask.Enabled && !clipped && obj.GetComponent<RectTransform>() is { } rect)
+            else if (obj.Components[ci] is RectMask mask && mask.Enabled && !clipped && obj.GetComponent<RectTransform>() is { } rect)
             {
                 draw.PushClip(rect.ScreenRect);
                 clipped = true;
@@ -64,8 +64,8 @@ internal static class UITraversal
         }
         if (alpha > 0f)
         {
-            foreach (var c in obj.Components)
-                if (c is Graphic g && g.IsDrawn)
+            for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
+                if (obj.Components[ci] is Graphic g && g.IsDrawn)
                     g.Draw(draw, alpha);
             int n = t.ChildCount;
             for (int i = 0; i < n; i++)
@@ -86,14 +86,31 @@ public static class UIRenderer
     public static void DrawCanvases(Camera camera, IDraw2D draw)
     {
         ArgumentNullException.ThrowIfNull(draw);
-        Canvas.UpdateAllLayouts();
-        foreach (var canvas in Canvas.All)
+        // Into a render texture of another size (a screenshot at a set resolution) the canvases are laid
+        // out for that size while they are drawn, then for the screen again.
+        var target = new Vector2(draw.TargetWidth, draw.TargetHeight);
+        bool retarget = target.X > 0 && target.Y > 0 && target != UIScreen.Size;
+        if (retarget)
+            UIScreen.Override = target;
+        try
         {
-            if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled)
-                continue;
-            if (canvas.RenderCamera is { } only ? !ReferenceEquals(only, camera) : !Shows(camera, canvas.GameObject.Layer))
-                continue;
-            UITraversal.Draw(canvas.Transform, 1f, draw);
+            Canvas.UpdateAllLayouts();
+            foreach (var canvas in Canvas.All)
+            {
+                if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled)
+                    continue;
+                if (canvas.RenderCamera is { } only ? !ReferenceEquals(only, camera) : !Shows(camera, canvas.GameObject.Layer))
+                    continue;
+                UITraversal.Draw(canvas.Transform, 1f, draw);
+            }
+        }
+        finally
+        {
+            if (retarget)
+            {
+                UIScreen.Override = null;
+                Canvas.UpdateAllLayouts();
+            }
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
-using Image = Polystroke.Engine.UI.UIImage;
 using Polystroke.Flow;
 
 namespace Polystroke.Core;
@@ -9,12 +8,12 @@ namespace Polystroke.Core;
 /// <summary>The extra marker on the selected vertex; the move engine re-parents it under that vertex's marker.</summary>
 public class SelectedVertexController : Component
 {
-    public Image? MyImage;
+    public UIImage? MyImage;
     public float SizeInWidescreen = 155f;
 
     protected override void OnCreated()
     {
-        MyImage ??= GameObject.GetComponent<Image>();
+        MyImage ??= GameObject.GetComponent<UIImage>();
         if (PlayPointer.IsWidescreen && GameObject.GetComponent<RectTransform>() is { } rect)
             rect.SizeDelta = new Vector2(SizeInWidescreen, SizeInWidescreen);
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
-using Image = Polystroke.Engine.UI.UIImage;
 using Polystroke.Flow;
 using Polystroke.GameInput;
 using Polystroke.Services;
@@ -35,7 +34,7 @@ public partial class ShapeUIController
         return false;
     }
 
-    /// <summary>The user-interface ray cast at the pointer's position, top-most first.</summary>
+    /// <summary>The user-interface ray cast at the pointer's position, top-most first; the list is reused by the next call.</summary>
     public static List<RaycastResult> GetEventSystemRaycastResults()
     {
         s_RaycastResults.Clear();
@@ -54,7 +53,7 @@ public partial class ShapeUIController
 
         if (m_SelectedVertexIndex < 0)
         {
-            PlaySound(AudioManager.Instance?.Settings?.MenuSwitchItem);
+            PlaySound(AudioManager.Instance?.Settings.MenuSwitchItem);
             ChangeSelectedVertexTo(m_Markers[0]);
             return;
         }
@@ -68,7 +67,7 @@ public partial class ShapeUIController
         int next = controller.GetNewSelectionIndexByAngle(axis, positions, activeIndex);
         if (next == activeIndex)
             return;
-        PlaySound(AudioManager.Instance?.Settings?.MenuSwitchItem);
+        PlaySound(AudioManager.Instance?.Settings.MenuSwitchItem);
         ChangeSelectedVertexTo(neighbours[next]);
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
-using Image = Polystroke.Engine.UI.UIImage;
 using Polystroke.Flow;
 using Polystroke.Presentation;
 using Polystroke.Services;
@@ -34,7 +33,7 @@ public partial class ShapeUIController
 
         if (m_PlayDrawCancelled)
         {
-            PlaySound(AudioManager.Instance?.Settings?.DrawCancelled);
+            PlaySound(AudioManager.Instance?.Settings.DrawCancelled);
             m_PlayDrawCancelled = false;
         }
 
@@ -100,7 +99,7 @@ public partial class ShapeUIController
 
         m_PointerInViewport = p;
         m_LastPointerInViewport = p;
-        AudioManager.Instance?.PlayDrawingSound(AudioManager.Instance.Settings?.DrawInProgress, true);
+        AudioManager.Instance?.PlayDrawingSound(AudioManager.Instance.Settings.DrawInProgress, true);
     }
 
     private static Vector2 ToCanvas(Vector3 viewport, float width, float height) =>

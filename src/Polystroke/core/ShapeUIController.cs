@@ -1,7 +1,6 @@
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
-using Image = Polystroke.Engine.UI.UIImage;
 using Polystroke.Flow;
 using Polystroke.Services;
 
@@ -110,6 +109,8 @@ public partial class ShapeUIController : Component
         m_VertexToController = new Dictionary<ShapeVertex, ShapeVertexController>(vertexCount, ReferenceEqualityComparer.Instance);
         m_Markers.Clear();
         m_SelectedVertex = null;
+        // Records name the previous shape's markers and edges; undoing one would write into a shape no longer played.
+        m_UndoList.Clear();
 
         var transform = Transform;
         for (int c = transform.ChildCount - 1; c >= 0; c--)
@@ -324,7 +325,7 @@ public partial class ShapeUIController : Component
     {
         if (m_UndoList.Count == 0 || IsFinishedWithSuccess)
             return;
-        PlaySound(AudioManager.Instance?.Settings?.UndoSound);
+        PlaySound(AudioManager.Instance?.Settings.UndoSound);
 
         var record = m_UndoList[^1];
         record.RestoreShapeFlags(record.PrevVertex?.ConnectedVertex, record.NextVertex.ConnectedVertex);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Polystroke.Construction;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
-using Image = Polystroke.Engine.UI.UIImage;
 using Polystroke.Flow;
 using Polystroke.Services;
 
@@ -10,7 +9,8 @@ namespace Polystroke.Core;
 
 /// <summary>
 /// The on-screen marker of one vertex: turns taps, clicks and drags over it into choices for the move
-/// engine and colours itself from the vertex's state.
+/// engine and colours itself from the vertex's state. Its template belongs off the "UI" layer: the move
+/// engine stops dragging over anything on that layer, which is meant for buttons over the shape.
 /// </summary>
 public class ShapeVertexController : Component, IPointerEnterHandler, IPointerClickHandler
 {
@@ -26,7 +26,7 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
     public RectTransform? ClickCatcher;
     public float SizeInWidescreen = 80f;
 
-    private Image? m_Image;
+    private UIImage? m_Image;
     private ShapeUIController? m_ShapeUIController;
     private ShapeVertex m_ConnectedVertex = null!;
     private bool m_InAnim;
@@ -39,7 +39,7 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
 
     internal Vector2 AnchoredPosition => GameObject.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
 
-    internal Image? Image => m_Image;
+    internal UIImage? Image => m_Image;
 
     public void SetVertex(ShapeVertex vertex) => m_ConnectedVertex = vertex;
 
@@ -47,7 +47,7 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
 
     protected override void OnCreated()
     {
-        m_Image = GameObject.GetComponent<Image>();
+        m_Image = GameObject.GetComponent<UIImage>();
         if (PlayPointer.IsWidescreen && GameObject.GetComponent<RectTransform>() is { } rect)
             rect.SizeDelta = new Vector2(SizeInWidescreen, SizeInWidescreen);
     }
@@ -72,7 +72,8 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
 
     protected override void OnDestroyed()
     {
-        m_FadeTween?.Kill();
+        if (m_Image != null)
+            Tween.KillAll(m_Image);
         m_FadeTween = null;
     }
 
@@ -97,7 +98,7 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
                 var audio = AudioManager.Instance;
                 if (EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true)
                 {
-                    PlayClip(audio?.Settings?.GameWon);
+                    PlayClip(audio?.Settings.GameWon);
                 }
                 else
                 {
@@ -105,7 +106,7 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
                         HapticsManager.Instance?.TriggerMediumImpact();
                     else
                         HapticsManager.Instance?.TriggerLightImpact();
-                    PlayClip(audio?.Settings?.VertexConnected);
+                    PlayClip(audio?.Settings.VertexConnected);
                 }
                 return true;
             }
@@ -114,7 +115,7 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
                 if (TryOthers(screenPos))
                     return true;
                 if (m_ConnectedVertex.IsActive && !m_ConnectedVertex.IsCurrent)
-                    PlayClip(AudioManager.Instance?.Settings?.IncorrectVertex);
+                    PlayClip(AudioManager.Instance?.Settings.IncorrectVertex);
             }
             return false;
         }
@@ -146,7 +147,10 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
             return;
         m_InAnim = true;
         m_FadeTween?.Kill();
-        m_FadeTween = Tweens.FadeAlpha(m_Image, 0f, FadeOutDuration).OnComplete(() =>
+        var image = m_Image;
+        m_FadeTween = Tween.To(() => image.Color.a, a => image.Color = image.Color.WithAlpha(a), 0f, FadeOutDuration)
+            .SetTarget(image)
+            .OnComplete(() =>
         {
             m_InAnim = false;
             m_FadeTween = null;

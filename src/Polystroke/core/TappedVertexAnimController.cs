@@ -1,7 +1,5 @@
-using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
-using Image = Polystroke.Engine.UI.UIImage;
 
 namespace Polystroke.Core;
 
@@ -14,17 +12,18 @@ public class TappedVertexAnimController : Component
     private const float Duration = 0.45f;
     private const float EndScale = 3.1f;
 
-    private Image? m_Image;
+    private UIImage? m_Image;
     private Tween? m_ScaleTween;
     private Tween? m_FadeTween;
 
-    protected override void OnCreated() => m_Image = GameObject.GetComponent<Image>();
+    protected override void OnCreated() => m_Image = GameObject.GetComponent<UIImage>();
 
     protected override void OnStart()
     {
-        m_ScaleTween = Tweens.Scale(Transform, new Vector3(EndScale, EndScale, EndScale), Duration);
-        if (m_Image != null)
-            m_FadeTween = Tweens.FadeAlpha(m_Image, 0f, Duration);
+        m_ScaleTween = Transform.ScaleTo(EndScale, Duration);
+        var image = m_Image;
+        if (image != null)
+            m_FadeTween = Tween.To(() => image.Color.a, a => image.Color = image.Color.WithAlpha(a), 0f, Duration).SetTarget(image);
     }
 
     protected override void OnDestroyed()

@@ -40,6 +40,9 @@ public class EventsDispatcher : Component, ILevelOutcomeEvents
 
     internal float TimeAfterLevelCompletion => m_TimeAfterLevelCompletion;
 
+    /// <summary>Restart requests seen in this scene.</summary>
+    internal int RestartRequestCount { get; private set; }
+
     /// <summary>The level being played, or none while progression is missing or has no package.</summary>
     internal static LevelSettings? CurrentLevelOrNull()
     {
@@ -114,7 +117,11 @@ public class EventsDispatcher : Component, ILevelOutcomeEvents
     public void OnUndo() => m_FinishedResult = null;
 
     /// <summary>Failure animation, then a reload.</summary>
-    public void RestartLevel() => LevelManager.Instance?.ReportFinishedGame(false, false);
+    public void RestartLevel()
+    {
+        RestartRequestCount++;
+        LevelManager.Instance?.ReportFinishedGame(false, false);
+    }
 
     public bool AnimationsEnabled()
     {

@@ -43,9 +43,25 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     public static LevelManager? Instance => s_Instance;
 
-    /// <summary>None until a package with levels is set.</summary>
-    public LevelSettings? CurrentLevel =>
-        LevelList != null && m_CurrentLevelNumber >= 0 && m_CurrentLevelNumber < LevelList.Levels.Count ? LevelList.Levels[m_CurrentLevelNumber] : null;
+    /// <summary>
+    /// None until a package with levels is set. Setting it makes a level current without a reload: found in the
+    /// current package, or as the only level of a package of its own (a scene that plays one given level).
+    /// </summary>
+    public LevelSettings? CurrentLevel
+    {
+        get => LevelList != null && m_CurrentLevelNumber >= 0 && m_CurrentLevelNumber < LevelList.Levels.Count ? LevelList.Levels[m_CurrentLevelNumber] : null;
+        internal set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            int index = LevelList?.Levels.IndexOf(value) ?? -1;
+            if (index < 0)
+            {
+                LevelList = new PackageSettings { Levels = [value] };
+                index = 0;
+            }
+            m_CurrentLevelNumber = index;
+        }
+    }
     public PackageSettings? CurrentPackage =>
         PackageList != null && m_CurrentPackageNumber < PackageList.Packages.Count ? PackageList.Packages[m_CurrentPackageNumber] : null;
     public int CurrentLevelNumber => m_CurrentLevelNumber;

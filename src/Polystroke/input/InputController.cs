@@ -48,11 +48,32 @@ public class InputController
     public Vector2 MainAxis => m_MainAxis;
     public Vector2 SecondaryAxis => m_SecondaryAxis;
 
-    /// <summary>The main stick, or zero while the repeat cooldown runs.</summary>
-    public Vector2 MainAxisPulsing => m_MainAxisCooldown > 1e-6f ? Vector2.Zero : m_MainAxis;
+    /// <summary>The main stick, or zero while the repeat cooldown runs. Setting it (tests) puts the stick there with no cooldown.</summary>
+    public Vector2 MainAxisPulsing
+    {
+        get => m_MainAxisCooldown > 1e-6f ? Vector2.Zero : m_MainAxis;
+        internal set
+        {
+            m_MainAxis = value;
+            m_MainAxisCooldown = 0f;
+        }
+    }
 
-    public bool IsButtonDownLeftPage => m_IsButtonDownLeftPage;
-    public bool IsButtonDownRightPage => m_IsButtonDownRightPage;
+    public bool IsButtonDownLeftPage
+    {
+        get => m_IsButtonDownLeftPage;
+        internal set => m_IsButtonDownLeftPage = value;
+    }
+
+    public bool IsButtonDownRightPage
+    {
+        get => m_IsButtonDownRightPage;
+        internal set => m_IsButtonDownRightPage = value;
+    }
+
+    /// <summary>The latest short vibrations asked for, oldest first, whether or not a gamepad took them.</summary>
+    internal List<(float MotorLevel, float Duration)> Vibrations { get; } = new();
+    private const int KeptVibrations = 16;
 
     internal int ActiveJoystickIndex => m_ActiveJoystickIndex;
     internal bool InVibration => m_InVibration;
@@ -186,6 +207,9 @@ public class InputController
 
     public void VibrateJoystick(float motorLevel, float duration)
     {
+        if (Vibrations.Count == KeptVibrations)
+            Vibrations.RemoveAt(0);
+        Vibrations.Add((motorLevel, duration));
         if (HasPlayer)
             VibratePlayerJoystick(Gamepads.GetPlayer(0), 0, motorLevel, duration);
     }

@@ -17,6 +17,8 @@ public class AudioManager : Component
 
     public AudioSettings Settings = new();
     public AudioSettings[] AlternateSettings = [];
+    /// <summary>Where the clip files are; by default the audio folder of the content.</summary>
+    public string? ClipFolder;
 
     private AudioSource? m_MusicSource;
     private AudioSource? m_DrawingSource;
@@ -27,6 +29,20 @@ public class AudioManager : Component
     private readonly Dictionary<string, AudioClip?> m_Clips = new(StringComparer.Ordinal);
 
     public static AudioManager? Instance => s_Instance;
+
+    /// <summary>How many of the latest effect requests <see cref="Played"/> keeps.</summary>
+    internal const int PlayedHistoryLength = 64;
+    private readonly List<string> m_Played = [];
+
+    /// <summary>The clip names of the latest effects asked for while sound effects were on, oldest first.</summary>
+    internal IReadOnlyList<string> Played => m_Played;
+
+    private string? m_DrawingClipName;
+    private bool m_DrawingLoops;
+
+    /// <summary>The clip name the drawing channel was last asked for, until it is stopped.</summary>
+    internal string? DrawingClip => m_DrawingClipName;
+    internal bool DrawingLoops => m_DrawingLoops;
 
     internal AudioSource? MusicSource => m_MusicSource;
     internal AudioSource? DrawingSource => m_DrawingSource;
@@ -129,7 +145,7 @@ public class AudioManager : Component
             return null;
         if (!m_Clips.TryGetValue(clipFile, out var clip))
         {
-            clip = AudioClip.Load(Path.Combine(ContentCatalogue.AudioFolder, clipFile));
+            clip = AudioClip.Load(Path.Combine(ClipFolder ?? ContentCatalogue.AudioFolder, clipFile));
             m_Clips[clipFile] = clip;
         }
         return clip;
@@ -138,11 +154,26 @@ public class AudioManager : Component
     /// <summary>Gives a file name its clip without reading the content folder (generated sounds, tests).</summary>
     public void SetClip(string clipFile, AudioClip? clip) => m_Clips[clipFile] = clip;
 
-    public void PlaySound(string? clipFile) => PlaySound(Clip(clipFile), 1f);
+    public void PlaySound(string? clipFile) => PlaySound(clipFile, 1f);
 
-    public void PlaySound(string? clipFile, float pitch) => PlaySound(Clip(clipFile), pitch);
+    public void PlaySound(string? clipFile, float pitch)
+    {
+        if (!m_SoundEnabled || string.IsNullOrEmpty(clipFile))
+            return;
+        if (m_Played.Count == PlayedHistoryLength)
+            m_Played.RemoveAt(0);
+        m_Played.Add(clipFile);
+        PlaySound(Clip(clipFile), pitch);
+    }
 
-    public void PlayDrawingSound(string? clipFile, bool keepLooping) => PlayDrawingSound(Clip(clipFile), keepLooping);
+    public void PlayDrawingSound(string? clipFile, bool keepLooping)
+    {
+        if (!m_SoundEnabled || string.IsNullOrEmpty(clipFile))
+            return;
+        m_DrawingClipName = clipFile;
+        m_DrawingLoops = keepLooping;
+        PlayDrawingSound(Clip(clipFile), keepLooping);
+    }
 
     public void PlayMusic(string? clipFile) => PlayMusic(Clip(clipFile));
 
@@ -185,6 +216,8 @@ public class AudioManager : Component
 
     public void StopDrawingSound()
     {
+        m_DrawingClipName = null;
+        m_DrawingLoops = false;
         if (m_DrawingSource == null)
             return;
         m_DrawingSource.Loop = false;

@@ -25,7 +25,11 @@ public class FirebaseRemoteConfigManager : Component
     public bool IsInitialized => m_IsFirebaseInitialized;
 
     public int AdsCooldown => GetInt(AdsCooldownKey, 27);
-    public bool SupervibEnabled => GetInt(SupervibEnabledKey, 0) == 1;
+    public bool SupervibEnabled
+    {
+        get => GetInt(SupervibEnabledKey, 0) == 1;
+        internal set => SetVideoDefault(SupervibEnabledKey, value ? 1 : 0);
+    }
     public int AudioTestIndex => GetInt(AudioTestIndexKey, 0);
     public int LocalNotificationsEnabled => GetInt(LocalNotificationsEnabledKey, 0);
     public int LevelToRate => GetInt(LevelToRateKey, 7);

@@ -14,6 +14,12 @@ public class HapticsManager : Component
 
     public static HapticsManager? Instance => s_Instance;
 
+    internal const int TriggeredHistoryLength = 64;
+    private readonly List<HapticKind> m_Triggered = [];
+
+    /// <summary>The latest patterns handed to the facility (the plain vibration is not a pattern), oldest first.</summary>
+    internal IReadOnlyList<HapticKind> Triggered => m_Triggered;
+
     /// <summary>The platform's facility; one set after creation is initialised when it is set.</summary>
     public IHapticsFacility Facility
     {
@@ -61,8 +67,12 @@ public class HapticsManager : Component
 
     private void Trigger(HapticKind kind)
     {
-        if (VibrationAllowed)
-            m_Facility.Trigger(kind);
+        if (!VibrationAllowed)
+            return;
+        if (m_Triggered.Count == TriggeredHistoryLength)
+            m_Triggered.RemoveAt(0);
+        m_Triggered.Add(kind);
+        m_Facility.Trigger(kind);
     }
 
     // Without an audio manager nobody can have turned vibration off, and the option defaults to on.

@@ -182,26 +182,41 @@ public sealed class RenderPipelineTests : RenderTestBase
     }
 
     [Fact]
-    public void RemovingBuffersStopsTheirDrawsAndABufferOnTwoHooksDrawsTwice()
+    public void ABufferOnBothHooksRedrawsOnlyWhenTheRepeatCouldChangeThePicture()
     {
         var mat = new Material(Shaders.RevealMask) { Name = "mask" };
+        mat.SetColor("_DiffuseTint", new Color(1, 1, 1, 0.5f));
         var cam = MakeCamera();
         var b = new CommandBuffer();
         b.DrawMesh(Triangle("mask"), Matrix4x4.CreateTranslation(1, 2, 3), mat);
         cam.AddCommandBuffer(CameraHook.BeforeOpaque, b);
         cam.AddCommandBuffer(CameraHook.BeforeTransparent, b);
+
+        // Translucent: blending twice differs from once.
         Host.Step();
         Assert.Equal(2, Recording.Draws.Count);
         Assert.All(Recording.Draws, d => Assert.Equal(new Vector3(1, 2, 3), d.Matrix.Translation));
 
+        // Opaque with nothing drawn in between: the repeat would paint the same pixels.
+        mat.SetColor("_DiffuseTint", Color.White);
         Recording.ClearRecording();
-        cam.RemoveCommandBuffers(CameraHook.BeforeOpaque);
         Host.Step();
         Assert.Single(Recording.Draws);
+
+        // Opaque geometry in between: the second pass must cover it.
+        MakeRenderer("model", 0, new Material(Shaders.Unlit) { Name = "model" });
+        Recording.ClearRecording();
+        Host.Step();
+        Assert.Equal(["mask", "model", "mask"], Recording.Draws.Select(d => d.Mesh.Name));
+
+        cam.RemoveCommandBuffers(CameraHook.BeforeOpaque);
+        Recording.ClearRecording();
+        Host.Step();
+        Assert.Equal(["model", "mask"], Recording.Draws.Select(d => d.Mesh.Name));
         cam.RemoveAllCommandBuffers();
         Recording.ClearRecording();
         Host.Step();
-        Assert.Empty(Recording.Draws);
+        Assert.Equal(["model"], Recording.Draws.Select(d => d.Mesh.Name));
     }
 
     [Fact]

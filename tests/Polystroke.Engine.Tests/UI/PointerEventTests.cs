@@ -70,13 +70,20 @@ public class PointerEventTests
     {
         using var s = new Scene();
         var back = s.Box("back", 0, 0, 400, 400);
+        back.GameObject.Layer = GameObject.UILayer;
+        // A marker on the default layer takes events but is not "the UI".
         var front = s.Box("front", 50, 0, 200, 200);
-        front.GameObject.Layer = 0;
         var hits = EventSystem.RaycastAll(new Vector2(1010, 540));
         Assert.Equal(["front", "back"], hits.Select(h => h.GameObject.Name));
         Assert.Equal([0, GameObject.UILayer], hits.Select(h => h.Layer));
         Assert.True(EventSystem.IsPointOverUI(new Vector2(960, 540)));
         Assert.False(EventSystem.IsPointOverUI(new Vector2(100, 100)));
+        Assert.True(EventSystem.IsPointOverLayer(new Vector2(1010, 540), GameObject.UILayer));
+        Assert.False(EventSystem.IsPointOverLayer(new Vector2(1010, 540), 3));
+        back.Transform.SetAsFirstSibling();
+        back.GameObject.SetActive(false);
+        Assert.False(EventSystem.IsPointOverLayer(new Vector2(1010, 540), GameObject.UILayer));
+        back.GameObject.SetActive(true);
 
         // Moving the back one last among its siblings puts it on top.
         back.Transform.SetAsLastSibling();
@@ -290,6 +297,9 @@ public class EngineInputTests
         ui.Host.PointerMove(new Vector2(640, 360));
         ui.Step();
         Assert.True(EventSystem.IsPointerOverUI());
+        Assert.False(EventSystem.IsPointerOverLayer(GameObject.UILayer));
+        button.GameObject.Layer = GameObject.UILayer;
+        Assert.True(EventSystem.IsPointerOverLayer(GameObject.UILayer));
         Assert.True(button.IsHovered);
         ui.Host.Click(new Vector2(640, 360));
         Assert.Equal(1, clicks);

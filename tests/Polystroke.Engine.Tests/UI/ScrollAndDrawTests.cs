@@ -209,6 +209,26 @@ public class DrawTests
     }
 
     [Fact]
+    public void Drawn_into_a_render_texture_the_canvas_fits_the_texture_for_that_draw_only()
+    {
+        using var ui = new UIFixture(1280, 720);
+        var cam = new GameObject("UICamera").AddComponent<Camera>();
+        cam.CullingMask = 1 << GameObject.UILayer;
+        cam.TargetTexture = new RenderTexture(1920, 1080);
+        var canvas = NewCanvas();
+        var corner = NewRect(canvas.Transform, "corner", V(1, 1), V(1, 1), V(1, 1), V(0, 0), V(100, 100));
+        corner.GameObject.AddComponent<UIImage>();
+        ui.Step();
+        var rect = Assert.Single(ui.Render.Primitives, p => p.Kind == Primitive2D.Rect);
+        Assert.Equal(new Rect(1820, 980, 100, 100), rect.Rect);
+        // Back on the screen afterwards.
+        var onScreen = corner.ScreenRect;
+        Assert.Equal(1280f, onScreen.xMax, 2);
+        Assert.Equal(720f, onScreen.yMax, 2);
+        Assert.Equal(200f / 3f, onScreen.width, 2);
+    }
+
+    [Fact]
     public void A_camera_without_the_UI_layer_draws_no_canvas()
     {
         using var ui = new UIFixture(1280, 720);
@@ -267,5 +287,63 @@ public class LineRendererTests
         var rect = NewRect(canvas.Transform, "lines", V(0, 0), V(1, 1), V(0.5f, 0.5f), V(0, 0), V(0, 0));
         rect.GameObject.AddComponent<UILineRenderer>().Points = [V(0, 0), V(1920, 1080)];
         Assert.False(EventSystem.IsPointOverUI(new Vector2(640, 360)));
+    }
+}
+
+public class VerticalLayoutTests
+{
+    [Fact]
+    public void Rows_stack_from_the_top_and_the_content_fits_them()
+    {
+        using var ui = new UIFixture(1920, 1080);
+        var canvas = NewCanvas();
+        var content = NewRect(canvas.Transform, "content", V(0, 1), V(1, 1), V(0.5f, 1), V(0, 0), V(0, 0));
+        var group = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 10;
+        group.PaddingTop = 20;
+        group.PaddingBottom = 30;
+        group.PaddingLeft = 40;
+        group.PaddingRight = 60;
+        // Rows as templates make them: centred anchors and pivots, their own heights.
+        var rows = new[] { 100f, 50f, 80f }.Select((h, i) => NewRect(content.Transform, "row" + i, V(0.5f, 0.5f), V(0.5f, 0.5f), V(0.5f, 0.5f), V(0, 0), V(300, h))).ToList();
+        var hidden = NewRect(content.Transform, "hidden", V(0.5f, 0.5f), V(0.5f, 0.5f), V(0.5f, 0.5f), V(0, 0), V(300, 999));
+        hidden.GameObject.SetActive(false);
+
+        canvas.UpdateLayout();
+        Assert.Equal(20 + 100 + 10 + 50 + 10 + 80 + 30, content.Size.Y);
+        float top = 1080;
+        var r0 = rows[0].ScreenRect;
+        Assert.Equal(top - 20, r0.yMax, 2);
+        Assert.Equal(40f, r0.xMin, 2);
+        Assert.Equal(1920f - 60f, r0.xMax, 2);
+        Assert.Equal(top - 20 - 100 - 10, rows[1].ScreenRect.yMax, 2);
+        Assert.Equal(top - 20 - 100 - 10 - 50 - 10 - 80, rows[2].ScreenRect.yMin, 2);
+
+        // Rows that keep their width, aligned right inside the padding.
+        group.ControlChildWidth = false;
+        group.ChildAlignment = 1f;
+        foreach (var r in rows)
+            r.SetSizeWithCurrentAnchors(RectAxis.Horizontal, 300);
+        canvas.UpdateLayout();
+        Assert.Equal(1920f - 60f, rows[1].ScreenRect.xMax, 2);
+        Assert.Equal(300f, rows[1].ScreenRect.width, 2);
+    }
+
+    [Fact]
+    public void A_scroll_view_measures_rows_added_in_the_same_frame()
+    {
+        using var ui = new UIFixture(1920, 1080);
+        var canvas = NewCanvas();
+        var view = NewImage(canvas.Transform, "scroll", V(0, 0), V(600, 400));
+        view.GameObject.AddComponent<RectMask>();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var content = NewRect(view.Transform, "content", V(0, 1), V(1, 1), V(0.5f, 1), V(0, 0), V(0, 0));
+        content.GameObject.AddComponent<VerticalLayoutGroup>();
+        scroll.Content = content;
+        for (int i = 0; i < 30; i++)
+            NewRect(content.Transform, "row" + i, V(0.5f, 0.5f), V(0.5f, 0.5f), V(0.5f, 0.5f), V(0, 0), V(100, 100));
+        scroll.VerticalNormalizedPosition = 0f;
+        Assert.Equal(3000f, content.Size.Y);
+        Assert.Equal(340f, content.ScreenRect.yMin, 2);
     }
 }

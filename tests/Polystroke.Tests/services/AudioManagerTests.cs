@@ -149,7 +149,9 @@ public class AudioManagerTests
             var audio = AudioManager.Instance!;
             audio.IsSoundEnabled = false;
             audio.PlaySound(Clip("a"));
+            audio.PlayDrawingSound(Clip("loop"), true);
             Assert.All(audio.SoundSources, s => Assert.Null(s.Clip));
+            Assert.Null(audio.DrawingSource!.Clip);
         }
         using (var host = Start(poolSize: 0))
         {
@@ -248,5 +250,21 @@ public class AudioManagerTests
         Assert.Same(lost, audio.SoundSources[0].Clip);
         Assert.False(audio.SoundSources[1].IsPlaying);
         Assert.Single(log.Messages, m => m.Level == LogLevel.Warning && m.Message.Contains("no_such_clip.wav"));
+    }
+
+    [Fact]
+    public void Muting_everything_silences_every_channel_and_unmuting_keeps_the_options_quiet_channels_muted()
+    {
+        using var host = Start(beforeCreation: () => Preferences.SetInt("IsMusicEnabled", 0));
+        var audio = AudioManager.Instance!;
+
+        audio.MuteAllAudio();
+        Assert.True(audio.DrawingSource!.Mute);
+        Assert.All(audio.SoundSources, s => Assert.True(s.Mute));
+
+        audio.UnmuteAllAudio();
+        Assert.True(audio.MusicSource!.Mute);
+        Assert.False(audio.DrawingSource.Mute);
+        Assert.All(audio.SoundSources, s => Assert.False(s.Mute));
     }
 }

@@ -78,10 +78,14 @@ internal sealed class ViewsScene : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly List<string> Log = [];
-    public readonly Camera MainCamera;
-    public readonly GameObject Root;
-    public readonly MenuViewsController Menu;
-    public readonly EventsDispatcher Events;
+    private readonly (string Name, ViewType Type, ViewScreenType Screen)[] m_Views;
+    private readonly Action<GameObject, Camera>? m_AddMoreViews;
+    private readonly Action? m_BeforeViews;
+
+    public Camera MainCamera { get; private set; } = null!;
+    public GameObject Root { get; private set; } = null!;
+    public MenuViewsController Menu { get; private set; } = null!;
+    public EventsDispatcher Events { get; private set; } = null!;
 
     /// <summary>The game's views by class name: the universal ones and both variants of the others.</summary>
     public static readonly (string Name, ViewType Type, ViewScreenType Screen)[] AllViews =
@@ -99,10 +103,38 @@ internal sealed class ViewsScene : IDisposable
         ("WideCreditsViewController", ViewType.CreditsView, ViewScreenType.WidescreenOnly),
     ];
 
+    /// <param name="beforeViews">Runs first at every build (a registered scene is built again on each load).</param>
+    /// <param name="asScene">Register the content as scene 0 so that reloads build it anew.</param>
     public ViewsScene(int width = 1080, int height = 1920, double frameLength = 0.01,
-        (string Name, ViewType Type, ViewScreenType Screen)[]? views = null, Action<GameObject>? addMoreViews = null)
+        (string Name, ViewType Type, ViewScreenType Screen)[]? views = null, Action<GameObject, Camera>? addMoreViews = null,
+        Action? beforeViews = null, bool asScene = false)
     {
         Host = new HeadlessHost(width, height, frameLength, new EngineOptions { RethrowExceptions = true, WriteLogFile = false });
+        m_Views = views ?? AllViews;
+        m_AddMoreViews = addMoreViews;
+        m_BeforeViews = beforeViews;
+        try
+        {
+            if (asScene)
+            {
+                SceneManager.Register(0, new SceneDefinition("game", Build));
+                SceneManager.LoadSceneImmediate(0);
+            }
+            else
+            {
+                Build();
+            }
+        }
+        catch
+        {
+            Host.Dispose();
+            throw;
+        }
+    }
+
+    private void Build()
+    {
+        m_BeforeViews?.Invoke();
         var cameraObject = new GameObject("Main Camera");
         MainCamera = cameraObject.AddComponent<Camera>();
         MainCamera.IsMain = true;
@@ -111,7 +143,7 @@ internal sealed class ViewsScene : IDisposable
 
         Root = new GameObject("Views");
         Root.SetActive(false);
-        foreach (var (name, type, screen) in views ?? AllViews)
+        foreach (var (name, type, screen) in m_Views)
         {
             var child = Child(Root, name);
             var view = child.AddComponent<RecordingView>();
@@ -119,7 +151,7 @@ internal sealed class ViewsScene : IDisposable
             view.ScreenType = screen;
             view.Log = Log;
         }
-        addMoreViews?.Invoke(Root);
+        m_AddMoreViews?.Invoke(Root, MainCamera);
         Menu = Root.AddComponent<MenuViewsController>();
 
         var eventsObject = new GameObject("Events");
