@@ -55,7 +55,12 @@ public class MaskingTriangleController : Component
     private readonly MaterialPropertyBlock m_Properties = new();
 
     /// <summary>True while any reveal animation runs.</summary>
-    public static bool IsInRevealing => m_EnqueuedTweenersCount > 0;
+    public static bool IsInRevealing
+    {
+        get => m_EnqueuedTweenersCount > 0;
+        // Lets the gamepad's tests stand in for a running reveal without masks.
+        internal set => m_EnqueuedTweenersCount = value ? Math.Max(1, m_EnqueuedTweenersCount) : 0;
+    }
 
     internal static int EnqueuedTweenersCount => m_EnqueuedTweenersCount;
 
