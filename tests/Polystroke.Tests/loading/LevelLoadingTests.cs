@@ -1,4 +1,5 @@
 using System.Numerics;
+using Polystroke.Core;
 using Polystroke.Engine;
 using Polystroke.Flow;
 using Polystroke.Models;
@@ -58,6 +59,37 @@ public class LevelLoadingTests
         var seen = scene.Camera.WorldToViewportPoint(first);
         Assert.Equal(seen.X, shape.ShapeVertices[0].PositionInViewport.X, 4);
         Assert.Equal(seen.Y, shape.ShapeVertices[0].PositionInViewport.Y, 4);
+    }
+
+    [Fact]
+    public void Progression_loads_the_level_after_each_scene_load_and_a_saved_game_restart_restores_its_state()
+    {
+        var level = LevelScene.NewLevel(LevelScene.SplitSquare());
+        using var scene = new LevelScene(level, asGameScene: true);
+        scene.Step(2);
+        Assert.True(scene.Overlay.ShapeLoaded);
+        Assert.Equal(0, scene.Engine.GetCurrentActiveVertexIndex());
+
+        // Close the lower face (0-1, 1-2, the diagonal back to 0) and let it open.
+        foreach (int v in new[] { 1, 2, 0 })
+            Assert.True(scene.MoveTo(v));
+        scene.StepSeconds(0.6);
+        var active = scene.Shape.ShapeEdges.Select(e => e.IsActive).ToList();
+        var hidden = scene.Shape.ShapeEdges.Select(e => e.IsHidden).ToList();
+        Assert.Contains(true, hidden);
+        var oldOverlay = scene.Overlay;
+        scene.Levels.SetSaveGame(ShapeUIController.SerializeStateToSave(scene.Shape, level));
+        scene.Levels.LoadSavedGame();
+        scene.Step(3);
+
+        Assert.True(oldOverlay.IsDestroyed);
+        Assert.True(scene.Overlay.ShapeLoaded);
+        Assert.Equal(active, scene.Shape.ShapeEdges.Select(e => e.IsActive));
+        Assert.Equal(hidden, scene.Shape.ShapeEdges.Select(e => e.IsHidden));
+        Assert.Equal(0, scene.Engine.GetCurrentActiveVertexIndex());
+        // The face finished in the saved game counts as finished in the first frame and is swept open.
+        Assert.Single(scene.Masks, m => !m.IsMasked);
+        Assert.Single(scene.Masks, m => m.RevealMaskDirector != null);
     }
 
     [Fact]

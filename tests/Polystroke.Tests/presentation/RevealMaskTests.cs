@@ -183,6 +183,24 @@ public class RevealMaskTests
     }
 
     [Fact]
+    public void In_whole_polygon_mode_a_click_on_a_triangle_opens_its_face_only()
+    {
+        using var scene = new LevelScene(LevelScene.NewLevel(LevelScene.SplitSquare()));
+        scene.LoadLevel();
+        scene.Engine.SpecialModeWholePolygon = true;
+        var clicked = scene.Masks[0];
+        var other = scene.Masks[1];
+        var corners = clicked.TriangleSettings!.Vertices;
+        var screen = scene.Camera.WorldToScreenPoint((corners[0] + corners[1] + corners[2]) / 3f);
+        scene.Host.PointerDown(new Vector2(screen.X, screen.Y));
+        scene.Step();
+        Assert.All(clicked.TriangleSettings.EdgesToComplete, e => Assert.False(e.IsActive));
+        Assert.False(clicked.IsMasked);
+        Assert.True(other.IsMasked);
+        Assert.Same(clicked, clicked.RevealMaskDirector);
+    }
+
+    [Fact]
     public void Ray_triangle_test_hits_inside_in_front_only()
     {
         Vector3 a = new(0, 0, 0), b = new(1, 0, 0), c = new(0, 1, 0);
