@@ -29,6 +29,7 @@ using (var host = new EngineHost(frames, new EngineOptions()))
 {
     host.Renderer = new PipelineRenderer();
     TestScene.Build();
+    window.QuitRequested = () => host.Application.QuitRequested;
     window.Run(host.Step);
     // Closing the window or running out of frames ends the loop here: keep what the player changed.
     if (host.Preferences.IsDirty && !host.Preferences.Save())

@@ -123,4 +123,38 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         var centre = b.ReadPixels(null).GetPixel(w / 2, h / 2);
         Assert.Equal(draws, centre != Color32.White);
     }
+
+    [Fact]
+    public void ALargeMeshIsUploadedAgainOnlyAfterItChanged()
+    {
+        var b = fixture.Window.Backend;
+        // Above the batching limit, so the mesh keeps a buffer of its own.
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        for (int i = 0; i < 100; i++)
+        {
+            verts.AddRange([new(i * 0.01f - 1, -1, 0), new(i * 0.01f - 1, 1, 0), new(i * 0.01f - 0.99f, -1, 0)]);
+            tris.AddRange([i * 3, i * 3 + 1, i * 3 + 2]);
+        }
+        var mesh = new Mesh("big") { Vertices = verts.ToArray(), Triangles = tris.ToArray() };
+        var mat = new Material(Shaders.Unlit);
+        void Frame()
+        {
+            b.BeginFrame();
+            b.Clear(Color.Black, true);
+            var (view, proj) = Camera((float)b.ScreenWidth / b.ScreenHeight);
+            b.SetCamera(view, proj);
+            b.DrawMesh(mesh, 0, Matrix4x4.Identity, mat, null);
+            b.EndFrame();
+        }
+        int before = b.MeshUploads;
+        Frame();
+        Frame();
+        Frame();
+        Assert.Equal(before + 1, b.MeshUploads);
+        mesh.Colors = Enumerable.Repeat(Color.Red, verts.Count).ToArray();
+        Frame();
+        Frame();
+        Assert.Equal(before + 2, b.MeshUploads);
+    }
 }
