@@ -139,11 +139,12 @@ public static class PresentationTemplates
         if (parent != null)
             obj.Transform.SetParent(parent, false);
         var particles = obj.AddComponent<ParticleSystem>();
+        // Sized for a shape camera whose half height is about one unit: a gentle burst that drifts down.
         particles.MaxParticles = 140;
-        particles.StartLifetime = 2.6f;
-        particles.StartSpeed = 2.4f;
-        particles.StartSize = 0.045f;
-        particles.Gravity = 2.2f;
+        particles.StartLifetime = 2.4f;
+        particles.StartSpeed = 1.5f;
+        particles.StartSize = 0.04f;
+        particles.Gravity = 1.3f;
         obj.AddComponent(new ConfettiRadiusController { Particles = particles });
         obj.SetActive(true);
         return obj;

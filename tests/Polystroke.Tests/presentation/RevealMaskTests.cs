@@ -160,6 +160,21 @@ public class RevealMaskTests
     }
 
     [Fact]
+    public void A_hidden_polygon_of_one_triangle_leads_itself_and_other_masks_have_no_leader()
+    {
+        using var scene = new LevelScene(LevelScene.NewLevel(LevelScene.SplitSquare(hidden: [1])));
+        scene.LoadLevel();
+        var hidden = Assert.Single(scene.Masks, m => m.IsPartOfHiddenArea);
+        Assert.Same(hidden, hidden.HiddenDirector);
+        Assert.Same(hidden.TriangleSettings, hidden.TriangleSettings!.HiddenTriangleSupervisor);
+        var corners = hidden.TriangleSettings.Vertices;
+        Assert.True(Vector3.Distance((corners[0] + corners[1] + corners[2]) / 3f, hidden.TriangleSettings.HiddenCenter) < 1e-4f);
+        var plain = Assert.Single(scene.Masks, m => !m.IsPartOfHiddenArea);
+        Assert.Null(plain.HiddenDirector);
+        Assert.Null(plain.TriangleSettings!.HiddenTriangleSupervisor);
+    }
+
+    [Fact]
     public void An_empty_culling_mask_queues_no_draws()
     {
         using var scene = LoadedPentagon();
