@@ -39,6 +39,12 @@ public class TemporaryViewsTests
         Assert.Same(list, scene.Menu.CurrentView);
         Assert.Equal("First", list.Title);
         Assert.Equal(5, list.Buttons.Count); // three levels, diorama, back
+        scene.Host.PressKey(Key.Escape);
+        scene.Step();
+        Assert.Equal(ViewType.ChooseDioramaView, scene.Menu.CurrentViewType);
+        scene.FinishSwitch();
+        packages.Press(0);
+        scene.FinishSwitch();
 
         LevelManager.Instance!.SetCompletionTime("T001", 75);
         scene.Events.SwitchToChooseDioramaView();

@@ -14,7 +14,7 @@ namespace Polystroke.Views.Temporary;
 /// back button, built in code on its own canvas and rebuilt each time the page is shown. Used on every
 /// screen shape. The column scrolls when it is longer than the screen. The mouse clicks the buttons; the
 /// gamepad steps through them with the main stick or the arrows, confirms with the main button and goes
-/// back with the back button.
+/// back with the back button; Escape goes back too.
 /// </summary>
 public abstract class TemporaryMenuView : ViewController
 {
@@ -183,6 +183,11 @@ public abstract class TemporaryMenuView : ViewController
 
     protected override void OnUpdate()
     {
+        if (m_IsShown && Keyboard.WentDown(Key.Escape))
+        {
+            GoBack();
+            return;
+        }
         var input = Input;
         if (!m_IsShown || input == null || m_Buttons.Count == 0)
             return;
