@@ -54,7 +54,7 @@ internal sealed class LevelScene : IDisposable
     public LevelScene(LevelSettings level, int width = 1080, int height = 1920, bool asGameScene = false)
     {
         Level = level;
-        MenuViewsController.StoredCurrentView = ViewType.LevelView;
+        SetShownView(ViewType.LevelView);
         Host = new HeadlessHost(width, height, FrameSeconds, new EngineOptions { RethrowExceptions = true, WriteLogFile = false });
         if (asGameScene)
         {
@@ -192,10 +192,18 @@ internal sealed class LevelScene : IDisposable
     public int TriangleFilledPlaying =>
         Audio.GameObject.Components.Count(s => s is AudioSource source && source.IsPlaying && source.Clip == TriangleFilled);
 
+    /// <summary>
+    /// The view the game events report while no view framework is in the scene: what the framework keeps
+    /// across scene loads (it starts in the diorama chooser).
+    /// </summary>
+    public static void SetShownView(ViewType view) =>
+        typeof(MenuViewsController).GetField("s_CurrentView", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .SetValue(null, view);
+
     public void Dispose()
     {
         Host.Dispose();
-        MenuViewsController.StoredCurrentView = ViewType.ChooseDioramaView;
+        SetShownView(ViewType.ChooseDioramaView);
     }
 
     // ---- level records ----
