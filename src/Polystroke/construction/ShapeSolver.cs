@@ -100,7 +100,8 @@ public class ShapeSolver
 
     /// <summary>
     /// Hierholzer's walk from <paramref name="startVertex"/>, each vertex taking its first unused edge. Between
-    /// two vertices joined by several edges, each step names the first copy the path has not drawn yet.
+    /// two vertices joined by several edges, each step names a copy the path has not drawn yet, one that may be
+    /// drawn in the step's direction where there is one.
     /// Steps of the walk not joined by any free edge (a start that cannot draw everything) add nothing.
     /// </summary>
     public static List<ShapeEdge> FindEulerPathIgnoreDirections(int startVertex, List<ShapeVertex> vertices,
@@ -134,19 +135,43 @@ public class ShapeSolver
         var inPath = new HashSet<ShapeEdge>(ReferenceEqualityComparer.Instance);
         for (int i = 1; i < sequence.Count; i++)
         {
-            var from = sequence[i - 1];
-            var to = sequence[i];
-            foreach (var edge in from.Edges)
+            // The sequence runs backwards: this step is drawn from sequence[i] to sequence[i - 1].
+            var edge = PickCopyForStep(sequence[i], sequence[i - 1], alreadyUsed, inPath);
+            if (edge != null)
             {
-                if (edge.GetOtherVertex(from) == to && !alreadyUsed.Contains(edge) && inPath.Add(edge))
-                {
-                    path.Add(edge);
-                    break;
-                }
+                inPath.Add(edge);
+                path.Add(edge);
             }
         }
         path.Reverse();
         return path;
+    }
+
+    /// <summary>
+    /// Of the free copies joining the two vertices, one that may be drawn from <paramref name="from"/> to
+    /// <paramref name="to"/>: a one-directional copy pointing that way, else an ordinary one, so the ordinary
+    /// copy stays free for a step the other way. A one-directional copy pointing against the step is named only
+    /// when nothing else is left; the repair then deals with it.
+    /// </summary>
+    private static ShapeEdge? PickCopyForStep(ShapeVertex from, ShapeVertex to, HashSet<ShapeEdge> alreadyUsed,
+        HashSet<ShapeEdge> inPath)
+    {
+        ShapeEdge? best = null;
+        int bestRank = int.MaxValue;
+        foreach (var edge in to.Edges)
+        {
+            if (edge.GetOtherVertex(to) != from || alreadyUsed.Contains(edge) || inPath.Contains(edge))
+                continue;
+            int rank = !edge.IsOneDirectional ? 1 : edge.Vertices[0] == from ? 0 : 2;
+            if (rank < bestRank)
+            {
+                best = edge;
+                bestRank = rank;
+                if (rank == 0)
+                    break;
+            }
+        }
+        return best;
     }
 
     /// <summary>A stroke over the edges still to draw in a game in progress, from the player's vertex.</summary>
