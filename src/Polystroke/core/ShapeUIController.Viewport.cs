@@ -113,7 +113,10 @@ public partial class ShapeUIController
             return;
         var level = CurrentLevel;
         MaskMaterial?.SetColor("_DiffuseTint", level.MaskColor);
-        VertexColor = level.InactiveVertexColor;
+        // Once the error colour is on, the failure animation owns the vertex colour until the level restarts;
+        // resetting it here would pop the faded vertices back.
+        if (!m_UseErrorColor)
+            VertexColor = level.InactiveVertexColor;
 
         var size = CanvasSize;
         float wr = size.X * ViewportWidthRescale;

@@ -20,6 +20,7 @@ public partial class ShapeUIController : Component
     public UILineRenderer? SelectedEdgeRenderer;
     public UILineRenderer? InactiveEdgeRenderer;
     public Color ErrorLineColor = new(1f, 0f, 0f, 1f);
+    /// <summary>Marker colour: the level's at every refresh, left to the failure animation once the error colour is on.</summary>
     public Color VertexColor = new(0f, 0f, 0f, 1f);
     public float SnappingToEdgeDistance = 30f;
     public float ViewportWidthRescale = 1f;
