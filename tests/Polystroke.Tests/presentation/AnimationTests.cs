@@ -41,7 +41,7 @@ public class AnimationTests
     [Fact]
     public void The_failure_lines_turn_red_then_fade_out_with_the_vertices()
     {
-        // No shape: the move engine's own refresh (which resets the vertex colour) stays out of the timeline.
+        // No shape: only the animation's own timeline drives the colours here.
         using var scene = new LevelScene(LevelScene.NewLevel(LevelScene.Pentagon()));
         var engine = scene.Engine;
         scene.Animations.ShowErrorLinesAnimation();
