@@ -20,6 +20,7 @@ public class RenderFrameBenchmark
     private const int Segments = 255;
 
     private RaylibWindow m_Window = null!;
+    public RaylibWindow Window => m_Window;
     private EngineHost m_Host = null!;
     private Raylib_cs.Mesh m_BareMesh;
     private Raylib_cs.Material m_BareMaterial;

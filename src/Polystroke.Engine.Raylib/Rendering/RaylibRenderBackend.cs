@@ -17,6 +17,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private const int RlQuads = 0x0007;
     private const int RlProjection = 0x1701;
     private const int RlModelview = 0x1700;
+    private const int RlCullFront = 0;
     private const int RlCullBack = 1;
     private const uint GlReadFramebuffer = 0x8CA8;
     private const uint GlDrawFramebuffer = 0x8CA9;
@@ -124,7 +125,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private void CreateScreen(int w, int h)
     {
         var old = m_Screen;
-        m_Screen = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        m_Screen = LoadScreenTarget(w, h);
         SetLinear(m_Screen.Texture.Id, TextureWrapMode.Clamp, FilterMode.Bilinear);
         Rlgl.EnableFramebuffer(m_Screen.Id);
         Rlgl.Viewport(0, 0, w, h);
@@ -133,12 +134,37 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         if (old.Id != 0)
         {
             // Keep the last picture across a resize (the frozen picture must survive it).
-            Begin2DMatrices(w, h);
-            DrawTexture(old.Texture.Id, [new(0, 0), new(w, 0), new(w, h), new(0, h)], Rect.Unit, Color.White, h);
+            Begin2DMatrices(w, h, true);
+            DrawTexture(old.Texture.Id, [new(0, 0), new(w, 0), new(w, h), new(0, h)], new Rect(0f, 1f, 1f, -1f), Color.White, h);
             Rlgl.DrawRenderBatchActive();
             Raylib_cs.Raylib.UnloadRenderTexture(old);
         }
         Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>
+    /// The screen target in the window's own byte order where GL allows, so that presenting it is a plain
+    /// copy rather than a per-pixel format conversion (which costs a software renderer a full-screen draw).
+    /// </summary>
+    private static RlRenderTexture LoadScreenTarget(int w, int h)
+    {
+        uint tex = Native.LoadBgraTexture(w, h);
+        if (tex == 0)
+            return Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(w, h, true);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        var rt = new RlRenderTexture
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Raylib_cs.Texture2D { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        if (Rlgl.FramebufferComplete(fbo))
+            return rt;
+        Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        return Raylib_cs.Raylib.LoadRenderTexture(w, h);
     }
 
     // ---- frame ----
@@ -184,7 +210,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
         }
-        Native.BlitFramebuffer(0, 0, ScreenWidth, ScreenHeight, 0, 0, ww, wh, GlColorBufferBit);
+        // The target is stored top row first like the window, so this mirrored blit is a plain copy.
+        Native.BlitFramebuffer(0, ScreenHeight, ScreenWidth, 0, 0, 0, ww, wh, GlColorBufferBit);
         Native.BindFramebuffer(GlFramebuffer, 0);
         // Leave rlgl as raylib expects it.
         Rlgl.DisableShader();
@@ -253,7 +280,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         {
             RebindCurrent();
             if (m_In2D)
-                Rlgl.Viewport(0, 0, m_TargetWidth, m_TargetHeight);
+                GlViewport(new PixelRect(0, 0, m_TargetWidth, m_TargetHeight));
         }
         return rt;
     }
@@ -281,15 +308,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private void RebindCurrent()
     {
         Rlgl.EnableFramebuffer(m_Target is null ? m_Screen.Id : m_Targets[m_Target].Id);
-        Rlgl.Viewport(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        GlViewport(m_Viewport);
     }
 
     public void SetViewport(PixelRect viewport)
     {
         Flush();
         m_Viewport = viewport;
-        Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        GlViewport(viewport);
     }
+
+    /// <summary>
+    /// The screen target is kept top row first, as windows store their pixels, so that presenting it is a
+    /// straight copy; everything drawn into it is mirrored vertically in clip space to match.
+    /// </summary>
+    private bool Flipped => m_Target is null;
+
+    private static readonly Matrix4x4 s_FlipY = Matrix4x4.CreateScale(1f, -1f, 1f);
+
+    private Matrix4x4 ClipFlip(Matrix4x4 m) => Flipped ? m * s_FlipY : m;
+
+    private int GlY(int y, int height) => Flipped ? m_TargetHeight - y - height : y;
+
+    private void GlViewport(PixelRect r) => Rlgl.Viewport(r.X, GlY(r.Y, r.Height), r.Width, r.Height);
+
+    private void GlScissor(int x, int y, int w, int h) => Rlgl.Scissor(x, GlY(y, h), w, h);
 
     public void Clear(Color? color, bool depth)
     {
@@ -300,7 +343,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         if (partial)
         {
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+            GlScissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
         }
         Rlgl.EnableDepthMask();
         if (color is { } c)
@@ -507,7 +550,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         var p = flat ? m_Flat : m_Full;
         Rlgl.EnableShader(p.Shader.Id);
         // rlgl uploads a matrix as the transpose of what System.Numerics' row-vector maths means.
-        Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(mvp));
+        Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(ClipFlip(mvp)));
         Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(model));
         var tint = s.Tint;
         Rlgl.SetUniform(p.Tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
@@ -546,7 +589,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         {
             // Only the hull's far side: the model drawn after it covers the rest.
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(RlCullBack);
+            Rlgl.SetCullFace(Flipped ? RlCullFront : RlCullBack);
         }
         else
             Rlgl.DisableBackfaceCulling();
@@ -570,8 +613,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         var p = (byte*)Rlgl.ReadTexturePixels(tex.Id, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8);
         if (p == null)
             return image;
-        // Texture rows come bottom row first, as the image keeps them.
-        new ReadOnlySpan<byte>(p, tex.Width * tex.Height * 4).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(image.Pixels.AsSpan()));
+        // Images keep the bottom row first; so do render targets, the screen target the other way round.
+        var src = new ReadOnlySpan<byte>(p, tex.Width * tex.Height * 4);
+        var dst = System.Runtime.InteropServices.MemoryMarshal.AsBytes(image.Pixels.AsSpan());
+        if (target is null)
+        {
+            int row = tex.Width * 4;
+            for (int y = 0; y < tex.Height; y++)
+                src.Slice((tex.Height - 1 - y) * row, row).CopyTo(dst.Slice(y * row, row));
+        }
+        else
+            src.CopyTo(dst);
         Raylib_cs.Raylib.MemFree(p);
         return image;
     }
@@ -593,12 +645,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         m_In2D = true;
     }
 
-    private static void Begin2DMatrices(int w, int h)
+    private static void Begin2DMatrices(int w, int h, bool flipped)
     {
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.MatrixMode(RlProjection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, h, 0, -1, 1);
+        if (flipped)
+            Rlgl.Ortho(0, w, 0, h, -1, 1);
+        else
+            Rlgl.Ortho(0, w, h, 0, -1, 1);
         Rlgl.MatrixMode(RlModelview);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
@@ -614,7 +669,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         FlushRlgl();
         Rlgl.DisableScissorTest();
         m_In2D = false;
-        Rlgl.Viewport(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        GlViewport(m_Viewport);
     }
 
     private void FlushRlgl()
@@ -632,7 +687,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         m_2DBuffer.Upload(m_2DData, m_2DVertices, true);
         var ortho = ToGlDepth(Matrix4x4.CreateOrthographicOffCenterLeftHanded(0, m_TargetWidth, 0, m_TargetHeight, -1f, 1f));
         Rlgl.EnableShader(m_2D.Shader.Id);
-        Rlgl.SetUniformMatrix(m_2D.Mvp, Matrix4x4.Transpose(ortho));
+        Rlgl.SetUniformMatrix(m_2D.Mvp, Matrix4x4.Transpose(ClipFlip(ortho)));
         int slot = 0;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(m_2DTexture);
@@ -844,7 +899,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         Flush2D();
         if (!m_RlglPending)
         {
-            Begin2DMatrices(m_TargetWidth, m_TargetHeight);
+            Begin2DMatrices(m_TargetWidth, m_TargetHeight, Flipped);
             ApplyClip();
             m_RlglPending = true;
         }
@@ -880,7 +935,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         var r = m_Clips.Peek();
         Rlgl.EnableScissorTest();
         // Scissor boxes use the framebuffer's own lower-left origin, like our coordinates.
-        Rlgl.Scissor((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+        GlScissor((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
     }
 
     private static RlColor Rl(Color c)
