@@ -73,6 +73,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     private readonly Program m_Full;
     private readonly Program m_Flat;
+    private readonly Program m_Plain;
     private readonly Program m_2D;
 
     private readonly GpuBuffer m_BatchBuffer = new();
@@ -107,6 +108,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     {
         m_Full = new Program(ShaderSource.Vertex, ShaderSource.Fragment, "engine");
         m_Flat = new Program(ShaderSource.FlatVertex, ShaderSource.FlatFragment, "flat");
+        m_Plain = new Program(ShaderSource.FlatVertex, ShaderSource.PlainFragment, "plain");
         m_2D = new Program(ShaderSource.Vertex2D, ShaderSource.Fragment2D, "2D");
         CreateScreen(Math.Max(1, Raylib_cs.Raylib.GetScreenWidth()), Math.Max(1, Raylib_cs.Raylib.GetScreenHeight()));
         SetTarget(null);
@@ -547,7 +549,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private void ApplyState(DrawState s, Matrix4x4 mvp, Matrix4x4 model, bool depthTest = true)
     {
         bool flat = s.Mode == ShaderSource.ModeUnlit && s.TextureId == Rlgl.GetTextureIdDefault();
-        var p = flat ? m_Flat : m_Full;
+        // A plane that keeps everything (no normal, non-negative offset) needs no per-pixel test.
+        bool keepsAll = s.Plane.X == 0f && s.Plane.Y == 0f && s.Plane.Z == 0f && s.Plane.W >= 0f;
+        var p = flat ? (keepsAll ? m_Plain : m_Flat) : m_Full;
         Rlgl.EnableShader(p.Shader.Id);
         // rlgl uploads a matrix as the transpose of what System.Numerics' row-vector maths means.
         Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(ClipFlip(mvp)));
@@ -719,9 +723,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         return span;
     }
 
-    private static void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c, float kind = 0f, Vector3 shape = default)
+    /// <summary>Shape parameters of a plain fill: the edge is so far out that every pixel is inside.</summary>
+    private static readonly Vector4 s_Plain = new(1e6f, 1e6f, 0f, NoCut);
+
+    /// <summary>The inner cut of a shape without a hole (far beyond any distance on screen).</summary>
+    private const float NoCut = 1e7f;
+
+    private static void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c) => Put(d, ref o, p, uv, c, s_Plain);
+
+    private static void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c, Vector4 shape)
     {
-        d[o] = p.X; d[o + 1] = p.Y; d[o + 2] = kind;
+        d[o] = p.X; d[o + 1] = p.Y; d[o + 2] = shape.W;
         d[o + 3] = uv.X; d[o + 4] = uv.Y;
         d[o + 5] = shape.X; d[o + 6] = shape.Y; d[o + 7] = shape.Z;
         d[o + 8] = c.r; d[o + 9] = c.g; d[o + 10] = c.b; d[o + 11] = c.a;
@@ -746,24 +758,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     }
 
     /// <summary>One quad of an edge-in-shader shape: corners given in pixels and in the shape's own frame.</summary>
-    private void ShapeQuad(float kind, Vector3 shape, Color color, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3)
+    private void ShapeQuad(Vector4 shape, Color color, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3)
     {
         var d = Reserve2D(White, 6);
         int o = 0;
-        Put(d, ref o, p0, l0, color, kind, shape);
-        Put(d, ref o, p1, l1, color, kind, shape);
-        Put(d, ref o, p2, l2, color, kind, shape);
-        Put(d, ref o, p0, l0, color, kind, shape);
-        Put(d, ref o, p2, l2, color, kind, shape);
-        Put(d, ref o, p3, l3, color, kind, shape);
+        Put(d, ref o, p0, l0, color, shape);
+        Put(d, ref o, p1, l1, color, shape);
+        Put(d, ref o, p2, l2, color, shape);
+        Put(d, ref o, p0, l0, color, shape);
+        Put(d, ref o, p2, l2, color, shape);
+        Put(d, ref o, p3, l3, color, shape);
     }
 
     /// <summary>An axis-aligned quad around <paramref name="c"/> reaching <paramref name="hx"/>, <paramref name="hy"/> (plus a pixel for the soft edge).</summary>
-    private void CentredShape(float kind, Vector3 shape, Color color, Vector2 c, float hx, float hy)
+    private void CentredShape(Vector4 shape, Color color, Vector2 c, float hx, float hy)
     {
         hx += 1f;
         hy += 1f;
-        ShapeQuad(kind, shape, color,
+        ShapeQuad(shape, color,
             c + new Vector2(-hx, -hy), c + new Vector2(hx, -hy), c + new Vector2(hx, hy), c + new Vector2(-hx, hy),
             new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy));
     }
@@ -779,14 +791,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             return;
         }
         float hx = rect.width * 0.5f, hy = rect.height * 0.5f;
-        CentredShape(2f, new Vector3(hx, hy, r), color, rect.Center, hx, hy);
+        CentredShape(new Vector4(hx, hy, r, NoCut), color, rect.Center, hx, hy);
     }
 
     public void FillCircle(Vector2 centre, float radius, Color color)
     {
         if (radius <= 0f)
             return;
-        CentredShape(1f, new Vector3(0f, 0f, radius), color, centre, radius, radius);
+        CentredShape(new Vector4(radius, radius, radius, NoCut), color, centre, radius, radius);
     }
 
     public void FillRing(Vector2 centre, float innerRadius, float outerRadius, Color color)
@@ -799,7 +811,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             FillCircle(centre, outerRadius, color);
             return;
         }
-        CentredShape(3f, new Vector3((inner + outerRadius) * 0.5f, (outerRadius - inner) * 0.5f, 0f), color, centre, outerRadius, outerRadius);
+        // The outer disc with the inner one cut away.
+        CentredShape(new Vector4(outerRadius, outerRadius, outerRadius, outerRadius - inner), color, centre, outerRadius, outerRadius);
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Triangles([a, b, c], color);
@@ -858,9 +871,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         var u = dir / len;
         var n = new Vector2(-u.Y, u.X);
         float e = r + 1f;
-        ShapeQuad(1f, new Vector3(len, 0f, r), color,
+        // In the segment's frame from its middle it is a rounded rectangle as long as the segment plus the
+        // caps and as round as it is thick.
+        float h = len * 0.5f, he = h + e;
+        ShapeQuad(new Vector4(h + r, r, r, NoCut), color,
             from - u * e - n * e, to + u * e - n * e, to + u * e + n * e, from - u * e + n * e,
-            new Vector2(-e, -e), new Vector2(len + e, -e), new Vector2(len + e, e), new Vector2(-e, e));
+            new Vector2(-he, -e), new Vector2(he, -e), new Vector2(he, e), new Vector2(-he, e));
     }
 
     public void LineSegments(ReadOnlySpan<Vector2> points, float width, Color color)
@@ -987,6 +1003,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
         Raylib_cs.Raylib.UnloadShader(m_Full.Shader);
         Raylib_cs.Raylib.UnloadShader(m_Flat.Shader);
+        Raylib_cs.Raylib.UnloadShader(m_Plain.Shader);
         Raylib_cs.Raylib.UnloadShader(m_2D.Shader);
     }
 }
