@@ -770,11 +770,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         Put(d, ref o, p3, l3, color, shape);
     }
 
-    /// <summary>An axis-aligned quad around <paramref name="c"/> reaching <paramref name="hx"/>, <paramref name="hy"/> (plus a pixel for the soft edge).</summary>
+    /// <summary>An axis-aligned quad around <paramref name="c"/> reaching <paramref name="hx"/>, <paramref name="hy"/> (plus the half pixel the soft edge reaches: no pixel beyond it gets any coverage).</summary>
     private void CentredShape(Vector4 shape, Color color, Vector2 c, float hx, float hy)
     {
-        hx += 1f;
-        hy += 1f;
+        hx += 0.5f;
+        hy += 0.5f;
         ShapeQuad(shape, color,
             c + new Vector2(-hx, -hy), c + new Vector2(hx, -hy), c + new Vector2(hx, hy), c + new Vector2(-hx, hy),
             new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy));
@@ -867,10 +867,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             FillCircle(from, r, color);
             return;
         }
-        // A capsule: the quad reaches a radius (and a pixel) past each end, so the caps come out round.
+        // A capsule: the quad reaches a radius (and the soft edge's half pixel) past each end, so the caps come out round.
         var u = dir / len;
         var n = new Vector2(-u.Y, u.X);
-        float e = r + 1f;
+        float e = r + 0.5f;
         // In the segment's frame from its middle it is a rounded rectangle as long as the segment plus the
         // caps and as round as it is thick.
         float h = len * 0.5f, he = h + e;
