@@ -380,7 +380,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     // ---- meshes ----
 
-    private DrawState ResolveState(Material material, MaterialPropertyBlock? props)
+    private Material? m_LastMaterial;
+    private int m_LastMaterialVersion;
+    private string? m_LastShader;
+    private int m_LastQueue;
+    private DrawState m_LastState;
+    private Texture? m_LastTexture;
+    private bool m_LastOpaque;
+    /// <summary>A mesh without see-through colours, to ask whether a material alone is opaque.</summary>
+    private static readonly Mesh s_OpaqueProbe = new("opaque probe");
+
+    /// <summary>The draw state of a material and property block; the texture id is left for the caller.</summary>
+    private DrawState ResolveState(Material material, MaterialPropertyBlock? props, out Texture? tex)
     {
         Vector4 Get(string name, Vector4 fallback)
         {
@@ -388,7 +399,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
                 return p.Value;
             return material.TryGet(name, out var m) ? m.Value : fallback;
         }
-        Texture? tex = null;
+        tex = null;
         if (props is not null && props.TryGet("_DiffuseTexture", out var pt))
             tex = pt.Texture;
         else if (material.TryGet("_DiffuseTexture", out var mt))
@@ -409,7 +420,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         var plane = shader == Shaders.RevealMask ? Get("_SweepPlane", Shaders.KeepAllPlane) : Shaders.KeepAllPlane;
         return new DrawState(mode, tint, plane, Get("_TexelSizeAndMoveSpeed", default), Get("_WrappedTexCoords", new Vector4(0, 0, 1, 1)),
             Get("_ShadowIntensity", new Vector4(0.5f, 0, 0, 0)).X, Get("_DeformFactor", default).X, Get("_OutlineWidth", new Vector4(1f, 0, 0, 0)).X * 0.01f,
-            TextureId(tex), material.IsTransparent);
+            0, material.IsTransparent);
     }
 
     private uint TextureId(Texture? tex)
@@ -454,10 +465,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         if (indices.Length < 3)
             return;
         End2D();
-        var state = ResolveState(material, properties);
-        // Blending a fully opaque source changes nothing, and costs fill rate: skip it when nothing can be see-through.
-        if (Shaders.IsOpaqueExact(mesh, material, properties))
-            state = state with { Blend = false };
+        DrawState state;
+        if (properties is null)
+        {
+            // Hundreds of draws in a row share one material: resolve its properties once per change.
+            if (!ReferenceEquals(material, m_LastMaterial) || material.Version != m_LastMaterialVersion
+                || !ReferenceEquals(material.ShaderName, m_LastShader) || material.RenderQueue != m_LastQueue)
+            {
+                m_LastMaterial = material;
+                m_LastMaterialVersion = material.Version;
+                m_LastShader = material.ShaderName;
+                m_LastQueue = material.RenderQueue;
+                m_LastState = ResolveState(material, null, out m_LastTexture);
+                m_LastOpaque = Shaders.IsOpaqueExact(s_OpaqueProbe, material, null);
+            }
+            // Textures can change without the material knowing: look their upload up each time.
+            state = m_LastState with { TextureId = TextureId(m_LastTexture) };
+            // Blending a fully opaque source changes nothing, and costs fill rate: skip it when nothing can be see-through.
+            if (m_LastOpaque && !mesh.HasTranslucentColors)
+                state = state with { Blend = false };
+        }
+        else
+        {
+            state = ResolveState(material, properties, out var tex);
+            state = state with { TextureId = TextureId(tex) };
+            if (Shaders.IsOpaqueExact(mesh, material, properties))
+                state = state with { Blend = false };
+        }
         if (indices.Length <= BatchIndexLimit && state.Mode is ShaderSource.ModeUnlit or ShaderSource.ModeShadow or ShaderSource.ModeWrapped)
         {
             if (m_BatchVertices > 0 && state != m_BatchState)
