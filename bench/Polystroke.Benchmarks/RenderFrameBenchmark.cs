@@ -11,7 +11,8 @@ namespace Polystroke.Benchmarks;
 /// One level-screen frame at 1280x720 (500 mask triangles drawn through camera command buffers, 250
 /// vertex markers and 255 line segments through the UI hook, composed in the persistent screen target
 /// and presented) against a bare raylib frame that draws only the same triangles as one uploaded mesh.
-/// Needs an X display (run under xvfb-run).
+/// Needs an X display (run under xvfb-run). Both frames share the window, the mesh and vsync off; under
+/// Mesa's llvmpipe leave LP_NUM_THREADS unset so that the rasteriser uses every core for both.
 /// </summary>
 public class RenderFrameBenchmark
 {

@@ -17,6 +17,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private const int RlQuads = 0x0007;
     private const int RlProjection = 0x1701;
     private const int RlModelview = 0x1700;
+    private const int RlCullFront = 0;
     private const int RlCullBack = 1;
     private const uint GlReadFramebuffer = 0x8CA8;
     private const uint GlDrawFramebuffer = 0x8CA9;
@@ -72,6 +73,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     private readonly Program m_Full;
     private readonly Program m_Flat;
+    private readonly Program m_Plain;
     private readonly Program m_2D;
 
     private readonly GpuBuffer m_BatchBuffer = new();
@@ -106,6 +108,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     {
         m_Full = new Program(ShaderSource.Vertex, ShaderSource.Fragment, "engine");
         m_Flat = new Program(ShaderSource.FlatVertex, ShaderSource.FlatFragment, "flat");
+        m_Plain = new Program(ShaderSource.FlatVertex, ShaderSource.PlainFragment, "plain");
         m_2D = new Program(ShaderSource.Vertex2D, ShaderSource.Fragment2D, "2D");
         CreateScreen(Math.Max(1, Raylib_cs.Raylib.GetScreenWidth()), Math.Max(1, Raylib_cs.Raylib.GetScreenHeight()));
         SetTarget(null);
@@ -124,7 +127,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private void CreateScreen(int w, int h)
     {
         var old = m_Screen;
-        m_Screen = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        m_Screen = LoadScreenTarget(w, h);
         SetLinear(m_Screen.Texture.Id, TextureWrapMode.Clamp, FilterMode.Bilinear);
         Rlgl.EnableFramebuffer(m_Screen.Id);
         Rlgl.Viewport(0, 0, w, h);
@@ -133,12 +136,37 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         if (old.Id != 0)
         {
             // Keep the last picture across a resize (the frozen picture must survive it).
-            Begin2DMatrices(w, h);
-            DrawTexture(old.Texture.Id, [new(0, 0), new(w, 0), new(w, h), new(0, h)], Rect.Unit, Color.White, h);
+            Begin2DMatrices(w, h, true);
+            DrawTexture(old.Texture.Id, [new(0, 0), new(w, 0), new(w, h), new(0, h)], new Rect(0f, 1f, 1f, -1f), Color.White, h);
             Rlgl.DrawRenderBatchActive();
             Raylib_cs.Raylib.UnloadRenderTexture(old);
         }
         Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>
+    /// The screen target in the window's own byte order where GL allows, so that presenting it is a plain
+    /// copy rather than a per-pixel format conversion (which costs a software renderer a full-screen draw).
+    /// </summary>
+    private static RlRenderTexture LoadScreenTarget(int w, int h)
+    {
+        uint tex = Native.LoadBgraTexture(w, h);
+        if (tex == 0)
+            return Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(w, h, true);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        var rt = new RlRenderTexture
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Raylib_cs.Texture2D { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        if (Rlgl.FramebufferComplete(fbo))
+            return rt;
+        Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        return Raylib_cs.Raylib.LoadRenderTexture(w, h);
     }
 
     // ---- frame ----
@@ -184,7 +212,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
         }
-        Native.BlitFramebuffer(0, 0, ScreenWidth, ScreenHeight, 0, 0, ww, wh, GlColorBufferBit);
+        // The target is stored top row first like the window, so this mirrored blit is a plain copy.
+        Native.BlitFramebuffer(0, ScreenHeight, ScreenWidth, 0, 0, 0, ww, wh, GlColorBufferBit);
         Native.BindFramebuffer(GlFramebuffer, 0);
         // Leave rlgl as raylib expects it.
         Rlgl.DisableShader();
@@ -253,7 +282,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         {
             RebindCurrent();
             if (m_In2D)
-                Rlgl.Viewport(0, 0, m_TargetWidth, m_TargetHeight);
+                GlViewport(new PixelRect(0, 0, m_TargetWidth, m_TargetHeight));
         }
         return rt;
     }
@@ -281,15 +310,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private void RebindCurrent()
     {
         Rlgl.EnableFramebuffer(m_Target is null ? m_Screen.Id : m_Targets[m_Target].Id);
-        Rlgl.Viewport(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        GlViewport(m_Viewport);
     }
 
     public void SetViewport(PixelRect viewport)
     {
         Flush();
         m_Viewport = viewport;
-        Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        GlViewport(viewport);
     }
+
+    /// <summary>
+    /// The screen target is kept top row first, as windows store their pixels, so that presenting it is a
+    /// straight copy; everything drawn into it is mirrored vertically in clip space to match.
+    /// </summary>
+    private bool Flipped => m_Target is null;
+
+    private static readonly Matrix4x4 s_FlipY = Matrix4x4.CreateScale(1f, -1f, 1f);
+
+    private Matrix4x4 ClipFlip(Matrix4x4 m) => Flipped ? m * s_FlipY : m;
+
+    private int GlY(int y, int height) => Flipped ? m_TargetHeight - y - height : y;
+
+    private void GlViewport(PixelRect r) => Rlgl.Viewport(r.X, GlY(r.Y, r.Height), r.Width, r.Height);
+
+    private void GlScissor(int x, int y, int w, int h) => Rlgl.Scissor(x, GlY(y, h), w, h);
 
     public void Clear(Color? color, bool depth)
     {
@@ -300,7 +345,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         if (partial)
         {
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+            GlScissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
         }
         Rlgl.EnableDepthMask();
         if (color is { } c)
@@ -335,7 +380,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     // ---- meshes ----
 
-    private DrawState ResolveState(Material material, MaterialPropertyBlock? props)
+    private Material? m_LastMaterial;
+    private int m_LastMaterialVersion;
+    private string? m_LastShader;
+    private int m_LastQueue;
+    private DrawState m_LastState;
+    private Texture? m_LastTexture;
+    private bool m_LastOpaque;
+    /// <summary>A mesh without see-through colours, to ask whether a material alone is opaque.</summary>
+    private static readonly Mesh s_OpaqueProbe = new("opaque probe");
+
+    /// <summary>The draw state of a material and property block; the texture id is left for the caller.</summary>
+    private DrawState ResolveState(Material material, MaterialPropertyBlock? props, out Texture? tex)
     {
         Vector4 Get(string name, Vector4 fallback)
         {
@@ -343,7 +399,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
                 return p.Value;
             return material.TryGet(name, out var m) ? m.Value : fallback;
         }
-        Texture? tex = null;
+        tex = null;
         if (props is not null && props.TryGet("_DiffuseTexture", out var pt))
             tex = pt.Texture;
         else if (material.TryGet("_DiffuseTexture", out var mt))
@@ -364,7 +420,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         var plane = shader == Shaders.RevealMask ? Get("_SweepPlane", Shaders.KeepAllPlane) : Shaders.KeepAllPlane;
         return new DrawState(mode, tint, plane, Get("_TexelSizeAndMoveSpeed", default), Get("_WrappedTexCoords", new Vector4(0, 0, 1, 1)),
             Get("_ShadowIntensity", new Vector4(0.5f, 0, 0, 0)).X, Get("_DeformFactor", default).X, Get("_OutlineWidth", new Vector4(1f, 0, 0, 0)).X * 0.01f,
-            TextureId(tex), material.IsTransparent);
+            0, material.IsTransparent);
     }
 
     private uint TextureId(Texture? tex)
@@ -409,10 +465,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         if (indices.Length < 3)
             return;
         End2D();
-        var state = ResolveState(material, properties);
-        // Blending a fully opaque source changes nothing, and costs fill rate: skip it when nothing can be see-through.
-        if (Shaders.IsOpaqueExact(mesh, material, properties))
-            state = state with { Blend = false };
+        DrawState state;
+        if (properties is null)
+        {
+            // Hundreds of draws in a row share one material: resolve its properties once per change.
+            if (!ReferenceEquals(material, m_LastMaterial) || material.Version != m_LastMaterialVersion
+                || !ReferenceEquals(material.ShaderName, m_LastShader) || material.RenderQueue != m_LastQueue)
+            {
+                m_LastMaterial = material;
+                m_LastMaterialVersion = material.Version;
+                m_LastShader = material.ShaderName;
+                m_LastQueue = material.RenderQueue;
+                m_LastState = ResolveState(material, null, out m_LastTexture);
+                m_LastOpaque = Shaders.IsOpaqueExact(s_OpaqueProbe, material, null);
+            }
+            // Textures can change without the material knowing: look their upload up each time.
+            state = m_LastState with { TextureId = TextureId(m_LastTexture) };
+            // Blending a fully opaque source changes nothing, and costs fill rate: skip it when nothing can be see-through.
+            if (m_LastOpaque && !mesh.HasTranslucentColors)
+                state = state with { Blend = false };
+        }
+        else
+        {
+            state = ResolveState(material, properties, out var tex);
+            state = state with { TextureId = TextureId(tex) };
+            if (Shaders.IsOpaqueExact(mesh, material, properties))
+                state = state with { Blend = false };
+        }
         if (indices.Length <= BatchIndexLimit && state.Mode is ShaderSource.ModeUnlit or ShaderSource.ModeShadow or ShaderSource.ModeWrapped)
         {
             if (m_BatchVertices > 0 && state != m_BatchState)
@@ -504,10 +583,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private void ApplyState(DrawState s, Matrix4x4 mvp, Matrix4x4 model, bool depthTest = true)
     {
         bool flat = s.Mode == ShaderSource.ModeUnlit && s.TextureId == Rlgl.GetTextureIdDefault();
-        var p = flat ? m_Flat : m_Full;
+        // A plane that keeps everything (no normal, non-negative offset) needs no per-pixel test.
+        bool keepsAll = s.Plane.X == 0f && s.Plane.Y == 0f && s.Plane.Z == 0f && s.Plane.W >= 0f;
+        var p = flat ? (keepsAll ? m_Plain : m_Flat) : m_Full;
         Rlgl.EnableShader(p.Shader.Id);
         // rlgl uploads a matrix as the transpose of what System.Numerics' row-vector maths means.
-        Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(mvp));
+        Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(ClipFlip(mvp)));
         Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(model));
         var tint = s.Tint;
         Rlgl.SetUniform(p.Tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
@@ -546,7 +627,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         {
             // Only the hull's far side: the model drawn after it covers the rest.
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(RlCullBack);
+            Rlgl.SetCullFace(Flipped ? RlCullFront : RlCullBack);
         }
         else
             Rlgl.DisableBackfaceCulling();
@@ -570,8 +651,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         var p = (byte*)Rlgl.ReadTexturePixels(tex.Id, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8);
         if (p == null)
             return image;
-        // Texture rows come bottom row first, as the image keeps them.
-        new ReadOnlySpan<byte>(p, tex.Width * tex.Height * 4).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(image.Pixels.AsSpan()));
+        // Images keep the bottom row first; so do render targets, the screen target the other way round.
+        var src = new ReadOnlySpan<byte>(p, tex.Width * tex.Height * 4);
+        var dst = System.Runtime.InteropServices.MemoryMarshal.AsBytes(image.Pixels.AsSpan());
+        if (target is null)
+        {
+            int row = tex.Width * 4;
+            for (int y = 0; y < tex.Height; y++)
+                src.Slice((tex.Height - 1 - y) * row, row).CopyTo(dst.Slice(y * row, row));
+        }
+        else
+            src.CopyTo(dst);
         Raylib_cs.Raylib.MemFree(p);
         return image;
     }
@@ -593,12 +683,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         m_In2D = true;
     }
 
-    private static void Begin2DMatrices(int w, int h)
+    private static void Begin2DMatrices(int w, int h, bool flipped)
     {
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.MatrixMode(RlProjection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, h, 0, -1, 1);
+        if (flipped)
+            Rlgl.Ortho(0, w, 0, h, -1, 1);
+        else
+            Rlgl.Ortho(0, w, h, 0, -1, 1);
         Rlgl.MatrixMode(RlModelview);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
@@ -614,7 +707,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         FlushRlgl();
         Rlgl.DisableScissorTest();
         m_In2D = false;
-        Rlgl.Viewport(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        GlViewport(m_Viewport);
     }
 
     private void FlushRlgl()
@@ -632,7 +725,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         m_2DBuffer.Upload(m_2DData, m_2DVertices, true);
         var ortho = ToGlDepth(Matrix4x4.CreateOrthographicOffCenterLeftHanded(0, m_TargetWidth, 0, m_TargetHeight, -1f, 1f));
         Rlgl.EnableShader(m_2D.Shader.Id);
-        Rlgl.SetUniformMatrix(m_2D.Mvp, Matrix4x4.Transpose(ortho));
+        Rlgl.SetUniformMatrix(m_2D.Mvp, Matrix4x4.Transpose(ClipFlip(ortho)));
         int slot = 0;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(m_2DTexture);
@@ -664,9 +757,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         return span;
     }
 
-    private static void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c, float kind = 0f, Vector3 shape = default)
+    /// <summary>Shape parameters of a plain fill: the edge is so far out that every pixel is inside.</summary>
+    private static readonly Vector4 s_Plain = new(1e6f, 1e6f, 0f, NoCut);
+
+    /// <summary>The inner cut of a shape without a hole (far beyond any distance on screen).</summary>
+    private const float NoCut = 1e7f;
+
+    private static void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c) => Put(d, ref o, p, uv, c, s_Plain);
+
+    private static void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c, Vector4 shape)
     {
-        d[o] = p.X; d[o + 1] = p.Y; d[o + 2] = kind;
+        d[o] = p.X; d[o + 1] = p.Y; d[o + 2] = shape.W;
         d[o + 3] = uv.X; d[o + 4] = uv.Y;
         d[o + 5] = shape.X; d[o + 6] = shape.Y; d[o + 7] = shape.Z;
         d[o + 8] = c.r; d[o + 9] = c.g; d[o + 10] = c.b; d[o + 11] = c.a;
@@ -691,24 +792,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     }
 
     /// <summary>One quad of an edge-in-shader shape: corners given in pixels and in the shape's own frame.</summary>
-    private void ShapeQuad(float kind, Vector3 shape, Color color, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3)
+    private void ShapeQuad(Vector4 shape, Color color, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3)
     {
         var d = Reserve2D(White, 6);
         int o = 0;
-        Put(d, ref o, p0, l0, color, kind, shape);
-        Put(d, ref o, p1, l1, color, kind, shape);
-        Put(d, ref o, p2, l2, color, kind, shape);
-        Put(d, ref o, p0, l0, color, kind, shape);
-        Put(d, ref o, p2, l2, color, kind, shape);
-        Put(d, ref o, p3, l3, color, kind, shape);
+        Put(d, ref o, p0, l0, color, shape);
+        Put(d, ref o, p1, l1, color, shape);
+        Put(d, ref o, p2, l2, color, shape);
+        Put(d, ref o, p0, l0, color, shape);
+        Put(d, ref o, p2, l2, color, shape);
+        Put(d, ref o, p3, l3, color, shape);
     }
 
-    /// <summary>An axis-aligned quad around <paramref name="c"/> reaching <paramref name="hx"/>, <paramref name="hy"/> (plus a pixel for the soft edge).</summary>
-    private void CentredShape(float kind, Vector3 shape, Color color, Vector2 c, float hx, float hy)
+    /// <summary>An axis-aligned quad around <paramref name="c"/> reaching <paramref name="hx"/>, <paramref name="hy"/> (plus the half pixel the soft edge reaches: no pixel beyond it gets any coverage).</summary>
+    private void CentredShape(Vector4 shape, Color color, Vector2 c, float hx, float hy)
     {
-        hx += 1f;
-        hy += 1f;
-        ShapeQuad(kind, shape, color,
+        hx += 0.5f;
+        hy += 0.5f;
+        ShapeQuad(shape, color,
             c + new Vector2(-hx, -hy), c + new Vector2(hx, -hy), c + new Vector2(hx, hy), c + new Vector2(-hx, hy),
             new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy));
     }
@@ -724,14 +825,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             return;
         }
         float hx = rect.width * 0.5f, hy = rect.height * 0.5f;
-        CentredShape(2f, new Vector3(hx, hy, r), color, rect.Center, hx, hy);
+        CentredShape(new Vector4(hx, hy, r, NoCut), color, rect.Center, hx, hy);
     }
 
     public void FillCircle(Vector2 centre, float radius, Color color)
     {
         if (radius <= 0f)
             return;
-        CentredShape(1f, new Vector3(0f, 0f, radius), color, centre, radius, radius);
+        CentredShape(new Vector4(radius, radius, radius, NoCut), color, centre, radius, radius);
     }
 
     public void FillRing(Vector2 centre, float innerRadius, float outerRadius, Color color)
@@ -744,7 +845,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             FillCircle(centre, outerRadius, color);
             return;
         }
-        CentredShape(3f, new Vector3((inner + outerRadius) * 0.5f, (outerRadius - inner) * 0.5f, 0f), color, centre, outerRadius, outerRadius);
+        // The outer disc with the inner one cut away.
+        CentredShape(new Vector4(outerRadius, outerRadius, outerRadius, outerRadius - inner), color, centre, outerRadius, outerRadius);
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Triangles([a, b, c], color);
@@ -799,13 +901,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             FillCircle(from, r, color);
             return;
         }
-        // A capsule: the quad reaches a radius (and a pixel) past each end, so the caps come out round.
+        // A capsule: the quad reaches a radius (and the soft edge's half pixel) past each end, so the caps come out round.
         var u = dir / len;
         var n = new Vector2(-u.Y, u.X);
-        float e = r + 1f;
-        ShapeQuad(1f, new Vector3(len, 0f, r), color,
+        float e = r + 0.5f;
+        // In the segment's frame from its middle it is a rounded rectangle as long as the segment plus the
+        // caps and as round as it is thick.
+        float h = len * 0.5f, he = h + e;
+        ShapeQuad(new Vector4(h + r, r, r, NoCut), color,
             from - u * e - n * e, to + u * e - n * e, to + u * e + n * e, from - u * e + n * e,
-            new Vector2(-e, -e), new Vector2(len + e, -e), new Vector2(len + e, e), new Vector2(-e, e));
+            new Vector2(-he, -e), new Vector2(he, -e), new Vector2(he, e), new Vector2(-he, e));
     }
 
     public void LineSegments(ReadOnlySpan<Vector2> points, float width, Color color)
@@ -844,7 +949,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         Flush2D();
         if (!m_RlglPending)
         {
-            Begin2DMatrices(m_TargetWidth, m_TargetHeight);
+            Begin2DMatrices(m_TargetWidth, m_TargetHeight, Flipped);
             ApplyClip();
             m_RlglPending = true;
         }
@@ -880,7 +985,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         var r = m_Clips.Peek();
         Rlgl.EnableScissorTest();
         // Scissor boxes use the framebuffer's own lower-left origin, like our coordinates.
-        Rlgl.Scissor((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+        GlScissor((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
     }
 
     private static RlColor Rl(Color c)
@@ -932,6 +1037,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
         Raylib_cs.Raylib.UnloadShader(m_Full.Shader);
         Raylib_cs.Raylib.UnloadShader(m_Flat.Shader);
+        Raylib_cs.Raylib.UnloadShader(m_Plain.Shader);
         Raylib_cs.Raylib.UnloadShader(m_2D.Shader);
     }
 }

@@ -114,14 +114,28 @@ internal static class ShaderSource
         }
         """;
 
+    /// <summary>The flat case with nothing swept yet: a shader that may discard costs a software rasteriser more per pixel.</summary>
+    public const string PlainFragment = """
+        #version 330
+        in vec4 v_color;
+        uniform vec4 u_tint;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = v_color * u_tint;
+        }
+        """;
+
     /// <summary>
-    /// The 2D surface: position.z carries the shape kind, so a disc, a round-capped segment, a rounded
-    /// rectangle or a ring is one quad whose edge the fragment shader finds (with a pixel of antialiasing),
-    /// instead of dozens of sliver triangles that a software rasteriser sets up one by one.
-    /// Kind 0: textured or flat, uv is the texture coordinate. Kind 1: capsule, uv is the point in the
-    /// segment's frame (start at 0, along +x), shape = (length, -, radius). Kind 2: rounded rectangle, uv
-    /// from its centre, shape = (half width, half height, radius). Kind 3: ring, uv from its centre,
-    /// shape = (middle radius, half thickness, -).
+    /// The 2D surface: a disc, a round-capped segment, a rounded rectangle or a ring is one quad whose edge
+    /// the fragment shader finds (with a pixel of antialiasing), instead of dozens of sliver triangles that a
+    /// software rasteriser sets up one by one. All of them are one distance function, so the shader has no
+    /// per-pixel branch: a rounded rectangle (uv from its centre, shape = half width, half height, corner
+    /// radius) with an optional hole (position.z = the cut's width inside the edge; huge for none). A
+    /// segment is a rectangle with fully round ends in its own frame, a disc a square with fully round
+    /// corners, a ring a disc with a cut. Plain fills are shapes with an edge far off screen; textured
+    /// batches skip the distance altogether. Everything but the texture coordinate is the same on all
+    /// corners of a shape, hence flat.
     /// </summary>
     public const string Vertex2D = """
         #version 330
@@ -130,26 +144,23 @@ internal static class ShaderSource
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 u_mvp;
-        out vec4 v_color;
+        flat out vec4 v_color;
         out vec2 v_uv;
-        out vec3 v_shape;
-        out float v_kind;
+        flat out vec4 v_shape;
         void main()
         {
             v_color = vertexColor;
             v_uv = vertexTexCoord;
-            v_shape = vertexNormal;
-            v_kind = vertexPosition.z;
+            v_shape = vec4(vertexNormal, vertexPosition.z);
             gl_Position = u_mvp * vec4(vertexPosition.xy, 0.0, 1.0);
         }
         """;
 
     public const string Fragment2D = """
         #version 330
-        in vec4 v_color;
+        flat in vec4 v_color;
         in vec2 v_uv;
-        in vec3 v_shape;
-        in float v_kind;
+        flat in vec4 v_shape;
         uniform sampler2D u_texture;
         uniform int u_textured;
         out vec4 fragColor;
@@ -159,23 +170,12 @@ internal static class ShaderSource
             // Batches are split by texture, so this branch is the same for the whole draw.
             if (u_textured != 0)
                 c *= texture(u_texture, v_uv);
-            else if (v_kind > 0.5)
+            else
             {
-                vec2 p = v_uv;
-                float d;
-                if (v_kind < 1.5)
-                    d = length(p - vec2(clamp(p.x, 0.0, v_shape.x), 0.0)) - v_shape.z;
-                else if (v_kind < 2.5)
-                {
-                    vec2 q = abs(p) - v_shape.xy + v_shape.z;
-                    d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - v_shape.z;
-                }
-                else
-                    d = abs(length(p) - v_shape.x) - v_shape.y;
-                float a = clamp(0.5 - d, 0.0, 1.0);
-                if (a <= 0.0)
-                    discard;
-                c.a *= a;
+                vec2 q = abs(v_uv) - v_shape.xy + v_shape.z;
+                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - v_shape.z;
+                d = max(d, -d - v_shape.w);
+                c.a *= clamp(0.5 - d, 0.0, 1.0);
             }
             if (c.a <= 0.0)
                 discard;
