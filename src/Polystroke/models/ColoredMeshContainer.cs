@@ -27,7 +27,7 @@ public partial class ColoredMeshContainer
     public int Quantization = 255;
 
     /// <summary>Used in log messages and export file names.</summary>
-    public string Name = "";
+    public new string Name = "";
 
     protected byte[]? m_SerializedMesh;
     protected MeshData? m_OriginalMesh;

@@ -1,0 +1,197 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Polystroke.Engine.Raylib.Audio;
+
+/// <summary>
+/// The sound output through raylib. Each clip is decoded once into a sound; each source plays its own
+/// alias of it, so several sources can play one clip at once. Opening the device fails softly without a
+/// sound card: the device then reports not ready and the engine stays silent, with one warning.
+/// Main thread only (the thread that opened the window).
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice
+{
+    private readonly List<Sound> m_BaseSounds = [];
+    // A clip that failed to decode stays null, so it is reported once.
+    private readonly Dictionary<AudioClip, Sound?> m_Decoded = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<RaylibVoice> m_Voices = [];
+    private bool m_Open;
+
+    private RaylibAudioDevice() { }
+
+    /// <summary>
+    /// Opens the device and installs it as <see cref="Engine.Audio.Device"/>; without a sound card, installs
+    /// the silent device and logs one warning. Returns the raylib device when it opened, else null.
+    /// </summary>
+    public static RaylibAudioDevice? Open()
+    {
+        Raylib_cs.Raylib.InitAudioDevice();
+        if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+        {
+            Engine.Audio.Device = new SilentAudioDevice();
+            Engine.Audio.ReportNoDevice("the sound card could not be opened");
+            return null;
+        }
+        var device = new RaylibAudioDevice { m_Open = true };
+        Engine.Audio.Device = device;
+        return device;
+    }
+
+    public bool IsReady => m_Open && Raylib_cs.Raylib.IsAudioDeviceReady();
+
+    public IAudioVoice? CreateVoice(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!IsReady)
+            return null;
+        if (!m_Decoded.TryGetValue(clip, out var decoded))
+            m_Decoded[clip] = decoded = Decode(clip);
+        if (decoded is not Sound baseSound)
+            return null;
+        var alias = Raylib_cs.Raylib.LoadSoundAlias(baseSound);
+        var voice = new RaylibVoice(this, alias);
+        m_Voices.Add(voice);
+        return voice;
+    }
+
+    private Sound? Decode(AudioClip clip)
+    {
+        Wave wave;
+        bool ownsWave = true;
+        switch (clip.Format)
+        {
+            case AudioClipFormat.Wav when clip.Pcm is not null:
+            case AudioClipFormat.Pcm16 when clip.Pcm is not null:
+                wave = WaveOf(clip);
+                ownsWave = false;
+                break;
+            case AudioClipFormat.Ogg when clip.FileBytes is not null:
+                wave = Raylib_cs.Raylib.LoadWaveFromMemory(".ogg", clip.FileBytes);
+                break;
+            default:
+                Log.Warning($"audio: clip {clip.Name} has no data to play");
+                return null;
+        }
+        try
+        {
+            if (ownsWave && !Raylib_cs.Raylib.IsWaveValid(wave))
+            {
+                Log.Warning($"audio: raylib could not decode clip {clip.Name}");
+                return null;
+            }
+            var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+            if (!Raylib_cs.Raylib.IsSoundValid(sound))
+            {
+                Log.Warning($"audio: raylib could not load clip {clip.Name}");
+                return null;
+            }
+            m_BaseSounds.Add(sound);
+            return sound;
+        }
+        finally
+        {
+            if (ownsWave)
+                Raylib_cs.Raylib.UnloadWave(wave);
+            else
+                FreeWave(wave);
+        }
+    }
+
+    // Our own decoded samples, handed over in a native buffer that raylib copies.
+    private static unsafe Wave WaveOf(AudioClip clip)
+    {
+        var pcm = clip.Pcm!;
+        var data = (short*)NativeMemory.Alloc((nuint)Math.Max(1, pcm.Length), sizeof(short));
+        pcm.AsSpan().CopyTo(new Span<short>(data, pcm.Length));
+        return new Wave
+        {
+            SampleCount = (uint)(pcm.Length / clip.Channels),
+            SampleRate = (uint)clip.Frequency,
+            SampleSize = 16,
+            Channels = (uint)clip.Channels,
+            Data = data,
+        };
+    }
+
+    private static unsafe void FreeWave(Wave wave) => NativeMemory.Free(wave.Data);
+
+    internal void Release(RaylibVoice voice)
+    {
+        if (m_Voices.Remove(voice) && m_Open)
+            Raylib_cs.Raylib.UnloadSoundAlias(voice.Sound);
+    }
+
+    public void Update() { }
+
+    /// <summary>Frees every sound and closes the device; clips decode again if a device opens later.</summary>
+    public void Shutdown()
+    {
+        if (!m_Open)
+            return;
+        foreach (var v in m_Voices)
+            Raylib_cs.Raylib.UnloadSoundAlias(v.Sound);
+        m_Voices.Clear();
+        foreach (var s in m_BaseSounds)
+            Raylib_cs.Raylib.UnloadSound(s);
+        m_BaseSounds.Clear();
+        m_Decoded.Clear();
+        m_Open = false;
+        Raylib_cs.Raylib.CloseAudioDevice();
+        if (ReferenceEquals(Engine.Audio.Device, this))
+            Engine.Audio.Device = new SilentAudioDevice();
+    }
+
+    internal sealed class RaylibVoice(RaylibAudioDevice device, Sound sound) : IAudioVoice
+    {
+        private bool m_Disposed;
+
+        public Sound Sound { get; } = sound;
+
+        public void Start()
+        {
+            if (m_Disposed)
+                return;
+            Raylib_cs.Raylib.StopSound(Sound);
+            Raylib_cs.Raylib.PlaySound(Sound);
+        }
+
+        public void Stop()
+        {
+            if (!m_Disposed)
+                Raylib_cs.Raylib.StopSound(Sound);
+        }
+
+        public void Pause()
+        {
+            if (!m_Disposed)
+                Raylib_cs.Raylib.PauseSound(Sound);
+        }
+
+        public void Resume()
+        {
+            if (!m_Disposed)
+                Raylib_cs.Raylib.ResumeSound(Sound);
+        }
+
+        public void SetVolume(float volume)
+        {
+            if (!m_Disposed)
+                Raylib_cs.Raylib.SetSoundVolume(Sound, volume);
+        }
+
+        public void SetPitch(float pitch)
+        {
+            if (!m_Disposed)
+                Raylib_cs.Raylib.SetSoundPitch(Sound, pitch);
+        }
+
+        public void Dispose()
+        {
+            if (m_Disposed)
+                return;
+            m_Disposed = true;
+            Raylib_cs.Raylib.StopSound(Sound);
+            device.Release(this);
+        }
+    }
+}

@@ -1,0 +1,912 @@
+using System.Numerics;
+using Polystroke.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+
+namespace Polystroke.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The render backend on raylib/rlgl. Must be created, used and disposed on the thread that opened the
+/// window. The screen is composed in a render texture that persists between frames and is copied to the
+/// window at the end of each frame. Small meshes that share a draw state are pre-transformed on the CPU
+/// and submitted together, so hundreds of mask triangles cost a handful of draw calls.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDisposable
+{
+    private const int RlQuads = 0x0007;
+    private const int RlProjection = 0x1701;
+    private const int RlModelview = 0x1700;
+    private const int RlCullBack = 1;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const uint GlFramebuffer = 0x8D40;
+    private const int GlColorBufferBit = 0x4000;
+    /// <summary>Meshes with at most this many indices join the batch instead of keeping their own buffer.</summary>
+    private const int BatchIndexLimit = 192;
+
+    private readonly record struct DrawState(int Mode, Vector4 Tint, Vector4 Plane, Vector4 TexelMove, Vector4 Wrap,
+        float Shadow, float Deform, float Outline, uint TextureId, bool Transparent, bool Blend = true);
+
+    private sealed class MeshEntry
+    {
+        public GpuBuffer[] SubMeshes = [];
+        public int Version = -1;
+        public int LastUsedFrame;
+    }
+
+    private RlRenderTexture m_Screen;
+    private readonly Dictionary<RenderTexture, RlRenderTexture> m_Targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, (uint id, int version, FilterMode filter, TextureWrapMode wrap)> m_Textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, MeshEntry> m_Meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Font, Raylib_cs.Font> m_Fonts = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> m_WarnedShaders = [];
+    private readonly Stack<Rect> m_Clips = new();
+
+    /// <summary>A linked program and its uniform locations (-1 where the program lacks one).</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture;
+
+        public Program(string vs, string fs, string what)
+        {
+            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
+            if (Shader.Id == Rlgl.GetShaderIdDefault())
+                Log.Error($"render: the {what} shader failed to compile; drawing with raylib's default shader");
+            int L(string n) => Raylib_cs.Raylib.GetShaderLocation(Shader, n);
+            Mvp = L("u_mvp");
+            Model = L("u_model");
+            Mode = L("u_mode");
+            Tint = L("u_tint");
+            Plane = L("u_plane");
+            TexelMove = L("u_texelMove");
+            Wrap = L("u_wrap");
+            ShadowLoc = L("u_shadow");
+            Deform = L("u_deform");
+            Outline = L("u_outline");
+            Texture = L("u_texture");
+        }
+    }
+
+    private readonly Program m_Full;
+    private readonly Program m_Flat;
+    private readonly Program m_2D;
+
+    private readonly GpuBuffer m_BatchBuffer = new();
+    private float[] m_BatchData = new float[4096 * GpuBuffer.FloatsPerVertex];
+    private int m_BatchVertices;
+    private DrawState m_BatchState;
+    private float[] m_Scratch = new float[1024 * GpuBuffer.FloatsPerVertex];
+
+    private RenderTexture? m_Target;
+    private int m_TargetWidth, m_TargetHeight;
+    private PixelRect m_Viewport;
+    private Matrix4x4 m_ViewProj = Matrix4x4.Identity;
+    private bool m_In2D;
+    private bool m_RlglPending;
+    private readonly GpuBuffer m_2DBuffer = new();
+    private float[] m_2DData = new float[8192 * GpuBuffer.FloatsPerVertex];
+    private int m_2DVertices;
+    private uint m_2DTexture;
+    private int m_Frame;
+    private bool m_Disposed;
+
+    public RaylibRenderBackend()
+    {
+        m_Full = new Program(ShaderSource.Vertex, ShaderSource.Fragment, "engine");
+        m_Flat = new Program(ShaderSource.FlatVertex, ShaderSource.FlatFragment, "flat");
+        m_2D = new Program(ShaderSource.Vertex2D, ShaderSource.Fragment2D, "2D");
+        CreateScreen(Math.Max(1, Raylib_cs.Raylib.GetScreenWidth()), Math.Max(1, Raylib_cs.Raylib.GetScreenHeight()));
+        SetTarget(null);
+    }
+
+    public int ScreenWidth => m_Screen.Texture.Width;
+    public int ScreenHeight => m_Screen.Texture.Height;
+
+    /// <summary>Draw calls sent to the GPU in the last frame (batches count once).</summary>
+    public int LastFrameGpuDraws { get; private set; }
+    private int m_GpuDraws;
+
+    private void CreateScreen(int w, int h)
+    {
+        var old = m_Screen;
+        m_Screen = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        SetLinear(m_Screen.Texture.Id, TextureWrapMode.Clamp, FilterMode.Bilinear);
+        Rlgl.EnableFramebuffer(m_Screen.Id);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        if (old.Id != 0)
+        {
+            // Keep the last picture across a resize (the frozen picture must survive it).
+            Begin2DMatrices(w, h);
+            DrawTexture(old.Texture.Id, [new(0, 0), new(w, 0), new(w, h), new(0, h)], Rect.Unit, Color.White, h);
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.UnloadRenderTexture(old);
+        }
+        Rlgl.DisableFramebuffer();
+    }
+
+    // ---- frame ----
+
+    public void BeginFrame()
+    {
+        m_Frame++;
+        m_GpuDraws = 0;
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        if (w > 0 && h > 0 && (w != ScreenWidth || h != ScreenHeight))
+            CreateScreen(w, h);
+        SetTarget(null);
+    }
+
+    public void EndFrame()
+    {
+        Flush();
+        End2D();
+        Rlgl.DisableFramebuffer();
+        m_Target = null;
+        LastFrameGpuDraws = m_GpuDraws;
+        if (m_Frame % 300 == 0)
+            SweepMeshes();
+    }
+
+    /// <summary>Copies the composed screen target to the window and swaps (raylib also polls events here).</summary>
+    public void PresentFrame()
+    {
+        Flush();
+        End2D();
+        Rlgl.DisableFramebuffer();
+        m_Target = null;
+        Raylib_cs.Raylib.BeginDrawing();
+        int ww = Raylib_cs.Raylib.GetRenderWidth(), wh = Raylib_cs.Raylib.GetRenderHeight();
+        // A framebuffer blit: both are stored bottom row first, and it is far cheaper than a textured quad on
+        // software renderers.
+        Native.BindFramebuffer(GlReadFramebuffer, m_Screen.Id);
+        Native.BindFramebuffer(GlDrawFramebuffer, 0);
+        if (ww != ScreenWidth || wh != ScreenHeight)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Native.BlitFramebuffer(0, 0, ScreenWidth, ScreenHeight, 0, 0, ww, wh, GlColorBufferBit);
+        Native.BindFramebuffer(GlFramebuffer, 0);
+        // Leave rlgl as raylib expects it.
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    private void SweepMeshes()
+    {
+        List<Mesh>? stale = null;
+        foreach (var (mesh, e) in m_Meshes)
+            if (m_Frame - e.LastUsedFrame > 120)
+                (stale ??= []).Add(mesh);
+        if (stale is null)
+            return;
+        foreach (var m in stale)
+        {
+            foreach (var b in m_Meshes[m].SubMeshes)
+                b.Dispose();
+            m_Meshes.Remove(m);
+        }
+    }
+
+    // ---- targets ----
+
+    public void SetTarget(RenderTexture? target)
+    {
+        Flush();
+        End2D();
+        m_Target = target;
+        if (target is null)
+        {
+            Rlgl.EnableFramebuffer(m_Screen.Id);
+            m_TargetWidth = ScreenWidth;
+            m_TargetHeight = ScreenHeight;
+        }
+        else
+        {
+            var rt = GetTarget(target);
+            Rlgl.EnableFramebuffer(rt.Id);
+            m_TargetWidth = target.Width;
+            m_TargetHeight = target.Height;
+        }
+        SetViewport(new PixelRect(0, 0, m_TargetWidth, m_TargetHeight));
+    }
+
+    private RlRenderTexture GetTarget(RenderTexture t)
+    {
+        if (m_Targets.TryGetValue(t, out var rt))
+        {
+            if (rt.Texture.Width == t.Width && rt.Texture.Height == t.Height)
+                return rt;
+            Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        }
+        rt = Raylib_cs.Raylib.LoadRenderTexture(t.Width, t.Height);
+        SetLinear(rt.Texture.Id, t.WrapMode, t.FilterMode);
+        // New targets start transparent; restore the binding afterwards.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.Id);
+        Rlgl.Viewport(0, 0, t.Width, t.Height);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        m_Targets[t] = rt;
+        if (m_Target is null || m_Targets.ContainsKey(m_Target))
+        {
+            RebindCurrent();
+            if (m_In2D)
+                Rlgl.Viewport(0, 0, m_TargetWidth, m_TargetHeight);
+        }
+        return rt;
+    }
+
+    public bool IsCreated(RenderTexture texture) => m_Targets.ContainsKey(texture);
+
+    public void EnsureCreated(RenderTexture texture)
+    {
+        Flush();
+        End2D();
+        GetTarget(texture);
+        RebindCurrent();
+    }
+
+    public void Release(RenderTexture texture)
+    {
+        if (!m_Targets.Remove(texture, out var rt))
+            return;
+        Flush();
+        Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        if (ReferenceEquals(m_Target, texture))
+            SetTarget(null);
+    }
+
+    private void RebindCurrent()
+    {
+        Rlgl.EnableFramebuffer(m_Target is null ? m_Screen.Id : m_Targets[m_Target].Id);
+        Rlgl.Viewport(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+    }
+
+    public void SetViewport(PixelRect viewport)
+    {
+        Flush();
+        m_Viewport = viewport;
+        Rlgl.Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+    }
+
+    public void Clear(Color? color, bool depth)
+    {
+        Flush();
+        End2D();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        Rlgl.EnableDepthMask();
+        if (color is { } c)
+        {
+            var b = Color32.FromColor(c);
+            Rlgl.ClearColor(b.r, b.g, b.b, b.a);
+            Rlgl.ClearScreenBuffers();
+        }
+        else if (depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    public void SetCamera(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Flush();
+        m_ViewProj = view * ToGlDepth(projection);
+    }
+
+    /// <summary>The engine's projections give depth 0..1; OpenGL clips at -1..1.</summary>
+    private static Matrix4x4 ToGlDepth(Matrix4x4 projection)
+    {
+        var fix = Matrix4x4.Identity;
+        fix.M33 = 2f;
+        fix.M43 = -1f;
+        return projection * fix;
+    }
+
+    // ---- meshes ----
+
+    private DrawState ResolveState(Material material, MaterialPropertyBlock? props)
+    {
+        Vector4 Get(string name, Vector4 fallback)
+        {
+            if (props is not null && props.TryGet(name, out var p))
+                return p.Value;
+            return material.TryGet(name, out var m) ? m.Value : fallback;
+        }
+        Texture? tex = null;
+        if (props is not null && props.TryGet("_DiffuseTexture", out var pt))
+            tex = pt.Texture;
+        else if (material.TryGet("_DiffuseTexture", out var mt))
+            tex = mt.Texture;
+
+        string shader = material.ShaderName;
+        int mode = shader switch
+        {
+            Shaders.Shadow => ShaderSource.ModeShadow,
+            Shaders.WrappedTexture => ShaderSource.ModeWrapped,
+            Shaders.Deform => ShaderSource.ModeDeform,
+            Shaders.Outline => ShaderSource.ModeOutline,
+            _ => ShaderSource.ModeUnlit,
+        };
+        if (!Shaders.IsKnown(shader) && m_WarnedShaders.Add(shader))
+            Log.Warning($"render: unknown shader \"{shader}\", drawn unlit");
+        var tint = Get("_Color", Vector4.One) * Get("_DiffuseTint", Vector4.One);
+        var plane = shader == Shaders.RevealMask ? Get("_SweepPlane", Shaders.KeepAllPlane) : Shaders.KeepAllPlane;
+        return new DrawState(mode, tint, plane, Get("_TexelSizeAndMoveSpeed", default), Get("_WrappedTexCoords", new Vector4(0, 0, 1, 1)),
+            Get("_ShadowIntensity", new Vector4(0.5f, 0, 0, 0)).X, Get("_DeformFactor", default).X, Get("_OutlineWidth", new Vector4(1f, 0, 0, 0)).X * 0.01f,
+            TextureId(tex), material.IsTransparent);
+    }
+
+    private uint TextureId(Texture? tex)
+    {
+        switch (tex)
+        {
+            case null:
+                return Rlgl.GetTextureIdDefault();
+            case RenderTexture rt:
+                return GetTarget(rt).Texture.Id;
+            case Texture2D t2:
+                if (m_Textures.TryGetValue(t2, out var e) && e.version == t2.Version && e.filter == t2.FilterMode && e.wrap == t2.WrapMode)
+                    return e.id;
+                if (e.id != 0)
+                    Rlgl.UnloadTexture(e.id);
+                uint id;
+                fixed (Color32* p = t2.Pixels)
+                    id = Rlgl.LoadTexture(p, t2.Width, t2.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                SetLinear(id, t2.WrapMode, t2.FilterMode);
+                m_Textures[t2] = (id, t2.Version, t2.FilterMode, t2.WrapMode);
+                return id;
+            default:
+                return Rlgl.GetTextureIdDefault();
+        }
+    }
+
+    private static void SetLinear(uint id, TextureWrapMode wrap, FilterMode filter)
+    {
+        int f = filter == FilterMode.Point ? 0x2600 : 0x2601;
+        int w = wrap == TextureWrapMode.Repeat ? 0x2901 : 0x812F;
+        Rlgl.TextureParameters(id, 0x2800, f);
+        Rlgl.TextureParameters(id, 0x2801, f);
+        Rlgl.TextureParameters(id, 0x2802, w);
+        Rlgl.TextureParameters(id, 0x2803, w);
+    }
+
+    public void DrawMesh(Mesh mesh, int subMesh, Matrix4x4 model, Material material, MaterialPropertyBlock? properties)
+    {
+        if (m_Disposed || mesh.VertexCount == 0 || subMesh < 0 || subMesh >= mesh.SubMeshCount || material.ShaderName == Shaders.Invisible)
+            return;
+        var indices = mesh.TriangleSpan(subMesh);
+        if (indices.Length < 3)
+            return;
+        End2D();
+        var state = ResolveState(material, properties);
+        // Blending a fully opaque source changes nothing, and costs fill rate: skip it when nothing can be see-through.
+        if (Shaders.IsOpaqueExact(mesh, material, properties))
+            state = state with { Blend = false };
+        if (indices.Length <= BatchIndexLimit && state.Mode is ShaderSource.ModeUnlit or ShaderSource.ModeShadow or ShaderSource.ModeWrapped)
+        {
+            if (m_BatchVertices > 0 && state != m_BatchState)
+                FlushBatch();
+            m_BatchState = state;
+            int need = (m_BatchVertices + indices.Length) * GpuBuffer.FloatsPerVertex;
+            if (need > m_BatchData.Length)
+                Array.Resize(ref m_BatchData, Math.Max(need, m_BatchData.Length * 2));
+            m_BatchVertices += Expand(mesh, indices, model, true, m_BatchData.AsSpan(m_BatchVertices * GpuBuffer.FloatsPerVertex));
+            return;
+        }
+        FlushBatch();
+        var buffer = GetMeshBuffer(mesh, subMesh);
+        ApplyState(state, model * m_ViewProj, model);
+        buffer.Draw();
+        m_GpuDraws++;
+    }
+
+    private GpuBuffer GetMeshBuffer(Mesh mesh, int subMesh)
+    {
+        if (!m_Meshes.TryGetValue(mesh, out var e))
+            m_Meshes[mesh] = e = new MeshEntry();
+        e.LastUsedFrame = m_Frame;
+        if (e.Version != mesh.Version || e.SubMeshes.Length != mesh.SubMeshCount)
+        {
+            // Upload only when the mesh changed since the last upload.
+            foreach (var b in e.SubMeshes)
+                b.Dispose();
+            e.SubMeshes = new GpuBuffer[mesh.SubMeshCount];
+            for (int s = 0; s < e.SubMeshes.Length; s++)
+            {
+                var idx = mesh.TriangleSpan(s);
+                int floats = idx.Length * GpuBuffer.FloatsPerVertex;
+                if (m_Scratch.Length < floats)
+                    m_Scratch = new float[floats];
+                int n = Expand(mesh, idx, Matrix4x4.Identity, false, m_Scratch);
+                e.SubMeshes[s] = new GpuBuffer();
+                e.SubMeshes[s].Upload(m_Scratch, n, false);
+            }
+            e.Version = mesh.Version;
+        }
+        return e.SubMeshes[subMesh];
+    }
+
+    /// <summary>Writes unindexed triangles; with <paramref name="transform"/>, positions and normals go to world space.</summary>
+    private static int Expand(Mesh mesh, ReadOnlySpan<int> indices, Matrix4x4 model, bool transform, Span<float> dst)
+    {
+        var verts = mesh.VertexSpan;
+        var colors = mesh.ColorSpan;
+        var normals = mesh.NormalSpan;
+        var uvs = mesh.UvSpan;
+        bool hasC = colors.Length == verts.Length, hasN = normals.Length == verts.Length, hasU = uvs.Length == verts.Length;
+        int o = 0, count = 0;
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length)
+                continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int i = k == 0 ? a : k == 1 ? b : c;
+                var p = transform ? Vector3.Transform(verts[i], model) : verts[i];
+                var n = hasN ? (transform ? Vector3.TransformNormal(normals[i], model) : normals[i]) : Vector3.Zero;
+                var uv = hasU ? uvs[i] : Vector2.Zero;
+                var col = hasC ? colors[i] : Color.White;
+                dst[o] = p.X; dst[o + 1] = p.Y; dst[o + 2] = p.Z;
+                dst[o + 3] = uv.X; dst[o + 4] = uv.Y;
+                dst[o + 5] = n.X; dst[o + 6] = n.Y; dst[o + 7] = n.Z;
+                dst[o + 8] = col.r; dst[o + 9] = col.g; dst[o + 10] = col.b; dst[o + 11] = col.a;
+                o += GpuBuffer.FloatsPerVertex;
+                count++;
+            }
+        }
+        return count;
+    }
+
+    private void FlushBatch()
+    {
+        if (m_BatchVertices == 0)
+            return;
+        m_BatchBuffer.Upload(m_BatchData, m_BatchVertices, true);
+        ApplyState(m_BatchState, m_ViewProj, Matrix4x4.Identity);
+        m_BatchBuffer.Draw();
+        m_GpuDraws++;
+        m_BatchVertices = 0;
+    }
+
+    private void ApplyState(DrawState s, Matrix4x4 mvp, Matrix4x4 model, bool depthTest = true)
+    {
+        bool flat = s.Mode == ShaderSource.ModeUnlit && s.TextureId == Rlgl.GetTextureIdDefault();
+        var p = flat ? m_Flat : m_Full;
+        Rlgl.EnableShader(p.Shader.Id);
+        // rlgl uploads a matrix as the transpose of what System.Numerics' row-vector maths means.
+        Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(mvp));
+        Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(model));
+        var tint = s.Tint;
+        Rlgl.SetUniform(p.Tint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        var plane = s.Plane;
+        Rlgl.SetUniform(p.Plane, &plane, (int)ShaderUniformDataType.Vec4, 1);
+        if (!flat)
+        {
+            int mode = s.Mode;
+            Rlgl.SetUniform(p.Mode, &mode, (int)ShaderUniformDataType.Int, 1);
+            var tm = s.TexelMove;
+            Rlgl.SetUniform(p.TexelMove, &tm, (int)ShaderUniformDataType.Vec4, 1);
+            var wrap = s.Wrap;
+            Rlgl.SetUniform(p.Wrap, &wrap, (int)ShaderUniformDataType.Vec4, 1);
+            float shadow = s.Shadow, deform = s.Deform, outline = s.Outline;
+            Rlgl.SetUniform(p.ShadowLoc, &shadow, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(p.Deform, &deform, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(p.Outline, &outline, (int)ShaderUniformDataType.Float, 1);
+            int slot = 0;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(s.TextureId);
+            Rlgl.SetUniform(p.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (s.Blend)
+            Rlgl.EnableColorBlend();
+        else
+            Rlgl.DisableColorBlend();
+        if (depthTest)
+            Rlgl.EnableDepthTest();
+        else
+            Rlgl.DisableDepthTest();
+        if (s.Transparent)
+            Rlgl.DisableDepthMask();
+        else
+            Rlgl.EnableDepthMask();
+        if (s.Mode == ShaderSource.ModeOutline)
+        {
+            // Only the hull's far side: the model drawn after it covers the rest.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(RlCullBack);
+        }
+        else
+            Rlgl.DisableBackfaceCulling();
+    }
+
+    public void Flush()
+    {
+        FlushBatch();
+        Flush2D();
+        FlushRlgl();
+    }
+
+    public IDraw2D Draw2D => this;
+
+    public Image ReadPixels(RenderTexture? target)
+    {
+        Flush();
+        var tex = target is null ? m_Screen.Texture : GetTarget(target).Texture;
+        var image = new Image(tex.Width, tex.Height);
+        var p = (byte*)Rlgl.ReadTexturePixels(tex.Id, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (p == null)
+            return image;
+        // Texture rows come bottom row first, as the image keeps them.
+        new ReadOnlySpan<byte>(p, tex.Width * tex.Height * 4).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(image.Pixels.AsSpan()));
+        Raylib_cs.Raylib.MemFree(p);
+        return image;
+    }
+
+    // ---- 2D ----
+    // Shapes and images go into one triangle batch of our own (a draw call only when the texture changes);
+    // text goes through raylib's batch, flushed whenever the two alternate, so painter's order holds.
+
+    int IDraw2D.TargetWidth => m_TargetWidth;
+    int IDraw2D.TargetHeight => m_TargetHeight;
+
+    private void Begin2D()
+    {
+        if (m_In2D)
+            return;
+        FlushBatch();
+        Rlgl.Viewport(0, 0, m_TargetWidth, m_TargetHeight);
+        ApplyClip();
+        m_In2D = true;
+    }
+
+    private static void Begin2DMatrices(int w, int h)
+    {
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(RlProjection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, -1, 1);
+        Rlgl.MatrixMode(RlModelview);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void End2D()
+    {
+        if (!m_In2D)
+            return;
+        Flush2D();
+        FlushRlgl();
+        Rlgl.DisableScissorTest();
+        m_In2D = false;
+        Rlgl.Viewport(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+    }
+
+    private void FlushRlgl()
+    {
+        if (!m_RlglPending)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        m_RlglPending = false;
+    }
+
+    private void Flush2D()
+    {
+        if (m_2DVertices == 0)
+            return;
+        m_2DBuffer.Upload(m_2DData, m_2DVertices, true);
+        var ortho = ToGlDepth(Matrix4x4.CreateOrthographicOffCenterLeftHanded(0, m_TargetWidth, 0, m_TargetHeight, -1f, 1f));
+        Rlgl.EnableShader(m_2D.Shader.Id);
+        Rlgl.SetUniformMatrix(m_2D.Mvp, Matrix4x4.Transpose(ortho));
+        int slot = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(m_2DTexture);
+        Rlgl.SetUniform(m_2D.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        m_2DBuffer.Draw();
+        m_GpuDraws++;
+        m_2DVertices = 0;
+    }
+
+    /// <summary>Readies the 2D batch for <paramref name="vertices"/> more vertices with that texture.</summary>
+    private Span<float> Reserve2D(uint texture, int vertices)
+    {
+        Begin2D();
+        FlushRlgl();
+        if (m_2DVertices > 0 && m_2DTexture != texture)
+            Flush2D();
+        m_2DTexture = texture;
+        int need = (m_2DVertices + vertices) * GpuBuffer.FloatsPerVertex;
+        if (need > m_2DData.Length)
+            Array.Resize(ref m_2DData, Math.Max(need, m_2DData.Length * 2));
+        var span = m_2DData.AsSpan(m_2DVertices * GpuBuffer.FloatsPerVertex, vertices * GpuBuffer.FloatsPerVertex);
+        m_2DVertices += vertices;
+        return span;
+    }
+
+    private static void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c, float kind = 0f, Vector3 shape = default)
+    {
+        d[o] = p.X; d[o + 1] = p.Y; d[o + 2] = kind;
+        d[o + 3] = uv.X; d[o + 4] = uv.Y;
+        d[o + 5] = shape.X; d[o + 6] = shape.Y; d[o + 7] = shape.Z;
+        d[o + 8] = c.r; d[o + 9] = c.g; d[o + 10] = c.b; d[o + 11] = c.a;
+        o += GpuBuffer.FloatsPerVertex;
+    }
+
+    private uint White => Rlgl.GetTextureIdDefault();
+
+    private void Triangles(ReadOnlySpan<Vector2> tri, Color color)
+    {
+        var d = Reserve2D(White, tri.Length);
+        int o = 0;
+        foreach (var p in tri)
+            Put(d, ref o, p, Vector2.Zero, color);
+    }
+
+    public void FillRect(Rect rect, Color color)
+    {
+        if (rect.width <= 0f || rect.height <= 0f)
+            return;
+        FillQuad(rect.Min, new Vector2(rect.xMax, rect.yMin), rect.Max, new Vector2(rect.xMin, rect.yMax), color);
+    }
+
+    /// <summary>One quad of an edge-in-shader shape: corners given in pixels and in the shape's own frame.</summary>
+    private void ShapeQuad(float kind, Vector3 shape, Color color, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3)
+    {
+        var d = Reserve2D(White, 6);
+        int o = 0;
+        Put(d, ref o, p0, l0, color, kind, shape);
+        Put(d, ref o, p1, l1, color, kind, shape);
+        Put(d, ref o, p2, l2, color, kind, shape);
+        Put(d, ref o, p0, l0, color, kind, shape);
+        Put(d, ref o, p2, l2, color, kind, shape);
+        Put(d, ref o, p3, l3, color, kind, shape);
+    }
+
+    /// <summary>An axis-aligned quad around <paramref name="c"/> reaching <paramref name="hx"/>, <paramref name="hy"/> (plus a pixel for the soft edge).</summary>
+    private void CentredShape(float kind, Vector3 shape, Color color, Vector2 c, float hx, float hy)
+    {
+        hx += 1f;
+        hy += 1f;
+        ShapeQuad(kind, shape, color,
+            c + new Vector2(-hx, -hy), c + new Vector2(hx, -hy), c + new Vector2(hx, hy), c + new Vector2(-hx, hy),
+            new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy));
+    }
+
+    public void FillRoundedRect(Rect rect, float radius, Color color)
+    {
+        if (rect.width <= 0f || rect.height <= 0f)
+            return;
+        float r = Math.Clamp(radius, 0f, MathF.Min(rect.width, rect.height) * 0.5f);
+        if (r < 0.5f)
+        {
+            FillRect(rect, color);
+            return;
+        }
+        float hx = rect.width * 0.5f, hy = rect.height * 0.5f;
+        CentredShape(2f, new Vector3(hx, hy, r), color, rect.Center, hx, hy);
+    }
+
+    public void FillCircle(Vector2 centre, float radius, Color color)
+    {
+        if (radius <= 0f)
+            return;
+        CentredShape(1f, new Vector3(0f, 0f, radius), color, centre, radius, radius);
+    }
+
+    public void FillRing(Vector2 centre, float innerRadius, float outerRadius, Color color)
+    {
+        float inner = MathF.Max(0f, innerRadius);
+        if (outerRadius <= inner)
+            return;
+        if (inner <= 0f)
+        {
+            FillCircle(centre, outerRadius, color);
+            return;
+        }
+        CentredShape(3f, new Vector3((inner + outerRadius) * 0.5f, (outerRadius - inner) * 0.5f, 0f), color, centre, outerRadius, outerRadius);
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Triangles([a, b, c], color);
+
+    public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) => Triangles([a, b, c, a, c, d], color);
+
+    public void TexturedQuad(Texture texture, Rect rect, Rect uv, Color tint) =>
+        TexturedQuad(texture, rect.Min, new Vector2(rect.xMax, rect.yMin), rect.Max, new Vector2(rect.xMin, rect.yMax), uv, tint);
+
+    public void TexturedQuad(Texture texture, Vector2 lowerLeft, Vector2 lowerRight, Vector2 upperRight, Vector2 upperLeft, Rect uv, Color tint)
+    {
+        // Every texture here keeps its bottom row first, so v runs up like y.
+        uint id = TextureId(texture);
+        var d = Reserve2D(id, 6);
+        int o = 0;
+        Vector2 t0 = new(uv.xMin, uv.yMin), t1 = new(uv.xMax, uv.yMin), t2 = new(uv.xMax, uv.yMax), t3 = new(uv.xMin, uv.yMax);
+        Put(d, ref o, lowerLeft, t0, tint);
+        Put(d, ref o, lowerRight, t1, tint);
+        Put(d, ref o, upperRight, t2, tint);
+        Put(d, ref o, lowerLeft, t0, tint);
+        Put(d, ref o, upperRight, t2, tint);
+        Put(d, ref o, upperLeft, t3, tint);
+    }
+
+    /// <summary>Corners in y-up pixels through rlgl (used before the engine's batch exists for a target).</summary>
+    private static void DrawTexture(uint id, ReadOnlySpan<Vector2> corners, Rect uv, Color tint, int targetHeight)
+    {
+        var c = Color32.FromColor(tint);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Vector2[] uvs = [new(uv.xMin, uv.yMin), new(uv.xMax, uv.yMin), new(uv.xMax, uv.yMax), new(uv.xMin, uv.yMax)];
+        for (int i = 0; i < 4; i++)
+        {
+            Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+            Rlgl.Vertex2f(corners[i].X, targetHeight - corners[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Line(Vector2 from, Vector2 to, float width, Color color)
+    {
+        float r = width * 0.5f;
+        if (r <= 0f)
+            return;
+        var dir = to - from;
+        float len = dir.Length();
+        if (len < 1e-4f)
+        {
+            FillCircle(from, r, color);
+            return;
+        }
+        // A capsule: the quad reaches a radius (and a pixel) past each end, so the caps come out round.
+        var u = dir / len;
+        var n = new Vector2(-u.Y, u.X);
+        float e = r + 1f;
+        ShapeQuad(1f, new Vector3(len, 0f, r), color,
+            from - u * e - n * e, to + u * e - n * e, to + u * e + n * e, from - u * e + n * e,
+            new Vector2(-e, -e), new Vector2(len + e, -e), new Vector2(len + e, e), new Vector2(-e, e));
+    }
+
+    public void LineSegments(ReadOnlySpan<Vector2> points, float width, Color color)
+    {
+        for (int i = 0; i + 1 < points.Length; i += 2)
+            Line(points[i], points[i + 1], width, color);
+    }
+
+    private Raylib_cs.Font GetFont(Font font)
+    {
+        if (m_Fonts.TryGetValue(font, out var f))
+            return f;
+        if (font.Path.Length == 0 || !File.Exists(font.Path))
+        {
+            if (font.Path.Length > 0)
+                Log.Warning($"render: font file not found: {font.Path}");
+            f = Raylib_cs.Raylib.GetFontDefault();
+        }
+        else
+        {
+            // Without a code point list raylib loads ASCII only; the UI needs Latin-1 too.
+            var codepoints = Enumerable.Range(32, 224).ToArray();
+            f = Raylib_cs.Raylib.LoadFontEx(font.Path, font.BaseSize, codepoints, codepoints.Length);
+            Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        m_Fonts[font] = f;
+        return f;
+    }
+
+    public void Text(Font font, string text, Vector2 position, float fontSize, Color color)
+    {
+        if (string.IsNullOrEmpty(text))
+            return;
+        var f = GetFont(font);
+        Begin2D();
+        Flush2D();
+        if (!m_RlglPending)
+        {
+            Begin2DMatrices(m_TargetWidth, m_TargetHeight);
+            ApplyClip();
+            m_RlglPending = true;
+        }
+        // raylib lays text out downwards from its top-left corner.
+        Raylib_cs.Raylib.DrawTextEx(f, text, new Vector2(position.X, m_TargetHeight - position.Y), fontSize, 0f, Rl(color));
+    }
+
+    public Vector2 MeasureText(Font font, string text, float fontSize) =>
+        string.IsNullOrEmpty(text) ? new Vector2(0f, fontSize) : Raylib_cs.Raylib.MeasureTextEx(GetFont(font), text, fontSize, 0f);
+
+    public void Mesh(Mesh mesh, Matrix4x4 matrix, Material material)
+    {
+        End2D();
+        FlushBatch();
+        var saved = m_ViewProj;
+        var savedViewport = m_Viewport;
+        SetViewport(new PixelRect(0, 0, m_TargetWidth, m_TargetHeight));
+        m_ViewProj = ToGlDepth(Matrix4x4.CreateOrthographicOffCenterLeftHanded(0, m_TargetWidth, 0, m_TargetHeight, -10000f, 10000f));
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            DrawMesh(mesh, s, matrix, material, null);
+        FlushBatch();
+        m_ViewProj = saved;
+        SetViewport(savedViewport);
+    }
+
+    private void ApplyClip()
+    {
+        if (m_Clips.Count == 0)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        var r = m_Clips.Peek();
+        Rlgl.EnableScissorTest();
+        // Scissor boxes use the framebuffer's own lower-left origin, like our coordinates.
+        Rlgl.Scissor((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+    }
+
+    private static RlColor Rl(Color c)
+    {
+        var b = Color32.FromColor(c);
+        return new RlColor(b.r, b.g, b.b, b.a);
+    }
+
+    public void PushClip(Rect rect)
+    {
+        Flush2D();
+        FlushRlgl();
+        m_Clips.Push(m_Clips.Count > 0 ? Rect.Intersect(m_Clips.Peek(), rect) : rect);
+        if (m_In2D)
+            ApplyClip();
+    }
+
+    public void PopClip()
+    {
+        Flush2D();
+        FlushRlgl();
+        if (m_Clips.Count > 0)
+            m_Clips.Pop();
+        if (m_In2D)
+            ApplyClip();
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+            return;
+        m_Disposed = true;
+        foreach (var e in m_Meshes.Values)
+            foreach (var b in e.SubMeshes)
+                b.Dispose();
+        m_Meshes.Clear();
+        m_BatchBuffer.Dispose();
+        m_2DBuffer.Dispose();
+        foreach (var t in m_Textures.Values)
+            Rlgl.UnloadTexture(t.id);
+        m_Textures.Clear();
+        foreach (var rt in m_Targets.Values)
+            Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        m_Targets.Clear();
+        foreach (var f in m_Fonts.Values)
+            if (f.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id)
+                Raylib_cs.Raylib.UnloadFont(f);
+        m_Fonts.Clear();
+        Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
+        Raylib_cs.Raylib.UnloadShader(m_Full.Shader);
+        Raylib_cs.Raylib.UnloadShader(m_Flat.Shader);
+        Raylib_cs.Raylib.UnloadShader(m_2D.Shader);
+    }
+}

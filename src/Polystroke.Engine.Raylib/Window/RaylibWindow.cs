@@ -1,0 +1,150 @@
+using Polystroke.Engine.Raylib.Rendering;
+using Polystroke.Engine.Rendering;
+using Raylib_cs;
+
+namespace Polystroke.Engine.Raylib.Window;
+
+/// <summary>
+/// The native window: opens it, owns the render backend and runs the frame loop on the calling thread
+/// (every raylib call stays on it). F11 or Alt+Enter toggles fullscreen; closing the window, or reaching
+/// --frames, ends the loop; --screenshot then writes the last composed frame.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private bool m_Closed;
+
+    private RaylibWindow(WindowOptions options, RaylibRenderBackend backend)
+    {
+        Options = options;
+        Backend = backend;
+    }
+
+    public WindowOptions Options { get; }
+    public RaylibRenderBackend Backend { get; }
+    public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// raylib crashes the process inside InitWindow when there is no display, so look first.
+    /// Returns null when a display is there, else the message to show.
+    /// </summary>
+    public static string? MissingDisplayMessage()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return null;
+        return "Polystroke needs a graphical display, and none was found (neither DISPLAY nor WAYLAND_DISPLAY is set). " +
+               "Run it from a desktop session, or under a virtual display such as: xvfb-run dotnet run --project src/Polystroke.Desktop";
+    }
+
+    /// <summary>Opens the window and installs its backend as the render pipeline's. Throws when there is no display.</summary>
+    public static RaylibWindow Open(WindowOptions options)
+    {
+        if (MissingDisplayMessage() is { } msg)
+            throw new InvalidOperationException(msg);
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(options.VSync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
+        // Escape belongs to the game (back), not to raylib's quit shortcut.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        int fps = options.TargetFps ?? RefreshRate();
+        Raylib_cs.Raylib.SetTargetFPS(fps);
+        if (options.Fullscreen)
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        var backend = new RaylibRenderBackend();
+        RenderPipeline.Backend = backend;
+        return new RaylibWindow(options, backend);
+    }
+
+    private static int RefreshRate()
+    {
+        int hz = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+        return hz is > 0 and < 1000 ? hz : 60;
+    }
+
+    /// <summary>True while the loop should go on: the window is open and the frame budget is not spent.</summary>
+    public bool ShouldContinue => !m_Closed && !Raylib_cs.Raylib.WindowShouldClose() && (Options.Frames is not { } n || FramesRun < n);
+
+    /// <summary>Call once per frame before the engine's frame: handles the window's own keys.</summary>
+    public void HandleWindowKeys()
+    {
+        bool alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="frame"/> until the window closes or the frame budget is spent. The frame must
+    /// render (through the engine's renderer) and present (<see cref="RaylibFrameBackend.Render"/>).
+    /// Then writes the screenshot when asked.
+    /// </summary>
+    public void Run(Action frame)
+    {
+        while (ShouldContinue)
+        {
+            HandleWindowKeys();
+            frame();
+            FramesRun++;
+        }
+        if (Options.ScreenshotPath is { } path)
+            SaveScreenshot(path);
+    }
+
+    /// <summary>Writes the composed screen (the last frame) as PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        File.WriteAllBytes(full, Backend.ReadPixels(null).EncodeToPng());
+        Log.Info("screenshot written to " + full);
+    }
+
+    public void Dispose()
+    {
+        if (m_Closed)
+            return;
+        m_Closed = true;
+        if (ReferenceEquals(RenderPipeline.Backend, Backend))
+            RenderPipeline.Backend = null;
+        Backend.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}
+
+/// <summary>
+/// The frame driver's seam to the window: real time from a wall clock, input through
+/// <see cref="InputPoller"/> (the input mapping sets it), and presenting the composed frame.
+/// </summary>
+public class RaylibFrameBackend : IFrameBackend
+{
+    private readonly RaylibWindow m_Window;
+    private readonly RealClock m_Clock = new();
+    private EngineHost? m_Host;
+
+    public RaylibFrameBackend(RaylibWindow window) => m_Window = window;
+
+    /// <summary>Reads the window's input into the engine's input state; set by the input mapping.</summary>
+    public Action<InputState>? InputPoller { get; set; }
+
+    public int ScreenWidth => m_Window.Backend.ScreenWidth;
+    public int ScreenHeight => m_Window.Backend.ScreenHeight;
+
+    public void Attach(EngineHost host) => m_Host = host;
+
+    public double NextFrameRealDelta() => m_Clock.NextDelta();
+
+    public void PollInput()
+    {
+        if (m_Host is null)
+            return;
+        // Losing the window's focus is the desktop's application pause.
+        m_Host.SetApplicationPaused(!Raylib_cs.Raylib.IsWindowFocused());
+        InputPoller?.Invoke(m_Host.Input);
+    }
+
+    public void Render() => m_Window.Backend.PresentFrame();
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Polystroke.Engine.Rendering;
+
+namespace Polystroke.Engine;
+
+/// <summary>Drawing outside of renderers.</summary>
+public static class Graphics
+{
+    /// <summary>
+    /// Queues a draw for this frame's render: drawn by every camera whose culling mask holds
+    /// <paramref name="layer"/> (or only by <paramref name="camera"/>), sorted with the scene's renderers.
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer = 0, Camera? camera = null, int subMesh = 0, MaterialPropertyBlock? properties = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        MaterialPropertyBlock? copy = null;
+        if (properties is { IsEmpty: false })
+        {
+            copy = new MaterialPropertyBlock();
+            copy.CopyFrom(properties);
+        }
+        RenderPipeline.QueueImmediate(new QueuedDraw(new DrawItem(mesh, subMesh, matrix, material, copy), layer, camera));
+    }
+
+    /// <summary>
+    /// Draws at once into the bound target with the camera being rendered (inside after-render
+    /// notifications and hooks). Does nothing outside a render.
+    /// </summary>
+    public static void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, MaterialPropertyBlock? properties = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        if (RenderPipeline.Backend is { } b && RenderPipeline.CurrentCamera is not null)
+            b.DrawMesh(mesh, subMesh, matrix, material, properties);
+    }
+
+    /// <summary>Copies a texture into a render texture (the whole target), e.g. to keep a camera picture.</summary>
+    public static void Blit(Texture source, RenderTexture destination)
+    {
+        if (RenderPipeline.Backend is not { } b)
+            return;
+        b.Flush();
+        b.SetTarget(destination);
+        b.SetViewport(new PixelRect(0, 0, destination.Width, destination.Height));
+        b.Draw2D.TexturedQuad(source, new Rect(0, 0, destination.Width, destination.Height), Rect.Unit, Color.White);
+        b.Flush();
+        RenderPipeline.RestoreBinding();
+    }
+}
+
+internal readonly record struct QueuedDraw(DrawItem Item, int Layer, Camera? Camera);

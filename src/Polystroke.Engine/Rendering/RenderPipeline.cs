@@ -1,0 +1,313 @@
+using System.Numerics;
+
+namespace Polystroke.Engine.Rendering;
+
+/// <summary>
+/// Renders the frame: each enabled camera in depth order clears as told, runs its before-opaque hook,
+/// draws opaque renderers (by queue), runs its after-opaque and before-transparent hooks, draws
+/// transparent renderers back to front, hands UI-drawing cameras to <see cref="UIRenderHook"/>, then
+/// notifies the camera's listeners. The screen target persists between frames.
+/// </summary>
+public static class RenderPipeline
+{
+    private static readonly List<Camera> s_Cameras = [];
+    private static readonly List<Renderer> s_Renderers = [];
+    private static readonly HashSet<Renderer> s_RendererSet = [];
+    private static readonly List<QueuedDraw> s_Immediate = [];
+    private static readonly List<Camera> s_CameraSnapshot = [];
+
+    /// <summary>Scratch lists of one camera render; a camera rendered from inside another's gets its own.</summary>
+    private sealed class Scratch
+    {
+        public readonly List<DrawItem> Items = [];
+        public readonly List<(DrawItem item, int order)> Opaque = [];
+        public readonly List<(DrawItem item, float depth, int order)> Transparent = [];
+        public readonly List<CommandBuffer> Hook = [];
+        public readonly List<Component> Listeners = [];
+    }
+
+    private static readonly List<Scratch> s_Scratch = [];
+    private static int s_Depth;
+
+    /// <summary>The backend the frame is drawn with; the window host or a test sets it.</summary>
+    public static IRenderBackend? Backend { get; set; }
+
+    /// <summary>
+    /// Called for each camera whose culling mask holds the UI layer (5), after its renderers and before
+    /// its after-render notifications, with the camera's target and viewport bound; draw with <see cref="Draw2D"/>.
+    /// </summary>
+    public static Action<Camera>? UIRenderHook { get; set; }
+
+    /// <summary>The 2D surface of the backend; meaningful inside a camera's render.</summary>
+    public static IDraw2D? Draw2D => Backend?.Draw2D;
+
+    /// <summary>The camera being rendered, or null between renders.</summary>
+    public static Camera? CurrentCamera { get; private set; }
+
+    /// <summary>The render backend's screen; without one, the running host's (conversions work headless too).</summary>
+    public static int ScreenWidth => Backend?.ScreenWidth ?? EngineHost.Current?.ScreenWidth ?? 1280;
+    public static int ScreenHeight => Backend?.ScreenHeight ?? EngineHost.Current?.ScreenHeight ?? 720;
+
+    /// <summary>Draws per frame the pipeline submitted in the last frame (renderers, hooks, queued draws).</summary>
+    public static int LastFrameDrawCount { get; private set; }
+    private static int s_DrawCount;
+
+    internal static void Register(Camera camera)
+    {
+        if (!s_Cameras.Contains(camera))
+            s_Cameras.Add(camera);
+    }
+
+    internal static void Unregister(Camera camera) => s_Cameras.Remove(camera);
+
+    internal static void Register(Renderer renderer)
+    {
+        if (s_RendererSet.Add(renderer))
+            s_Renderers.Add(renderer);
+    }
+
+    internal static void Unregister(Renderer renderer)
+    {
+        if (s_RendererSet.Remove(renderer))
+            s_Renderers.Remove(renderer);
+    }
+
+    internal static void QueueImmediate(QueuedDraw draw) => s_Immediate.Add(draw);
+
+    /// <summary>Forgets every camera, renderer, queued draw and hook; the backend stays.</summary>
+    public static void Reset()
+    {
+        s_Cameras.Clear();
+        s_Renderers.Clear();
+        s_RendererSet.Clear();
+        s_Immediate.Clear();
+        UIRenderHook = null;
+        CurrentCamera = null;
+        RenderTexture.Active = null;
+    }
+
+    internal static Camera? FindMainCamera()
+    {
+        foreach (var c in s_Cameras)
+            if (c.IsMain && c.IsActiveAndEnabled)
+                return c;
+        return null;
+    }
+
+    internal static IReadOnlyList<Camera> SortedCameras()
+    {
+        var list = new List<Camera>();
+        SortCameras(list);
+        return list;
+    }
+
+    private static void SortCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in s_Cameras)
+            if (c.IsActiveAndEnabled)
+                into.Add(c);
+        // Equal depths keep their enabling order.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Depth > c.Depth)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
+
+    /// <summary>The render point of the frame.</summary>
+    public static void RenderFrame()
+    {
+        var backend = Backend;
+        s_DrawCount = 0;
+        if (backend is null)
+        {
+            s_Immediate.Clear();
+            return;
+        }
+        backend.BeginFrame();
+        SortCameras(s_CameraSnapshot);
+        foreach (var cam in s_CameraSnapshot)
+            if (cam.IsActiveAndEnabled)
+                RenderCameraCore(backend, cam);
+        backend.Flush();
+        backend.EndFrame();
+        s_Immediate.Clear();
+        LastFrameDrawCount = s_DrawCount;
+    }
+
+    internal static void RenderCamera(Camera camera)
+    {
+        if (Backend is { } backend)
+        {
+            var previous = CurrentCamera;
+            RenderCameraCore(backend, camera);
+            CurrentCamera = previous;
+            RestoreBinding();
+        }
+    }
+
+    /// <summary>After a nested render or blit, binds back the camera being rendered.</summary>
+    internal static void RestoreBinding()
+    {
+        if (Backend is not { } b || CurrentCamera is not { } cam)
+            return;
+        b.SetTarget(cam.TargetTexture);
+        b.SetViewport(ViewportOf(cam));
+        b.SetCamera(cam.WorldToCameraMatrix, cam.ProjectionMatrix);
+    }
+
+    private static PixelRect ViewportOf(Camera cam)
+    {
+        var r = cam.PixelRect;
+        int x0 = (int)MathF.Round(r.xMin), y0 = (int)MathF.Round(r.yMin);
+        int x1 = (int)MathF.Round(r.xMax), y1 = (int)MathF.Round(r.yMax);
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static void RenderCameraCore(IRenderBackend backend, Camera cam)
+    {
+        if (s_Scratch.Count <= s_Depth)
+            s_Scratch.Add(new Scratch());
+        var scratch = s_Scratch[s_Depth++];
+        try
+        {
+            RenderCameraCore(backend, cam, scratch);
+        }
+        finally
+        {
+            s_Depth--;
+        }
+    }
+
+    private static void RenderCameraCore(IRenderBackend backend, Camera cam, Scratch scratch)
+    {
+        var items = scratch.Items;
+        var opaque = scratch.Opaque;
+        var transparent = scratch.Transparent;
+        var listeners = scratch.Listeners;
+        CurrentCamera = cam;
+        backend.Flush();
+        backend.SetTarget(cam.TargetTexture);
+        backend.SetViewport(ViewportOf(cam));
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                backend.Clear(cam.BackgroundColor, true);
+                break;
+            case CameraClearFlags.Depth:
+                backend.Clear(null, true);
+                break;
+        }
+        var view = cam.WorldToCameraMatrix;
+        backend.SetCamera(view, cam.ProjectionMatrix);
+
+        items.Clear();
+        for (int i = 0; i < s_Renderers.Count; i++)
+        {
+            var r = s_Renderers[i];
+            if (r.IsActiveAndEnabled && cam.DrawsLayer(r.GameObject.Layer))
+                r.CollectDraws(cam, items);
+        }
+        foreach (var q in s_Immediate)
+            if (q.Camera is null ? cam.DrawsLayer(q.Layer) : ReferenceEquals(q.Camera, cam))
+                items.Add(q.Item);
+
+        opaque.Clear();
+        transparent.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Material.IsTransparent)
+                transparent.Add((it, Vector3.Transform(it.Matrix.Translation, view).Z, i));
+            else
+                opaque.Add((it, i));
+        }
+        // The index in the comparison keeps equal keys in submission order (List.Sort alone is not stable).
+        opaque.Sort(static (a, b) =>
+        {
+            int c = a.item.Material.RenderQueue.CompareTo(b.item.Material.RenderQueue);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        });
+        transparent.Sort(static (a, b) =>
+        {
+            int c = a.item.Material.RenderQueue.CompareTo(b.item.Material.RenderQueue);
+            if (c != 0)
+                return c;
+            c = b.depth.CompareTo(a.depth);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        });
+
+        RunHook(backend, cam, scratch.Hook, CameraHook.BeforeOpaque);
+        int drawsAfterBeforeOpaque = s_DrawCount;
+        foreach (var d in opaque)
+            Draw(backend, d.item);
+        RunHook(backend, cam, scratch.Hook, CameraHook.AfterOpaque);
+        // Masks sit on both hooks so that they cover opaque geometry drawn in between; with nothing drawn in
+        // between, an opaque repeat would only paint the same pixels again.
+        if (s_DrawCount != drawsAfterBeforeOpaque || !IsExactRepeat(cam))
+            RunHook(backend, cam, scratch.Hook, CameraHook.BeforeTransparent);
+        foreach (var d in transparent)
+            Draw(backend, d.item);
+
+        if (cam.DrawsLayer(GameObject.UILayer) && UIRenderHook is { } ui)
+        {
+            backend.Flush();
+            ui(cam);
+            backend.Flush();
+        }
+
+        listeners.Clear();
+        listeners.AddRange(cam.GameObject.Components);
+        foreach (var c in listeners)
+            if (c is ICameraRenderListener l && c.IsActiveAndEnabled)
+                l.OnCameraRendered(cam);
+        Camera.RaiseCameraRendered(cam);
+        backend.Flush();
+        CurrentCamera = null;
+    }
+
+    private static void RunHook(IRenderBackend backend, Camera cam, List<CommandBuffer> snapshot, CameraHook hook)
+    {
+        var buffers = cam.GetCommandBuffers(hook);
+        if (buffers.Count == 0)
+            return;
+        snapshot.Clear();
+        snapshot.AddRange(buffers);
+        foreach (var buffer in snapshot)
+            foreach (var c in buffer.Commands)
+            {
+                backend.DrawMesh(c.Mesh, c.SubMesh, c.Matrix, c.Material, c.Properties);
+                s_DrawCount++;
+            }
+    }
+
+    private static bool IsExactRepeat(Camera cam)
+    {
+        var first = cam.GetCommandBuffers(CameraHook.BeforeOpaque);
+        var second = cam.GetCommandBuffers(CameraHook.BeforeTransparent);
+        if (second.Count == 0 || first.Count != second.Count)
+            return false;
+        for (int i = 0; i < first.Count; i++)
+        {
+            if (!ReferenceEquals(first[i], second[i]))
+                return false;
+            foreach (var c in first[i].Commands)
+                if (!Shaders.IsOpaqueExact(c.Mesh, c.Material, c.Properties))
+                    return false;
+        }
+        return true;
+    }
+
+    private static void Draw(IRenderBackend backend, DrawItem d)
+    {
+        backend.DrawMesh(d.Mesh, d.SubMesh, d.Matrix, d.Material, d.Properties);
+        s_DrawCount++;
+    }
+}

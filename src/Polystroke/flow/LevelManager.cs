@@ -1,0 +1,377 @@
+using System.Collections;
+using Polystroke.Engine;
+using Polystroke.Services;
+
+namespace Polystroke.Flow;
+
+/// <summary>
+/// The progression controller: the current package and level, the time spent on the level, the best
+/// completion time of every level and what happens after a level ends. Every level start is a reload of
+/// the game scene; after each load it tells level loading which level to build.
+/// </summary>
+public partial class LevelManager : Component, ILevelCompletionTimes
+{
+    public const string TimesKey = "Times";
+    public const string FirstCompletedKey = "FirstCompletedS";
+    /// <summary>A level completed within this many seconds counts as fast.</summary>
+    public const int FastLevelSeconds = 45;
+
+    private static LevelManager? s_Instance;
+
+    public PackageSettings? LevelList;
+    public PackageListSettings? PackageList;
+    public Material? PersistentBackgroundMaterial;
+    public bool LevelRatingEnabled;
+    public int EnabledPackagesCount = 8;
+
+    private int m_CurrentLevelNumber;
+    private bool m_LevelAlreadySelected;
+    private int m_CurrentPackageNumber;
+    private OrderedDictionary<string, int> m_LevelCompletionTimes = new(StringComparer.Ordinal);
+    private float m_TimeForThisLevel;
+    private int m_SceneLoadedCounter;
+    private bool m_ModelViewOnly;
+    private bool m_JustFinishedFirstLevel;
+    private int m_UnlockedLevelsCount;
+    private int m_UnlockedFastLevelsCount;
+    private string? m_CurrentSaveGame;
+    private bool m_ShouldLoadSaveGame;
+
+    private Routine? m_AfterLevelRoutine;
+    private ILevelOutcomeEvents? m_OutcomeEvents;
+    private bool m_OutcomeEventsSought;
+
+    public static LevelManager? Instance => s_Instance;
+
+    /// <summary>
+    /// None until a package with levels is set. Setting it makes a level current without a reload: found in the
+    /// current package, or as the only level of a package of its own (a scene that plays one given level).
+    /// </summary>
+    public LevelSettings? CurrentLevel
+    {
+        get => LevelList != null && m_CurrentLevelNumber >= 0 && m_CurrentLevelNumber < LevelList.Levels.Count ? LevelList.Levels[m_CurrentLevelNumber] : null;
+        internal set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            int index = LevelList?.Levels.IndexOf(value) ?? -1;
+            if (index < 0)
+            {
+                LevelList = new PackageSettings { Levels = [value] };
+                index = 0;
+            }
+            m_CurrentLevelNumber = index;
+        }
+    }
+    public PackageSettings? CurrentPackage =>
+        PackageList != null && m_CurrentPackageNumber < PackageList.Packages.Count ? PackageList.Packages[m_CurrentPackageNumber] : null;
+    public int CurrentLevelNumber => m_CurrentLevelNumber;
+    public int CurrentPackageNumber => m_CurrentPackageNumber;
+    public bool ModelViewOnly => m_ModelViewOnly;
+    public bool LevelAlreadySelected => m_LevelAlreadySelected;
+    public bool JustFinishedFirstLevel => m_JustFinishedFirstLevel;
+    public int UnlockedLevelsCount => m_UnlockedLevelsCount;
+    public int UnlockedFastLevelsCount => m_UnlockedFastLevelsCount;
+    /// <summary>True until the second scene load: the game has only just started.</summary>
+    public bool JustRun => m_SceneLoadedCounter < 2;
+    /// <summary>The saved game while the next level start is to restore it, else none.</summary>
+    public string? CurrentSaveGame => m_ShouldLoadSaveGame ? m_CurrentSaveGame : null;
+    /// <summary>Seconds spent on the current level since its scene was loaded.</summary>
+    public float TimeForThisLevel => m_TimeForThisLevel;
+    internal int SceneLoadedCounter => m_SceneLoadedCounter;
+
+    protected override void OnCreated()
+    {
+        if (s_Instance != null && s_Instance != this)
+        {
+            // Only this copy goes: whatever else the reloaded scene put on the object is the scene's.
+            GameObject.Destroy(this);
+            return;
+        }
+        GameObject.DontDestroyOnLoad(GameObject);
+        s_Instance = this;
+        LevelSettings.CompletionTimes = this;
+
+        if (PackageList != null && m_CurrentPackageNumber < PackageList.Packages.Count)
+            LevelList = PackageList.Packages[m_CurrentPackageNumber];
+        SceneManager.SceneLoaded += PerSceneInit;
+        LoadLevelTimes();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (s_Instance != this)
+            return;
+        SceneManager.SceneLoaded -= PerSceneInit;
+        if (LevelSettings.CompletionTimes == this)
+            LevelSettings.CompletionTimes = null;
+        s_Instance = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (s_Instance != this)
+            return;
+        float frame = Time.UnscaledDeltaTime;
+        // Long stalls, such as time in the background, do not count.
+        if (frame < 1f && !(OutcomeEvents?.IsFinishedWithSuccess ?? false))
+            m_TimeForThisLevel += frame;
+    }
+
+    private void PerSceneInit(int sceneIndex)
+    {
+        // Steps left over from the previous level (a celebration, a pending restart) must not act on this one.
+        if (m_AfterLevelRoutine != null)
+        {
+            StopRoutine(m_AfterLevelRoutine);
+            m_AfterLevelRoutine = null;
+        }
+        m_OutcomeEvents = null;
+        m_OutcomeEventsSought = false;
+        m_SceneLoadedCounter++;
+        m_TimeForThisLevel = 0f;
+        Find<ILevelDataLoader>()?.LoadLevelData(m_CurrentLevelNumber, m_ModelViewOnly);
+        if (m_ModelViewOnly)
+        {
+            var events = OutcomeEvents;
+            events?.ReportViewModelStarted();
+            events?.SwitchToModelView();
+        }
+    }
+
+    // Sought once per scene: the per-frame time check must not search the scene every frame.
+    private ILevelOutcomeEvents? OutcomeEvents
+    {
+        get
+        {
+            if (!m_OutcomeEventsSought)
+            {
+                m_OutcomeEvents = Find<ILevelOutcomeEvents>();
+                m_OutcomeEventsSought = true;
+            }
+            return m_OutcomeEvents;
+        }
+    }
+
+    private static T? Find<T>() where T : class => GameObject.FindObjectOfType<T>();
+
+    // ---- Completion times ----
+
+    public int LevelCompletionTime(LevelSettings level) => LevelCompletionTime(level.Identifier);
+
+    public int LevelCompletionTime(string? levelId) =>
+        levelId != null && m_LevelCompletionTimes.TryGetValue(levelId, out int time) ? time : 0;
+
+    /// <summary>Changes the time in memory only; <see cref="SaveLevelTimes"/> stores it.</summary>
+    public void SetCompletionTime(string levelId, int time) => m_LevelCompletionTimes[levelId] = time;
+
+    public bool LevelWasCompleted(LevelSettings level) => LevelCompletionTime(level) > 0;
+
+    public int LevelCompletionTimeForActiveLevel()
+    {
+        int running = RoundedSeconds(m_TimeForThisLevel);
+        return running != 0 ? running : LevelCompletionTime(CurrentLevel?.Identifier);
+    }
+
+    private static int RoundedSeconds(float seconds) => (int)(seconds + 0.5f);
+
+    private void LoadLevelTimes()
+    {
+        var times = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+        if (PackageList != null)
+        {
+            foreach (var package in PackageList.Packages)
+            {
+                foreach (var level in package.Levels)
+                {
+                    var id = level.Identifier ?? "";
+                    if (times.ContainsKey(id))
+                        Log.Error("Duplicate identifier: " + id);
+                    times[id] = 0;
+                }
+            }
+        }
+        m_LevelCompletionTimes = times;
+
+        foreach (var (id, seconds) in LevelTimesText.Parse(Preferences.GetString(TimesKey, ""), "the preference store"))
+            times[id] = seconds;
+
+        OverrideLevelTimesFromStorage();
+        UpdateUnlockedLevelsCount();
+    }
+
+    /// <summary>The better time of the two stores wins; a positive time always beats 0.</summary>
+    private void OverrideLevelTimesFromStorage()
+    {
+        var storage = StorageManager.Instance;
+        if (storage == null)
+            return;
+        foreach (var (id, seconds) in LevelTimesText.Parse(storage.GetKey(TimesKey, ""), "the key-value storage"))
+        {
+            if (seconds <= 0)
+                continue;
+            if (!m_LevelCompletionTimes.TryGetValue(id, out int current) || current == 0 || current > seconds)
+                m_LevelCompletionTimes[id] = seconds;
+        }
+    }
+
+    private void SaveLevelTimes()
+    {
+        var text = LevelTimesText.Format(m_LevelCompletionTimes);
+        Preferences.SetString(TimesKey, text);
+        StorageManager.Instance?.SetKey(TimesKey, text);
+        Preferences.Save();
+    }
+
+    private void UpdateUnlockedLevelsCount()
+    {
+        int unlocked = 0, fast = 0;
+        if (PackageList != null)
+        {
+            foreach (var package in PackageList.Packages)
+            {
+                foreach (var level in package.Levels)
+                {
+                    int time = LevelCompletionTime(level);
+                    if (time < 1)
+                        continue;
+                    unlocked++;
+                    if (time <= FastLevelSeconds)
+                        fast++;
+                }
+            }
+        }
+        m_UnlockedLevelsCount = unlocked;
+        m_UnlockedFastLevelsCount = fast;
+    }
+
+    // ---- Choosing packages and levels ----
+
+    public void StartLevelFromMenu(int levelNum, bool viewOnly)
+    {
+        m_CurrentLevelNumber = levelNum;
+        m_LevelAlreadySelected = true;
+        m_TimeForThisLevel = 0f;
+        m_ModelViewOnly = viewOnly;
+        m_ShouldLoadSaveGame = false;
+        m_CurrentSaveGame = null;
+        RestartSameScene();
+    }
+
+    public void StartLevelFromMenu(LevelSettings level, bool viewOnly)
+    {
+        int levelNum = LevelList?.Levels.IndexOf(level) ?? -1;
+        if (levelNum >= 0)
+            StartLevelFromMenu(levelNum, viewOnly);
+    }
+
+    public void SwitchToPackage(int packageNum)
+    {
+        int count = EnabledPackagesCount;
+        if (PackageList != null)
+            count = Math.Min(count, PackageList.Packages.Count);
+        m_CurrentPackageNumber = Math.Clamp(packageNum, 0, Math.Max(0, count - 1));
+        if (PackageList is { Packages.Count: > 0 })
+            LevelList = PackageList.Packages[m_CurrentPackageNumber];
+        m_CurrentLevelNumber = 0;
+    }
+
+    public void SwitchToOtherPackage(int packageDelta) => SwitchToPackage(m_CurrentPackageNumber + packageDelta);
+
+    /// <summary>True when enough levels are completed, in all packages, to open the package.</summary>
+    public bool IsPackageUnlocked(PackageSettings package) => m_UnlockedLevelsCount >= package.RequiredLevels;
+
+    /// <summary>Only packages numbered below <see cref="EnabledPackagesCount"/> can be chosen.</summary>
+    public bool IsPackageEnabled(int packageNum) => packageNum >= 0 && packageNum < EnabledPackagesCount;
+
+    // ---- The end of a level ----
+
+    public void ReportFinishedGame(bool withSuccess, bool loadFromSave)
+    {
+        var level = CurrentLevel;
+        Find<IGameplayAnalytics>()?.ReportGameplayEnded(
+            m_CurrentLevelNumber + 1,
+            withSuccess ? (m_CurrentLevelNumber + 1) * 1000 : 0,
+            RoundedSeconds(m_TimeForThisLevel),
+            level?.Identifier);
+
+        if (m_AfterLevelRoutine != null)
+            StopRoutine(m_AfterLevelRoutine);
+
+        if (withSuccess)
+        {
+            m_ShouldLoadSaveGame = false;
+            m_CurrentSaveGame = null;
+            if (Preferences.GetString(FirstCompletedKey, "0") == "0")
+                m_JustFinishedFirstLevel = true;
+            if (level?.Identifier is { } id)
+                RecordCompletion(id, RoundedSeconds(m_TimeForThisLevel));
+            m_AfterLevelRoutine = StartRoutine(AfterSuccess());
+        }
+        else
+        {
+            m_ShouldLoadSaveGame = loadFromSave;
+            m_AfterLevelRoutine = StartRoutine(Restart(loadFromSave));
+        }
+    }
+
+    private void RecordCompletion(string levelId, int seconds)
+    {
+        // 0 means "not completed": a level finished in under half a second still counts as done.
+        seconds = Math.Max(1, seconds);
+        int stored = LevelCompletionTime(levelId);
+        if (stored != 0 && stored <= seconds)
+            return;
+        m_LevelCompletionTimes[levelId] = seconds;
+        OverrideLevelTimesFromStorage();
+        SaveLevelTimes();
+        UpdateUnlockedLevelsCount();
+        Find<IAchievementsUpdater>()?.UpdateAchievements();
+    }
+
+    private IEnumerator AfterSuccess()
+    {
+        yield return new WaitRealSeconds(0.2f);
+        Find<ILevelEndAnimations>()?.ShowConfetti();
+        yield return new WaitRealSeconds(4f);
+        m_AfterLevelRoutine = null;
+        if (LevelRatingEnabled)
+            OutcomeEvents?.ShowRateLevelDialog();
+        else
+            ContinueAfterRating();
+    }
+
+    private IEnumerator Restart(bool loadFromSave)
+    {
+        if (!loadFromSave)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            var audio = AudioManager.Instance;
+            audio?.PlaySound(audio.Settings.GameLost);
+            Find<ILevelEndAnimations>()?.ShowErrorLinesAnimation();
+            yield return new WaitRealSeconds(1.8f);
+        }
+        m_AfterLevelRoutine = null;
+        RestartSameScene();
+    }
+
+    public void ContinueAfterRating() => OutcomeEvents?.SwitchToModelView();
+
+    public void SetDioramaTutorialComplete()
+    {
+        m_JustFinishedFirstLevel = false;
+        Preferences.SetString(FirstCompletedKey, "1");
+    }
+
+    // ---- Saved game ----
+
+    public void SetSaveGame(string? saveGame) => m_CurrentSaveGame = saveGame;
+
+    /// <summary>Restarts the current level from the saved game at once, when there is one.</summary>
+    public void LoadSavedGame()
+    {
+        if (!string.IsNullOrEmpty(m_CurrentSaveGame))
+            ReportFinishedGame(false, true);
+    }
+
+    public void RestartSameScene() => SceneManager.LoadScene(SceneManager.ActiveSceneIndex);
+}

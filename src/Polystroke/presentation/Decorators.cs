@@ -1,0 +1,104 @@
+using System.Numerics;
+using Polystroke.Core;
+using Polystroke.Engine;
+using Polystroke.Engine.UI;
+using Polystroke.Flow;
+using Tween = Polystroke.Engine.Tween;
+
+namespace Polystroke.Presentation;
+
+/// <summary>Base of every marker over the shape: it either vanishes at once or shrinks away.</summary>
+public class DecoratorController : Component
+{
+    public const float ShrinkDuration = 0.3f;
+    public const float ShrunkScale = 0.001f;
+
+    private bool m_InDestructionAnimation;
+
+    /// <summary>Whether the marker should shrink away rather than vanish.</summary>
+    public virtual bool ShouldStartDestruction => false;
+
+    public bool InDestructionAnimation => m_InDestructionAnimation;
+
+    public void DestroyIfNeeded()
+    {
+        if (m_InDestructionAnimation)
+            return;
+        m_InDestructionAnimation = true;
+        // Out of the controller's children at once, so the markers of this refresh are the only ones there.
+        Transform.SetParent(null, true);
+        GameObject.Destroy(GameObject);
+    }
+
+    public void StartDestructionAnimation()
+    {
+        if (m_InDestructionAnimation)
+            return;
+        m_InDestructionAnimation = true;
+        var obj = GameObject;
+        Transform.ScaleTo(ShrunkScale, ShrinkDuration).SetTarget(Transform).OnComplete(() =>
+        {
+            if (!obj.IsDestroyedOrPending)
+                GameObject.Destroy(obj);
+        });
+    }
+
+    protected override void OnDestroyed() => Tween.KillAll(Transform);
+}
+
+/// <summary>An arrow on a one-way edge or a dot for an extra pass of a multi-edge.</summary>
+public class EdgeDecoratorController : DecoratorController
+{
+    private static readonly LevelSettings s_DefaultLevel = new();
+
+    public Graphic? EdgeDecoratorGraphic;
+
+    private ShapeEdge? m_ConnectedEdge;
+
+    public ShapeEdge? ConnectedEdge => m_ConnectedEdge;
+
+    public override bool ShouldStartDestruction => m_ConnectedEdge != null && (m_ConnectedEdge.IsHidden || !m_ConnectedEdge.IsActive);
+
+    public void SetConnectedEdge(ShapeEdge edge)
+    {
+        m_ConnectedEdge = edge;
+        UpdateColor();
+    }
+
+    protected override void OnUpdate() => UpdateColor();
+
+    private void UpdateColor()
+    {
+        if (m_ConnectedEdge == null || EdgeDecoratorGraphic == null)
+            return;
+        var levels = LevelManager.Instance;
+        if (levels == null)
+            return;
+        var engine = ShapeUIController.ActiveInstance;
+        EdgeDecoratorGraphic.Color = engine != null && engine.UseErrorColor
+            ? engine.ErrorLineColor
+            : (levels.CurrentLevel ?? s_DefaultLevel).EdgeColor;
+    }
+}
+
+/// <summary>The sign on a hidden polygon that is not yet uncovered.</summary>
+public class TriDecoratorController : DecoratorController
+{
+    private static readonly LevelSettings s_DefaultLevel = new();
+
+    /// <summary>Takes the level's edge colour when the marker is given its triangle (optional).</summary>
+    public Graphic? BadgeGraphic;
+
+    private TriangleWithColor? m_SupervisorTriangle;
+
+    public TriangleWithColor? SupervisorTriangle => m_SupervisorTriangle;
+
+    public override bool ShouldStartDestruction => m_SupervisorTriangle != null && m_SupervisorTriangle.ShouldBeRevealed();
+
+    public void SetTriangle(TriangleWithColor tri)
+    {
+        m_SupervisorTriangle = tri;
+        if (BadgeGraphic != null)
+            BadgeGraphic.Color = (LevelManager.Instance?.CurrentLevel ?? s_DefaultLevel).EdgeColor.WithAlpha(1f);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Polystroke.Core;
+using Polystroke.Engine;
+using Polystroke.Engine.UI;
+
+namespace Polystroke.Presentation;
+
+/// <summary>
+/// Puts the markers over the shape: arrows on one-way edges, a dot per extra pass still owed on a multi-edge,
+/// and a sign on each hidden polygon not yet uncovered. Rebuilt whenever the edges' state changes.
+/// </summary>
+public class EdgeDecoratorsController : Component
+{
+    public const float MinMarkerSpacing = 0.02f;
+
+    private static EdgeDecoratorsController? s_ActiveInstance;
+
+    public Template? EdgeArrowPrefab;
+    public Template? EdgeDotPrefab;
+    public Template? HiddenTriPrefab;
+
+    private readonly Dictionary<ShapeEdge, List<GameObject>> m_MainEdgesToDecorators = new(ReferenceEqualityComparer.Instance);
+    // Keys in the order they were first used, so markers are placed in edge order.
+    private readonly List<ShapeEdge> m_KeyOrder = new();
+    private int m_HashForEdges = -1;
+
+    public static EdgeDecoratorsController? ActiveInstance => s_ActiveInstance;
+
+    internal IReadOnlyDictionary<ShapeEdge, List<GameObject>> MainEdgesToDecorators => m_MainEdgesToDecorators;
+
+    protected override void OnCreated()
+    {
+        s_ActiveInstance = this;
+        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = Transform.GetChild(i).GameObject;
+            child.Transform.SetParent(null, false);
+            GameObject.Destroy(child);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (s_ActiveInstance == this)
+            s_ActiveInstance = null;
+    }
+
+    /// <summary>Rebuilds the markers when the edges' state changed since the last refresh (or when forced).</summary>
+    public void RefreshEdgeArrows(List<ShapeEdge> edges, List<TriangleWithColor>? triangles, bool forceUpdate)
+    {
+        int hash = ShapeData.GetHashForEdgeState(edges);
+        if (hash == m_HashForEdges && !forceUpdate)
+            return;
+        m_HashForEdges = hash;
+
+        var transform = Transform;
+        for (int i = transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = transform.GetChild(i);
+            var decorator = child.GameObject.GetComponent<DecoratorController>();
+            if (decorator == null)
+                continue;
+            if (decorator.ShouldStartDestruction)
+                decorator.StartDestructionAnimation();
+            else
+                decorator.DestroyIfNeeded();
+        }
+
+        m_MainEdgesToDecorators.Clear();
+        m_KeyOrder.Clear();
+        foreach (var edge in edges)
+        {
+            if (!edge.IsActive || edge.IsHidden)
+                continue;
+            Template? template = edge.IsOneDirectional ? EdgeArrowPrefab : edge.MainMultiEdge != null ? EdgeDotPrefab : null;
+            if (template == null)
+                continue;
+            var marker = template.Instantiate(transform, false);
+            var edgeMarker = marker.GetComponent<EdgeDecoratorController>() ?? marker.AddComponent<EdgeDecoratorController>();
+            edgeMarker.SetConnectedEdge(edge);
+            var key = edge.MainMultiEdge ?? edge;
+            if (!m_MainEdgesToDecorators.TryGetValue(key, out var list))
+            {
+                list = new List<GameObject>(2);
+                m_MainEdgesToDecorators[key] = list;
+                m_KeyOrder.Add(key);
+            }
+            list.Add(marker);
+        }
+
+        var camera = Camera.Main;
+        float z = transform.Position.Z;
+        foreach (var key in m_KeyOrder)
+        {
+            var markers = m_MainEdgesToDecorators[key];
+            var p0 = ViewportToWorld(camera, key.Vertices[0].PositionInViewport);
+            var p1 = ViewportToWorld(camera, key.Vertices[1].PositionInViewport);
+            var along = new Vector2(p1.X - p0.X, p1.Y - p0.Y);
+            float length = along.Length();
+            var d = length > 0f ? along / length : new Vector2(-1f, 0f);
+            float angle = SignedAngleFromNegativeX(d);
+            int n = markers.Count;
+            var step = d * MathF.Max(length / (n + 1), MinMarkerSpacing);
+            var mid = new Vector2(p0.X + p1.X, p0.Y + p1.Y) * 0.5f;
+            for (int c = 0; c < n; c++)
+            {
+                var at = mid + step * (c - (n - 1) / 2f);
+                Place(markers[c].Transform, camera, new Vector3(at, z), angle);
+            }
+        }
+
+        if (triangles == null || HiddenTriPrefab == null)
+            return;
+        foreach (var triangle in triangles)
+        {
+            if (triangle.HiddenCenter == Vector3.Zero || triangle.ShouldBeRevealed())
+                continue;
+            var marker = HiddenTriPrefab.Instantiate(transform, false);
+            var triMarker = marker.GetComponent<TriDecoratorController>() ?? marker.AddComponent<TriDecoratorController>();
+            triMarker.SetTriangle(triangle);
+            Place(marker.Transform, camera, new Vector3(triangle.HiddenCenter.X, triangle.HiddenCenter.Y, z), null);
+        }
+    }
+
+    /// <summary>Signed degrees from (−1, 0) to the direction about +z; positive turns counterclockwise on screen.</summary>
+    internal static float SignedAngleFromNegativeX(Vector2 d) =>
+        // atan2 of the cross product's z and the dot product with (−1, 0).
+        MathF.Atan2(-d.Y, -d.X) * (180f / MathF.PI);
+
+    private static Vector3 ViewportToWorld(Camera? camera, Vector3 viewport) =>
+        camera != null ? camera.ViewportToWorldPoint(viewport) : viewport;
+
+    /// <summary>
+    /// Puts a marker at a world point of the shape. Under a screen-space canvas the markers live in screen
+    /// pixels, so the point goes through the main camera; elsewhere it is used as it is.
+    /// </summary>
+    private void Place(Transform marker, Camera? camera, Vector3 world, float? angle)
+    {
+        if (camera != null && GameObject.GetComponentInParent<Canvas>() != null)
+        {
+            var screen = camera.WorldToScreenPoint(new Vector3(world.X, world.Y, 0f));
+            marker.Position = new Vector3(screen.X, screen.Y, world.Z);
+        }
+        else
+        {
+            marker.Position = world;
+        }
+        if (angle is { } degrees)
+            marker.Rotation = Transform.FromEuler(new Vector3(0f, 0f, degrees));
+    }
+}

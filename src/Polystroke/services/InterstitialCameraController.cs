@@ -1,0 +1,22 @@
+using Polystroke.Engine;
+using Polystroke.Flow;
+
+namespace Polystroke.Services;
+
+/// <summary>
+/// The start-up interstitial panel. So far only the closing handshake with the game events: a forced close
+/// hides the panel and reports it closed. What the panel shows comes with advertising.
+/// </summary>
+public class InterstitialCameraController : Component
+{
+    internal bool m_ForceClosing;
+
+    protected override void OnUpdate()
+    {
+        if (!m_ForceClosing)
+            return;
+        m_ForceClosing = false;
+        GameObject.SetActive(false);
+        EventsDispatcher.ActiveInstance?.ReportInterstitialClosed();
+    }
+}

@@ -1,0 +1,87 @@
+using System.Collections;
+using Polystroke.Core;
+using Polystroke.Engine;
+using Polystroke.Flow;
+using Polystroke.GameInput;
+
+namespace Polystroke.Views;
+
+/// <summary>
+/// The view in which the level is played: shows the play-time objects while it is on screen, hands gamepad
+/// presses and per-frame polling to the puzzle controller, and opens the options on the menu button or Escape.
+/// </summary>
+public class LevelViewController : ViewController
+{
+    /// <summary>The play-time user interface, active only while this view is shown.</summary>
+    public GameObject?[] ObjectsToEnableOnGameplay = [];
+
+    public override ViewType GetViewType() => ViewType.LevelView;
+
+    public override ViewScreenType GetViewScreenType() => ViewScreenType.Universal;
+
+    public void UpdateObjectsOnGameplay(bool enableValue)
+    {
+        foreach (var obj in ObjectsToEnableOnGameplay)
+            obj?.SetActive(enableValue);
+    }
+
+    public override IEnumerator BeforeViewShown()
+    {
+        ScreenChanger?.StopCameraCapture();
+        yield return WaitForEndOfFrame.Instance;
+        yield return base.BeforeViewShown();
+    }
+
+    public override IEnumerator OnViewShown()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        UpdateObjectsOnGameplay(true);
+        yield return base.OnViewShown();
+        yield return WaitForEndOfFrame.Instance;
+        ScreenChanger?.StartCameraCapture();
+    }
+
+    public override IEnumerator BeforeViewHidden()
+    {
+        yield return base.BeforeViewHidden();
+        UpdateObjectsOnGameplay(false);
+    }
+
+    public override IEnumerator InitializeOnStart(bool isActiveView)
+    {
+        // Paired with the start at the end of OnViewShown.
+        if (isActiveView)
+            ScreenChanger?.StopCameraCapture();
+        yield return base.InitializeOnStart(isActiveView);
+        UpdateObjectsOnGameplay(isActiveView);
+    }
+
+    public override void OnGamePadClicked(ButtonType button)
+    {
+        var input = Input;
+        if (input != null)
+            ShapeUIController.ActiveInstance?.OnGamePadClicked(button, input);
+        if (button == ButtonType.EnterMenu)
+            OnSwitchToOptionsFromClick();
+    }
+
+    public void OnSwitchToOptionsFromClick()
+    {
+        if (m_IsShown)
+            EventsDispatcher.ActiveInstance?.SwitchToOtherViewFromButton(ViewType.OptionsView);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!m_IsShown)
+            return;
+        if (Keyboard.WentDown(Key.Escape))
+        {
+            EventsDispatcher.ActiveInstance?.SwitchToOtherViewFromButton(ViewType.OptionsView);
+            return;
+        }
+        var input = Input;
+        if (input != null)
+            ShapeUIController.ActiveInstance?.ProcessGamepadInput(input);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Polystroke.Engine;
+using Polystroke.Engine.Raylib.Window;
+using Polystroke.Engine.Rendering;
+
+namespace Polystroke.WindowTests;
+
+/// <summary>A small scene through the real frame driver, pipeline and window, checked by pixel colour.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposable
+{
+    private static readonly Color Background = new(0f, 0f, 0.5f, 1f);
+    private readonly WindowFixture m_Fixture;
+    private readonly EngineHost m_Host;
+    private readonly string m_Data = Path.Combine(Path.GetTempPath(), "polystroke-window-" + Guid.NewGuid().ToString("N"));
+
+    public PipelineWindowTests(WindowFixture fixture)
+    {
+        m_Fixture = fixture;
+        RenderPipeline.Reset();
+        RenderPipeline.Backend = fixture.Window.Backend;
+        m_Host = new EngineHost(new RaylibFrameBackend(fixture.Window), new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
+        m_Host.Renderer = new PipelineRenderer();
+    }
+
+    public void Dispose()
+    {
+        m_Host.Dispose();
+        RenderPipeline.Reset();
+        if (Directory.Exists(m_Data))
+            Directory.Delete(m_Data, true);
+    }
+
+    /// <summary>Orthographic, 2 units high, at z = -10 looking along +z.</summary>
+    private static Camera MakeCamera()
+    {
+        var go = new GameObject("Main Camera");
+        go.Transform.Position = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.OrthographicSize = 1f;
+        cam.BackgroundColor = Background;
+        return cam;
+    }
+
+    /// <summary>A square of two triangles: left one red, right one green (vertex colours, unlit).</summary>
+    private static MeshRenderer MakeSquare(Vector3 at)
+    {
+        var go = new GameObject("square");
+        go.Transform.Position = at;
+        var mesh = new Mesh("square")
+        {
+            // Two separate triangles so each can carry its own flat colour.
+            Vertices = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0)],
+            Colors = [Color.Red, Color.Red, Color.Red, Color.Green, Color.Green, Color.Green],
+            Triangles = [0, 1, 2, 3, 4, 5],
+        };
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(Shaders.Unlit);
+        return r;
+    }
+
+    private Color32 At(Image img, Camera cam, float x, float y)
+    {
+        var s = cam.WorldToScreenPoint(new Vector3(x, y, 0));
+        return img.GetPixel((int)s.X, (int)s.Y);
+    }
+
+    [Fact]
+    public void SceneMaskAndLineAppearAndAFrozenCameraKeepsThePicture()
+    {
+        var cam = MakeCamera();
+        var square = MakeSquare(new Vector3(-0.8f, 0, 0));
+
+        // A mask triangle on the right, already swept past y < 0: only its upper part remains.
+        var maskMat = new Material(Shaders.RevealMask);
+        maskMat.SetColor("_DiffuseTint", new Color(1f, 1f, 0f, 1f));
+        maskMat.SetVector("_SweepPlane", Shaders.SweepPlane(Vector3.Zero, Vector3.UnitY));
+        var maskMesh = new Mesh("mask") { Vertices = [new(0.3f, -0.6f, -1f), new(0.8f, 0.6f, -1f), new(1.3f, -0.6f, -1f)], Triangles = [0, 1, 2] };
+        var buffer = new CommandBuffer();
+        buffer.DrawMesh(maskMesh, Matrix4x4.Identity, maskMat);
+        cam.AddCommandBuffer(CameraHook.BeforeTransparent, buffer);
+
+        RenderPipeline.UIRenderHook = _ => RenderPipeline.Draw2D!.Line(new Vector2(220, 12), new Vector2(300, 12), 8f, Color.White);
+
+        for (int i = 0; i < 3; i++)
+            m_Host.Step();
+        var img = m_Fixture.Window.Backend.ReadPixels(null);
+
+        Pixels.AssertNear(new Color32(255, 0, 0), At(img, cam, -1.1f, -0.2f), where: "red half of the square");
+        Pixels.AssertNear(new Color32(0, 255, 0), At(img, cam, -0.5f, 0.2f), where: "green half of the square");
+        Pixels.AssertNear(new Color32(0, 0, 128), At(img, cam, -0.8f, 0.8f), where: "above the square");
+        Pixels.AssertNear(new Color32(255, 255, 0), At(img, cam, 0.8f, 0.3f), where: "mask ahead of the sweep");
+        Pixels.AssertNear(new Color32(0, 0, 128), At(img, cam, 0.8f, -0.3f), where: "mask already swept");
+        Pixels.AssertNear(new Color32(255, 255, 255), img.GetPixel(260, 12), where: "line");
+
+        // Freeze: nothing cleared, nothing drawn, yet the picture stays.
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        square.Enabled = false;
+        cam.RemoveAllCommandBuffers();
+        RenderPipeline.UIRenderHook = null;
+        for (int i = 0; i < 3; i++)
+            m_Host.Step();
+        var frozen = m_Fixture.Window.Backend.ReadPixels(null);
+        Assert.Equal(img.Pixels, frozen.Pixels);
+    }
+}

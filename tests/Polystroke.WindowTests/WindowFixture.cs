@@ -1,0 +1,33 @@
+using Polystroke.Engine;
+using Polystroke.Engine.Raylib.Window;
+
+namespace Polystroke.WindowTests;
+
+/// <summary>One real window for all in-process tests (raylib keeps one window per process).</summary>
+public sealed class WindowFixture : IDisposable
+{
+    public const int Width = 320;
+    public const int Height = 180;
+
+    public WindowFixture(XvfbFixture display)
+    {
+        Display = display;
+        Window = RaylibWindow.Open(new WindowOptions { Width = Width, Height = Height, TargetFps = 0 });
+    }
+
+    public XvfbFixture Display { get; }
+    public RaylibWindow Window { get; }
+
+    public void Dispose() => Window.Dispose();
+}
+
+internal static class Pixels
+{
+    /// <summary>Channels within a small tolerance (software rasterisers round differently).</summary>
+    public static void AssertNear(Color32 expected, Color32 actual, int tolerance = 6, string? where = null)
+    {
+        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
+            && Math.Abs(expected.b - actual.b) <= tolerance;
+        Assert.True(ok, $"{where}: expected about {expected}, got {actual}");
+    }
+}

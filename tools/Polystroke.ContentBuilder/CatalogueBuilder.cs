@@ -1,0 +1,112 @@
+using System.Numerics;
+using Polystroke.Engine;
+using Polystroke.Flow;
+
+namespace Polystroke.ContentBuilder;
+
+/// <summary>Level, package and profile records for the built pictures.</summary>
+public static class CatalogueBuilder
+{
+    /// <summary>Completed levels (all packages counted) that open each package, by package position.</summary>
+    private static readonly int[] s_RequiredLevels = [0, 8, 18, 30, 42];
+
+    public static ContentCatalogue Build(List<List<BuiltLevel>> packages, IReadOnlyDictionary<string, byte[]> models,
+        out List<(PackageSettings Package, List<BuiltLevel> Levels)> built)
+    {
+        var list = new PackageListSettings();
+        var levelLists = new List<LevelListSettings>();
+        built = new();
+        for (int p = 0; p < packages.Count; p++)
+        {
+            var levels = packages[p];
+            var source = levels[0].Package;
+            string assetName = source.Folder[(source.Folder.IndexOf('-', StringComparison.Ordinal) + 1)..];
+            var records = new List<LevelSettings>();
+            for (int k = 0; k < levels.Count; k++)
+                records.Add(Level(levels[k], k));
+            // Two tracks open at once: after the first level, each level waits for the one two places back.
+            for (int k = 1; k < records.Count; k++)
+                records[k].DependsOn = [records[Math.Max(0, k - 2)]];
+
+            var levelList = new LevelListSettings { Name = assetName + "-levels", Levels = records };
+            levelList.SetIds(source.Prefix, 1);
+            levelLists.Add(levelList);
+
+            var package = new PackageSettings
+            {
+                Name = assetName,
+                PackageName = source.Name,
+                DioramaName = assetName,
+                PreviewModelName = source.Preview,
+                ColorSettings = Profile(assetName, levels),
+                Levels = records,
+                RequiredLevels = s_RequiredLevels[Math.Min(p, s_RequiredLevels.Length - 1)],
+                BadgeColor = Colour(source, "badge"),
+            };
+            list.Packages.Add(package);
+            built.Add((package, levels));
+        }
+        var catalogue = new ContentCatalogue(list, new AudioSettings { Name = "audio" }, new LoaderSettings(),
+            new ScreenshotSettings { DirectoryName = "Screenshots", Width = 1920, Height = 1080 }, models, levelLists);
+        return catalogue;
+    }
+
+    /// <summary>The grade shown in the lists follows the size of the stroke.</summary>
+    public static int Difficulty(BuiltRiddle riddle) => riddle.EdgeCount <= 16 ? 1 : riddle.EdgeCount <= 28 ? 2 : 3;
+
+    private static LevelSettings Level(BuiltLevel level, int position)
+    {
+        var package = level.Package;
+        var riddle = level.Riddle!;
+        float turn = level.Source.Turn * (position % 2 == 0 ? 1f : -1f);
+        return new LevelSettings
+        {
+            Name = level.Source.Name,
+            ModelName = level.Source.Name,
+            ShapePosition = Vector3.Zero,
+            ShapeRotation = Quaternion.Identity,
+            StartingVertex = riddle.StartingVertex,
+            PresentationPivot = Vector3.Zero,
+            PresentationRotationAngle = turn,
+            PresentationCameraAngle = -20f,
+            PresentationCameraDelay = 2f,
+            PresentationRotationDuration = 3f,
+            InactiveEdgeColor = Colour(package, "drawn"),
+            EdgeColor = Colour(package, "edge"),
+            SecondConfettiColor = Colour(package, "confetti"),
+            MaskColor = Colour(package, "mask"),
+            InactiveVertexColor = Colour(package, "vertex"),
+            WideLevelListColor = Colour(package, "list"),
+            Difficulty = Difficulty(riddle),
+            SerializedRiddle = riddle.Bytes,
+        };
+    }
+
+    /// <summary>
+    /// Base colours exactly as the models decode them (package palette order), mapped to themselves: the
+    /// profile starts as the identity and designers tint from there.
+    /// </summary>
+    private static ColorProfileSettings Profile(string name, List<BuiltLevel> levels)
+    {
+        var seen = new HashSet<Color>();
+        foreach (var level in levels)
+        {
+            foreach (var c in level.Colours)
+                seen.Add(c);
+        }
+        var package = levels[0].Package;
+        var ordered = package.Palette
+            .Select(p => Color.FromBytes(p.R, p.G, p.B))
+            .Where(seen.Contains)
+            .Distinct()
+            .ToArray();
+        return new ColorProfileSettings { Name = name, BaseColors = ordered, TargetColors = (Color[])ordered.Clone() };
+    }
+
+    public static Color Colour(PackageSource package, string key)
+    {
+        if (!package.Colours.TryGetValue(key, out var c))
+            throw new FormatException($"{package.Folder}/package.txt: no 'colour {key}' line");
+        return Color.FromBytes(c.R, c.G, c.B);
+    }
+}
