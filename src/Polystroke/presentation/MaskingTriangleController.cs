@@ -53,7 +53,14 @@ public class MaskingTriangleController : Component
     private readonly MaterialPropertyBlock m_Properties = new();
 
     /// <summary>True while any reveal animation runs.</summary>
-    public static bool IsInRevealing => m_EnqueuedTweenersCount > 0;
+    public static bool IsInRevealing
+    {
+        get => m_EnqueuedTweenersCount > 0 || s_RevealingForced;
+        // Lets input tests hold a reveal open without running masks.
+        internal set => s_RevealingForced = value;
+    }
+
+    private static bool s_RevealingForced;
 
     internal static int EnqueuedTweenersCount => m_EnqueuedTweenersCount;
 
