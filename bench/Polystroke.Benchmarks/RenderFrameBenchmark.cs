@@ -25,6 +25,7 @@ public class RenderFrameBenchmark
     private Raylib_cs.Material m_BareMaterial;
     private Vector2[] m_Markers = [];
     private Vector2[] m_Lines = [];
+    private Action<Camera>? m_UI;
 
     [GlobalSetup]
     public void Setup()
@@ -65,7 +66,7 @@ public class RenderFrameBenchmark
                 lines.AddRange([grid[i], grid[i + Cols + 1]]);
         }
         m_Lines = lines.Take(Segments * 2).ToArray();
-        RenderPipeline.UIRenderHook = _ =>
+        m_UI = _ =>
         {
             var d = RenderPipeline.Draw2D!;
             d.LineSegments(m_Lines, 9.3f, new Color(0.3f, 0.3f, 0.35f, 1f));
@@ -139,6 +140,16 @@ public class RenderFrameBenchmark
     [Benchmark]
     public void EngineFrame()
     {
+        RenderPipeline.UIRenderHook = m_UI;
+        RenderPipeline.RenderFrame();
+        m_Window.Backend.PresentFrame();
+    }
+
+    /// <summary>The same triangles as the bare frame and nothing else: what the pipeline itself adds.</summary>
+    [Benchmark]
+    public void EngineFrameMasksOnly()
+    {
+        RenderPipeline.UIRenderHook = null;
         RenderPipeline.RenderFrame();
         m_Window.Backend.PresentFrame();
     }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Polystroke.Engine;
+using Polystroke.Engine.Raylib.Input;
 using Polystroke.Engine.Raylib.Window;
 using Polystroke.Engine.Rendering;
+using Polystroke.Engine.UI;
 
 // Opens the window and shows a test scene until the game's own scenes take over.
 WindowOptions options;
@@ -22,10 +24,12 @@ if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
 
 using var window = RaylibWindow.Open(options);
 var frames = new RaylibFrameBackend(window);
+RaylibInput.Attach(frames);
 using (var host = new EngineHost(frames, new EngineOptions()))
 {
     host.Renderer = new PipelineRenderer();
     TestScene.Build();
+    window.QuitRequested = () => host.Application.QuitRequested;
     window.Run(host.Step);
     // Closing the window or running out of frames ends the loop here: keep what the player changed.
     if (host.Preferences.IsDirty && !host.Preferences.Save())
@@ -33,7 +37,10 @@ using (var host = new EngineHost(frames, new EngineOptions()))
 }
 return 0;
 
-/// <summary>A vertex-coloured low-poly gem through an orthographic camera, and a mask triangle being swept open.</summary>
+/// <summary>
+/// A vertex-coloured low-poly gem through an orthographic camera, a mask triangle being swept open, and a
+/// canvas with a title, a round button that recolours the gem and the gem's outline as UI lines.
+/// </summary>
 internal static class TestScene
 {
     public static readonly Color Background = new(0.93f, 0.9f, 0.84f, 1f);
@@ -56,6 +63,60 @@ internal static class TestScene
 
         var sweep = camObj.AddComponent<SweepingMask>();
         sweep.Camera = cam;
+
+        BuildUI(gem);
+    }
+
+    private static void BuildUI(GameObject gem)
+    {
+        var uiCam = new GameObject("UI Camera").AddComponent<Camera>();
+        uiCam.CullingMask = 1 << GameObject.UILayer;
+        uiCam.ClearFlags = CameraClearFlags.Depth;
+        uiCam.Depth = 1;
+
+        var canvasObj = new GameObject("Canvas") { Layer = GameObject.UILayer };
+        canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1920, 1080);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+
+        var bar = Rect(canvasObj.Transform, "Top bar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 120));
+        bar.GameObject.AddComponent<UIImage>().Color = new Color(1f, 1f, 1f, 0.6f);
+        var title = Rect(bar.Transform, "Title", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(900, 90)).GameObject.AddComponent<Text>();
+        title.Value = "Polystroke";
+        title.FontSize = 64;
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.Color = new Color(0.25f, 0.25f, 0.3f, 1f);
+
+        var buttonRect = Rect(canvasObj.Transform, "Button", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-60, 60), new Vector2(155, 155));
+        var buttonImage = buttonRect.GameObject.AddComponent<UIImage>();
+        buttonImage.Shape = ImageShape.Circle;
+        buttonImage.Color = new Color(0.2f, 0.6f, 0.86f, 1f);
+        var button = buttonRect.GameObject.AddComponent<Button>();
+        var renderer = gem.GetComponent<MeshRenderer>()!;
+        button.OnClick.AddListener(() =>
+        {
+            var tint = renderer.Material!.GetColor("_DiffuseTint");
+            renderer.Material!.SetColor("_DiffuseTint", tint == Color.White ? new Color(0.7f, 0.7f, 0.7f, 1f) : Color.White);
+        });
+
+        var lineRect = Rect(canvasObj.Transform, "Edges", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(-540, -420), new Vector2(600, 120));
+        var lines = lineRect.GameObject.AddComponent<UILineRenderer>();
+        lines.Points = [new(0, 60), new(200, 110), new(200, 110), new(400, 10), new(400, 10), new(600, 60)];
+        lines.LineWidth = 14;
+        lines.Color = new Color(0.35f, 0.35f, 0.4f, 1f);
+    }
+
+    private static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name) { Layer = GameObject.UILayer };
+        go.Transform.SetParent(parent, false);
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return rect;
     }
 
     /// <summary>A flat-shaded hexagon of six coloured triangles.</summary>

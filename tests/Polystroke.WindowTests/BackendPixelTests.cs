@@ -85,4 +85,76 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         b.Release(rt);
         Assert.False(b.IsCreated(rt));
     }
+
+    [Theory]
+    [InlineData(Shaders.Unlit, true)]
+    [InlineData(Shaders.UnlitTransparent, true)]
+    [InlineData(Shaders.Outline, true)]
+    [InlineData(Shaders.Deform, true)]
+    [InlineData(Shaders.Shadow, true)]
+    [InlineData(Shaders.WrappedTexture, true)]
+    [InlineData(Shaders.RevealMask, true)]
+    [InlineData(Shaders.Invisible, false)]
+    public void EveryEngineShaderDrawsThroughTheBackend(string shader, bool draws)
+    {
+        var b = fixture.Window.Backend;
+        int w = b.ScreenWidth, h = b.ScreenHeight;
+        var quad = Mesh.CreateQuad(2, 2);
+        quad.Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
+        var tex = new Texture2D(2, 2) { WrapMode = TextureWrapMode.Repeat };
+        tex.SetPixels32([Color32.White, Color32.White, Color32.White, Color32.White]);
+        tex.Apply();
+        var mat = new Material(shader);
+        mat.SetColor("_Color", new Color(1f, 0.5f, 0f, 1f));
+        mat.SetFloat("_DeformFactor", 20f);
+        mat.SetFloat("_ShadowIntensity", 1f);
+        if (shader == Shaders.WrappedTexture)
+            mat.MainTexture = tex;
+
+        b.BeginFrame();
+        b.Clear(Color.White, true);
+        var (view, proj) = Camera((float)w / h);
+        b.SetCamera(view, proj);
+        // The outline pass draws the hull's back faces: flip the quad so its back faces the camera.
+        var model = shader == Shaders.Outline ? Matrix4x4.CreateRotationY(MathF.PI) : Matrix4x4.Identity;
+        b.DrawMesh(quad, 0, model, mat, null);
+        b.EndFrame();
+        b.PresentFrame();
+        var centre = b.ReadPixels(null).GetPixel(w / 2, h / 2);
+        Assert.Equal(draws, centre != Color32.White);
+    }
+
+    [Fact]
+    public void ALargeMeshIsUploadedAgainOnlyAfterItChanged()
+    {
+        var b = fixture.Window.Backend;
+        // Above the batching limit, so the mesh keeps a buffer of its own.
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        for (int i = 0; i < 100; i++)
+        {
+            verts.AddRange([new(i * 0.01f - 1, -1, 0), new(i * 0.01f - 1, 1, 0), new(i * 0.01f - 0.99f, -1, 0)]);
+            tris.AddRange([i * 3, i * 3 + 1, i * 3 + 2]);
+        }
+        var mesh = new Mesh("big") { Vertices = verts.ToArray(), Triangles = tris.ToArray() };
+        var mat = new Material(Shaders.Unlit);
+        void Frame()
+        {
+            b.BeginFrame();
+            b.Clear(Color.Black, true);
+            var (view, proj) = Camera((float)b.ScreenWidth / b.ScreenHeight);
+            b.SetCamera(view, proj);
+            b.DrawMesh(mesh, 0, Matrix4x4.Identity, mat, null);
+            b.EndFrame();
+        }
+        int before = b.MeshUploads;
+        Frame();
+        Frame();
+        Frame();
+        Assert.Equal(before + 1, b.MeshUploads);
+        mesh.Colors = Enumerable.Repeat(Color.Red, verts.Count).ToArray();
+        Frame();
+        Frame();
+        Assert.Equal(before + 2, b.MeshUploads);
+    }
 }

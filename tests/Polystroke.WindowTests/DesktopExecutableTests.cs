@@ -26,13 +26,23 @@ public sealed class DesktopExecutableTests(XvfbFixture display)
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = displayValue;
         psi.Environment["WAYLAND_DISPLAY"] = "";
-        psi.Environment["HOME"] = Path.Combine(Path.GetTempPath(), "polystroke-home-" + Guid.NewGuid().ToString("N"));
-        psi.Environment["XDG_DATA_HOME"] = psi.Environment["HOME"];
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the window did not quit on its own");
-        return (p.ExitCode, err.Result);
+        // Keep the player's own data folder out of it.
+        var home = Path.Combine(Path.GetTempPath(), "polystroke-home-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = home;
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000), "the window did not quit on its own");
+            return (p.ExitCode, err.Result);
+        }
+        finally
+        {
+            if (Directory.Exists(home))
+                Directory.Delete(home, true);
+        }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Window;
 using Polystroke.Engine.Rendering;
+using Polystroke.Engine.UI;
 
 namespace Polystroke.WindowTests;
 
@@ -104,5 +105,94 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
             m_Host.Step();
         var frozen = m_Fixture.Window.Backend.ReadPixels(null);
         Assert.Equal(img.Pixels, frozen.Pixels);
+    }
+
+    [Fact]
+    public void AFrozenPictureSurvivesAWindowResize()
+    {
+        var cam = MakeCamera();
+        var square = MakeSquare(new Vector3(-0.8f, 0, 0));
+        m_Host.Step();
+        m_Host.Step();
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        square.Enabled = false;
+        var window = m_Fixture.Window.Backend;
+        try
+        {
+            Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width * 2, WindowFixture.Height * 2);
+            for (int i = 0; i < 20 && window.ScreenWidth != WindowFixture.Width * 2; i++)
+                m_Host.Step();
+            Assert.Equal((WindowFixture.Width * 2, WindowFixture.Height * 2), (window.ScreenWidth, window.ScreenHeight));
+            var img = window.ReadPixels(null);
+            // The old picture, scaled up: same places in viewport terms.
+            Pixels.AssertNear(new Color32(255, 0, 0), At(img, cam, -1.1f, -0.2f), where: "red half after the resize");
+            Pixels.AssertNear(new Color32(0, 255, 0), At(img, cam, -0.5f, 0.2f), where: "green half after the resize");
+            Pixels.AssertNear(new Color32(0, 0, 128), At(img, cam, 0.8f, 0.8f), where: "background after the resize");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+            for (int i = 0; i < 20 && window.ScreenWidth != WindowFixture.Width; i++)
+                m_Host.Step();
+        }
+    }
+
+    private static RectTransform UIRect(Transform parent, string name, Vector2 centre, Vector2 size)
+    {
+        var go = new GameObject(name) { Layer = GameObject.UILayer };
+        go.Transform.SetParent(parent, false);
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0.5f);
+        rect.AnchorMax = new Vector2(0.5f);
+        rect.Pivot = new Vector2(0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = centre;
+        return rect;
+    }
+
+    [Fact]
+    public void CanvasImageTextAndLineDrawOverTheScene()
+    {
+        MakeCamera();
+        var uiCam = new GameObject("UI Camera").AddComponent<Camera>();
+        uiCam.CullingMask = 1 << GameObject.UILayer;
+        uiCam.ClearFlags = CameraClearFlags.Depth;
+        uiCam.Depth = 1;
+
+        // 1920x1080 reference on a 320x180 window: one canvas unit is a sixth of a pixel.
+        var canvasObj = new GameObject("Canvas") { Layer = GameObject.UILayer };
+        canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1920, 1080);
+
+        var disc = UIRect(canvasObj.Transform, "disc", new Vector2(-600, 0), new Vector2(300, 300)).GameObject.AddComponent<UIImage>();
+        disc.Shape = ImageShape.Circle;
+        disc.Color = Color.Red;
+
+        var text = UIRect(canvasObj.Transform, "text", new Vector2(300, 250), new Vector2(1000, 300)).GameObject.AddComponent<Text>();
+        text.Value = "Polystroke";
+        text.FontSize = 150;
+        text.Color = Color.White;
+
+        var line = UIRect(canvasObj.Transform, "line", new Vector2(0, -300), new Vector2(1200, 100)).GameObject.AddComponent<UILineRenderer>();
+        line.Points = [new Vector2(0, 50), new Vector2(1200, 50)];
+        line.LineWidth = 48;
+        line.Color = Color.Green;
+
+        for (int i = 0; i < 3; i++)
+            m_Host.Step();
+        var img = m_Fixture.Window.Backend.ReadPixels(null);
+
+        Pixels.AssertNear(new Color32(255, 0, 0), img.GetPixel(60, 90), where: "disc centre");
+        Pixels.AssertNear(new Color32(0, 0, 128), img.GetPixel(60, 90 + 30), where: "above the disc");
+        Pixels.AssertNear(new Color32(0, 255, 0), img.GetPixel(160, 40), where: "line");
+        Pixels.AssertNear(new Color32(0, 0, 128), img.GetPixel(160, 52), where: "beside the line");
+        // Text: glyph pixels somewhere in its box (x 127..293, y 107..157), none far outside it.
+        int lit = 0;
+        for (int y = 107; y < 157; y++)
+            for (int x = 127; x < 293; x++)
+                if (img.GetPixel(x, y).r > 200 && img.GetPixel(x, y).g > 200)
+                    lit++;
+        Assert.True(lit > 40, $"only {lit} text pixels");
+        Assert.True(img.GetPixel(300, 170).r < 50, "text spilled out of its box");
     }
 }

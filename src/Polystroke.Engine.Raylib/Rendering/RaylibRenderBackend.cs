@@ -47,7 +47,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture;
+        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture, Textured;
 
         public Program(string vs, string fs, string what)
         {
@@ -66,6 +66,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             Deform = L("u_deform");
             Outline = L("u_outline");
             Texture = L("u_texture");
+            Textured = L("u_textured");
         }
     }
 
@@ -92,6 +93,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     private int m_Frame;
     private bool m_Disposed;
 
+    private readonly int m_Thread = Environment.CurrentManagedThreadId;
+
+    /// <summary>raylib and its GL context belong to the thread that opened the window.</summary>
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != m_Thread)
+            throw new InvalidOperationException("The render backend was used from a thread other than the window's.");
+    }
+
     public RaylibRenderBackend()
     {
         m_Full = new Program(ShaderSource.Vertex, ShaderSource.Fragment, "engine");
@@ -103,6 +113,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public int ScreenWidth => m_Screen.Texture.Width;
     public int ScreenHeight => m_Screen.Texture.Height;
+
+    /// <summary>Meshes uploaded to the GPU so far (a mesh goes up again only after it changed).</summary>
+    public int MeshUploads { get; private set; }
 
     /// <summary>Draw calls sent to the GPU in the last frame (batches count once).</summary>
     public int LastFrameGpuDraws { get; private set; }
@@ -132,6 +145,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public void BeginFrame()
     {
+        CheckThread();
         m_Frame++;
         m_GpuDraws = 0;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
@@ -154,6 +168,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     /// <summary>Copies the composed screen target to the window and swaps (raylib also polls events here).</summary>
     public void PresentFrame()
     {
+        CheckThread();
         Flush();
         End2D();
         Rlgl.DisableFramebuffer();
@@ -197,6 +212,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public void SetTarget(RenderTexture? target)
     {
+        CheckThread();
         Flush();
         End2D();
         m_Target = target;
@@ -279,8 +295,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     {
         Flush();
         End2D();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        // A scissored clear takes the slow path on software renderers: only scissor a partial viewport.
+        bool partial = m_Viewport.X > 0 || m_Viewport.Y > 0 || m_Viewport.Width < m_TargetWidth || m_Viewport.Height < m_TargetHeight;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
+        }
         Rlgl.EnableDepthMask();
         if (color is { } c)
         {
@@ -432,6 +453,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
                 e.SubMeshes[s].Upload(m_Scratch, n, false);
             }
             e.Version = mesh.Version;
+            MeshUploads++;
         }
         return e.SubMeshes[subMesh];
     }
@@ -541,6 +563,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
 
     public Image ReadPixels(RenderTexture? target)
     {
+        CheckThread();
         Flush();
         var tex = target is null ? m_Screen.Texture : GetTarget(target).Texture;
         var image = new Image(tex.Width, tex.Height);
@@ -614,6 +637,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(m_2DTexture);
         Rlgl.SetUniform(m_2D.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        int textured = m_2DTexture == White ? 0 : 1;
+        Rlgl.SetUniform(m_2D.Textured, &textured, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();

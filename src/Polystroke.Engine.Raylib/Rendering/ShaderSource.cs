@@ -151,13 +151,15 @@ internal static class ShaderSource
         in vec3 v_shape;
         in float v_kind;
         uniform sampler2D u_texture;
+        uniform int u_textured;
         out vec4 fragColor;
         void main()
         {
             vec4 c = v_color;
-            if (v_kind < 0.5)
+            // Batches are split by texture, so this branch is the same for the whole draw.
+            if (u_textured != 0)
                 c *= texture(u_texture, v_uv);
-            else
+            else if (v_kind > 0.5)
             {
                 vec2 p = v_uv;
                 float d;

@@ -65,7 +65,11 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>True while the loop should go on: the window is open and the frame budget is not spent.</summary>
-    public bool ShouldContinue => !m_Closed && !Raylib_cs.Raylib.WindowShouldClose() && (Options.Frames is not { } n || FramesRun < n);
+    public bool ShouldContinue => !m_Closed && !Raylib_cs.Raylib.WindowShouldClose() && (Options.Frames is not { } n || FramesRun < n)
+        && QuitRequested?.Invoke() != true;
+
+    /// <summary>Asked before each frame; true ends the loop (the game's own quit).</summary>
+    public Func<bool>? QuitRequested { get; set; }
 
     /// <summary>Call once per frame before the engine's frame: handles the window's own keys.</summary>
     public void HandleWindowKeys()
@@ -141,8 +145,9 @@ public class RaylibFrameBackend : IFrameBackend
     {
         if (m_Host is null)
             return;
-        // Losing the window's focus is the desktop's application pause.
-        m_Host.SetApplicationPaused(!Raylib_cs.Raylib.IsWindowFocused());
+        // A minimised window is the desktop's application pause (as a phone app sent to the background);
+        // mere focus changes are not, or every click on another window would pause the game.
+        m_Host.SetApplicationPaused(Raylib_cs.Raylib.IsWindowMinimized());
         InputPoller?.Invoke(m_Host.Input);
     }
 

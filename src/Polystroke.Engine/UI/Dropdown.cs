@@ -105,6 +105,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         listRect.Pivot = new Vector2(0f, 1f);
         listRect.SizeDelta = new Vector2(width, height);
         listRect.AnchoredPosition = new Vector2(corners[0].X / scale, corners[0].Y / scale);
+        // No room below: open upwards from the control's top edge.
+        if (corners[0].Y / scale - height < 0f)
+        {
+            listRect.Pivot = Vector2.Zero;
+            listRect.AnchoredPosition = new Vector2(corners[1].X / scale, corners[1].Y / scale);
+        }
         m_List.AddComponent<UIImage>().Color = ListColor;
 
         for (int i = 0; i < Options.Count; i++)

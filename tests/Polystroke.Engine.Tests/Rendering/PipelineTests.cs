@@ -118,7 +118,15 @@ public sealed class RenderPipelineTests : RenderTestBase
     private sealed class Listener : Component, ICameraRenderListener
     {
         public List<string> Log { get; set; } = [];
-        public void OnCameraRendered(Camera camera) => Log.Add("rendered " + camera.GameObject.Name);
+        public Mesh? DrawNow { get; set; }
+
+        public void OnCameraRendered(Camera camera)
+        {
+            Log.Add("rendered " + camera.GameObject.Name);
+            // As meshes shown inside the UI draw themselves after the UI camera.
+            if (DrawNow is not null)
+                Graphics.DrawMeshNow(DrawNow, Matrix4x4.Identity, new Material(Shaders.Unlit) { Name = "now" });
+        }
     }
 
     [Fact]
@@ -153,6 +161,7 @@ public sealed class RenderPipelineTests : RenderTestBase
         var cam = MakeCamera("cam");
         cam.CullingMask = -1;
         var listener = cam.GameObject.AddComponent<Listener>();
+        listener.DrawNow = Triangle("afterRender");
         MakeRenderer("t", 0, transparent);
         MakeRenderer("o", 0, opaque);
         CommandBuffer Buffer(string name)
@@ -177,7 +186,8 @@ public sealed class RenderPipelineTests : RenderTestBase
         }
 
         var calls = Recording.Calls.Where(c => c.StartsWith("draw") || c.StartsWith("2d")).ToList();
-        Assert.Equal(["draw beforeOpaque/opaque", "draw o/opaque", "draw afterOpaque/opaque", "draw beforeTransparent/opaque", "draw t/transparent", "2d Circle"], calls);
+        Assert.Equal(["draw beforeOpaque/opaque", "draw o/opaque", "draw afterOpaque/opaque", "draw beforeTransparent/opaque", "draw t/transparent", "2d Circle", "draw afterRender/now"], calls);
+        Assert.Same(cam, Recording.Draws[^1].Camera);
         Assert.Equal(["rendered cam", "any cam"], listener.Log);
     }
 

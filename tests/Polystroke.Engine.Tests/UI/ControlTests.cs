@@ -148,6 +148,19 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_list_opened_near_the_bottom_opens_upwards_and_an_open_list_survives_shutdown()
+    {
+        var s = new Scene();
+        var dd = NewImage(s.Canvas.Transform, "dropdown", V(0, -500), V(400, 60)).GameObject.AddComponent<Dropdown>();
+        dd.AddOptions(["a", "b", "c"]);
+        dd.Show();
+        var list = GameObject.FindObjectsOfType<RectTransform>().Single(r => r.GameObject.Name == "Dropdown List");
+        // The control spans 10..70 on screen; 180 units of rows fit only above it.
+        Assert.Equal(70f, list.ScreenRect.yMin, 2);
+        s.Dispose();
+    }
+
+    [Fact]
     public void Input_field_takes_typing_while_focused()
     {
         using var s = new Scene();
