@@ -88,8 +88,8 @@ public class MenuViewsController : Component
     {
         if (EventsDispatcher.ActiveInstance?.AnyInterstitialActive == true)
             return;
-        var current = CurrentView;
-        if (current != null)
+        // Looked up quietly: a missing view is reported where a switch asks for it, not every frame.
+        if (m_ViewToController.TryGetValue(s_CurrentView, out var current))
             m_Input.ProcessInput(current);
     }
 

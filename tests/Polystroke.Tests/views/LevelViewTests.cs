@@ -16,7 +16,7 @@ public class LevelViewTests
         public Fixture(bool gamepad = false)
         {
             Scene = new ViewsScene(views: ViewsScene.AllViews.Where(v => v.Type != ViewType.LevelView).ToArray(),
-                addMoreViews: root =>
+                addMoreViews: (root, _) =>
                 {
                     Hud = new GameObject("Hud");
                     Level = ViewsScene.Child(root, "LevelViewController").AddComponent<LevelViewController>();

@@ -79,7 +79,7 @@ internal sealed class ViewsScene : IDisposable
     public readonly HeadlessHost Host;
     public readonly List<string> Log = [];
     private readonly (string Name, ViewType Type, ViewScreenType Screen)[] m_Views;
-    private readonly Action<GameObject>? m_AddMoreViews;
+    private readonly Action<GameObject, Camera>? m_AddMoreViews;
     private readonly Action? m_BeforeViews;
 
     public Camera MainCamera { get; private set; } = null!;
@@ -106,21 +106,29 @@ internal sealed class ViewsScene : IDisposable
     /// <param name="beforeViews">Runs first at every build (a registered scene is built again on each load).</param>
     /// <param name="asScene">Register the content as scene 0 so that reloads build it anew.</param>
     public ViewsScene(int width = 1080, int height = 1920, double frameLength = 0.01,
-        (string Name, ViewType Type, ViewScreenType Screen)[]? views = null, Action<GameObject>? addMoreViews = null,
+        (string Name, ViewType Type, ViewScreenType Screen)[]? views = null, Action<GameObject, Camera>? addMoreViews = null,
         Action? beforeViews = null, bool asScene = false)
     {
         Host = new HeadlessHost(width, height, frameLength, new EngineOptions { RethrowExceptions = true, WriteLogFile = false });
         m_Views = views ?? AllViews;
         m_AddMoreViews = addMoreViews;
         m_BeforeViews = beforeViews;
-        if (asScene)
+        try
         {
-            SceneManager.Register(0, new SceneDefinition("game", Build));
-            SceneManager.LoadSceneImmediate(0);
+            if (asScene)
+            {
+                SceneManager.Register(0, new SceneDefinition("game", Build));
+                SceneManager.LoadSceneImmediate(0);
+            }
+            else
+            {
+                Build();
+            }
         }
-        else
+        catch
         {
-            Build();
+            Host.Dispose();
+            throw;
         }
     }
 
@@ -143,7 +151,7 @@ internal sealed class ViewsScene : IDisposable
             view.ScreenType = screen;
             view.Log = Log;
         }
-        m_AddMoreViews?.Invoke(Root);
+        m_AddMoreViews?.Invoke(Root, MainCamera);
         Menu = Root.AddComponent<MenuViewsController>();
 
         var eventsObject = new GameObject("Events");

@@ -1,0 +1,25 @@
+using Polystroke.Engine;
+
+namespace Polystroke.Models;
+
+/// <summary>
+/// The active colour profile of the scene. So far only the text colour that the level displays read; the
+/// recolouring of meshes comes with the colour profiles.
+/// </summary>
+public class MeshColoring : Component
+{
+    private static MeshColoring? s_ActiveInstance;
+
+    /// <summary>Colour of the texts drawn over the current profile's background.</summary>
+    public Color TextColor = new(0.2f, 0.2f, 0.25f, 1f);
+
+    public static MeshColoring? ActiveInstance => s_ActiveInstance;
+
+    protected override void OnCreated() => s_ActiveInstance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (s_ActiveInstance == this)
+            s_ActiveInstance = null;
+    }
+}
