@@ -46,6 +46,8 @@ public class MaskingTriangleController : Component
     private MaskingTriangleController? m_HiddenDirector;
     private Mesh? m_RevealMesh;
     private float m_RevealFactor;
+    // Bumped when an undo masks the triangle again: the sweep left running may no longer move the factor.
+    private int m_SweepGeneration;
 
     // One buffer per hook use, refilled each frame: the hooks are emptied at the start of every frame anyway.
     private readonly CommandBuffer m_MaskBuffer = new() { Name = "Mask" };
@@ -55,12 +57,10 @@ public class MaskingTriangleController : Component
     /// <summary>True while any reveal animation runs.</summary>
     public static bool IsInRevealing
     {
-        get => m_EnqueuedTweenersCount > 0 || s_RevealingForced;
-        // Lets input tests hold a reveal open without running masks.
-        internal set => s_RevealingForced = value;
+        get => m_EnqueuedTweenersCount > 0;
+        // Lets the gamepad's tests stand in for a running reveal without masks.
+        internal set => m_EnqueuedTweenersCount = value ? Math.Max(1, m_EnqueuedTweenersCount) : 0;
     }
-
-    private static bool s_RevealingForced;
 
     internal static int EnqueuedTweenersCount => m_EnqueuedTweenersCount;
 
@@ -128,6 +128,7 @@ public class MaskingTriangleController : Component
             // Masked again by an undo: back to the plain mask at once; a running sweep is left to finish.
             m_RevealMaskDirector = null;
             m_RevealFactor = 0f;
+            m_SweepGeneration++;
             m_WasMasked = true;
             m_RevealedEdgeFrom = Vector3.Zero;
             m_RevealedEdgeTo = Vector3.Zero;
@@ -261,7 +262,12 @@ public class MaskingTriangleController : Component
         }
         m_EnqueuedTweenersCount++;
         Tween? tween = null;
-        tween = Tween.To(() => m_RevealFactor, v => m_RevealFactor = v, 1f, Math.Clamp(height, 0.3f, 0.45f))
+        int generation = m_SweepGeneration;
+        tween = Tween.To(() => m_RevealFactor, v =>
+            {
+                if (generation == m_SweepGeneration)
+                    m_RevealFactor = v;
+            }, 1f, Math.Clamp(height, 0.3f, 0.45f))
             .OnComplete(() =>
             {
                 // A killed tween never completes, so this is always the running one.

@@ -32,10 +32,19 @@ public class ShapePresenter : Component
 
     public static ShapePresenter? ActiveInstance => s_ActiveInstance;
 
+    /// <summary>When set, replaces the turn every frame; the model turns to it at once.</summary>
     public float? OverriddenRotation
     {
         get => m_OverriddenRotation;
-        set => m_OverriddenRotation = value;
+        set
+        {
+            m_OverriddenRotation = value;
+            if (value is float angle)
+            {
+                m_CurRotation = angle;
+                Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+            }
+        }
     }
 
     public float CurrentRotation => m_CurRotation;

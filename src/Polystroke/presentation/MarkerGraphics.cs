@@ -1,0 +1,81 @@
+using System.Numerics;
+using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
+using Polystroke.Engine.UI;
+
+namespace Polystroke.Presentation;
+
+/// <summary>A rounded chevron over the rectangle, its tip at the left side (pointing along −x before rotation).</summary>
+public sealed class ChevronGraphic : Graphic
+{
+    /// <summary>Stroke width in canvas units.</summary>
+    public float Thickness = 9f;
+
+    public ChevronGraphic() => RaycastTarget = false;
+
+    protected override void Draw(IDraw2D draw, float alpha)
+    {
+        var color = FinalColor(alpha);
+        if (color.a <= 0f)
+            return;
+        var r = RectTransform.Rect;
+        float inset = Thickness * 0.5f;
+        var m = Transform.LocalToWorldMatrix;
+        var tip = Project(new Vector2(r.xMin + inset, r.Center.Y), m);
+        var upper = Project(new Vector2(r.xMax - inset, r.yMax - inset), m);
+        var lower = Project(new Vector2(r.xMax - inset, r.yMin + inset), m);
+        float width = Thickness * PixelsPerUnit;
+        draw.Line(upper, tip, width, color);
+        draw.Line(tip, lower, width, color);
+    }
+
+    private static Vector2 Project(Vector2 local, Matrix4x4 m)
+    {
+        var v = Vector3.Transform(new Vector3(local, 0f), m);
+        return new Vector2(v.X, v.Y);
+    }
+}
+
+/// <summary>A question mark drawn from strokes (an arc, a short stem and a dot), so it needs no font.</summary>
+public sealed class QuestionMarkGraphic : Graphic
+{
+    private const int ArcSegments = 10;
+
+    public float Thickness = 7f;
+
+    public QuestionMarkGraphic() => RaycastTarget = false;
+
+    protected override void Draw(IDraw2D draw, float alpha)
+    {
+        var color = FinalColor(alpha);
+        if (color.a <= 0f)
+            return;
+        var r = RectTransform.Rect;
+        var m = Transform.LocalToWorldMatrix;
+        float w = r.width, h = r.height;
+        var c = r.Center;
+        float width = Thickness * PixelsPerUnit;
+        // The hook: from the left, over the top, down the right and in towards the middle.
+        var arcCentre = new Vector2(c.X, c.Y + h * 0.18f);
+        float radius = MathF.Min(w, h) * 0.22f;
+        Span<Vector2> points = stackalloc Vector2[ArcSegments + 1];
+        for (int i = 0; i <= ArcSegments; i++)
+        {
+            float a = MathF.PI * (1f - 1.5f * i / ArcSegments);
+            points[i] = Project(arcCentre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, m);
+        }
+        for (int i = 0; i < ArcSegments; i++)
+            draw.Line(points[i], points[i + 1], width, color);
+        var stemTop = Project(new Vector2(c.X, arcCentre.Y - radius), m);
+        var stemBottom = Project(new Vector2(c.X, c.Y - h * 0.1f), m);
+        draw.Line(points[ArcSegments], stemTop, width, color);
+        draw.Line(stemTop, stemBottom, width, color);
+        draw.FillCircle(Project(new Vector2(c.X, c.Y - h * 0.28f), m), width * 0.62f, color);
+    }
+
+    private static Vector2 Project(Vector2 local, Matrix4x4 m)
+    {
+        var v = Vector3.Transform(new Vector3(local, 0f), m);
+        return new Vector2(v.X, v.Y);
+    }
+}

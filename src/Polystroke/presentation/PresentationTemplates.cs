@@ -1,0 +1,136 @@
+using System.Numerics;
+using Polystroke.Engine;
+using Polystroke.Engine.UI;
+using Polystroke.Flow;
+
+namespace Polystroke.Presentation;
+
+/// <summary>
+/// The level scene's presentation assets: mask materials and template, marker templates and the confetti.
+/// Sizes are canvas units of the 1920x1080 / 1080x1920 reference; edges are drawn about 14 units wide.
+/// </summary>
+public static class PresentationTemplates
+{
+    /// <summary>Depth of every mask corner: in front of any model, behind the shape camera (which stands at z −10).</summary>
+    public const float MaskDepth = -5f;
+    public const float ArrowSize = 46f;
+    public const float ArrowThickness = 9f;
+    public const float DotSize = 18f;
+    public const float BadgeSize = 62f;
+    public const float BadgeHaloSize = 74f;
+    public const float LineEndSize = 30f;
+
+    private static readonly Color s_Cream = new LevelSettings().MaskColor;
+    private static readonly Color s_Halo = new(1f, 0.98f, 0.93f, 0.92f);
+
+    /// <summary>The plain mask: the level's mask colour (the move engine tints "_DiffuseTint" with it).</summary>
+    public static Material CreateMaskMaterial()
+    {
+        var material = new Material(Shaders.RevealMask) { Name = "Mask" };
+        material.SetColor(MaskingTriangleController.TintProperty, s_Cream);
+        return material;
+    }
+
+    /// <summary>The mask of a triangle being swept open; the masks copy the plain mask's tint into each draw.</summary>
+    public static Material CreateSweepMaskMaterial()
+    {
+        var material = new Material(Shaders.RevealMask) { Name = "MaskSweep" };
+        material.SetColor(MaskingTriangleController.TintProperty, s_Cream);
+        return material;
+    }
+
+    /// <summary>One reveal mask. Share <paramref name="mask"/> with the move engine's MaskMaterial so both take the level's colour.</summary>
+    public static Template MaskingTriangle(Material mask, Material sweep) => new("MaskingTriangle", () =>
+    {
+        var obj = new GameObject("MaskingTriangle");
+        var controller = new MaskingTriangleController
+        {
+            MaskMaterial = mask,
+            StencilMaskMaterial = sweep,
+            UseSpecialZForMask = true,
+            SpecialZForMask = MaskDepth,
+        };
+        obj.AddComponent(controller);
+        return obj;
+    });
+
+    /// <summary>A chevron on a one-way edge, pointing the way the edge may be drawn.</summary>
+    public static Template EdgeArrow() => new("EdgeArrow", () =>
+    {
+        var obj = new GameObject("EdgeArrow");
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(ArrowSize * 0.62f, ArrowSize);
+        var chevron = obj.AddComponent<ChevronGraphic>();
+        chevron.Thickness = ArrowThickness;
+        obj.AddComponent(new EdgeDecoratorController { EdgeDecoratorGraphic = chevron });
+        return obj;
+    });
+
+    /// <summary>A dot for one extra pass still owed on a multi-edge.</summary>
+    public static Template EdgeDot() => new("EdgeDot", () =>
+    {
+        var obj = new GameObject("EdgeDot");
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(DotSize, DotSize);
+        var dot = obj.AddComponent<UIImage>();
+        dot.Shape = ImageShape.Circle;
+        dot.RaycastTarget = false;
+        obj.AddComponent(new EdgeDecoratorController { EdgeDecoratorGraphic = dot });
+        return obj;
+    });
+
+    /// <summary>A round badge with a question mark over a hidden polygon, on a soft light halo.</summary>
+    public static Template HiddenTriangleBadge() => new("HiddenTriBadge", () =>
+    {
+        var obj = new GameObject("HiddenTriBadge");
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(BadgeHaloSize, BadgeHaloSize);
+        var halo = obj.AddComponent<UIImage>();
+        halo.Shape = ImageShape.Circle;
+        halo.Color = s_Halo;
+        halo.RaycastTarget = false;
+
+        var badgeObj = new GameObject("Badge");
+        badgeObj.Transform.SetParent(obj.Transform, false);
+        badgeObj.AddComponent<RectTransform>().SizeDelta = new Vector2(BadgeSize, BadgeSize);
+        var badge = badgeObj.AddComponent<UIImage>();
+        badge.Shape = ImageShape.Circle;
+        badge.RaycastTarget = false;
+
+        var markObj = new GameObject("Mark");
+        markObj.Transform.SetParent(obj.Transform, false);
+        markObj.AddComponent<RectTransform>().SizeDelta = new Vector2(BadgeSize, BadgeSize);
+        var mark = markObj.AddComponent<QuestionMarkGraphic>();
+        mark.Color = s_Halo.WithAlpha(1f);
+
+        obj.AddComponent(new TriDecoratorController { BadgeGraphic = badge });
+        return obj;
+    });
+
+    /// <summary>A round marker for the free end of a line.</summary>
+    public static Template LineEnd() => new("LineEnd", () =>
+    {
+        var obj = new GameObject("LineEnd");
+        obj.AddComponent<RectTransform>();
+        var image = obj.AddComponent<UIImage>();
+        image.Shape = ImageShape.Circle;
+        image.RaycastTarget = false;
+        obj.AddComponent(new LineEndController { MyGraphic = image, SizeInWidescreen = LineEndSize });
+        return obj;
+    });
+
+    /// <summary>The confetti burst with its screen-shape radius; ShowConfetti colours it from the level.</summary>
+    public static GameObject CreateConfetti(Transform? parent = null)
+    {
+        var obj = new GameObject("Confetti");
+        obj.SetActive(false);
+        if (parent != null)
+            obj.Transform.SetParent(parent, false);
+        var particles = obj.AddComponent<ParticleSystem>();
+        particles.MaxParticles = 140;
+        particles.StartLifetime = 2.6f;
+        particles.StartSpeed = 2.4f;
+        particles.StartSize = 0.045f;
+        particles.Gravity = 2.2f;
+        obj.AddComponent(new ConfettiRadiusController { Particles = particles });
+        obj.SetActive(true);
+        return obj;
+    }
+}
