@@ -1,0 +1,170 @@
+using System.Numerics;
+using Polystroke.Construction;
+using Polystroke.Core;
+using Polystroke.Engine;
+using Polystroke.Engine.UI;
+using Polystroke.Flow;
+using Polystroke.Views;
+
+namespace Polystroke.Scenes;
+
+/// <summary>
+/// Plays the current level by itself: one click on the next vertex of the solver's stroke every
+/// <see cref="MoveInterval"/> seconds, given to the engine as mouse input (<see cref="ApplyInput"/>, called by
+/// the backend's input poll), so the moves take the player's own way through the pointer events.
+/// </summary>
+public class AutoPlayer : Component
+{
+    public const float MoveInterval = 0.3f;
+    /// <summary>Time for the level to settle on screen before the first move.</summary>
+    public const float StartDelay = 0.6f;
+
+    private static AutoPlayer? s_Active;
+
+    private float m_SinceMove;
+    private float m_ShownFor;
+    private Vector2 m_Position;
+    private bool m_PressNext;
+    private bool m_ReleaseNext;
+    private bool m_Held;
+
+    public static AutoPlayer? Active => s_Active;
+
+    /// <summary>Clicks sent so far in this scene.</summary>
+    public int MovesMade { get; private set; }
+
+    /// <summary>True once the level was played to its end in this scene.</summary>
+    public bool Finished => EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true;
+
+    protected override void OnCreated() => s_Active = this;
+
+    protected override void OnDestroyed()
+    {
+        if (s_Active == this)
+            s_Active = null;
+    }
+
+    /// <summary>Writes the click in progress into this frame's input (mouse position and primary button).</summary>
+    public static void ApplyInput(InputState state)
+    {
+        var player = s_Active;
+        if (player == null || player.IsDestroyed)
+            return;
+        if (player.m_PressNext)
+        {
+            player.m_PressNext = false;
+            player.m_Held = true;
+            player.m_ReleaseNext = true;
+        }
+        else if (player.m_ReleaseNext)
+        {
+            player.m_ReleaseNext = false;
+            player.m_Held = false;
+        }
+        else if (!player.m_Held && player.MovesMade == 0)
+        {
+            return;
+        }
+        state.MousePosition = player.m_Position;
+        state.SetMouseButton(MouseButton.Primary, player.m_Held);
+    }
+
+    protected override void OnUpdate()
+    {
+        var play = ShapeUIController.ActiveInstance;
+        var menu = EventsDispatcher.ActiveInstance?.MenuViews;
+        bool inLevel = play?.ShapeData != null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
+                       && (menu == null || (menu.CurrentViewType == ViewType.LevelView && !menu.InViewSwitch && menu.CurrentView?.IsShown == true));
+        if (!inLevel || Finished || EventsDispatcher.ActiveInstance?.IsFinishedWithFailure == true)
+        {
+            m_ShownFor = 0f;
+            return;
+        }
+        m_ShownFor += Time.UnscaledDeltaTime;
+        m_SinceMove += Time.UnscaledDeltaTime;
+        if (m_ShownFor < StartDelay || m_SinceMove < MoveInterval || m_PressNext || m_ReleaseNext)
+            return;
+        var target = NextVertex(play!);
+        if (target < 0 || target >= play!.Markers.Count)
+            return;
+        var rect = play.Markers[target].GetComponent<RectTransform>();
+        if (rect == null)
+            return;
+        var r = rect.ScreenRect;
+        m_Position = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+        m_PressNext = true;
+        m_SinceMove = 0f;
+        MovesMade++;
+    }
+
+    /// <summary>The vertex to click next: the start of a full stroke, then each next vertex along it.</summary>
+    public static int NextVertex(ShapeUIController play)
+    {
+        var shape = play.ShapeData;
+        if (shape == null)
+            return -1;
+        var vertices = shape.ShapeVertices;
+        int current = play.GetCurrentActiveVertexIndex();
+        if (current < 0)
+        {
+            int owed = CountEdgesToDraw(shape);
+            for (int i = 0; i < vertices.Count; i++)
+            {
+                if (ShapeSolver.FindSolvingMoves(vertices, vertices[i]).Count == owed)
+                    return i;
+            }
+            return 0;
+        }
+        var path = ShapeSolver.FindSolvingMoves(vertices, vertices[current]);
+        if (path.Count == 0)
+            return -1;
+        var edge = path[0];
+        var from = vertices[current];
+        var next = ReferenceEquals(edge.Vertices[0], from) ? edge.Vertices[1] : edge.Vertices[0];
+        return vertices.IndexOf(next);
+    }
+
+    private static int CountEdgesToDraw(ShapeData shape)
+    {
+        int count = 0;
+        foreach (var edge in shape.ShapeEdges)
+        {
+            if (edge.IsActive && !edge.IsHidden)
+                count++;
+        }
+        return count;
+    }
+}
+
+/// <summary>At the first start, opens the level asked for on the command line as the level list would.</summary>
+public class StartOptionsRunner : Component
+{
+    private static bool s_Done;
+
+    public string? PlayLevel;
+
+    /// <summary>Lets a new program run (a test's fresh host) ask again.</summary>
+    public static void Reset() => s_Done = false;
+
+    protected override void OnStart()
+    {
+        if (s_Done || PlayLevel == null)
+            return;
+        s_Done = true;
+        var levels = LevelManager.Instance;
+        var packages = levels?.PackageList?.Packages;
+        if (levels == null || packages == null)
+            return;
+        for (int p = 0; p < packages.Count; p++)
+        {
+            int index = packages[p].Levels.FindIndex(l => string.Equals(l.Identifier, PlayLevel, StringComparison.Ordinal)
+                                                          || string.Equals(l.Name, PlayLevel, StringComparison.Ordinal));
+            if (index < 0)
+                continue;
+            levels.SwitchToPackage(p);
+            levels.StartLevelFromMenu(index, false);
+            return;
+        }
+        Log.Error($"There is no level \"{PlayLevel}\" in the catalogue; starting at the menu.");
+    }
+}

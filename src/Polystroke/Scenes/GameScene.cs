@@ -1,0 +1,333 @@
+using System.Numerics;
+using Polystroke.Construction;
+using Polystroke.Core;
+using Polystroke.Engine;
+using Polystroke.Engine.UI;
+using Polystroke.Flow;
+using Polystroke.Presentation;
+using Polystroke.Services;
+using Polystroke.Views;
+
+namespace Polystroke.Scenes;
+
+/// <summary>
+/// The game scene, built anew on every load: the long-lived managers (their second copies go at once), the
+/// cameras, the level's model under the presenter, the reveal masks, the canvas the level is played on, the
+/// views and the game events. What each piece needs from the others is wired here.
+/// </summary>
+public static class GameScene
+{
+    /// <summary>Layer of the effect camera's deformed view of the shape.</summary>
+    public const int EffectLayer = 16;
+    public const float CameraDistance = 10f;
+    public const float InitialOrthographicSize = 0.45f;
+
+    /// <summary>Everything a test or tool may want to reach after a load.</summary>
+    public sealed class Parts
+    {
+        public Camera ShapeCamera = null!;
+        public Camera EffectCamera = null!;
+        public Camera UICamera = null!;
+        public Canvas ShapeCanvas = null!;
+        public Canvas MenuCanvas = null!;
+        public ShapeUIController Play = null!;
+        public ShapeOverlayController Overlay = null!;
+        public ShapeEditorController Editor = null!;
+        public ShapePresenter Presenter = null!;
+        public GeneralAnimationsController Animations = null!;
+        public EdgeDecoratorsController Decorators = null!;
+        public MenuViewsController Menu = null!;
+        public EventsDispatcher Events = null!;
+        public ParticleSystem Confetti = null!;
+        public Material MaskMaterial = null!;
+        public AutoPlayer? AutoPlayer;
+    }
+
+    /// <summary>The parts of the last build.</summary>
+    public static Parts? Current { get; private set; }
+
+    public static Parts Build(ContentCatalogue catalogue, GameStartOptions options)
+    {
+        var services = GameServices.Build(catalogue, options.Haptics);
+        HandOverPreloadedClips();
+        var parts = new Parts();
+
+        BuildCameras(parts);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        BuildShape(parts);
+        BuildShapeCanvas(parts);
+        BuildViews(parts, catalogue);
+        BuildEvents(parts);
+
+        if (options.PlayLevel != null || options.AutoPlay)
+        {
+            var director = new GameObject("StartOptions");
+            director.SetActive(false);
+            var start = director.AddComponent<StartOptionsRunner>();
+            start.PlayLevel = options.PlayLevel;
+            if (options.AutoPlay)
+                parts.AutoPlayer = director.AddComponent<AutoPlayer>();
+            director.SetActive(true);
+        }
+        _ = services;
+        Current = parts;
+        return parts;
+    }
+
+    private static void HandOverPreloadedClips()
+    {
+        var audio = AudioManager.Instance;
+        if (audio == null)
+            return;
+        foreach (var (file, clip) in ClipCache.Clips)
+            audio.SetClip(file, clip);
+    }
+
+    private static void BuildCameras(Parts parts)
+    {
+        // The camera pivot tilts the shape camera about the model in the model view.
+        var pivot = new GameObject("CameraPivot");
+        pivot.SetActive(false);
+        var tilt = pivot.AddComponent<RotateWithSameLookAt>();
+        _ = tilt;
+
+        var cameraObject = Ui.Child(pivot, "ShapeCamera");
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.Orthographic = true;
+        camera.OrthographicSize = InitialOrthographicSize;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 40f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.96f, 0.93f, 0.86f, 1f);
+        camera.CullingMask = ~((1 << GameObject.HiddenLayer) | (1 << GameObject.UILayer) | (1 << EffectLayer)
+                               | (1 << LoaderScene.LoaderLayer) | (1 << SceneTemplates.MarkerLayer));
+        camera.Depth = 0f;
+        // Room around the model for the bar at the top and the hints at the bottom.
+        cameraObject.AddComponent<OrtoCameraAdjustment>().CameraOrtoZoom = 1.3f;
+        var zoom = cameraObject.AddComponent<ZoomWithSameLookAt>();
+        zoom.OrtoCamera = camera;
+
+        var effectObject = Ui.Child(cameraObject, "EffectCamera");
+        var effect = effectObject.AddComponent<Camera>();
+        effect.Orthographic = true;
+        effect.OrthographicSize = InitialOrthographicSize;
+        effect.ClearFlags = CameraClearFlags.Depth;
+        effect.CullingMask = 1 << EffectLayer;
+        effect.Depth = 1f;
+        effectObject.AddComponent<EffectCameraController>();
+        effectObject.SetActive(false);
+        pivot.SetActive(true);
+
+        var uiObject = new GameObject("UICamera");
+        var ui = uiObject.AddComponent<Camera>();
+        uiObject.AddComponent<ScreenSpaceCamera>();
+        ui.Depth = 10f;
+
+        parts.ShapeCamera = camera;
+        parts.EffectCamera = effect;
+        parts.UICamera = ui;
+    }
+
+    private static void BuildShape(Parts parts)
+    {
+        // A soft vertical gradient behind the model, in the level's colours.
+        var background = new GameObject("Background");
+        background.SetActive(false);
+        background.Transform.Position = new Vector3(0f, 0f, 15f);
+        background.AddComponent<MeshFilter>().SharedMesh = BackgroundQuad();
+        background.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Unlit) { Name = "Background" };
+        var backgroundZoom = background.AddComponent<BackgroundZoomController>();
+        backgroundZoom.CameraForBackground = parts.ShapeCamera;
+        background.AddComponent<LevelBackground>().Camera = parts.ShapeCamera;
+        background.SetActive(true);
+
+        var presenterObject = new GameObject("ShapePresenter");
+        presenterObject.SetActive(false);
+        var pivot = Ui.Child(presenterObject, "Pivot");
+        var presenter = presenterObject.AddComponent<ShapePresenter>();
+        presenter.PivotTransform = pivot.Transform;
+        presenterObject.SetActive(true);
+
+        var maskMaterial = new Material(Shaders.RevealMask) { Name = "Mask" };
+        var sweepMaterial = new Material(Shaders.RevealMask) { Name = "MaskSweep" };
+        var overlayObject = new GameObject("ShapeOverlay");
+        overlayObject.SetActive(false);
+        var overlay = overlayObject.AddComponent<ShapeOverlayController>();
+        overlay.MaskingTrianglePrefab = SceneTemplates.Mask(maskMaterial, sweepMaterial);
+        overlayObject.SetActive(true);
+
+        var confettiObject = new GameObject("Confetti");
+        confettiObject.SetActive(false);
+        confettiObject.Transform.Position = new Vector3(0f, -0.35f, -5f);
+        var confetti = confettiObject.AddComponent<ParticleSystem>();
+        confetti.MaxParticles = 120;
+        confetti.StartLifetime = 2.4f;
+        confetti.StartSpeed = 1.5f;
+        confetti.StartSize = 0.025f;
+        confetti.Gravity = 1.1f;
+        var radius = confettiObject.AddComponent<ConfettiRadiusController>();
+        radius.Particles = confetti;
+        confettiObject.SetActive(true);
+
+        var animationsObject = new GameObject("GeneralAnimations");
+        animationsObject.SetActive(false);
+        var animations = animationsObject.AddComponent<GeneralAnimationsController>();
+        animations.ConfettiParticles = confetti;
+        animations.MainShapeCamera = parts.ShapeCamera;
+        animations.EffectCamera = parts.EffectCamera;
+        animationsObject.SetActive(true);
+
+        parts.Presenter = presenter;
+        parts.Overlay = overlay;
+        parts.Animations = animations;
+        parts.Confetti = confetti;
+        parts.MaskMaterial = maskMaterial;
+    }
+
+    private static Mesh BackgroundQuad()
+    {
+        var mesh = new Mesh("BackgroundQuad")
+        {
+            Vertices = [new(-1f, -1f, 0f), new(1f, -1f, 0f), new(-1f, 1f, 0f), new(1f, 1f, 0f)],
+            Colors = [Color.White, Color.White, Color.White, Color.White],
+            Triangles = [0, 2, 1, 2, 3, 1],
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static void BuildShapeCanvas(Parts parts)
+    {
+        var canvas = Ui.Canvas("ShapeCanvas", 0);
+        var root = canvas.GameObject;
+        root.SetActive(false);
+
+        // Lines still to draw are thick; drawn ones thin over them, so the picture shows through.
+        var edges = Stretched<UILineRenderer>(root, "EdgeLines");
+        edges.LineWidth = 14f;
+        var drawn = Stretched<UILineRenderer>(root, "DrawnLines");
+        drawn.LineWidth = 8f;
+        var selected = Stretched<UILineRenderer>(root, "SelectedLine");
+        selected.LineWidth = 8f;
+
+        var decoratorsObject = Ui.Child(root, "EdgeDecorators");
+        Ui.Stretch(decoratorsObject);
+        var decorators = decoratorsObject.AddComponent<EdgeDecoratorsController>();
+        decorators.EdgeArrowPrefab = SceneTemplates.EdgeArrow();
+        decorators.EdgeDotPrefab = SceneTemplates.EdgeDot();
+        decorators.HiddenTriPrefab = SceneTemplates.HiddenBadge();
+
+        var playObject = Ui.Child(root, "ShapeUI");
+        var playRect = Ui.Stretch(playObject);
+        playRect.Pivot = Vector2.Zero;
+        var play = playObject.AddComponent<ShapeUIController>();
+        play.ShapeVertexPrefab = SceneTemplates.VertexMarker(SceneTemplates.TapRing());
+        play.SelectedVertexPrefab = SceneTemplates.SelectedVertex();
+        play.EdgeRenderer = edges;
+        play.InactiveEdgeRenderer = drawn;
+        play.SelectedEdgeRenderer = selected;
+        play.MaskMaterial = parts.MaskMaterial;
+        play.ErrorLineColor = new Color(0.86f, 0.3f, 0.28f, 1f);
+
+        root.SetActive(true);
+        parts.ShapeCanvas = canvas;
+        parts.Play = play;
+        parts.Decorators = decorators;
+    }
+
+    private static T Stretched<T>(GameObject parent, string name) where T : Component, new()
+    {
+        var obj = Ui.Child(parent, name);
+        var rect = Ui.Stretch(obj);
+        rect.Pivot = Vector2.Zero;
+        return obj.AddComponent<T>();
+    }
+
+    private static void BuildViews(Parts parts, ContentCatalogue catalogue)
+    {
+        var canvas = Ui.Canvas("MenuCanvas", 10);
+        var root = canvas.GameObject;
+        root.SetActive(false);
+
+        var editorObject = Ui.Child(root, "ShapeEditor");
+        var editor = editorObject.AddComponent<ShapeEditorController>();
+        var notice = Ui.Child(root, "LoadErrorNotice");
+        Ui.Place(notice, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 220f));
+        Ui.Image(notice, ImageShape.RoundedRectangle, new Color(0.25f, 0.2f, 0.2f, 0.92f), 32f);
+        var noticeText = Ui.Child(notice, "Text");
+        Ui.Stretch(noticeText, 30f);
+        editor.LoadErrorText = Ui.Label(noticeText, "", 34f, Color.White);
+        editor.LoadErrorNotice = notice;
+        notice.SetActive(false);
+
+        var views = Ui.Child(root, "Views");
+        Ui.Stretch(views);
+        views.SetActive(false);
+
+        var levelObject = Ui.Child(views, "LevelView");
+        Ui.Stretch(levelObject);
+        var level = levelObject.AddComponent<LevelViewController>();
+        var hud = LevelHud.Build(levelObject);
+        level.ObjectsToEnableOnGameplay = [hud];
+
+        var modelObject = Ui.Child(views, "ModelView");
+        Ui.Stretch(modelObject);
+        var model = modelObject.AddComponent<ModelViewController>();
+        model.CameraToUse = parts.ShapeCamera;
+        model.CameraPivotToControl = parts.ShapeCamera.Transform.Parent?.GameObject.GetComponent<RotateWithSameLookAt>();
+        model.ShapePresenterToControl = parts.Presenter;
+        model.ShapePresenterObject = parts.Presenter;
+        model.ObjectsToEnableOnGameplay = [ModelViewHud.Build(modelObject)];
+
+        StubMenuViews.Build(views, catalogue);
+
+        var menu = views.AddComponent<MenuViewsController>();
+        views.SetActive(true);
+        root.SetActive(true);
+
+        parts.Editor = editor;
+        parts.Menu = menu;
+        parts.MenuCanvas = canvas;
+    }
+
+    private static void BuildEvents(Parts parts)
+    {
+        var obj = new GameObject("EventsDispatcher");
+        obj.SetActive(false);
+        var events = obj.AddComponent<EventsDispatcher>();
+        events.MenuViews = parts.Menu;
+        obj.SetActive(true);
+        parts.Events = events;
+    }
+}
+
+/// <summary>Colours the camera's clear and the background gradient from the level being played.</summary>
+public class LevelBackground : Component
+{
+    public Camera? Camera;
+
+    private Color m_Applied;
+
+    protected override void OnLateUpdate()
+    {
+        var level = LevelManager.Instance?.CurrentLevel;
+        var baseColor = level?.WideLevelListColor ?? new Color(0.95f, 0.92f, 0.84f, 1f);
+        if (baseColor == m_Applied)
+            return;
+        m_Applied = baseColor;
+        var top = Mix(baseColor, Color.White, 0.45f);
+        var bottom = Mix(baseColor, new Color(0.55f, 0.5f, 0.45f, 1f), 0.12f);
+        if (Camera != null)
+            Camera.BackgroundColor = bottom;
+        var mesh = GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh != null)
+            mesh.Colors = [bottom, bottom, top, top];
+        // Big enough for any framing of the model.
+        Transform.LocalScale = new Vector3(40f, 40f, 1f);
+    }
+
+    private static Color Mix(Color a, Color b, float t) =>
+        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
+}
