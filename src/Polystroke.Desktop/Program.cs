@@ -8,11 +8,13 @@ using Polystroke.Scenes;
 
 // The game in a window: window options (--size, --frames, --screenshot, ...) and the game's own
 // --play <level identifier> and --autoplay.
-const string GameUsage = "game options: --play LEVEL_IDENTIFIER (start that level), --autoplay (play it by itself), --content FOLDER";
+const string GameUsage = "game options: --play LEVEL_IDENTIFIER (start that level), --autoplay (play it by itself), "
+                         + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-done.png once the picture is uncovered, then quit), --content FOLDER";
 
 WindowOptions options;
 var start = new GameStartOptions();
 string? contentFolder = null;
+string? shots = null;
 try
 {
     options = WindowOptions.Parse(args);
@@ -28,6 +30,9 @@ try
                 break;
             case "--autoplay":
                 start.AutoPlay = true;
+                break;
+            case "--autoplay-shots":
+                shots = Path.GetFullPath(Next());
                 break;
             case "--content":
                 contentFolder = Path.GetFullPath(Next());
@@ -84,7 +89,27 @@ try
     host.Renderer = new PipelineRenderer();
     GameScenes.Start(catalogue, start);
     window.QuitRequested = () => host.Application.QuitRequested;
-    window.Run(host.Step);
+    string? shotAfterFrame = null;
+    bool quitAfterShot = false;
+    if (shots != null)
+    {
+        AutoPlayer.FirstMoveComing += () => shotAfterFrame = shots + "-start.png";
+        AutoPlayer.PictureUncovered += () =>
+        {
+            shotAfterFrame = shots + "-done.png";
+            quitAfterShot = true;
+        };
+    }
+    window.Run(() =>
+    {
+        host.Step();
+        if (shotAfterFrame == null)
+            return;
+        window.SaveScreenshot(shotAfterFrame);
+        shotAfterFrame = null;
+        if (quitAfterShot)
+            host.Application.Quit();
+    });
     // Closing the window or running out of frames ends the loop here: keep what the player changed.
     if (host.Preferences.IsDirty && !host.Preferences.Save())
         Log.Error("The preferences could not be saved.");

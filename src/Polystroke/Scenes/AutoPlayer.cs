@@ -30,6 +30,17 @@ public class AutoPlayer : Component
 
     public static AutoPlayer? Active => s_Active;
 
+    /// <summary>Raised in the frame before the first click goes out: the level stands as it was loaded.</summary>
+    public static event Action? FirstMoveComing;
+
+    /// <summary>Raised once the picture is fully uncovered after a completed level.</summary>
+    public static event Action? PictureUncovered;
+
+    /// <summary>Seconds after the completion until <see cref="PictureUncovered"/>: the last sweep is over.</summary>
+    public const float UncoveredDelay = 0.8f;
+
+    private float m_SinceFinished = -1f;
+
     /// <summary>Clicks sent so far in this scene.</summary>
     public int MovesMade { get; private set; }
 
@@ -73,8 +84,22 @@ public class AutoPlayer : Component
     {
         var play = ShapeUIController.ActiveInstance;
         var menu = EventsDispatcher.ActiveInstance?.MenuViews;
-        bool inLevel = play?.ShapeData != null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
+        // Not under the logo: the boot is over first.
+        bool inLevel = LoadingSceneController.Instance == null && play?.ShapeData != null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
                        && (menu == null || (menu.CurrentViewType == ViewType.LevelView && !menu.InViewSwitch && menu.CurrentView?.IsShown == true));
+        if (Finished && m_SinceFinished >= 0f)
+        {
+            m_SinceFinished += Time.UnscaledDeltaTime;
+            if (m_SinceFinished >= UncoveredDelay && !Presentation.MaskingTriangleController.IsInRevealing)
+            {
+                m_SinceFinished = -2f;
+                PictureUncovered?.Invoke();
+            }
+        }
+        else if (Finished && m_SinceFinished == -1f && MovesMade > 0)
+        {
+            m_SinceFinished = 0f;
+        }
         if (!inLevel || Finished || EventsDispatcher.ActiveInstance?.IsFinishedWithFailure == true)
         {
             m_ShownFor = 0f;
@@ -92,6 +117,8 @@ public class AutoPlayer : Component
             return;
         var r = rect.ScreenRect;
         m_Position = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+        if (MovesMade == 0)
+            FirstMoveComing?.Invoke();
         m_PressNext = true;
         m_SinceMove = 0f;
         MovesMade++;
