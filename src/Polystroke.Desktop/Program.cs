@@ -15,6 +15,7 @@ WindowOptions options;
 var start = new GameStartOptions();
 string? contentFolder = null;
 string? shots = null;
+bool bareWindow = false, exitWhenInteractive = false, reportPeakMemory = false;
 try
 {
     options = WindowOptions.Parse(args);
@@ -34,6 +35,17 @@ try
             case "--autoplay-shots":
                 shots = Path.GetFullPath(Next());
                 break;
+            // Measuring aids: a bare raylib window to compare with, leaving at the first interactive
+            // frame with the time it took, and the peak memory at exit.
+            case "--bare-window":
+                bareWindow = true;
+                break;
+            case "--exit-when-interactive":
+                exitWhenInteractive = true;
+                break;
+            case "--report-peak-memory":
+                reportPeakMemory = true;
+                break;
             case "--content":
                 contentFolder = Path.GetFullPath(Next());
                 break;
@@ -47,6 +59,9 @@ catch (ArgumentException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
+
+if (bareWindow)
+    return BareWindow.Run(options, exitWhenInteractive, reportPeakMemory);
 
 // The content is read before the window opens: a missing or damaged file stops the game with its name.
 string? root = contentFolder ?? ContentLoader.FindContentRoot(AppContext.BaseDirectory);
@@ -103,6 +118,11 @@ try
     window.Run(() =>
     {
         host.Step();
+        if (exitWhenInteractive && GameScenes.IsInteractive && !host.Application.QuitRequested)
+        {
+            Console.WriteLine("interactive-after-ms=" + Measuring.MillisecondsSinceStart());
+            host.Application.Quit();
+        }
         if (shotAfterFrame == null)
             return;
         window.SaveScreenshot(shotAfterFrame);
@@ -118,4 +138,67 @@ finally
 {
     audio?.Shutdown();
 }
+if (reportPeakMemory)
+    Console.WriteLine("peak-memory-bytes=" + Measuring.PeakMemoryBytes());
 return 0;
+
+internal static class Measuring
+{
+    public static long MillisecondsSinceStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>The process's resident high-water mark (VmHWM on Linux), else the runtime's peak working set.</summary>
+    public static long PeakMemoryBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.PeakWorkingSet64;
+    }
+}
+
+/// <summary>raylib alone: a window cleared every frame, the yardstick for the game's start and memory.</summary>
+internal static class BareWindow
+{
+    public static int Run(WindowOptions options, bool exitAtFirstFrame, bool reportPeakMemory)
+    {
+        if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(options.VSync ? Raylib_cs.ConfigFlags.VSyncHint : 0);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps ?? 60);
+        int frames = 0;
+        while (!Raylib_cs.Raylib.WindowShouldClose() && (options.Frames is not { } n || frames < n))
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(245, 237, 220, 255));
+            Raylib_cs.Raylib.EndDrawing();
+            frames++;
+            if (exitAtFirstFrame)
+            {
+                Console.WriteLine("interactive-after-ms=" + Measuring.MillisecondsSinceStart());
+                break;
+            }
+        }
+        Raylib_cs.Raylib.CloseWindow();
+        if (reportPeakMemory)
+            Console.WriteLine("peak-memory-bytes=" + Measuring.PeakMemoryBytes());
+        return 0;
+    }
+}

@@ -50,6 +50,28 @@ public static class GameScenes
         SceneManager.Register(loader.MainSceneIndex, new SceneDefinition("Game", () => GameScene.Build(catalogue, s_Options)));
     }
 
+    /// <summary>
+    /// True from the first frame the player can act: the game scene is active under the (fading) logo, its
+    /// views have started and no switch runs; with a level asked for, that level is built and shown.
+    /// </summary>
+    public static bool IsInteractive
+    {
+        get
+        {
+            if (LoadingSceneController.Instance is { CurrentStage: < LoadingSceneStage.FadingOut })
+                return false;
+            var events = EventsDispatcher.ActiveInstance;
+            var menu = events?.MenuViews;
+            if (menu == null || !menu.Initialized || menu.InViewSwitch || menu.CurrentView?.IsShown != true)
+                return false;
+            if (s_Options.PlayLevel == null)
+                return true;
+            return menu.CurrentViewType == Views.ViewType.LevelView
+                   && Construction.ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
+                   && string.Equals(LevelManager.Instance?.CurrentLevel?.Identifier, s_Options.PlayLevel, StringComparison.Ordinal);
+        }
+    }
+
     /// <summary>Registers the scenes and loads the loader scene: the start of the program.</summary>
     public static void Start(ContentCatalogue catalogue, GameStartOptions? options = null)
     {

@@ -54,6 +54,9 @@ public class LoadingCanvasFadeout : Component, ILoaderInitializable
         if (!m_Started)
         {
             m_BackgroundImage = BackgroundImageToControl?.GetComponent<Graphic>();
+            // The game scene is live under the fading logo: clicks go through to it.
+            if (m_BackgroundImage != null)
+                m_BackgroundImage.RaycastTarget = false;
             m_Started = true;
         }
         m_Progress += FadeOutSpeed * Time.UnscaledDeltaTime;
