@@ -22,7 +22,9 @@ public static class LateLoaderScene
 /// </summary>
 public class StartupWork : Component
 {
-    public const int ModelsPerFrame = 4;
+    /// <summary>The models are small: all of them fit in one frame's work.</summary>
+    public const int ModelsPerFrame = 64;
+    public const int ClipsPerFrame = 16;
 
     public ContentCatalogue? Catalogue;
 
@@ -57,15 +59,18 @@ public class StartupWork : Component
         }
         else if (m_ClipQueue != null)
         {
-            if (!m_ClipQueue.MoveNext())
+            for (int i = 0; i < ClipsPerFrame; i++)
             {
-                m_ClipQueue = null;
-                m_Clips?.ReportTaskCompleted();
-                return;
+                if (!m_ClipQueue.MoveNext())
+                {
+                    m_ClipQueue = null;
+                    m_Clips?.ReportTaskCompleted();
+                    return;
+                }
+                var file = m_ClipQueue.Current.File;
+                if (file != null && Catalogue?.Root != null)
+                    ClipCache.Preload(Path.Combine(Catalogue.Root, ContentCatalogue.AudioFolder), file);
             }
-            var file = m_ClipQueue.Current.File;
-            if (file != null && Catalogue?.Root != null)
-                ClipCache.Preload(Path.Combine(Catalogue.Root, ContentCatalogue.AudioFolder), file);
         }
     }
 }

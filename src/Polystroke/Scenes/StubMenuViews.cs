@@ -38,7 +38,7 @@ public static class StubMenuViews
     {
         var panel = Ui.Child(view.GameObject, "Panel");
         Ui.Stretch(panel);
-        Ui.Image(panel, ImageShape.Rectangle, new Color(0.97f, 0.95f, 0.9f, 0.97f), raycast: true);
+        Ui.Image(panel, ImageShape.Rectangle, new Color(0.97f, 0.95f, 0.9f, 1f), raycast: true);
         var heading = Ui.Child(panel, "Title");
         Ui.Place(heading, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(900f, 90f));
         Ui.Label(heading, title, 64f, LevelHud.Ink, bold: true);
