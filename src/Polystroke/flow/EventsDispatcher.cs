@@ -44,14 +44,7 @@ public class EventsDispatcher : Component, ILevelOutcomeEvents
     internal int RestartRequestCount { get; private set; }
 
     /// <summary>The level being played, or none while progression is missing or has no package.</summary>
-    internal static LevelSettings? CurrentLevelOrNull()
-    {
-        var levels = LevelManager.Instance;
-        var list = levels?.LevelList?.Levels;
-        if (levels == null || list == null || (uint)levels.CurrentLevelNumber >= (uint)list.Count)
-            return null;
-        return list[levels.CurrentLevelNumber];
-    }
+    internal static LevelSettings? CurrentLevelOrNull() => LevelManager.Instance?.CurrentLevel;
 
     protected override void OnCreated() => s_ActiveInstance = this;
 

@@ -32,11 +32,7 @@ public class MenuViewsController : Component
     public ViewType CurrentViewType => s_CurrentView;
 
     /// <summary>The current view type kept across scene loads, for code that runs without a view framework.</summary>
-    internal static ViewType StoredCurrentView
-    {
-        get => s_CurrentView;
-        set => s_CurrentView = value;
-    }
+    internal static ViewType StoredCurrentView => s_CurrentView;
 
     public bool InViewSwitch => m_InViewSwitch;
     public bool Initialized => m_Initialized;

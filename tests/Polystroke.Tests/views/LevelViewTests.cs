@@ -92,10 +92,17 @@ public class LevelViewTests
     }
 
     [Fact]
-    public void The_gamepad_menu_button_opens_the_options()
+    public void Gamepad_presses_go_to_the_puzzle_controller_with_the_shared_reader_and_the_menu_button_then_opens_the_options()
     {
         using var f = new Fixture(gamepad: true);
+        var shapeObject = new GameObject("ShapeUI");
+        shapeObject.AddComponent<Polystroke.Engine.UI.RectTransform>();
+        shapeObject.AddComponent<Polystroke.Core.ShapeUIController>();
         f.Scene.Step(5);
+
+        f.Scene.Host.PressAction(f.Pad!, GamepadActions.MainBackButton);
+        f.Scene.Step();
+        Assert.Equal([(0.0375f, 0.125f)], f.Scene.Menu.Input.Vibrations); // the puzzle's undo buzz
 
         f.Scene.Host.PressAction(f.Pad!, GamepadActions.EnterMenu);
         f.Scene.Step();

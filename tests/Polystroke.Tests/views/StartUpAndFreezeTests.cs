@@ -6,18 +6,26 @@ namespace Polystroke.Tests.Views;
 
 public class StartUpAndFreezeTests
 {
-    internal static void AddProgression()
+    internal static void AddProgression() => AddProgression(3, 1);
+
+    /// <summary>The progression controller, kept across reloads; its creation call runs once the scene is built.</summary>
+    internal static void AddProgression(int levelCount, int packageCount)
     {
-        if (LevelManager.Instance != null)
+        if (LevelManager.Instance != null || GameObject.FindObjectOfType<LevelManager>(includeInactive: true) != null)
             return;
-        var package = new PackageSettings { Name = "P1", PackageName = "First" };
-        for (int i = 0; i < 3; i++)
-            package.Levels.Add(new LevelSettings { Name = "L" + i, Identifier = "T00" + i });
+        var packages = new List<PackageSettings>();
+        for (int p = 0; p < packageCount; p++)
+        {
+            var package = new PackageSettings { Name = "P" + (p + 1), PackageName = p == 0 ? "First" : "Package " + (p + 1) };
+            for (int i = 0; i < levelCount; i++)
+                package.Levels.Add(new LevelSettings { Name = "L" + i, Identifier = $"T{p}{i:D2}" });
+            packages.Add(package);
+        }
         var obj = new GameObject("Progress");
         obj.SetActive(false);
         var levels = obj.AddComponent<LevelManager>();
-        levels.PackageList = new PackageListSettings { Packages = [package] };
-        levels.LevelList = package;
+        levels.PackageList = new PackageListSettings { Packages = packages };
+        levels.LevelList = packages[0];
         obj.SetActive(true);
     }
 

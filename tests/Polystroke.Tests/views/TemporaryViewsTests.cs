@@ -7,22 +7,15 @@ namespace Polystroke.Tests.Views;
 
 public class TemporaryViewsTests
 {
-    private static ViewsScene Start(bool gamepad = false)
+    private static ViewsScene Start(bool gamepad = false, int width = 1080, int height = 1920, int levels = 3)
     {
-        var scene = new ViewsScene(views:
+        var scene = new ViewsScene(width, height, views:
             [
                 ("LevelViewController", ViewType.LevelView, ViewScreenType.Universal),
                 ("ModelViewController", ViewType.ModelView, ViewScreenType.Universal),
             ],
-            addMoreViews: (root, _) =>
-            {
-                ViewsScene.Child(root, "Packages").AddComponent<TemporaryChooseDioramaView>();
-                ViewsScene.Child(root, "Levels").AddComponent<TemporaryLevelListView>();
-                ViewsScene.Child(root, "Diorama").AddComponent<TemporaryDioramaView>();
-                ViewsScene.Child(root, "Options").AddComponent<TemporaryOptionsView>();
-                ViewsScene.Child(root, "Credits").AddComponent<TemporaryCreditsView>();
-            },
-            beforeViews: StartUpAndFreezeTests.AddProgression, asScene: true);
+            addMoreViews: (root, _) => TemporaryViews.AddTo(root),
+            beforeViews: () => StartUpAndFreezeTests.AddProgression(levels, 1), asScene: true);
         if (gamepad)
             scene.Host.ConnectGamepad();
         scene.Step();
@@ -46,6 +39,12 @@ public class TemporaryViewsTests
         Assert.Same(list, scene.Menu.CurrentView);
         Assert.Equal("First", list.Title);
         Assert.Equal(5, list.Buttons.Count); // three levels, diorama, back
+        scene.Host.PressKey(Key.Escape);
+        scene.Step();
+        Assert.Equal(ViewType.ChooseDioramaView, scene.Menu.CurrentViewType);
+        scene.FinishSwitch();
+        packages.Press(0);
+        scene.FinishSwitch();
 
         LevelManager.Instance!.SetCompletionTime("T001", 75);
         scene.Events.SwitchToChooseDioramaView();
@@ -55,7 +54,7 @@ public class TemporaryViewsTests
         list = View<TemporaryLevelListView>(scene);
         var labels = list.Buttons.Select(b => b.GetComponentInChildren<Polystroke.Engine.UI.Text>()!.Value).ToArray();
         Assert.Contains("Play Level 2   01:15", labels);
-        Assert.Contains("View level 2", labels);
+        Assert.Equal("View", labels[Array.IndexOf(labels, "Play Level 2   01:15") + 1]);
 
         list.Press(Array.IndexOf(labels, "Play Level 2   01:15"));
         scene.Step(2);
@@ -84,5 +83,33 @@ public class TemporaryViewsTests
         scene.Host.PressAction(pad, GamepadActions.MainBackButton);
         scene.Step();
         Assert.Equal(ViewType.ChooseDioramaView, scene.Menu.CurrentViewType);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void A_long_level_list_scrolls_so_that_the_gamepad_selection_stays_on_screen(int width, int height)
+    {
+        using var scene = Start(gamepad: true, width: width, height: height, levels: 12);
+        var pad = scene.Host.Input.Gamepad.Joysticks[0];
+        View<TemporaryChooseDioramaView>(scene).Press(0);
+        scene.FinishSwitch();
+        var list = View<TemporaryLevelListView>(scene);
+        var screen = new Polystroke.Engine.Rect(0, 0, width, height);
+        Polystroke.Engine.Rect RectOf(int i) => list.Buttons[i].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
+        bool OnScreen(int i) => RectOf(i) is var r && r.xMin >= screen.xMin - 0.5f && r.xMax <= screen.xMax + 0.5f
+            && r.yMin >= screen.yMin - 0.5f && r.yMax <= screen.yMax + 0.5f;
+
+        Assert.True(OnScreen(0), RectOf(0).ToString());
+        int last = list.Buttons.Count - 1;
+        for (int i = 0; i < last; i++)
+        {
+            scene.Host.PressAction(pad, GamepadActions.ArrowDown);
+            scene.Step(2);
+        }
+
+        Assert.Equal(last, list.SelectedIndex);
+        scene.Step();
+        Assert.True(OnScreen(last), RectOf(last).ToString());
     }
 }

@@ -23,9 +23,10 @@ public class TemporaryLevelListView : TemporaryMenuView
                 int time = levels.LevelCompletionTime(level);
                 bool open = !level.IsLockedByDependency;
                 string label = $"Level {i + 1}   {LevelDetailsController.LevelTimeForUI(time)}" + (open ? "" : "   locked");
-                AddButton("Play " + label, () => levels.StartLevelFromMenu(number, false), open);
                 if (time > 0)
-                    AddButton($"View level {i + 1}", () => levels.StartLevelFromMenu(number, true));
+                    AddRow("Play " + label, () => levels.StartLevelFromMenu(number, false), open, "View", () => levels.StartLevelFromMenu(number, true));
+                else
+                    AddButton("Play " + label, () => levels.StartLevelFromMenu(number, false), open);
             }
         }
         AddButton("Diorama", () => Events?.SwitchToDioramaView());
