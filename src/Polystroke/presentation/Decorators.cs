@@ -88,6 +88,11 @@ public class TriDecoratorController : DecoratorController
 
     /// <summary>Takes the level's edge colour when the marker is given its triangle (optional).</summary>
     public Graphic? BadgeGraphic;
+    /// <summary>The sign on the badge; light on a dark badge, dark on a light one (optional).</summary>
+    public Graphic? MarkGraphic;
+
+    public static readonly Color LightMark = new(1f, 0.98f, 0.93f, 1f);
+    public static readonly Color DarkMark = new(0.16f, 0.17f, 0.22f, 1f);
 
     private TriangleWithColor? m_SupervisorTriangle;
 
@@ -98,7 +103,10 @@ public class TriDecoratorController : DecoratorController
     public void SetTriangle(TriangleWithColor tri)
     {
         m_SupervisorTriangle = tri;
+        var badge = (LevelManager.Instance?.CurrentLevel ?? s_DefaultLevel).EdgeColor.WithAlpha(1f);
         if (BadgeGraphic != null)
-            BadgeGraphic.Color = (LevelManager.Instance?.CurrentLevel ?? s_DefaultLevel).EdgeColor.WithAlpha(1f);
+            BadgeGraphic.Color = badge;
+        if (MarkGraphic != null)
+            MarkGraphic.Color = 0.299f * badge.r + 0.587f * badge.g + 0.114f * badge.b > 0.6f ? DarkMark : LightMark;
     }
 }

@@ -10,6 +10,9 @@ public sealed class ChevronGraphic : Graphic
 {
     /// <summary>Stroke width in canvas units.</summary>
     public float Thickness = 9f;
+    /// <summary>Drawn under the stroke, wider by twice <see cref="OutlineWidth"/>, so the chevron reads on a line of its own colour.</summary>
+    public Color OutlineColor = new(0f, 0f, 0f, 0.3f);
+    public float OutlineWidth = 2.5f;
 
     public ChevronGraphic() => RaycastTarget = false;
 
@@ -25,6 +28,13 @@ public sealed class ChevronGraphic : Graphic
         var upper = Project(new Vector2(r.xMax - inset, r.yMax - inset), m);
         var lower = Project(new Vector2(r.xMax - inset, r.yMin + inset), m);
         float width = Thickness * PixelsPerUnit;
+        if (OutlineColor.a > 0f && OutlineWidth > 0f)
+        {
+            var outline = OutlineColor.WithAlpha(OutlineColor.a * alpha);
+            float outer = width + 2f * OutlineWidth * PixelsPerUnit;
+            draw.Line(upper, tip, outer, outline);
+            draw.Line(tip, lower, outer, outline);
+        }
         draw.Line(upper, tip, width, color);
         draw.Line(tip, lower, width, color);
     }

@@ -16,25 +16,33 @@ public static class PresentationTemplates
     public const float ArrowSize = 46f;
     public const float ArrowThickness = 9f;
     public const float DotSize = 18f;
+    public const float DotRingSize = 25f;
     public const float BadgeSize = 62f;
-    public const float BadgeHaloSize = 74f;
+    public const float BadgeHaloSize = 70f;
     public const float LineEndSize = 30f;
 
     private static readonly Color s_Cream = new LevelSettings().MaskColor;
-    private static readonly Color s_Halo = new(1f, 0.98f, 0.93f, 0.92f);
+    // Soft dark rims let markers in the edge colour stand out on lines of that same colour.
+    private static readonly Color s_Rim = new(0f, 0f, 0f, 0.28f);
 
-    /// <summary>The plain mask: the level's mask colour (the move engine tints "_DiffuseTint" with it).</summary>
+    /// <summary>
+    /// The plain mask: the level's mask colour (the move engine tints "_DiffuseTint" with it). Opaque, so the
+    /// draw before the opaque pass writes depth in front of the model and the model is not drawn under it.
+    /// </summary>
     public static Material CreateMaskMaterial()
     {
-        var material = new Material(Shaders.RevealMask) { Name = "Mask" };
+        var material = new Material(Shaders.RevealMask) { Name = "Mask", RenderQueue = RenderQueues.Geometry };
         material.SetColor(MaskingTriangleController.TintProperty, s_Cream);
         return material;
     }
 
-    /// <summary>The mask of a triangle being swept open; the masks copy the plain mask's tint into each draw.</summary>
+    /// <summary>
+    /// The mask of a triangle being swept open; the masks copy the plain mask's tint into each draw. Opaque as
+    /// well: where the sweep has passed, nothing is drawn and no depth written, so the model shows there.
+    /// </summary>
     public static Material CreateSweepMaskMaterial()
     {
-        var material = new Material(Shaders.RevealMask) { Name = "MaskSweep" };
+        var material = new Material(Shaders.RevealMask) { Name = "MaskSweep", RenderQueue = RenderQueues.Geometry };
         material.SetColor(MaskingTriangleController.TintProperty, s_Cream);
         return material;
     }
@@ -69,22 +77,29 @@ public static class PresentationTemplates
     public static Template EdgeDot() => new("EdgeDot", () =>
     {
         var obj = new GameObject("EdgeDot");
-        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(DotSize, DotSize);
-        var dot = obj.AddComponent<UIImage>();
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(DotRingSize, DotRingSize);
+        var rim = obj.AddComponent<UIImage>();
+        rim.Shape = ImageShape.Circle;
+        rim.Color = s_Rim;
+        rim.RaycastTarget = false;
+        var dotObj = new GameObject("Dot");
+        dotObj.Transform.SetParent(obj.Transform, false);
+        dotObj.AddComponent<RectTransform>().SizeDelta = new Vector2(DotSize, DotSize);
+        var dot = dotObj.AddComponent<UIImage>();
         dot.Shape = ImageShape.Circle;
         dot.RaycastTarget = false;
         obj.AddComponent(new EdgeDecoratorController { EdgeDecoratorGraphic = dot });
         return obj;
     });
 
-    /// <summary>A round badge with a question mark over a hidden polygon, on a soft light halo.</summary>
+    /// <summary>A round badge in the edge colour with a question mark over a hidden polygon, on a soft dark rim.</summary>
     public static Template HiddenTriangleBadge() => new("HiddenTriBadge", () =>
     {
         var obj = new GameObject("HiddenTriBadge");
         obj.AddComponent<RectTransform>().SizeDelta = new Vector2(BadgeHaloSize, BadgeHaloSize);
         var halo = obj.AddComponent<UIImage>();
         halo.Shape = ImageShape.Circle;
-        halo.Color = s_Halo;
+        halo.Color = s_Rim;
         halo.RaycastTarget = false;
 
         var badgeObj = new GameObject("Badge");
@@ -98,9 +113,9 @@ public static class PresentationTemplates
         markObj.Transform.SetParent(obj.Transform, false);
         markObj.AddComponent<RectTransform>().SizeDelta = new Vector2(BadgeSize, BadgeSize);
         var mark = markObj.AddComponent<QuestionMarkGraphic>();
-        mark.Color = s_Halo.WithAlpha(1f);
+        mark.Color = TriDecoratorController.LightMark;
 
-        obj.AddComponent(new TriDecoratorController { BadgeGraphic = badge });
+        obj.AddComponent(new TriDecoratorController { BadgeGraphic = badge, MarkGraphic = mark });
         return obj;
     });
 
@@ -124,11 +139,12 @@ public static class PresentationTemplates
         if (parent != null)
             obj.Transform.SetParent(parent, false);
         var particles = obj.AddComponent<ParticleSystem>();
+        // Sized for a shape camera whose half height is about one unit: a gentle burst that drifts down.
         particles.MaxParticles = 140;
-        particles.StartLifetime = 2.6f;
-        particles.StartSpeed = 2.4f;
-        particles.StartSize = 0.045f;
-        particles.Gravity = 2.2f;
+        particles.StartLifetime = 2.4f;
+        particles.StartSpeed = 1.5f;
+        particles.StartSize = 0.04f;
+        particles.Gravity = 1.3f;
         obj.AddComponent(new ConfettiRadiusController { Particles = particles });
         obj.SetActive(true);
         return obj;

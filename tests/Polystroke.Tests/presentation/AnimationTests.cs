@@ -60,6 +60,32 @@ public class AnimationTests
     }
 
     [Fact]
+    public void A_restart_after_getting_stuck_plays_the_failure_lines_and_reloads_the_level()
+    {
+        // From vertex 1 the walk 1-0-2-1 leaves the upper face's sides out of reach.
+        using var scene = new LevelScene(LevelScene.NewLevel(LevelScene.SplitSquare(), startingVertex: 1), asGameScene: true);
+        scene.Step(2);
+        foreach (int v in new[] { 0, 2, 1 })
+            Assert.True(scene.MoveTo(v));
+        Assert.True(scene.Events.IsFinishedWithFailure);
+        var overlay = scene.Overlay;
+
+        scene.Events.RestartLevel();
+        scene.Step(2);
+        Assert.True(scene.Engine.UseErrorColor);
+        Assert.NotNull(scene.Animations.ErrorSequence);
+        scene.StepSeconds(1.5);
+        Assert.Same(overlay, scene.Overlay);
+        Assert.Equal(0f, scene.Engine.ErrorLineColor.a, 4);
+        scene.StepSeconds(0.4);
+        Assert.True(overlay.IsDestroyed);
+        scene.Step(2);
+        Assert.True(scene.Overlay.ShapeLoaded);
+        Assert.False(scene.Engine.UseErrorColor);
+        Assert.All(scene.Shape.ShapeEdges, e => Assert.True(e.IsActive));
+    }
+
+    [Fact]
     public void The_rendered_view_stays_undeformed_until_a_deformation_runs_it_to_100()
     {
         using var scene = Loaded();

@@ -26,65 +26,91 @@ internal sealed class LevelScene : IDisposable
     public static readonly Color EdgeColor = new(0.2f, 0.3f, 0.6f, 1f);
     public static readonly Color InactiveEdgeColor = new(0.8f, 0.5f, 0.2f, 1f);
 
+    public const int GameScene = 0;
+
     public HeadlessHost Host { get; }
-    public Camera Camera { get; }
-    public OrtoCameraAdjustment Framing { get; }
-    public GeneralAnimationsController Animations { get; }
-    public ShapePresenter Presenter { get; }
-    public ShapeUIController Engine { get; }
-    public ShapeOverlayController Overlay { get; }
-    public EdgeDecoratorsController Decorators { get; }
-    public ShapeEditorController Loader { get; }
-    public LevelManager Levels { get; }
-    public EventsDispatcher Events { get; }
-    public AudioManager Audio { get; }
+    // The scene's objects: found again after every reload of the game scene.
+    public Camera Camera => Framing.GetComponent<Camera>()!;
+    public OrtoCameraAdjustment Framing => GameObject.FindObjectOfType<OrtoCameraAdjustment>()!;
+    public GeneralAnimationsController Animations => GeneralAnimationsController.ActiveInstance!;
+    public ShapePresenter Presenter => ShapePresenter.ActiveInstance!;
+    public ShapeUIController Engine => ShapeUIController.ActiveInstance!;
+    public ShapeOverlayController Overlay => ShapeOverlayController.ActiveInstance!;
+    public EdgeDecoratorsController Decorators => EdgeDecoratorsController.ActiveInstance!;
+    public ShapeEditorController Loader => ShapeEditorController.ActiveInstance!;
+    public EventsDispatcher Events => EventsDispatcher.ActiveInstance!;
+    public LevelManager Levels => LevelManager.Instance!;
+    public AudioManager Audio => AudioManager.Instance!;
     public AudioClip TriangleFilled { get; } = AudioManagerTests.Clip("triangle filled", 2000);
     public Material MaskMaterial { get; } = PresentationTemplates.CreateMaskMaterial();
     public Material SweepMaterial { get; } = PresentationTemplates.CreateSweepMaskMaterial();
     public LevelSettings Level { get; }
-    public Canvas Canvas { get; }
 
-    public LevelScene(LevelSettings level, int width = 1080, int height = 1920)
+    /// <summary>
+    /// The scene built at once (no scene load, so nothing loads the level by itself); or, with
+    /// <paramref name="asGameScene"/>, registered as the game scene and loaded, so that progression loads the
+    /// level after every load as in the game.
+    /// </summary>
+    public LevelScene(LevelSettings level, int width = 1080, int height = 1920, bool asGameScene = false)
     {
         Level = level;
-        MenuViewsController.StoredCurrentView = ViewType.LevelView;
+        SetShownView(ViewType.LevelView);
         Host = new HeadlessHost(width, height, FrameSeconds, new EngineOptions { RethrowExceptions = true, WriteLogFile = false });
-
-        Levels = GameTestHost.Build("Levels", o => o.AddComponent(new LevelManager
+        if (asGameScene)
         {
-            LevelList = new PackageSettings { Name = "Test package", Levels = [level] },
-        })).GetComponent<LevelManager>()!;
-        Audio = GameTestHost.Build("Audio", o =>
+            SceneManager.Register(GameScene, new SceneDefinition("game", BuildScene));
+            SceneManager.LoadScene(GameScene);
+            Step();
+        }
+        else
         {
-            for (int i = 0; i < 6; i++)
-                o.AddComponent<AudioSource>();
-            var audio = o.AddComponent(new AudioManager { Settings = SilentSettings() });
-            audio.SetClip(TriangleFilledClip, TriangleFilled);
-        }).GetComponent<AudioManager>()!;
-        Events = new GameObject("Events").AddComponent<EventsDispatcher>();
+            BuildScene();
+        }
+    }
 
-        Camera = GameTestHost.Build("Shape Camera", o =>
+    private void BuildScene()
+    {
+        // Progression and audio outlive the scene; a reload finds them in place.
+        if (LevelManager.Instance == null)
+        {
+            GameTestHost.Build("Levels", o => o.AddComponent(new LevelManager
+            {
+                LevelList = new PackageSettings { Name = "Test package", Levels = [Level] },
+            }));
+        }
+        if (AudioManager.Instance == null)
+        {
+            GameTestHost.Build("Audio", o =>
+            {
+                for (int i = 0; i < 6; i++)
+                    o.AddComponent<AudioSource>();
+                var audio = o.AddComponent(new AudioManager { Settings = SilentSettings() });
+                audio.SetClip(TriangleFilledClip, TriangleFilled);
+            });
+        }
+        new GameObject("Events").AddComponent<EventsDispatcher>();
+
+        var camera = GameTestHost.Build("Shape Camera", o =>
         {
             o.Transform.Position = new Vector3(0f, 0f, -10f);
             o.AddComponent(new Camera { IsMain = true, Orthographic = true, OrthographicSize = 1f, CullingMask = ~(1 << GameObject.HiddenLayer) });
             o.AddComponent<OrtoCameraAdjustment>();
         }).GetComponent<Camera>()!;
-        Framing = Camera.GetComponent<OrtoCameraAdjustment>()!;
-        Animations = new GameObject("Animations").AddComponent(new GeneralAnimationsController { MainShapeCamera = Camera });
+        new GameObject("Animations").AddComponent(new GeneralAnimationsController { MainShapeCamera = camera });
 
         var pivot = new GameObject("Pivot");
-        Presenter = GameTestHost.Build("Presenter", o =>
+        GameTestHost.Build("Presenter", o =>
         {
             pivot.Transform.SetParent(o.Transform, false);
             o.AddComponent(new ShapePresenter { PivotTransform = pivot.Transform });
-        }).GetComponent<ShapePresenter>()!;
+        });
 
         var canvasObject = new GameObject("Canvas");
-        Canvas = canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<Canvas>();
         var engineObject = new GameObject("ShapeUI");
         engineObject.Transform.SetParent(canvasObject.Transform, false);
         Stretch(engineObject.AddComponent<RectTransform>());
-        Engine = engineObject.AddComponent(new ShapeUIController
+        engineObject.AddComponent(new ShapeUIController
         {
             ShapeVertexPrefab = new Template("Vertex", () =>
             {
@@ -109,7 +135,7 @@ internal sealed class LevelScene : IDisposable
         decoratorsObject.SetActive(false);
         decoratorsObject.Transform.SetParent(canvasObject.Transform, false);
         Stretch(decoratorsObject.AddComponent<RectTransform>());
-        Decorators = decoratorsObject.AddComponent(new EdgeDecoratorsController
+        decoratorsObject.AddComponent(new EdgeDecoratorsController
         {
             EdgeArrowPrefab = PresentationTemplates.EdgeArrow(),
             EdgeDotPrefab = PresentationTemplates.EdgeDot(),
@@ -117,11 +143,11 @@ internal sealed class LevelScene : IDisposable
         });
         decoratorsObject.SetActive(true);
 
-        Overlay = new GameObject("Overlay").AddComponent(new ShapeOverlayController
+        new GameObject("Overlay").AddComponent(new ShapeOverlayController
         {
             MaskingTrianglePrefab = PresentationTemplates.MaskingTriangle(MaskMaterial, SweepMaterial),
         });
-        Loader = new GameObject("Loader").AddComponent<ShapeEditorController>();
+        new GameObject("Loader").AddComponent<ShapeEditorController>();
     }
 
     /// <summary>Every clip off but the reveal sound, so the sources say how often it played.</summary>
@@ -166,10 +192,18 @@ internal sealed class LevelScene : IDisposable
     public int TriangleFilledPlaying =>
         Audio.GameObject.Components.Count(s => s is AudioSource source && source.IsPlaying && source.Clip == TriangleFilled);
 
+    /// <summary>
+    /// The view the game events report while no view framework is in the scene: what the framework keeps
+    /// across scene loads (it starts in the diorama chooser).
+    /// </summary>
+    public static void SetShownView(ViewType view) =>
+        typeof(MenuViewsController).GetField("s_CurrentView", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .SetValue(null, view);
+
     public void Dispose()
     {
         Host.Dispose();
-        MenuViewsController.StoredCurrentView = ViewType.ChooseDioramaView;
+        SetShownView(ViewType.ChooseDioramaView);
     }
 
     // ---- level records ----

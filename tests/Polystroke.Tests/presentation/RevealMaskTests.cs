@@ -160,6 +160,21 @@ public class RevealMaskTests
     }
 
     [Fact]
+    public void A_hidden_polygon_of_one_triangle_leads_itself_and_other_masks_have_no_leader()
+    {
+        using var scene = new LevelScene(LevelScene.NewLevel(LevelScene.SplitSquare(hidden: [1])));
+        scene.LoadLevel();
+        var hidden = Assert.Single(scene.Masks, m => m.IsPartOfHiddenArea);
+        Assert.Same(hidden, hidden.HiddenDirector);
+        Assert.Same(hidden.TriangleSettings, hidden.TriangleSettings!.HiddenTriangleSupervisor);
+        var corners = hidden.TriangleSettings.Vertices;
+        Assert.True(Vector3.Distance((corners[0] + corners[1] + corners[2]) / 3f, hidden.TriangleSettings.HiddenCenter) < 1e-4f);
+        var plain = Assert.Single(scene.Masks, m => !m.IsPartOfHiddenArea);
+        Assert.Null(plain.HiddenDirector);
+        Assert.Null(plain.TriangleSettings!.HiddenTriangleSupervisor);
+    }
+
+    [Fact]
     public void An_empty_culling_mask_queues_no_draws()
     {
         using var scene = LoadedPentagon();
@@ -180,6 +195,24 @@ public class RevealMaskTests
         scene.Step();
         Assert.NotNull(scene.Masks[0].RevealMaskDirector);
         Assert.Equal(1, scene.TriangleFilledPlaying);
+    }
+
+    [Fact]
+    public void In_whole_polygon_mode_a_click_on_a_triangle_opens_its_face_only()
+    {
+        using var scene = new LevelScene(LevelScene.NewLevel(LevelScene.SplitSquare()));
+        scene.LoadLevel();
+        scene.Engine.SpecialModeWholePolygon = true;
+        var clicked = scene.Masks[0];
+        var other = scene.Masks[1];
+        var corners = clicked.TriangleSettings!.Vertices;
+        var screen = scene.Camera.WorldToScreenPoint((corners[0] + corners[1] + corners[2]) / 3f);
+        scene.Host.PointerDown(new Vector2(screen.X, screen.Y));
+        scene.Step();
+        Assert.All(clicked.TriangleSettings.EdgesToComplete, e => Assert.False(e.IsActive));
+        Assert.False(clicked.IsMasked);
+        Assert.True(other.IsMasked);
+        Assert.Same(clicked, clicked.RevealMaskDirector);
     }
 
     [Fact]
