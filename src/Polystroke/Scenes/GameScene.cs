@@ -7,6 +7,7 @@ using Polystroke.Flow;
 using Polystroke.Presentation;
 using Polystroke.Services;
 using Polystroke.Views;
+using Polystroke.Views.Temporary;
 
 namespace Polystroke.Scenes;
 
@@ -262,18 +263,16 @@ public static class GameScene
         editor.LoadErrorNotice = notice;
         notice.SetActive(false);
 
-        var views = Ui.Child(root, "Views");
-        Ui.Stretch(views);
+        // The views' root is no canvas: every view is a canvas of its own, as the menu pages are.
+        var views = new GameObject("Views");
         views.SetActive(false);
 
-        var levelObject = Ui.Child(views, "LevelView");
-        Ui.Stretch(levelObject);
+        var levelObject = ViewCanvas(views, "LevelView", 5);
         var level = levelObject.AddComponent<LevelViewController>();
         var hud = LevelHud.Build(levelObject);
         level.ObjectsToEnableOnGameplay = [hud];
 
-        var modelObject = Ui.Child(views, "ModelView");
-        Ui.Stretch(modelObject);
+        var modelObject = ViewCanvas(views, "ModelView", 5);
         var model = modelObject.AddComponent<ModelViewController>();
         model.CameraToUse = parts.ShapeCamera;
         model.CameraPivotToControl = parts.ShapeCamera.Transform.Parent?.GameObject.GetComponent<RotateWithSameLookAt>();
@@ -281,7 +280,7 @@ public static class GameScene
         model.ShapePresenterObject = parts.Presenter;
         model.ObjectsToEnableOnGameplay = [ModelViewHud.Build(modelObject)];
 
-        StubMenuViews.Build(views, catalogue);
+        TemporaryViews.AddTo(views);
 
         var menu = views.AddComponent<MenuViewsController>();
         views.SetActive(true);
@@ -290,6 +289,14 @@ public static class GameScene
         parts.Editor = editor;
         parts.Menu = menu;
         parts.MenuCanvas = canvas;
+    }
+
+    private static GameObject ViewCanvas(GameObject parent, string name, int sortingOrder)
+    {
+        var obj = Ui.Child(parent, name, GameObject.UILayer);
+        Ui.Scaler(obj);
+        obj.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        return obj;
     }
 
     private static void BuildEvents(Parts parts)

@@ -125,7 +125,7 @@ public class WholeGameTests
         game.Host.Step(2);
         Assert.True(events.IsFinishedWithFailure);
         Assert.Contains(AudioManager.Instance!.Played, c => c == AudioManager.Instance.Settings.NoWayOut);
-        var hint = GameScene.Current!.MenuCanvas.GameObject.GetComponentsInChildren<EnableOnFailedLevel>()[0].AdditionalObjects[0]!;
+        var hint = GameScene.Current!.Menu.GameObject.GetComponentsInChildren<EnableOnFailedLevel>(true)[0].AdditionalObjects[0]!;
         Assert.True(hint.ActiveInHierarchy);
 
         play.UndoAction();
