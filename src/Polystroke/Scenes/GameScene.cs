@@ -151,26 +151,18 @@ public static class GameScene
         presenter.PivotTransform = pivot.Transform;
         presenterObject.SetActive(true);
 
-        var maskMaterial = new Material(Shaders.RevealMask) { Name = "Mask" };
-        var sweepMaterial = new Material(Shaders.RevealMask) { Name = "MaskSweep" };
+        var maskMaterial = PresentationTemplates.CreateMaskMaterial();
+        var sweepMaterial = PresentationTemplates.CreateSweepMaskMaterial();
         var overlayObject = new GameObject("ShapeOverlay");
         overlayObject.SetActive(false);
         var overlay = overlayObject.AddComponent<ShapeOverlayController>();
-        overlay.MaskingTrianglePrefab = SceneTemplates.Mask(maskMaterial, sweepMaterial);
+        overlay.MaskingTrianglePrefab = PresentationTemplates.MaskingTriangle(maskMaterial, sweepMaterial);
         overlayObject.SetActive(true);
 
-        var confettiObject = new GameObject("Confetti");
-        confettiObject.SetActive(false);
-        confettiObject.Transform.Position = new Vector3(0f, -0.35f, -5f);
-        var confetti = confettiObject.AddComponent<ParticleSystem>();
-        confetti.MaxParticles = 120;
-        confetti.StartLifetime = 2.4f;
-        confetti.StartSpeed = 1.5f;
-        confetti.StartSize = 0.025f;
-        confetti.Gravity = 1.1f;
-        var radius = confettiObject.AddComponent<ConfettiRadiusController>();
-        radius.Particles = confetti;
-        confettiObject.SetActive(true);
+        // In front of the model, a little below its middle: the burst rises and drifts down over it.
+        var confettiObject = PresentationTemplates.CreateConfetti();
+        confettiObject.Transform.Position = new Vector3(0f, -0.35f, -6f);
+        var confetti = confettiObject.GetComponent<ParticleSystem>()!;
 
         var animationsObject = new GameObject("GeneralAnimations");
         animationsObject.SetActive(false);
@@ -216,9 +208,9 @@ public static class GameScene
         var decoratorsObject = Ui.Child(root, "EdgeDecorators");
         Ui.Stretch(decoratorsObject);
         var decorators = decoratorsObject.AddComponent<EdgeDecoratorsController>();
-        decorators.EdgeArrowPrefab = SceneTemplates.EdgeArrow();
-        decorators.EdgeDotPrefab = SceneTemplates.EdgeDot();
-        decorators.HiddenTriPrefab = SceneTemplates.HiddenBadge();
+        decorators.EdgeArrowPrefab = PresentationTemplates.EdgeArrow();
+        decorators.EdgeDotPrefab = PresentationTemplates.EdgeDot();
+        decorators.HiddenTriPrefab = PresentationTemplates.HiddenTriangleBadge();
 
         var playObject = Ui.Child(root, "ShapeUI");
         var playRect = Ui.Stretch(playObject);
