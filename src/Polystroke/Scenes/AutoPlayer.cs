@@ -24,6 +24,8 @@ public class AutoPlayer : Component
     private float m_SinceMove;
     private float m_ShownFor;
     private Vector2 m_Position;
+    // A click as a mouse makes it: onto the marker first, then down, then up, one frame each.
+    private bool m_MoveNext;
     private bool m_PressNext;
     private bool m_ReleaseNext;
     private bool m_Held;
@@ -40,6 +42,9 @@ public class AutoPlayer : Component
     public const float UncoveredDelay = 0.8f;
 
     private float m_SinceFinished = -1f;
+
+    /// <summary>The vertex the last click was aimed at.</summary>
+    public int LastTarget { get; private set; } = -1;
 
     /// <summary>Clicks sent so far in this scene.</summary>
     public int MovesMade { get; private set; }
@@ -61,7 +66,13 @@ public class AutoPlayer : Component
         var player = s_Active;
         if (player == null || player.IsDestroyed)
             return;
-        if (player.m_PressNext)
+        if (player.m_MoveNext)
+        {
+            player.m_MoveNext = false;
+            player.m_PressNext = true;
+            player.m_Held = false;
+        }
+        else if (player.m_PressNext)
         {
             player.m_PressNext = false;
             player.m_Held = true;
@@ -107,25 +118,33 @@ public class AutoPlayer : Component
         }
         m_ShownFor += Time.UnscaledDeltaTime;
         m_SinceMove += Time.UnscaledDeltaTime;
-        if (m_ShownFor < StartDelay || m_SinceMove < MoveInterval || m_PressNext || m_ReleaseNext)
+        if (m_ShownFor < StartDelay || m_SinceMove < MoveInterval || m_MoveNext || m_PressNext || m_ReleaseNext)
             return;
         var target = NextVertex(play!);
         if (target < 0 || target >= play!.Markers.Count)
             return;
-        var rect = play.Markers[target].GetComponent<RectTransform>();
-        if (rect == null)
+        if (play.Markers[target].GetComponent<RectTransform>() == null)
             return;
-        var r = rect.ScreenRect;
-        m_Position = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+        m_Position = ClickPoint(play, target);
         if (MovesMade == 0)
             FirstMoveComing?.Invoke();
-        m_PressNext = true;
+        LastTarget = target;
+        m_MoveNext = true;
         m_SinceMove = 0f;
         MovesMade++;
     }
 
-    /// <summary>The vertex to click next: the start of a full stroke, then each next vertex along it.</summary>
-    public static int NextVertex(ShapeUIController play)
+    // The stroke worked out at the start, followed step by step; worked out again from where play stands
+    // when play left it (an undo, a click that landed elsewhere).
+    private List<ShapeEdge>? m_Stroke;
+    private int m_StrokeStep;
+    private ShapeVertex? m_StrokeAt;
+
+    /// <summary>
+    /// The vertex to click next: the start of a full stroke, then each next vertex along it. The stroke is
+    /// worked out over every edge still to draw, hidden ones included (a hidden region's edges are drawn too).
+    /// </summary>
+    public int NextVertex(ShapeUIController play)
     {
         var shape = play.ShapeData;
         if (shape == null)
@@ -134,21 +153,42 @@ public class AutoPlayer : Component
         int current = play.GetCurrentActiveVertexIndex();
         if (current < 0)
         {
+            m_Stroke = null;
             int owed = CountEdgesToDraw(shape);
             for (int i = 0; i < vertices.Count; i++)
             {
-                if (ShapeSolver.FindSolvingMoves(vertices, vertices[i]).Count == owed)
+                if (Stroke(vertices, i).Count == owed)
                     return i;
             }
             return 0;
         }
-        var path = ShapeSolver.FindSolvingMoves(vertices, vertices[current]);
-        if (path.Count == 0)
-            return -1;
-        var edge = path[0];
         var from = vertices[current];
+        if (m_Stroke == null || !ReferenceEquals(m_StrokeAt, from) || m_StrokeStep >= m_Stroke.Count || !m_Stroke[m_StrokeStep].IsActive)
+        {
+            m_Stroke = Stroke(vertices, current);
+            m_StrokeStep = 0;
+        }
+        if (m_StrokeStep >= m_Stroke.Count)
+            return -1;
+        var edge = m_Stroke[m_StrokeStep];
         var next = ReferenceEquals(edge.Vertices[0], from) ? edge.Vertices[1] : edge.Vertices[0];
+        m_StrokeStep++;
+        m_StrokeAt = next;
         return vertices.IndexOf(next);
+    }
+
+    private static List<ShapeEdge> Stroke(List<ShapeVertex> vertices, int start)
+    {
+        var drawn = new Dictionary<ShapeEdge, bool>(ReferenceEqualityComparer.Instance);
+        foreach (var vertex in vertices)
+        {
+            foreach (var edge in vertex.Edges)
+            {
+                if (!edge.IsActive)
+                    drawn[edge] = true;
+            }
+        }
+        return ShapeSolver.FindEulerPath(start, vertices, drawn);
     }
 
     private static int CountEdgesToDraw(ShapeData shape)
@@ -156,10 +196,37 @@ public class AutoPlayer : Component
         int count = 0;
         foreach (var edge in shape.ShapeEdges)
         {
-            if (edge.IsActive && !edge.IsHidden)
+            if (edge.IsActive)
                 count++;
         }
         return count;
+    }
+
+    private static readonly List<RaycastResult> s_Hits = new();
+
+    /// <summary>
+    /// Where to click the marker: its middle, or, when a neighbour's marker lies over it there, the nearest
+    /// point of it that the user interface's ray cast gives to this marker first.
+    /// </summary>
+    private static Vector2 ClickPoint(ShapeUIController play, int target)
+    {
+        var marker = play.Markers[target];
+        var rect = marker.GetComponent<RectTransform>()!.ScreenRect;
+        var centre = new Vector2(rect.x + rect.width * 0.5f, rect.y + rect.height * 0.5f);
+        float radius = rect.width * 0.5f;
+        for (int ring = 0; ring <= 3; ring++)
+        {
+            int directions = ring == 0 ? 1 : 12;
+            for (int d = 0; d < directions; d++)
+            {
+                float angle = d * MathF.Tau / directions;
+                var point = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius * 0.27f * ring;
+                EventSystem.RaycastAll(point, s_Hits);
+                if (s_Hits.Count > 0 && s_Hits[0].GameObject.GetComponentInParent<ShapeVertexController>() == marker)
+                    return point;
+            }
+        }
+        return centre;
     }
 }
 

@@ -105,6 +105,28 @@ public class WholeGameTests
         }
     }
 
+    /// <summary>
+    /// Every shipped level, started from the command line and played by mouse clicks alone, ends in success:
+    /// the clicks reach the intended markers among close neighbours, and the stroke keeps one-way edges right.
+    /// </summary>
+    [Fact]
+    public void The_autoplayer_finishes_every_level_of_the_catalogue()
+    {
+        var failed = new List<string>();
+        string root = s_Root.Value;
+        var ids = ContentLoader.Load(root).PackageList.Packages.SelectMany(p => p.Levels).Select(l => l.Identifier!).ToList();
+        Assert.Equal(36, ids.Count);
+        foreach (var id in ids)
+        {
+            using var game = new Game(1280, 720, new GameStartOptions { PlayLevel = id, AutoPlay = true });
+            game.Run(() => EventsDispatcher.ActiveInstance?.IsFinished == true && LevelManager.Instance?.CurrentLevel?.Identifier == id, 3000);
+            var events = EventsDispatcher.ActiveInstance!;
+            if (!events.IsFinishedWithSuccess)
+                failed.Add(id + " after " + AutoPlayer.Active!.MovesMade + " clicks");
+        }
+        Assert.Empty(failed);
+    }
+
     [Fact]
     public void Getting_stuck_shows_the_failure_undo_clears_it_and_restart_reloads_after_the_failure_animation()
     {
@@ -148,7 +170,7 @@ public class WholeGameTests
         var shape = play.ShapeData!;
         var vertices = shape.ShapeVertices;
         if (play.GetCurrentActiveVertexIndex() < 0)
-            play.Markers[AutoPlayer.NextVertex(play)].OnVertexClicked(false, default);
+            play.Markers[0].OnVertexClicked(false, default);
         for (int step = 0; step < 200; step++)
         {
             var current = vertices[play.GetCurrentActiveVertexIndex()];
