@@ -1,3 +1,4 @@
+using System.Numerics;
 using Polystroke.Construction;
 using Polystroke.Core;
 using Polystroke.Engine;
@@ -125,6 +126,54 @@ public class WholeGameTests
                 failed.Add(id + " after " + AutoPlayer.Active!.MovesMade + " clicks");
         }
         Assert.Empty(failed);
+    }
+
+    [Fact]
+    public void With_a_gamepad_alone_the_player_opens_the_first_level_draws_edges_and_undoes_them()
+    {
+        using var game = new Game(1280, 720, new GameStartOptions());
+        var host = game.Host;
+        var pad = host.ConnectGamepad();
+        game.Run(() => LoadingSceneController.Instance == null && EventsDispatcher.ActiveInstance?.MenuViews?.InViewSwitch == false, 600);
+        Assert.Equal(ViewType.ChooseDioramaView, EventsDispatcher.ActiveInstance!.CurrentViewType);
+
+        // The first button of each page is in focus: the first package, then its first level.
+        host.PressAction(pad, GamepadActions.MainConfirmButton);
+        game.Run(() => EventsDispatcher.ActiveInstance!.CurrentViewType == ViewType.LevelListView && !EventsDispatcher.ActiveInstance.MenuViews!.InViewSwitch, 300);
+        host.PressAction(pad, GamepadActions.MainConfirmButton);
+        game.Run(() => EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
+                       && EventsDispatcher.ActiveInstance.MenuViews?.InViewSwitch == false, 300);
+        game.Host.RunFor(0.5);
+
+        var play = ShapeUIController.ActiveInstance!;
+        var vertices = play.ShapeData!.ShapeVertices;
+        int start = play.GetCurrentActiveVertexIndex();
+        Assert.True(start >= 0);
+        for (int move = 0; move < 2; move++)
+        {
+            int from = play.GetCurrentActiveVertexIndex();
+            var path = ShapeSolver.FindSolvingMoves(vertices, vertices[from]);
+            var edge = path[0];
+            var target = ReferenceEquals(edge.Vertices[0], vertices[from]) ? edge.Vertices[1] : edge.Vertices[0];
+            // Lean the stick towards the next vertex until the selection is there, then confirm.
+            var way = target.PositionInViewport - vertices[from].PositionInViewport;
+            var stick = Vector2.Normalize(new Vector2(way.X * 16f, way.Y * 9f));
+            host.SetStick(pad, GamepadStick.Left, stick);
+            game.Run(() => play.SelectedVertexIndex == vertices.IndexOf(target), 60);
+            host.SetStick(pad, GamepadStick.Left, Vector2.Zero);
+            host.Step(2);
+            host.PressAction(pad, GamepadActions.MainConfirmButton);
+            host.Step(3);
+            Assert.Equal(vertices.IndexOf(target), play.GetCurrentActiveVertexIndex());
+        }
+        Assert.Equal(2, vertices.SelectMany(v => v.Edges).Distinct().Count(e => !e.IsActive));
+
+        host.PressAction(pad, GamepadActions.MainBackButton);
+        host.Step(3);
+        host.PressAction(pad, GamepadActions.MainBackButton);
+        host.Step(3);
+        Assert.Equal(start, play.GetCurrentActiveVertexIndex());
+        Assert.All(play.ShapeData.ShapeEdges, e => Assert.True(e.IsActive));
     }
 
     [Fact]
