@@ -25,6 +25,44 @@ public sealed class AutoplayWindowTests(XvfbFixture display)
         Math.Abs(c.r - MaskColour.R) <= 4 && Math.Abs(c.g - MaskColour.G) <= 4 && Math.Abs(c.b - MaskColour.B) <= 4;
 
     [Fact]
+    public async Task A_damaged_content_file_stops_the_game_at_start_with_its_name()
+    {
+        string content = Path.Combine(Path.GetTempPath(), "polystroke-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var source = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+            CopyDirectory(Path.Combine(source, "content"), content);
+            string damaged = Path.Combine(content, "levels", "heart.json");
+            File.WriteAllText(damaged, "{ \"Identifier\": ");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { DesktopDll(), "--content", content, "--frames", "5" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display.Display;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000));
+            string errors = await err;
+            Assert.Equal(3, p.ExitCode);
+            Assert.Contains(damaged, errors);
+        }
+        finally
+        {
+            if (Directory.Exists(content))
+                Directory.Delete(content, true);
+        }
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from))
+            CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
+    [Fact]
     public async Task Autoplay_uncovers_the_picture_where_the_masks_were()
     {
         string prefix = Path.Combine(Path.GetTempPath(), "polystroke-autoplay-" + Guid.NewGuid().ToString("N"));
