@@ -63,23 +63,15 @@ catch (ArgumentException e)
 if (bareWindow)
     return BareWindow.Run(options, exitWhenInteractive, reportPeakMemory);
 
-// The content is read before the window opens: a missing or damaged file stops the game with its name.
+// The content is read while the window opens (the catalogue is plain data, untouched by the engine until
+// the scenes are registered); a missing or damaged file stops the game with its name before any frame.
 string? root = contentFolder ?? ContentLoader.FindContentRoot(AppContext.BaseDirectory);
 if (root == null)
 {
     Console.Error.WriteLine($"Polystroke cannot start: no content folder with {ContentCatalogue.PackageListFile} was found above {AppContext.BaseDirectory}.");
     return 3;
 }
-ContentCatalogue catalogue;
-try
-{
-    catalogue = GameScenes.LoadCatalogue(root);
-}
-catch (ContentLoadException e)
-{
-    Console.Error.WriteLine($"Polystroke cannot start: {e.FilePath}: {e.Message[(e.FilePath.Length + 2)..]}");
-    return 3;
-}
+var loading = Task.Run(() => GameScenes.LoadCatalogue(root));
 
 if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
 {
@@ -87,7 +79,17 @@ if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
     return 1;
 }
 
+ContentCatalogue catalogue;
 using var window = RaylibWindow.Open(options);
+try
+{
+    catalogue = loading.GetAwaiter().GetResult();
+}
+catch (ContentLoadException e)
+{
+    Console.Error.WriteLine($"Polystroke cannot start: {e.FilePath}: {e.Message[(e.FilePath.Length + 2)..]}");
+    return 3;
+}
 var frames = new RaylibFrameBackend(window);
 RaylibInput.Attach(frames);
 // The autoplayer's clicks join the window's input at the same point, so they take the player's way.
