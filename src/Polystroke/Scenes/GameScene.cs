@@ -164,6 +164,11 @@ public static class GameScene
         confettiObject.Transform.Position = new Vector3(0f, -0.35f, -6f);
         var confetti = confettiObject.GetComponent<ParticleSystem>()!;
 
+        var coloring = new GameObject("MeshColoring");
+        coloring.SetActive(false);
+        coloring.AddComponent<Models.MeshColoring>().TextColor = LevelHud.Ink;
+        coloring.SetActive(true);
+
         var animationsObject = new GameObject("GeneralAnimations");
         animationsObject.SetActive(false);
         var animations = animationsObject.AddComponent<GeneralAnimationsController>();

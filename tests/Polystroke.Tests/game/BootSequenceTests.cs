@@ -19,9 +19,10 @@ public class BootSequenceTests
         public bool GameSceneBuilt;
         public double LateLoaderArrivedAt = -1;
 
-        public Boot(bool required, bool optional, LoaderSettings? settings = null)
+        public Boot(bool required, bool optional, LoaderSettings? settings = null, int width = 1280, int height = 720, string? language = null)
         {
-            Host = new HeadlessHost(1280, 720, Frame, new EngineOptions { RethrowExceptions = true, WriteLogFile = false });
+            Host = new HeadlessHost(width, height, Frame,
+                new EngineOptions { RethrowExceptions = true, WriteLogFile = false, SystemLanguage = language ?? "English" });
             var catalogue = new ContentCatalogue(new PackageListSettings(), new AudioSettings(), settings ?? new LoaderSettings(),
                 new ScreenshotSettings(), new Dictionary<string, byte[]>());
             SceneManager.Register(0, new SceneDefinition("Loader", () => LoaderScene.Build(catalogue)));
@@ -97,6 +98,23 @@ public class BootSequenceTests
         boot.Optional!.ReportTaskCompleted();
         int frames = boot.Host.RunUntil(() => boot.GameSceneBuilt, 400);
         Assert.InRange(frames, 1, 4);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "English", false, 0f, 0f)]
+    [InlineData(1280, 720, "Japanese", true, 160f, 0f)]
+    [InlineData(720, 1280, "Japanese", true, 310f, -150f)]
+    public void The_second_logo_shows_on_a_Japanese_system_and_the_logos_make_room(int width, int height, string language,
+        bool second, float firstLift, float secondShift)
+    {
+        using var boot = new Boot(required: false, optional: false, width: width, height: height, language: language);
+        var fade = LoadingSceneController.Instance!.GameObject.GetComponent<LoadingCanvasFadeout>()!;
+        var first = fade.LogoImages[0]!;
+        var other = fade.LogoImages[1]!;
+        Assert.True(first.GameObject.ActiveInHierarchy);
+        Assert.Equal(second, other.GameObject.ActiveSelf);
+        Assert.Equal(-40f + firstLift, first.RectTransform.AnchoredPosition.Y, 3);
+        Assert.Equal(-150f + secondShift, other.RectTransform.AnchoredPosition.Y, 3);
     }
 
     [Fact]
