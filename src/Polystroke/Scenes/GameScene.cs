@@ -133,16 +133,10 @@ public static class GameScene
 
     private static void BuildShape(Parts parts)
     {
-        // A soft vertical gradient behind the model, in the level's colours.
+        // The level's background colour in the shape camera's clear: a full-screen gradient quad cost as much
+        // as the whole picture again on a software renderer.
         var background = new GameObject("Background");
-        background.SetActive(false);
-        background.Transform.Position = new Vector3(0f, 0f, 15f);
-        background.AddComponent<MeshFilter>().SharedMesh = BackgroundQuad();
-        background.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Unlit) { Name = "Background" };
-        var backgroundZoom = background.AddComponent<BackgroundZoomController>();
-        backgroundZoom.CameraForBackground = parts.ShapeCamera;
         background.AddComponent<LevelBackground>().Camera = parts.ShapeCamera;
-        background.SetActive(true);
 
         var presenterObject = new GameObject("ShapePresenter");
         presenterObject.SetActive(false);
@@ -182,18 +176,6 @@ public static class GameScene
         parts.Animations = animations;
         parts.Confetti = confetti;
         parts.MaskMaterial = maskMaterial;
-    }
-
-    private static Mesh BackgroundQuad()
-    {
-        var mesh = new Mesh("BackgroundQuad")
-        {
-            Vertices = [new(-1f, -1f, 0f), new(1f, -1f, 0f), new(-1f, 1f, 0f), new(1f, 1f, 0f)],
-            Colors = [Color.White, Color.White, Color.White, Color.White],
-            Triangles = [0, 2, 1, 2, 3, 1],
-        };
-        mesh.RecalculateBounds();
-        return mesh;
     }
 
     private static void BuildShapeCanvas(Parts parts)
@@ -307,7 +289,7 @@ public static class GameScene
     }
 }
 
-/// <summary>Colours the camera's clear and the background gradient from the level being played.</summary>
+/// <summary>Colours the shape camera's clear from the level being played: its list colour, a little lighter.</summary>
 public class LevelBackground : Component
 {
     public Camera? Camera;
@@ -318,18 +300,10 @@ public class LevelBackground : Component
     {
         var level = LevelManager.Instance?.CurrentLevel;
         var baseColor = level?.WideLevelListColor ?? new Color(0.95f, 0.92f, 0.84f, 1f);
-        if (baseColor == m_Applied)
+        if (baseColor == m_Applied || Camera == null)
             return;
         m_Applied = baseColor;
-        var top = Mix(baseColor, Color.White, 0.45f);
-        var bottom = Mix(baseColor, new Color(0.55f, 0.5f, 0.45f, 1f), 0.12f);
-        if (Camera != null)
-            Camera.BackgroundColor = bottom;
-        var mesh = GetComponent<MeshFilter>()?.SharedMesh;
-        if (mesh != null)
-            mesh.Colors = [bottom, bottom, top, top];
-        // Big enough for any framing of the model.
-        Transform.LocalScale = new Vector3(40f, 40f, 1f);
+        Camera.BackgroundColor = Mix(baseColor, Color.White, 0.2f);
     }
 
     private static Color Mix(Color a, Color b, float t) =>
