@@ -49,7 +49,7 @@ public static class GameScene
 
     public static Parts Build(ContentCatalogue catalogue, GameStartOptions options)
     {
-        var services = GameServices.Build(catalogue, options.Haptics);
+        GameServices.Build(catalogue, options.Haptics);
         HandOverPreloadedClips();
         var parts = new Parts();
 
@@ -57,7 +57,7 @@ public static class GameScene
         new GameObject("EventSystem").AddComponent<EventSystem>();
         BuildShape(parts);
         BuildShapeCanvas(parts);
-        BuildViews(parts, catalogue);
+        BuildViews(parts);
         BuildEvents(parts);
 
         if (options.PlayLevel != null || options.AutoPlay)
@@ -70,7 +70,6 @@ public static class GameScene
                 parts.AutoPlayer = director.AddComponent<AutoPlayer>();
             director.SetActive(true);
         }
-        _ = services;
         Current = parts;
         return parts;
     }
@@ -89,8 +88,7 @@ public static class GameScene
         // The camera pivot tilts the shape camera about the model in the model view.
         var pivot = new GameObject("CameraPivot");
         pivot.SetActive(false);
-        var tilt = pivot.AddComponent<RotateWithSameLookAt>();
-        _ = tilt;
+        pivot.AddComponent<RotateWithSameLookAt>();
 
         var cameraObject = Ui.Child(pivot, "ShapeCamera");
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
@@ -225,7 +223,7 @@ public static class GameScene
         return obj.AddComponent<T>();
     }
 
-    private static void BuildViews(Parts parts, ContentCatalogue catalogue)
+    private static void BuildViews(Parts parts)
     {
         var canvas = Ui.Canvas("MenuCanvas", 10);
         var root = canvas.GameObject;

@@ -19,7 +19,7 @@ public static class LevelHud
         var hud = Ui.Child(view, "LevelHud");
         Ui.Stretch(hud);
 
-        var back = Ui.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
+        Ui.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
             ButtonFill, Ink, () => EventsDispatcher.ActiveInstance?.SwitchToLevelListView(), 34f);
         var undo = Ui.Button(hud, "Undo", "Undo", new Vector2(1f, 1f), new Vector2(-280f, -70f), ButtonSize,
             ButtonFill, Ink, () => ShapeUIController.ActiveInstance?.UndoAction(), 34f);
@@ -38,7 +38,6 @@ public static class LevelHud
 
         var buttons = hud.AddComponent<LevelButtonsController>();
         buttons.ObjectsToHideOnSuccess = [undo.GameObject, restart.GameObject];
-        _ = back;
 
         // Shown while the player is stuck: the way out is undo or restart.
         var stuck = Ui.Child(hud, "StuckHint");

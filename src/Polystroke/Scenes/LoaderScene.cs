@@ -78,8 +78,8 @@ public static class LoaderScene
         for (int i = 0; i < corners.Length; i++)
         {
             var dot = Ui.Child(mark, "Vertex" + i, LoaderLayer);
-            var rect = Ui.Place(dot, Vector2.Zero, corners[i], new Vector2(i == 1 ? 44f : 34f, i == 1 ? 44f : 34f));
-            _ = rect;
+            float size = i == 1 ? 44f : 34f;
+            Ui.Place(dot, Vector2.Zero, corners[i], new Vector2(size, size));
             Ui.Image(dot, ImageShape.Circle, i == 1 ? Accent : Ink);
         }
     }
