@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Polystroke.Construction;
+using Polystroke.Engine;
+using Polystroke.Engine.Raylib.Window;
+using Polystroke.Engine.Rendering;
+using Polystroke.Flow;
+using Polystroke.Models;
+using Polystroke.Scenes;
+using Polystroke.Views;
+using Rl = Raylib_cs.Raylib;
+
+namespace Polystroke.Benchmarks;
+
+/// <summary>The largest level of the shipped content, played in the real game scene.</summary>
+internal static class LargestLevel
+{
+    public static readonly string Root = ContentLoader.FindContentRoot(AppContext.BaseDirectory)
+                                         ?? throw new InvalidOperationException("no content/ folder above " + AppContext.BaseDirectory);
+
+    /// <summary>The level with the most riddle bytes (vertices and edges) and its package.</summary>
+    public static (LevelSettings Level, int Package, int Index) Find(ContentCatalogue catalogue)
+    {
+        (LevelSettings Level, int Package, int Index) best = default;
+        var packages = catalogue.PackageList.Packages;
+        for (int p = 0; p < packages.Count; p++)
+            for (int i = 0; i < packages[p].Levels.Count; i++)
+            {
+                var level = packages[p].Levels[i];
+                if (best.Level == null || (level.SerializedRiddle?.Length ?? 0) > (best.Level.SerializedRiddle?.Length ?? 0))
+                    best = (level, p, i);
+            }
+        return best;
+    }
+
+    /// <summary>Starts the game scene on the running host with that level on screen and its shape built.</summary>
+    public static LevelSettings Start(EngineHost host)
+    {
+        var catalogue = GameScenes.LoadCatalogue(Root);
+        var (level, package, index) = Find(catalogue);
+        GameScenes.Register(catalogue, new GameStartOptions());
+        SceneManager.LoadSceneImmediate(catalogue.Loader.MainSceneIndex);
+        host.Step();
+        LevelManager.Instance!.SwitchToPackage(package);
+        LevelManager.Instance.StartLevelFromMenu(index, false);
+        for (int i = 0; i < 600; i++)
+        {
+            host.Step();
+            var menu = EventsDispatcher.ActiveInstance?.MenuViews;
+            if (ShapeOverlayController.ActiveInstance?.ShapeLoaded == true && menu is { InViewSwitch: false, CurrentViewType: ViewType.LevelView })
+                break;
+        }
+        // Past the model's settling and the first tweens.
+        for (int i = 0; i < 120; i++)
+            host.Step();
+        return level;
+    }
+}
+
+/// <summary>
+/// The four figures of the playable game, each pair in its own category with its baseline (every benchmark
+/// runs in a process of its own, so the headless host, the window and the child programs never meet):
+/// <list type="bullet">
+/// <item>LevelView: one headless frame (update only, nothing drawn) of the level view on the largest level.</item>
+/// <item>Render: the rendered frame of that level (model, masks, lines, markers, the bar; presented) against a
+/// bare raylib frame drawing only the same model mesh.</item>
+/// <item>Start: the desktop executable's start to its first interactive frame with that level asked for,
+/// against a bare raylib window's start to its first frame.</item>
+/// </list>
+/// Peak resident memory of the level played to its end against a bare raylib window's is written out at the
+/// end of the Start benchmarks. Needs an X display; build the desktop program in Release first.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class GameBenchmarks
+{
+    private HeadlessHost? m_Headless;
+    private RaylibWindow? m_Window;
+    private EngineHost? m_Host;
+    private Raylib_cs.Mesh m_BareMesh;
+    private Raylib_cs.Material m_BareMaterial;
+    private float m_BareSize;
+    private string m_Exe = null!;
+    private string m_Level = null!;
+    private string m_Home = null!;
+
+    // ---- LevelView ----
+
+    [GlobalSetup(Target = nameof(LevelViewFrame))]
+    public void SetupHeadless()
+    {
+        m_Headless = new HeadlessHost(1280, 720, 1.0 / 60.0, new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
+        var level = LargestLevel.Start(m_Headless.Engine);
+        Console.WriteLine($"// level {level.Identifier}: {ShapeOverlayController.ActiveInstance!.CurrentShapeData!.ShapeEdges.Count} edges, " +
+                          $"{ShapeOverlayController.ActiveInstance.CurrentShapeData.ShapeTriangles.Count} masks");
+    }
+
+    [Benchmark, BenchmarkCategory("LevelView")]
+    public void LevelViewFrame() => m_Headless!.Step();
+
+    // ---- Render ----
+
+    [GlobalSetup(Targets = [nameof(BareRaylibFrame), nameof(GameFrame)])]
+    public void SetupWindow()
+    {
+        m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
+        m_Host = new EngineHost(new RaylibFrameBackend(m_Window), new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
+        m_Host.Renderer = new PipelineRenderer();
+        var level = LargestLevel.Start(m_Host);
+        var data = new ColoredMeshContainer { SerializedMesh = GameScenes.Catalogue!.Models[level.ModelName!] }.ReadSerializedMesh();
+        m_BareMesh = BareMesh(ColoredMeshContainer.ToEngineMesh(data, "bare"));
+        m_BareMaterial = Rl.LoadMaterialDefault();
+        m_BareSize = GameScene.Current!.ShapeCamera.OrthographicSize * 2f;
+    }
+
+    private static Raylib_cs.Mesh BareMesh(Mesh source)
+    {
+        var verts = source.Vertices;
+        var tris = source.Triangles;
+        var colors = source.Colors;
+        var mesh = new Raylib_cs.Mesh(tris.Length, tris.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocColors();
+        var v = mesh.VerticesAs<Vector3>();
+        var c = mesh.ColorsAs<Raylib_cs.Color>();
+        for (int i = 0; i < tris.Length; i++)
+        {
+            var p = verts[tris[i]];
+            v[i] = p with { X = -p.X };
+            var k = colors.Length > 0 ? colors[tris[i]] : Color.White;
+            c[i] = new Raylib_cs.Color((byte)(k.r * 255), (byte)(k.g * 255), (byte)(k.b * 255), (byte)255);
+        }
+        Rl.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Render")]
+    public void BareRaylibFrame()
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new Raylib_cs.Color(237, 240, 215, 255));
+        var cam = new Raylib_cs.Camera3D(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, m_BareSize, Raylib_cs.CameraProjection.Orthographic);
+        Rl.BeginMode3D(cam);
+        Raylib_cs.Rlgl.DisableBackfaceCulling();
+        Rl.DrawMesh(m_BareMesh, m_BareMaterial, Matrix4x4.Identity);
+        Raylib_cs.Rlgl.EnableBackfaceCulling();
+        Rl.EndMode3D();
+        Rl.EndDrawing();
+    }
+
+    /// <summary>A whole frame of the game: input, update, rendering, presenting.</summary>
+    [Benchmark, BenchmarkCategory("Render")]
+    public void GameFrame() => m_Host!.Step();
+
+    // ---- Start and memory ----
+
+    [GlobalSetup(Targets = [nameof(BareRaylibWindowStart), nameof(GameStartToFirstInteractiveFrame)])]
+    public void SetupPrograms()
+    {
+        var dir = new DirectoryInfo(LargestLevel.Root).Parent!.FullName;
+        m_Exe = Path.Combine(dir, "src", "Polystroke.Desktop", "bin", "Release", "net10.0", "Polystroke.Desktop");
+        if (!File.Exists(m_Exe))
+            throw new InvalidOperationException("build it first: dotnet build -c Release src/Polystroke.Desktop");
+        m_Level = LargestLevel.Find(ContentLoader.Load(LargestLevel.Root)).Level.Identifier!;
+        m_Home = Path.Combine(Path.GetTempPath(), "polystroke-bench-home");
+    }
+
+    private string Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo(m_Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = m_Home;
+        psi.Environment["XDG_DATA_HOME"] = m_Home;
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    private static long Value(string output, string key)
+    {
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith(key + "=", StringComparison.Ordinal))
+                return long.Parse(line[(key.Length + 1)..].Trim(), CultureInfo.InvariantCulture);
+        throw new InvalidOperationException("no " + key + " in: " + output);
+    }
+
+    /// <summary>The whole run of the program; the time to its first frame is printed by the program itself.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("Start")]
+    public long BareRaylibWindowStart() => Value(Run("--bare-window", "--exit-when-interactive", "--fps", "0"), "interactive-after-ms");
+
+    [Benchmark, BenchmarkCategory("Start")]
+    public long GameStartToFirstInteractiveFrame() =>
+        Value(Run("--play", m_Level, "--exit-when-interactive", "--fps", "0"), "interactive-after-ms");
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_Headless?.Dispose();
+        if (m_Window != null)
+        {
+            Rl.UnloadMesh(m_BareMesh);
+            m_Host?.Dispose();
+            m_Window.Dispose();
+        }
+        if (m_Exe == null)
+            return;
+        long bare = Value(Run("--bare-window", "--frames", "600", "--report-peak-memory"), "peak-memory-bytes");
+        long game = Value(Run("--play", m_Level, "--autoplay", "--frames", "1800", "--report-peak-memory"), "peak-memory-bytes");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "// Peak memory: game in play {0:F1} MiB, bare raylib window {1:F1} MiB, ratio {2:F2}",
+            game / 1048576.0, bare / 1048576.0, (double)game / bare));
+        if (Directory.Exists(m_Home))
+            Directory.Delete(m_Home, true);
+    }
+}

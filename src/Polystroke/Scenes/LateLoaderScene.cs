@@ -1,0 +1,92 @@
+using Polystroke.Engine;
+using Polystroke.Flow;
+
+namespace Polystroke.Scenes;
+
+/// <summary>The late-loader scene: the work that is done before the game scene shows.</summary>
+public static class LateLoaderScene
+{
+    public static GameObject Build(ContentCatalogue catalogue)
+    {
+        var obj = new GameObject("LateLoader");
+        obj.SetActive(false);
+        obj.AddComponent<StartupWork>().Catalogue = catalogue;
+        obj.SetActive(true);
+        return obj;
+    }
+}
+
+/// <summary>
+/// Decodes every model of the catalogue (required: the first level must not stall on it), a few per frame,
+/// and reads the sound clips (optional: a clip not read yet is read when first played).
+/// </summary>
+public class StartupWork : Component
+{
+    /// <summary>The models are small: all of them fit in one frame's work.</summary>
+    public const int ModelsPerFrame = 64;
+    public const int ClipsPerFrame = 16;
+
+    public ContentCatalogue? Catalogue;
+
+    private LoadingTask? m_Models;
+    private LoadingTask? m_Clips;
+    private IEnumerator<KeyValuePair<string, byte[]>>? m_ModelQueue;
+    private IEnumerator<(string Field, string? File)>? m_ClipQueue;
+
+    protected override void OnCreated()
+    {
+        m_Models = LoadingSceneController.AddLateLoaderTask(isRequired: true);
+        m_Clips = LoadingSceneController.AddLateLoaderTask(isRequired: false);
+        m_ModelQueue = Catalogue?.Models.GetEnumerator();
+        m_ClipQueue = Catalogue?.Audio.Clips.GetEnumerator();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_ModelQueue != null)
+        {
+            for (int i = 0; i < ModelsPerFrame; i++)
+            {
+                if (!m_ModelQueue.MoveNext())
+                {
+                    m_ModelQueue = null;
+                    m_Models?.ReportTaskCompleted();
+                    break;
+                }
+                var (name, bytes) = m_ModelQueue.Current;
+                SceneTemplates.Decode(name, bytes);
+            }
+        }
+        else if (m_ClipQueue != null)
+        {
+            for (int i = 0; i < ClipsPerFrame; i++)
+            {
+                if (!m_ClipQueue.MoveNext())
+                {
+                    m_ClipQueue = null;
+                    m_Clips?.ReportTaskCompleted();
+                    return;
+                }
+                var file = m_ClipQueue.Current.File;
+                if (file != null && Catalogue?.Root != null)
+                    ClipCache.Preload(Path.Combine(Catalogue.Root, ContentCatalogue.AudioFolder), file);
+            }
+        }
+    }
+}
+
+/// <summary>Clips read during start-up, handed to the audio manager when the game scene builds it.</summary>
+public static class ClipCache
+{
+    private static readonly Dictionary<string, AudioClip?> s_Clips = new(StringComparer.Ordinal);
+
+    public static IReadOnlyDictionary<string, AudioClip?> Clips => s_Clips;
+
+    public static void Preload(string folder, string file)
+    {
+        if (!s_Clips.ContainsKey(file))
+            s_Clips[file] = AudioClip.Load(Path.Combine(folder, file));
+    }
+
+    public static void Clear() => s_Clips.Clear();
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Polystroke.Core;
+using Polystroke.Engine;
+using Polystroke.Engine.UI;
+using Polystroke.Models;
+using Polystroke.Presentation;
+
+namespace Polystroke.Scenes;
+
+/// <summary>
+/// The game scene's own object templates: models and the vertex markers (drawn shapes, sized in canvas units
+/// of the 1920x1080 reference). Masks, edge markers and confetti are the presentation's templates.
+/// </summary>
+public static class SceneTemplates
+{
+    /// <summary>Marker sizes on phones; widescreen sizes are the markers' own (80 and 155).</summary>
+    public const float VertexSize = 66f;
+    public const float SelectedSize = 128f;
+    public const float ClickAreaSize = 120f;
+    public const float TapRingSize = 66f;
+    /// <summary>Markers sit off the UI layer, so a drag line follows the pointer over them; buttons stay on it.</summary>
+    public const int MarkerLayer = 1;
+
+    public static readonly Color CurrentVertexColor = new(0.93f, 0.42f, 0.29f, 1f);
+    public static readonly Color SelectionColor = new(1f, 1f, 1f, 0.35f);
+
+    private static readonly Dictionary<string, Mesh> s_DecodedModels = new(StringComparer.Ordinal);
+    private static Material? s_ModelMaterial;
+
+    /// <summary>The unlit, vertex-coloured material every model shares.</summary>
+    public static Material ModelMaterial => s_ModelMaterial ??= new Material(Shaders.Unlit) { Name = "Model" };
+
+    /// <summary>Models decoded ahead of play (the late loader's work); a template uses them when present.</summary>
+    public static int DecodedModelCount => s_DecodedModels.Count;
+
+    public static void Decode(string name, byte[] bytes)
+    {
+        if (s_DecodedModels.ContainsKey(name))
+            return;
+        var container = new ColoredMeshContainer { SerializedMesh = bytes };
+        s_DecodedModels[name] = ColoredMeshContainer.ToEngineMesh(container.ReadSerializedMesh(), name);
+    }
+
+    public static bool IsDecoded(string name) => s_DecodedModels.ContainsKey(name);
+
+    public static void ForgetDecodedModels() => s_DecodedModels.Clear();
+
+    /// <summary>A model object: its mesh from the coloured mesh bytes, drawn unlit in its own colours.</summary>
+    public static Template Model(string name, byte[] bytes) => new(name, () =>
+    {
+        var obj = new GameObject(name);
+        obj.SetActive(false);
+        var filter = obj.AddComponent<MeshFilter>();
+        if (s_DecodedModels.TryGetValue(name, out var mesh))
+            filter.SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = ModelMaterial;
+        var container = obj.AddComponent<ColoredMeshContainer>();
+        container.Name = name;
+        container.SerializedMesh = bytes;
+        obj.SetActive(true);
+        return obj;
+    });
+
+    public static Template VertexMarker(Template tapRing) => new("VertexMarker", () =>
+    {
+        var obj = new GameObject("VertexMarker") { Layer = MarkerLayer };
+        obj.SetActive(false);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.SizeDelta = new Vector2(VertexSize, VertexSize);
+        Ui.Image(obj, ImageShape.Circle, Color.White, raycast: true);
+        var catcher = Ui.Child(obj, "ClickCatcher", MarkerLayer);
+        var catcherRect = catcher.AddComponent<RectTransform>();
+        catcherRect.SizeDelta = new Vector2(ClickAreaSize, ClickAreaSize);
+        var marker = obj.AddComponent<ShapeVertexController>();
+        marker.CurrentColor = CurrentVertexColor;
+        marker.ClickCatcher = catcherRect;
+        marker.TappedAnimPrefab = tapRing;
+        obj.SetActive(true);
+        return obj;
+    });
+
+    public static Template SelectedVertex() => new("SelectedVertex", () =>
+    {
+        var obj = new GameObject("SelectedVertex") { Layer = MarkerLayer };
+        obj.SetActive(false);
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(SelectedSize, SelectedSize);
+        var image = Ui.Image(obj, ImageShape.Circle, SelectionColor);
+        obj.AddComponent<SelectedVertexController>().MyImage = image;
+        obj.SetActive(true);
+        return obj;
+    });
+
+    public static Template TapRing() => new("TapRing", () =>
+    {
+        var obj = new GameObject("TapRing") { Layer = MarkerLayer };
+        obj.SetActive(false);
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(TapRingSize, TapRingSize);
+        Ui.Image(obj, ImageShape.Circle, new Color(1f, 1f, 1f, 0.5f));
+        obj.AddComponent<TappedVertexAnimController>();
+        obj.SetActive(true);
+        return obj;
+    });
+}
