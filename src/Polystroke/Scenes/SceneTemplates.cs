@@ -13,11 +13,16 @@ namespace Polystroke.Scenes;
 /// </summary>
 public static class SceneTemplates
 {
-    /// <summary>Marker sizes on phones; widescreen sizes are the markers' own (80 and 155).</summary>
-    public const float VertexSize = 66f;
-    public const float SelectedSize = 128f;
+    /// <summary>
+    /// Marker sizes. The shipped pictures put vertices as close as 0.08 of the shape's height, so markers at the
+    /// components' default widescreen sizes (80 and 155) covered each other on a 16:9 screen.
+    /// </summary>
+    public const float VertexSize = 52f;
+    public const float SelectedSize = 104f;
+    public const float WideVertexSize = 48f;
+    public const float WideSelectedSize = 96f;
     public const float ClickAreaSize = 120f;
-    public const float TapRingSize = 66f;
+    public const float TapRingSize = 52f;
     /// <summary>Markers sit off the UI layer, so a drag line follows the pointer over them; buttons stay on it.</summary>
     public const int MarkerLayer = 1;
 
@@ -74,6 +79,7 @@ public static class SceneTemplates
         catcherRect.SizeDelta = new Vector2(ClickAreaSize, ClickAreaSize);
         var marker = obj.AddComponent<ShapeVertexController>();
         marker.CurrentColor = CurrentVertexColor;
+        marker.SizeInWidescreen = WideVertexSize;
         marker.ClickCatcher = catcherRect;
         marker.TappedAnimPrefab = tapRing;
         obj.SetActive(true);
@@ -86,7 +92,9 @@ public static class SceneTemplates
         obj.SetActive(false);
         obj.AddComponent<RectTransform>().SizeDelta = new Vector2(SelectedSize, SelectedSize);
         var image = Ui.Image(obj, ImageShape.Circle, SelectionColor);
-        obj.AddComponent<SelectedVertexController>().MyImage = image;
+        var selected = obj.AddComponent<SelectedVertexController>();
+        selected.MyImage = image;
+        selected.SizeInWidescreen = WideSelectedSize;
         obj.SetActive(true);
         return obj;
     });
