@@ -70,7 +70,8 @@ internal static class LargestLevel
 /// against a bare raylib window's start to its first frame.</item>
 /// </list>
 /// Peak resident memory of the level played to its end against a bare raylib window's is written out at the
-/// end of the Start benchmarks. Needs an X display; build the desktop program in Release first.
+/// end of the Start benchmarks. Needs an X display; build the desktop program in Release first (that build is
+/// precompiled ReadyToRun, as shipped; a Debug or plain JIT build starts ~100 ms later).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
