@@ -283,11 +283,15 @@ public static class RenderPipeline
         for (int i = skip; i < buffers.Count; i++)
             snapshot.Add(buffers[i]);
         foreach (var buffer in snapshot)
-            foreach (var c in buffer.Commands)
+        {
+            var commands = buffer.Commands;
+            for (int i = 0; i < commands.Count; i++)
             {
+                var c = commands[i];
                 backend.DrawMesh(c.Mesh, c.SubMesh, c.Matrix, c.Material, c.Properties);
                 s_DrawCount++;
             }
+        }
     }
 
     /// <summary>
@@ -304,28 +308,36 @@ public static class RenderPipeline
         if (!AllWriteDepth(first) || !AllWriteDepth(cam.GetCommandBuffers(CameraHook.AfterOpaque)))
             return 0;
         seen.Clear();
-        foreach (var b in first)
-            seen.Add(b);
+        for (int i = 0; i < first.Count; i++)
+            seen.Add(first[i]);
         int n = 0;
         while (n < second.Count && seen.Contains(second[n]) && IsOpaqueWithDepth(second[n]))
             n++;
         return n;
     }
 
+    // Index loops: these run over every mask each frame, and interface enumerators allocate.
     private static bool AllWriteDepth(IReadOnlyList<CommandBuffer> buffers)
     {
-        foreach (var b in buffers)
-            foreach (var c in b.Commands)
-                if (c.Material.IsTransparent)
+        for (int i = 0; i < buffers.Count; i++)
+        {
+            var commands = buffers[i].Commands;
+            for (int j = 0; j < commands.Count; j++)
+                if (commands[j].Material.IsTransparent)
                     return false;
+        }
         return true;
     }
 
     private static bool IsOpaqueWithDepth(CommandBuffer buffer)
     {
-        foreach (var c in buffer.Commands)
+        var commands = buffer.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
             if (c.Material.IsTransparent || !Shaders.IsOpaqueExact(c.Mesh, c.Material, c.Properties))
                 return false;
+        }
         return true;
     }
 
