@@ -65,6 +65,79 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         Pixels.AssertNear(new Color32(255, 255, 255), img.GetPixel(w - 20, 20), where: "circle (lower right, y up)");
     }
 
+    /// <summary>The shipped UI font, found above the test's output folder.</summary>
+    private static string ShippedFont()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content", "fonts", "DejaVuSans.ttf");
+            if (File.Exists(path))
+                return path;
+        }
+        throw new FileNotFoundException("content/fonts/DejaVuSans.ttf above " + AppContext.BaseDirectory);
+    }
+
+    [Theory]
+    [InlineData(false, 20f)]
+    [InlineData(true, 26f)]
+    [InlineData(true, 13f)]
+    public unsafe void TextInTheBatchMatchesRaylibsOwnTextPixelForPixel(bool shipped, float size)
+    {
+        // Glyph quads with padding, a scaled font, a space, a tab, a line break and Latin-1.
+        const string text = "Ag 12\tWy\nÉté 00:02";
+        const int w = 240, h = 90;
+        var b = fixture.Window.Backend;
+        var font = shipped ? new Font(ShippedFont(), 32) : Font.Default;
+        var ink = new Color(0.9f, 0.8f, 0.2f, 1f);
+        var rt = new RenderTexture(w, h);
+        b.BeginFrame();
+        b.SetTarget(rt);
+        b.Clear(Color.Black, true);
+        b.Draw2D.FillRect(new Rect(0, 0, 30, 30), Color.Red);
+        b.Draw2D.Text(font, text, new Vector2(7.5f, h - 9f), size, ink);
+        b.SetTarget(null);
+        b.EndFrame();
+        var ours = b.ReadPixels(rt);
+        b.Release(rt);
+
+        // The same through raylib's own batch, as the backend used to draw it (laid out down from the top).
+        var f = shipped
+            ? Raylib_cs.Raylib.LoadFontEx(font.Path, font.BaseSize, Enumerable.Range(32, 224).ToArray(), 224)
+            : Raylib_cs.Raylib.GetFontDefault();
+        if (shipped)
+            Raylib_cs.Raylib.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+        var target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib_cs.Raylib.DrawRectangle(0, h - 30, 30, 30, new Raylib_cs.Color(255, 0, 0, 255));
+        var c = Color32.FromColor(ink);
+        Raylib_cs.Raylib.DrawTextEx(f, text, new Vector2(7.5f, 9f), size, 0f, new Raylib_cs.Color(c.r, c.g, c.b, c.a));
+        Raylib_cs.Raylib.EndTextureMode();
+        var reference = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+        Raylib_cs.Raylib.UnloadRenderTexture(target);
+        if (shipped)
+            Raylib_cs.Raylib.UnloadFont(f);
+        try
+        {
+            var px = (byte*)reference.Data;
+            int inked = 0;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int i = (y * w + x) * 4;
+                    var expected = new Color32(px[i], px[i + 1], px[i + 2]);
+                    if (expected.g > 100)
+                        inked++;
+                    Pixels.AssertNear(expected, ours.GetPixel(x, y), 3, $"({x}, {y})");
+                }
+            Assert.True(inked > 100, "the reference drew hardly any text");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(reference);
+        }
+    }
+
     [Fact]
     public void RenderTextureIsReadBackUprightAndEncodesToPng()
     {

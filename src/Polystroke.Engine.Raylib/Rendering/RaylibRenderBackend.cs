@@ -945,17 +945,51 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         if (string.IsNullOrEmpty(text))
             return;
         var f = GetFont(font);
-        Begin2D();
-        Flush2D();
-        if (!m_RlglPending)
+        if (f.Texture.Id == 0 || f.BaseSize <= 0 || f.Recs == null || f.Glyphs == null)
+            f = Raylib_cs.Raylib.GetFontDefault();
+        // The glyphs join our own 2D batch as textured quads, laid out as raylib's DrawTextEx lays them (down
+        // from the top-left corner): a batch of raylib's own per text cost a flush and a change of program each.
+        var b = Color32.FromColor(color);
+        var tint = new Color(b.r / 255f, b.g / 255f, b.b / 255f, b.a / 255f);
+        float tw = f.Texture.Width, th = f.Texture.Height;
+        float scale = fontSize / f.BaseSize;
+        float pad = f.GlyphPadding;
+        float x = 0f, down = 0f;
+        foreach (var rune in text.EnumerateRunes())
         {
-            Begin2DMatrices(m_TargetWidth, m_TargetHeight, Flipped);
-            ApplyClip();
-            m_RlglPending = true;
+            int codepoint = rune.Value;
+            int index = Raylib_cs.Raylib.GetGlyphIndex(f, codepoint);
+            if (codepoint == '\n')
+            {
+                down += fontSize + TextLineSpacing;
+                x = 0f;
+                continue;
+            }
+            var rec = f.Recs[index];
+            var glyph = f.Glyphs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                float left = position.X + x + (glyph.OffsetX - pad) * scale;
+                float top = position.Y - down - (glyph.OffsetY - pad) * scale;
+                float w = (rec.Width + 2f * pad) * scale, h = (rec.Height + 2f * pad) * scale;
+                // Atlas rows run top first: v grows down the glyph.
+                float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
+                float v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th;
+                var d = Reserve2D(f.Texture.Id, 6);
+                int o = 0;
+                Put(d, ref o, new Vector2(left, top), new Vector2(u0, v0), tint);
+                Put(d, ref o, new Vector2(left, top - h), new Vector2(u0, v1), tint);
+                Put(d, ref o, new Vector2(left + w, top - h), new Vector2(u1, v1), tint);
+                Put(d, ref o, new Vector2(left, top), new Vector2(u0, v0), tint);
+                Put(d, ref o, new Vector2(left + w, top - h), new Vector2(u1, v1), tint);
+                Put(d, ref o, new Vector2(left + w, top), new Vector2(u1, v0), tint);
+            }
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;
         }
-        // raylib lays text out downwards from its top-left corner.
-        Raylib_cs.Raylib.DrawTextEx(f, text, new Vector2(position.X, m_TargetHeight - position.Y), fontSize, 0f, Rl(color));
     }
+
+    /// <summary>raylib's default gap between lines of text, in pixels.</summary>
+    private const float TextLineSpacing = 2f;
 
     public Vector2 MeasureText(Font font, string text, float fontSize) =>
         string.IsNullOrEmpty(text) ? new Vector2(0f, fontSize) : Raylib_cs.Raylib.MeasureTextEx(GetFont(font), text, fontSize, 0f);

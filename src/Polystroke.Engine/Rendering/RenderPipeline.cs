@@ -24,6 +24,7 @@ public static class RenderPipeline
         public readonly List<(DrawItem item, float depth, int order)> Transparent = [];
         public readonly List<CommandBuffer> Hook = [];
         public readonly List<Component> Listeners = [];
+        public readonly HashSet<CommandBuffer> Seen = new(ReferenceEqualityComparer.Instance);
     }
 
     private static readonly List<Scratch> s_Scratch = [];
@@ -252,7 +253,7 @@ public static class RenderPipeline
         // Masks sit on both hooks so that they cover opaque geometry drawn in between; with nothing drawn in
         // between, an opaque repeat would only paint the same pixels again.
         if (s_DrawCount != drawsAfterBeforeOpaque || !IsExactRepeat(cam))
-            RunHook(backend, cam, scratch.Hook, CameraHook.BeforeTransparent);
+            RunHook(backend, cam, scratch.Hook, CameraHook.BeforeTransparent, RedundantRepeats(cam, scratch.Seen));
         foreach (var d in transparent)
             Draw(backend, d.item);
 
@@ -273,19 +274,71 @@ public static class RenderPipeline
         CurrentCamera = null;
     }
 
-    private static void RunHook(IRenderBackend backend, Camera cam, List<CommandBuffer> snapshot, CameraHook hook)
+    private static void RunHook(IRenderBackend backend, Camera cam, List<CommandBuffer> snapshot, CameraHook hook, int skip = 0)
     {
         var buffers = cam.GetCommandBuffers(hook);
-        if (buffers.Count == 0)
+        if (buffers.Count <= skip)
             return;
         snapshot.Clear();
-        snapshot.AddRange(buffers);
+        for (int i = skip; i < buffers.Count; i++)
+            snapshot.Add(buffers[i]);
         foreach (var buffer in snapshot)
-            foreach (var c in buffer.Commands)
+        {
+            var commands = buffer.Commands;
+            for (int i = 0; i < commands.Count; i++)
             {
+                var c = commands[i];
                 backend.DrawMesh(c.Mesh, c.SubMesh, c.Matrix, c.Material, c.Properties);
                 s_DrawCount++;
             }
+        }
+    }
+
+    /// <summary>
+    /// How many leading buffers of the before-transparent hook repeat an opaque, depth-writing buffer of the
+    /// before-opaque hook while everything drawn since wrote depth too. Such a repeat paints nothing new:
+    /// what was drawn behind the mask lost the depth test, and what was drawn in front wins against the repeat.
+    /// </summary>
+    private static int RedundantRepeats(Camera cam, HashSet<CommandBuffer> seen)
+    {
+        var second = cam.GetCommandBuffers(CameraHook.BeforeTransparent);
+        if (second.Count == 0)
+            return 0;
+        var first = cam.GetCommandBuffers(CameraHook.BeforeOpaque);
+        if (!AllWriteDepth(first) || !AllWriteDepth(cam.GetCommandBuffers(CameraHook.AfterOpaque)))
+            return 0;
+        seen.Clear();
+        for (int i = 0; i < first.Count; i++)
+            seen.Add(first[i]);
+        int n = 0;
+        while (n < second.Count && seen.Contains(second[n]) && IsOpaqueWithDepth(second[n]))
+            n++;
+        return n;
+    }
+
+    // Index loops: these run over every mask each frame, and interface enumerators allocate.
+    private static bool AllWriteDepth(IReadOnlyList<CommandBuffer> buffers)
+    {
+        for (int i = 0; i < buffers.Count; i++)
+        {
+            var commands = buffers[i].Commands;
+            for (int j = 0; j < commands.Count; j++)
+                if (commands[j].Material.IsTransparent)
+                    return false;
+        }
+        return true;
+    }
+
+    private static bool IsOpaqueWithDepth(CommandBuffer buffer)
+    {
+        var commands = buffer.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Material.IsTransparent || !Shaders.IsOpaqueExact(c.Mesh, c.Material, c.Properties))
+                return false;
+        }
+        return true;
     }
 
     private static bool IsExactRepeat(Camera cam)

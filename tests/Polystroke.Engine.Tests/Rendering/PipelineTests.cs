@@ -230,6 +230,48 @@ public sealed class RenderPipelineTests : RenderTestBase
     }
 
     [Fact]
+    public void ADepthWritingMaskIsNotRepeatedOverOpaqueGeometry()
+    {
+        var mask = new Material(Shaders.RevealMask) { Name = "mask", RenderQueue = RenderQueues.Geometry };
+        var cam = MakeCamera();
+        CommandBuffer Buffer(string name, Material material)
+        {
+            var b = new CommandBuffer { Name = name };
+            b.DrawMesh(Triangle(name), Matrix4x4.Identity, material);
+            return b;
+        }
+        var a = Buffer("a", mask);
+        var b = Buffer("b", mask);
+        var swept = Buffer("swept", mask);
+        cam.AddCommandBuffer(CameraHook.BeforeOpaque, a);
+        cam.AddCommandBuffer(CameraHook.BeforeOpaque, swept);
+        cam.AddCommandBuffer(CameraHook.BeforeOpaque, b);
+        cam.AddCommandBuffer(CameraHook.BeforeTransparent, a);
+        cam.AddCommandBuffer(CameraHook.BeforeTransparent, b);
+        MakeRenderer("model", 0, new Material(Shaders.Unlit) { Name = "model" });
+        Host.Step();
+        Assert.Equal(["a", "swept", "b", "model"], Recording.Draws.Select(d => d.Mesh.Name));
+
+        // A buffer that is not a repeat ends the skipped run: what follows it may be drawn over it.
+        var quad = Buffer("quad", new Material(Shaders.UnlitTransparent) { Name = "quad" });
+        cam.RemoveCommandBuffers(CameraHook.BeforeTransparent);
+        cam.AddCommandBuffer(CameraHook.BeforeTransparent, a);
+        cam.AddCommandBuffer(CameraHook.BeforeTransparent, quad);
+        cam.AddCommandBuffer(CameraHook.BeforeTransparent, b);
+        Recording.ClearRecording();
+        Host.Step();
+        Assert.Equal(["a", "swept", "b", "model", "quad", "b"], Recording.Draws.Select(d => d.Mesh.Name));
+
+        // Something see-through drawn over the masks after them: the repeat paints over it, so it stays.
+        cam.RemoveCommandBuffers(CameraHook.BeforeTransparent);
+        cam.AddCommandBuffer(CameraHook.BeforeTransparent, a);
+        cam.AddCommandBuffer(CameraHook.AfterOpaque, Buffer("glass", new Material(Shaders.UnlitTransparent) { Name = "glass" }));
+        Recording.ClearRecording();
+        Host.Step();
+        Assert.Equal(["a", "swept", "b", "model", "glass", "a"], Recording.Draws.Select(d => d.Mesh.Name));
+    }
+
+    [Fact]
     public void ACameraThatClearsNothingAndDrawsNothingKeepsTheLastPicture()
     {
         var mat = new Material(Shaders.Unlit) { Name = "m" };
