@@ -34,15 +34,3 @@ internal sealed class TestGraph
 
     public int IndexOf(ShapeVertex vertex) => Vertices.IndexOf(vertex);
 }
-
-/// <summary>Collects log messages while open.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    public readonly List<(LogLevel Level, string Message)> Messages = new();
-
-    public LogCapture() => Log.MessageWritten += OnMessage;
-
-    private void OnMessage(LogLevel level, string message) => Messages.Add((level, message));
-
-    public void Dispose() => Log.MessageWritten -= OnMessage;
-}

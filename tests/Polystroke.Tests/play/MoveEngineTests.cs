@@ -224,7 +224,7 @@ public class MoveEngineTests
     [Fact]
     public void AStartingVertexOutsideTheShapeLetsThePlayerChoose()
     {
-        using var log = new Polystroke.Tests.Core.LogCapture();
+        using var log = new Polystroke.Tests.LogCapture();
         using var scene = PlayScene.Create(PlayShapes.Square(), 7);
         Assert.Equal(-1, scene.CurrentIndex);
         Assert.Equal(-1, scene.Controller.SelectedVertexIndex);

@@ -12,19 +12,9 @@ internal static class PlayShapes
     /// </summary>
     public static ShapeData Build(Vector2[] positions, params (int From, int To)[] edges)
     {
-        var vertices = positions.Select(p => new ShapeVertex { PositionInViewport = new Vector3(p, 0f) }).ToList();
-        var shapeEdges = new List<ShapeEdge>();
-        foreach (var (from, to) in edges)
-        {
-            var edge = new ShapeEdge();
-            edge.Vertices[0] = vertices[from];
-            edge.Vertices[1] = vertices[to];
-            vertices[from].Edges.Add(edge);
-            vertices[to].Edges.Add(edge);
-            shapeEdges.Add(edge);
-        }
-        ShapeData.ConnectEdgesIntoMultiEdges(shapeEdges);
-        return new ShapeData(vertices, shapeEdges, []);
+        var shape = Core.TestShapes.Build(positions, edges);
+        ShapeData.ConnectEdgesIntoMultiEdges(shape.ShapeEdges);
+        return shape;
     }
 
     /// <summary>A(0.2, 0.2), B(0.8, 0.2), C(0.8, 0.8), D(0.2, 0.8); edges A–B, B–C, C–D, D–A.</summary>
