@@ -19,7 +19,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
     {
         m_Fixture = fixture;
         RenderPipeline.Reset();
-        RenderPipeline.Backend = fixture.Window.Backend;
+        RenderPipeline.Backend = fixture.Window.Damage;
         m_Host = new EngineHost(new RaylibFrameBackend(fixture.Window), new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
         m_Host.Renderer = new PipelineRenderer();
     }

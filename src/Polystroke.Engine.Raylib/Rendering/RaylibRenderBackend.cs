@@ -12,7 +12,7 @@ namespace Polystroke.Engine.Raylib.Rendering;
 /// window at the end of each frame. Small meshes that share a draw state are pre-transformed on the CPU
 /// and submitted together, so hundreds of mask triangles cost a handful of draw calls.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDisposable
+public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, IDisposable
 {
     private const int RlQuads = 0x0007;
     private const int RlProjection = 0x1701;
@@ -212,6 +212,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             Rlgl.ClearColor(0, 0, 0, 255);
             Rlgl.ClearScreenBuffers();
         }
+        Rlgl.DisableScissorTest();
         // The target is stored top row first like the window, so this mirrored blit is a plain copy.
         Native.BlitFramebuffer(0, ScreenHeight, ScreenWidth, 0, 0, 0, ww, wh, GlColorBufferBit);
         Native.BindFramebuffer(GlFramebuffer, 0);
@@ -259,6 +260,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             m_TargetHeight = target.Height;
         }
         SetViewport(new PixelRect(0, 0, m_TargetWidth, m_TargetHeight));
+        // The redrawn area belongs to the screen target alone.
+        Scissor(null);
     }
 
     private RlRenderTexture GetTarget(RenderTexture t)
@@ -275,6 +278,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(rt.Id);
         Rlgl.Viewport(0, 0, t.Width, t.Height);
+        Rlgl.DisableScissorTest();
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
         m_Targets[t] = rt;
@@ -282,7 +286,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         {
             RebindCurrent();
             if (m_In2D)
+            {
                 GlViewport(new PixelRect(0, 0, m_TargetWidth, m_TargetHeight));
+                ApplyClip();
+            }
+            else
+                Scissor(null);
         }
         return rt;
     }
@@ -342,11 +351,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
         End2D();
         // A scissored clear takes the slow path on software renderers: only scissor a partial viewport.
         bool partial = m_Viewport.X > 0 || m_Viewport.Y > 0 || m_Viewport.Width < m_TargetWidth || m_Viewport.Height < m_TargetHeight;
-        if (partial)
-        {
-            Rlgl.EnableScissorTest();
-            GlScissor(m_Viewport.X, m_Viewport.Y, m_Viewport.Width, m_Viewport.Height);
-        }
+        Scissor(partial ? m_Viewport : null);
         Rlgl.EnableDepthMask();
         if (color is { } c)
         {
@@ -360,7 +365,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
         }
-        Rlgl.DisableScissorTest();
+        Scissor(null);
     }
 
     public void SetCamera(Matrix4x4 view, Matrix4x4 projection)
@@ -705,8 +710,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
             return;
         Flush2D();
         FlushRlgl();
-        Rlgl.DisableScissorTest();
         m_In2D = false;
+        Scissor(null);
         GlViewport(m_Viewport);
     }
 
@@ -1013,13 +1018,47 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDraw2D, IDispo
     {
         if (m_Clips.Count == 0)
         {
-            Rlgl.DisableScissorTest();
+            Scissor(null);
             return;
         }
         var r = m_Clips.Peek();
+        Scissor(new PixelRect((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height))));
+    }
+
+    /// <summary>The area being redrawn on the screen target, or null for all of it.</summary>
+    private PixelRect? m_Damage;
+
+    public void SetDamageClip(PixelRect? rect)
+    {
+        Flush();
+        m_Damage = rect;
+        if (m_In2D)
+            ApplyClip();
+        else
+            Scissor(null);
+    }
+
+    /// <summary>Scissors to <paramref name="own"/> within the area being redrawn (screen target only); off when neither limits.</summary>
+    private void Scissor(PixelRect? own)
+    {
+        var r = own;
+        if (m_Damage is { } d && m_Target is null)
+            r = r is { } o ? Overlap(o, d) : d;
+        if (r is not { } s)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
         Rlgl.EnableScissorTest();
         // Scissor boxes use the framebuffer's own lower-left origin, like our coordinates.
-        GlScissor((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+        GlScissor(s.X, s.Y, s.Width, s.Height);
+    }
+
+    private static PixelRect Overlap(PixelRect a, PixelRect b)
+    {
+        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
+        int x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private static RlColor Rl(Color c)

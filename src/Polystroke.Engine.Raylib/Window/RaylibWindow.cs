@@ -17,10 +17,14 @@ public sealed class RaylibWindow : IDisposable
     {
         Options = options;
         Backend = backend;
+        Damage = new DamageTracker(backend) { ForceFullRedraw = options.FullRedraw };
     }
 
     public WindowOptions Options { get; }
     public RaylibRenderBackend Backend { get; }
+
+    /// <summary>The engine's way into <see cref="Backend"/>: redraws only what changed since the last frame.</summary>
+    public DamageTracker Damage { get; }
     public int FramesRun { get; private set; }
 
     /// <summary>
@@ -54,8 +58,9 @@ public sealed class RaylibWindow : IDisposable
         if (options.Fullscreen)
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
         var backend = new RaylibRenderBackend();
-        RenderPipeline.Backend = backend;
-        return new RaylibWindow(options, backend);
+        var window = new RaylibWindow(options, backend);
+        RenderPipeline.Backend = window.Damage;
+        return window;
     }
 
     private static int RefreshRate()
@@ -112,7 +117,7 @@ public sealed class RaylibWindow : IDisposable
         if (m_Closed)
             return;
         m_Closed = true;
-        if (ReferenceEquals(RenderPipeline.Backend, Backend))
+        if (ReferenceEquals(RenderPipeline.Backend, Backend) || ReferenceEquals(RenderPipeline.Backend, Damage))
             RenderPipeline.Backend = null;
         Backend.Dispose();
         Raylib_cs.Raylib.CloseWindow();

@@ -17,10 +17,12 @@ public sealed class WindowOptions
     public bool VSync { get; set; } = true;
     /// <summary>Frames per second to aim at; null follows the display's refresh rate, 0 runs unthrottled.</summary>
     public int? TargetFps { get; set; }
+    /// <summary>Redraw the whole picture every frame instead of only what changed (for comparing and measuring).</summary>
+    public bool FullRedraw { get; set; }
     /// <summary>Arguments not meant for the window, in order.</summary>
     public List<string> Rest { get; } = [];
 
-    public const string Usage = "options: --size WxH (e.g. 720x1280 for portrait), --fullscreen, --frames N, --screenshot FILE.png, --fps N";
+    public const string Usage = "options: --size WxH (e.g. 720x1280 for portrait), --fullscreen, --frames N, --screenshot FILE.png, --fps N, --full-redraw";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the player.</summary>
     public static WindowOptions Parse(IReadOnlyList<string> args)
@@ -64,6 +66,9 @@ public sealed class WindowOptions
                     break;
                 case "--fullscreen":
                     o.Fullscreen = true;
+                    break;
+                case "--full-redraw":
+                    o.FullRedraw = true;
                     break;
                 default:
                     o.Rest.Add(a);

@@ -1,0 +1,668 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Polystroke.Engine.Rendering;
+
+/// <summary>A backend that can keep its drawing inside one rectangle of the screen target.</summary>
+public interface IDamageClipBackend : IRenderBackend
+{
+    /// <summary>
+    /// While set, clears and draws into the screen target change only the pixels inside
+    /// <paramref name="rect"/> (screen pixels, origin lower left); null draws everywhere again.
+    /// </summary>
+    void SetDamageClip(PixelRect? rect);
+}
+
+/// <summary>
+/// Redraws only what changed. The screen target keeps its picture between frames, so a frame whose
+/// draws are the same as the last one's needs no pixel touched, and one where a marker moved needs only
+/// the marker's old and new place. Screen draws of a frame are recorded, compared with the last frame's,
+/// and at the end of the frame replayed, each changed area at a time under a scissor, with every draw that
+/// reaches into it, in the original order; so the pixels come out as a full redraw would make them.
+/// Drawing into render textures passes straight through. Anything the comparison cannot judge (a camera,
+/// viewport or clip that changed, draws that move vertices in the shader, a screen read in mid-frame, a
+/// resize) redraws the whole screen.
+/// </summary>
+public sealed class DamageTracker : IRenderBackend, IDraw2D
+{
+    private enum Kind : byte
+    {
+        // State: changing one of these redraws everything.
+        Viewport, Camera, Clear, PushClip, PopClip,
+        // Draws, each with its bounds on screen.
+        Mesh, Mesh2D, Rect, RoundedRect, Circle, Ring, Triangle, Quad, Texture, Line, Text,
+    }
+
+    private struct Command
+    {
+        public Kind Kind;
+        public int Sub;
+        public object? A, B, C, T;
+        public int VA, VB, VC, VT;
+        public Matrix4x4 M, N;
+        public Vector4 P, Q, R;
+        public Color Color;
+        public float F;
+        public PixelRect Bounds;
+
+        public readonly bool IsState => Kind <= Kind.PopClip;
+
+        public readonly bool SameAs(in Command o) =>
+            Kind == o.Kind && Sub == o.Sub && F == o.F && Color == o.Color
+            && ReferenceEquals(A, o.A) && VA == o.VA && ReferenceEquals(C, o.C) && VC == o.VC && ReferenceEquals(T, o.T) && VT == o.VT
+            && (ReferenceEquals(B, o.B) || B is string s && o.B is string t && string.Equals(s, t, StringComparison.Ordinal)) && VB == o.VB
+            && P == o.P && Q == o.Q && R == o.R && M == o.M && N == o.N;
+    }
+
+    private sealed class LocalBox
+    {
+        public int Version = int.MinValue;
+        public Vector3 Min, Max;
+    }
+
+    /// <summary>Pixels added around every draw's box: soft edges and rounding reach this far.</summary>
+    private const int Margin = 2;
+    /// <summary>Past this share of the screen one full redraw is cheaper than scissored pieces.</summary>
+    private const float FullRedrawShare = 0.6f;
+    private const int MaxAreas = 8;
+
+    private readonly IDamageClipBackend m_Inner;
+    private List<Command> m_Now = new(2048);
+    private List<Command> m_Last = new(2048);
+    private readonly HashSet<RenderTexture> m_RenderedTargets = new(ReferenceEqualityComparer.Instance);
+    private readonly ConditionalWeakTable<Mesh, LocalBox> m_Boxes = new();
+    private readonly List<PixelRect> m_Damage = [];
+    private readonly Stack<Rect> m_Clips = new();
+
+    private bool m_ToScreen = true;
+    private bool m_InFrame;
+    /// <summary>The rest of this frame is drawn as it comes (the screen was read in mid-frame).</summary>
+    private bool m_Immediate;
+    private bool m_RedrawAll = true;
+    private int m_LastWidth, m_LastHeight;
+    private PixelRect m_Viewport;
+    private Matrix4x4 m_ViewProj = Matrix4x4.Identity, m_View = Matrix4x4.Identity, m_Projection = Matrix4x4.Identity;
+    private RenderTexture? m_Target;
+    private int m_TargetWidth, m_TargetHeight;
+
+    public DamageTracker(IDamageClipBackend inner) => m_Inner = inner;
+
+    /// <summary>The backend that draws.</summary>
+    public IDamageClipBackend Inner => m_Inner;
+
+    /// <summary>Redraws the whole screen every frame (for comparing, and to measure the full cost).</summary>
+    public bool ForceFullRedraw
+    {
+        get => m_ForceFull;
+        set
+        {
+            m_ForceFull = value;
+            m_RedrawAll = true;
+        }
+    }
+    private bool m_ForceFull;
+
+    /// <summary>Share of the screen redrawn in the last frame (0 when nothing changed, 1 for a full redraw).</summary>
+    public float LastRedrawnShare { get; private set; }
+
+    /// <summary>The areas redrawn in the last frame (empty for none, the whole screen for a full redraw).</summary>
+    public IReadOnlyList<PixelRect> LastRedrawnAreas => m_Damage;
+
+    /// <summary>The next frame redraws everything (after something outside the draws changed the screen).</summary>
+    public void InvalidateAll() => m_RedrawAll = true;
+
+    public int ScreenWidth => m_Inner.ScreenWidth;
+    public int ScreenHeight => m_Inner.ScreenHeight;
+
+    public IDraw2D Draw2D => this;
+
+    private bool Recording => m_InFrame && m_ToScreen && !m_Immediate;
+
+    public void BeginFrame()
+    {
+        m_Inner.BeginFrame();
+        m_InFrame = true;
+        m_Immediate = false;
+        m_Now.Clear();
+        m_RenderedTargets.Clear();
+        m_Clips.Clear();
+        SetTarget(null);
+        if (ScreenWidth != m_LastWidth || ScreenHeight != m_LastHeight)
+        {
+            m_RedrawAll = true;
+            m_LastWidth = ScreenWidth;
+            m_LastHeight = ScreenHeight;
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (!m_Immediate)
+            Replay();
+        else
+            MarkRedrawn(full: true);
+        m_InFrame = false;
+        m_Inner.SetDamageClip(null);
+        m_Inner.EndFrame();
+        (m_Last, m_Now) = (m_Now, m_Last);
+        // After a frame drawn as it came, the record is incomplete: compare nothing with it.
+        m_RedrawAll = m_Immediate;
+    }
+
+    // ---- comparing and replaying ----
+
+    private void Replay()
+    {
+        m_Damage.Clear();
+        bool full = m_RedrawAll || m_ForceFull || !FindDamage();
+        m_Inner.SetTarget(null);
+        if (full)
+        {
+            m_Inner.SetDamageClip(null);
+            Play(null);
+            MarkRedrawn(full: true);
+            return;
+        }
+        foreach (var area in m_Damage)
+        {
+            m_Inner.SetDamageClip(area);
+            Play(area);
+        }
+        m_Inner.Flush();
+        m_Inner.SetDamageClip(null);
+        MarkRedrawn(full: false);
+    }
+
+    private void MarkRedrawn(bool full)
+    {
+        if (full)
+        {
+            m_Damage.Clear();
+            m_Damage.Add(new PixelRect(0, 0, ScreenWidth, ScreenHeight));
+            LastRedrawnShare = 1f;
+            return;
+        }
+        long area = 0;
+        foreach (var r in m_Damage)
+            area += (long)r.Width * r.Height;
+        LastRedrawnShare = area / (float)Math.Max(1L, (long)ScreenWidth * ScreenHeight);
+    }
+
+    /// <summary>Fills <see cref="m_Damage"/>; false when the whole screen must be redrawn.</summary>
+    private bool FindDamage()
+    {
+        var now = CollectionsMarshal.AsSpan(m_Now);
+        var last = CollectionsMarshal.AsSpan(m_Last);
+        if (now.Length == last.Length)
+        {
+            for (int i = 0; i < now.Length; i++)
+            {
+                if (now[i].SameAs(last[i]) && !Sampled(now[i]))
+                    continue;
+                if (now[i].IsState || last[i].IsState)
+                    return false;
+                if (!AddDamage(now[i].Bounds) || !AddDamage(last[i].Bounds))
+                    return false;
+            }
+        }
+        else
+        {
+            // Something came or went: what lies between the common start and the common end changed.
+            int head = 0, n = Math.Min(now.Length, last.Length);
+            while (head < n && now[head].SameAs(last[head]) && !Sampled(now[head]))
+                head++;
+            int tail = 0;
+            while (tail < n - head && now[now.Length - 1 - tail].SameAs(last[last.Length - 1 - tail]) && !Sampled(now[now.Length - 1 - tail]))
+                tail++;
+            if (!AddRange(now[head..(now.Length - tail)]) || !AddRange(last[head..(last.Length - tail)]))
+                return false;
+        }
+        long area = 0;
+        foreach (var r in m_Damage)
+            area += (long)r.Width * r.Height;
+        return area <= FullRedrawShare * ScreenWidth * ScreenHeight;
+    }
+
+    private bool AddRange(ReadOnlySpan<Command> list)
+    {
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (list[i].IsState || !AddDamage(list[i].Bounds))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>A draw showing a render texture drawn into this frame has changed whatever its record says.</summary>
+    private bool Sampled(in Command c) =>
+        m_RenderedTargets.Count > 0
+        && (c.A is RenderTexture a && m_RenderedTargets.Contains(a) || c.T is RenderTexture t && m_RenderedTargets.Contains(t));
+
+    private bool AddDamage(PixelRect r)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+            return true;
+        // Merge with any area it touches, and again until no two overlap.
+        for (int i = 0; i < m_Damage.Count; i++)
+        {
+            if (!Touch(m_Damage[i], r))
+                continue;
+            r = Union(m_Damage[i], r);
+            m_Damage.RemoveAt(i);
+            i = -1;
+        }
+        m_Damage.Add(r);
+        if (m_Damage.Count <= MaxAreas)
+            return true;
+        // Too many pieces: fold the two closest together.
+        int bi = 0, bj = 1;
+        long best = long.MaxValue;
+        for (int i = 0; i < m_Damage.Count; i++)
+            for (int j = i + 1; j < m_Damage.Count; j++)
+            {
+                var u = Union(m_Damage[i], m_Damage[j]);
+                long grow = (long)u.Width * u.Height - (long)m_Damage[i].Width * m_Damage[i].Height - (long)m_Damage[j].Width * m_Damage[j].Height;
+                if (grow < best)
+                    (best, bi, bj) = (grow, i, j);
+            }
+        var merged = Union(m_Damage[bi], m_Damage[bj]);
+        m_Damage.RemoveAt(bj);
+        m_Damage.RemoveAt(bi);
+        return AddDamage(merged);
+    }
+
+    private static bool Touch(PixelRect a, PixelRect b) =>
+        a.X <= b.X + b.Width && b.X <= a.X + a.Width && a.Y <= b.Y + b.Height && b.Y <= a.Y + a.Height;
+
+    private static PixelRect Union(PixelRect a, PixelRect b)
+    {
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        int x1 = Math.Max(a.X + a.Width, b.X + b.Width), y1 = Math.Max(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Overlaps(PixelRect a, PixelRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>Sends the frame's record to the backend: all of it, or what reaches into <paramref name="area"/>.</summary>
+    private void Play(PixelRect? area)
+    {
+        var inner = m_Inner;
+        var d = inner.Draw2D;
+        var list = CollectionsMarshal.AsSpan(m_Now);
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var c = ref list[i];
+            if (area is { } a && (c.Kind == Kind.Clear || !c.IsState) && !Overlaps(c.Bounds, a))
+                continue;
+            PlayOne(c, inner, d);
+        }
+        inner.Flush();
+    }
+
+    private static void PlayOne(in Command c, IRenderBackend inner, IDraw2D d)
+    {
+        switch (c.Kind)
+        {
+            case Kind.Viewport:
+                inner.SetViewport(new PixelRect((int)c.P.X, (int)c.P.Y, (int)c.P.Z, (int)c.P.W));
+                break;
+            case Kind.Camera:
+                inner.SetCamera(c.M, c.N);
+                break;
+            case Kind.Clear:
+                inner.Clear(c.Sub != 0 ? c.Color : null, c.F != 0f);
+                break;
+            case Kind.PushClip:
+                d.PushClip(new Rect(c.P.X, c.P.Y, c.P.Z, c.P.W));
+                break;
+            case Kind.PopClip:
+                d.PopClip();
+                break;
+            case Kind.Mesh:
+                inner.DrawMesh((Mesh)c.A!, c.Sub, c.M, (Material)c.B!, (MaterialPropertyBlock?)c.C);
+                break;
+            case Kind.Mesh2D:
+                d.Mesh((Mesh)c.A!, c.M, (Material)c.B!);
+                break;
+            case Kind.Rect:
+                d.FillRect(new Rect(c.P.X, c.P.Y, c.P.Z, c.P.W), c.Color);
+                break;
+            case Kind.RoundedRect:
+                d.FillRoundedRect(new Rect(c.P.X, c.P.Y, c.P.Z, c.P.W), c.F, c.Color);
+                break;
+            case Kind.Circle:
+                d.FillCircle(new Vector2(c.P.X, c.P.Y), c.F, c.Color);
+                break;
+            case Kind.Ring:
+                d.FillRing(new Vector2(c.P.X, c.P.Y), c.P.Z, c.F, c.Color);
+                break;
+            case Kind.Triangle:
+                d.FillTriangle(new Vector2(c.P.X, c.P.Y), new Vector2(c.P.Z, c.P.W), new Vector2(c.Q.X, c.Q.Y), c.Color);
+                break;
+            case Kind.Quad:
+                d.FillQuad(new Vector2(c.P.X, c.P.Y), new Vector2(c.P.Z, c.P.W), new Vector2(c.Q.X, c.Q.Y), new Vector2(c.Q.Z, c.Q.W), c.Color);
+                break;
+            case Kind.Texture:
+                d.TexturedQuad((Texture)c.A!, new Vector2(c.P.X, c.P.Y), new Vector2(c.P.Z, c.P.W), new Vector2(c.Q.X, c.Q.Y), new Vector2(c.Q.Z, c.Q.W),
+                    new Rect(c.R.X, c.R.Y, c.R.Z, c.R.W), c.Color);
+                break;
+            case Kind.Line:
+                d.Line(new Vector2(c.P.X, c.P.Y), new Vector2(c.P.Z, c.P.W), c.F, c.Color);
+                break;
+            case Kind.Text:
+                d.Text((Font)c.A!, (string)c.B!, new Vector2(c.P.X, c.P.Y), c.F, c.Color);
+                break;
+        }
+    }
+
+    // ---- the backend's calls ----
+
+    public void SetTarget(RenderTexture? target)
+    {
+        m_ToScreen = target is null;
+        m_Target = target;
+        if (target is not null)
+        {
+            m_RenderedTargets.Add(target);
+            m_Inner.SetTarget(target);
+            m_TargetWidth = target.Width;
+            m_TargetHeight = target.Height;
+        }
+        else
+        {
+            m_TargetWidth = ScreenWidth;
+            m_TargetHeight = ScreenHeight;
+            if (!Recording)
+                m_Inner.SetTarget(null);
+        }
+        m_Clips.Clear();
+        m_Viewport = new PixelRect(0, 0, m_TargetWidth, m_TargetHeight);
+        if (Recording)
+            Add(new Command { Kind = Kind.Viewport, P = new Vector4(0, 0, m_TargetWidth, m_TargetHeight) });
+    }
+
+    public void SetViewport(PixelRect viewport)
+    {
+        m_Viewport = viewport;
+        if (Recording)
+            Add(new Command { Kind = Kind.Viewport, P = new Vector4(viewport.X, viewport.Y, viewport.Width, viewport.Height) });
+        else
+            m_Inner.SetViewport(viewport);
+    }
+
+    public void Clear(Color? color, bool depth)
+    {
+        if (Recording)
+            Add(new Command { Kind = Kind.Clear, Sub = color.HasValue ? 1 : 0, Color = color ?? default, F = depth ? 1f : 0f, Bounds = m_Viewport });
+        else
+            m_Inner.Clear(color, depth);
+    }
+
+    public void SetCamera(Matrix4x4 view, Matrix4x4 projection)
+    {
+        (m_View, m_Projection, m_ViewProj) = (view, projection, view * projection);
+        if (Recording)
+            Add(new Command { Kind = Kind.Camera, M = view, N = projection });
+        else
+            m_Inner.SetCamera(view, projection);
+    }
+
+    public void DrawMesh(Mesh mesh, int subMesh, Matrix4x4 model, Material material, MaterialPropertyBlock? properties)
+    {
+        if (!Recording)
+        {
+            m_Inner.DrawMesh(mesh, subMesh, model, material, properties);
+            return;
+        }
+        var tex = TextureOf(material, properties);
+        Add(new Command
+        {
+            Kind = Kind.Mesh, A = mesh, VA = mesh.Version, B = material, VB = material.Version, C = properties, VC = properties?.Version ?? 0,
+            T = tex, VT = tex?.Version ?? 0, Sub = subMesh, M = model,
+            Bounds = material.ShaderName is Shaders.Outline or Shaders.Deform ? m_Viewport : ProjectBox(mesh, model * m_ViewProj, m_Viewport),
+        });
+    }
+
+    private static Texture? TextureOf(Material material, MaterialPropertyBlock? properties)
+    {
+        if (properties is not null && properties.TryGet("_DiffuseTexture", out var p) && p.Texture is not null)
+            return p.Texture;
+        return material.TryGet("_DiffuseTexture", out var m) ? m.Texture : null;
+    }
+
+    public void Flush()
+    {
+        if (!Recording)
+            m_Inner.Flush();
+    }
+
+    public Image ReadPixels(RenderTexture? target)
+    {
+        if (target is null && m_InFrame && !m_Immediate)
+        {
+            // The picture so far has to be on the screen target now: draw what was recorded, then the rest as it comes.
+            m_Inner.SetTarget(null);
+            m_Inner.SetDamageClip(null);
+            Play(null);
+            m_Immediate = true;
+            if (m_Target is not null)
+            {
+                m_Inner.SetTarget(m_Target);
+                m_Inner.SetViewport(m_Viewport);
+                m_Inner.SetCamera(m_View, m_Projection);
+            }
+        }
+        return m_Inner.ReadPixels(target);
+    }
+
+    public bool IsCreated(RenderTexture texture) => m_Inner.IsCreated(texture);
+    public void EnsureCreated(RenderTexture texture) => m_Inner.EnsureCreated(texture);
+    public void Release(RenderTexture texture) => m_Inner.Release(texture);
+
+    // ---- 2D, recorded with their boxes ----
+
+    int IDraw2D.TargetWidth => m_TargetWidth;
+    int IDraw2D.TargetHeight => m_TargetHeight;
+
+    public void FillRect(Rect rect, Color color) =>
+        Add(new Command { Kind = Kind.Rect, P = new Vector4(rect.x, rect.y, rect.width, rect.height), Color = color, Bounds = Box2D(rect.xMin, rect.yMin, rect.xMax, rect.yMax) });
+
+    public void FillRoundedRect(Rect rect, float radius, Color color) =>
+        Add(new Command { Kind = Kind.RoundedRect, P = new Vector4(rect.x, rect.y, rect.width, rect.height), F = radius, Color = color, Bounds = Box2D(rect.xMin, rect.yMin, rect.xMax, rect.yMax) });
+
+    public void FillCircle(Vector2 centre, float radius, Color color) =>
+        Add(new Command { Kind = Kind.Circle, P = new Vector4(centre, 0f, 0f), F = radius, Color = color, Bounds = Box2D(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius) });
+
+    public void FillRing(Vector2 centre, float innerRadius, float outerRadius, Color color) =>
+        Add(new Command
+        {
+            Kind = Kind.Ring, P = new Vector4(centre, innerRadius, 0f), F = outerRadius, Color = color,
+            Bounds = Box2D(centre.X - outerRadius, centre.Y - outerRadius, centre.X + outerRadius, centre.Y + outerRadius),
+        });
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
+        Add(new Command
+        {
+            Kind = Kind.Triangle, P = new Vector4(a, b.X, b.Y), Q = new Vector4(c, 0f, 0f), Color = color,
+            Bounds = Box2D(Min(a.X, b.X, c.X), Min(a.Y, b.Y, c.Y), Max(a.X, b.X, c.X), Max(a.Y, b.Y, c.Y)),
+        });
+
+    public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) =>
+        Add(new Command
+        {
+            Kind = Kind.Quad, P = new Vector4(a, b.X, b.Y), Q = new Vector4(c, d.X, d.Y), Color = color,
+            Bounds = Box2D(MathF.Min(Min(a.X, b.X, c.X), d.X), MathF.Min(Min(a.Y, b.Y, c.Y), d.Y), MathF.Max(Max(a.X, b.X, c.X), d.X), MathF.Max(Max(a.Y, b.Y, c.Y), d.Y)),
+        });
+
+    public void TexturedQuad(Texture texture, Rect rect, Rect uv, Color tint) =>
+        TexturedQuad(texture, rect.Min, new Vector2(rect.xMax, rect.yMin), rect.Max, new Vector2(rect.xMin, rect.yMax), uv, tint);
+
+    public void TexturedQuad(Texture texture, Vector2 lowerLeft, Vector2 lowerRight, Vector2 upperRight, Vector2 upperLeft, Rect uv, Color tint)
+    {
+        Vector2 a = lowerLeft, b = lowerRight, c = upperRight, d = upperLeft;
+        Add(new Command
+        {
+            Kind = Kind.Texture, A = texture, VA = texture.Version, P = new Vector4(a, b.X, b.Y), Q = new Vector4(c, d.X, d.Y),
+            R = new Vector4(uv.x, uv.y, uv.width, uv.height), Color = tint,
+            Bounds = Box2D(MathF.Min(Min(a.X, b.X, c.X), d.X), MathF.Min(Min(a.Y, b.Y, c.Y), d.Y), MathF.Max(Max(a.X, b.X, c.X), d.X), MathF.Max(Max(a.Y, b.Y, c.Y), d.Y)),
+        });
+    }
+
+    public void Line(Vector2 from, Vector2 to, float width, Color color)
+    {
+        float r = width * 0.5f;
+        Add(new Command
+        {
+            Kind = Kind.Line, P = new Vector4(from, to.X, to.Y), F = width, Color = color,
+            Bounds = Box2D(MathF.Min(from.X, to.X) - r, MathF.Min(from.Y, to.Y) - r, MathF.Max(from.X, to.X) + r, MathF.Max(from.Y, to.Y) + r),
+        });
+    }
+
+    /// <summary>Recorded segment by segment, so that one segment moving redraws only its own surroundings.</summary>
+    public void LineSegments(ReadOnlySpan<Vector2> points, float width, Color color)
+    {
+        for (int i = 0; i + 1 < points.Length; i += 2)
+            Line(points[i], points[i + 1], width, color);
+    }
+
+    public void Text(Font font, string text, Vector2 position, float fontSize, Color color)
+    {
+        if (string.IsNullOrEmpty(text))
+            return;
+        var size = m_Inner.Draw2D.MeasureText(font, text, fontSize);
+        // Glyphs may reach a little past the measured box (padding, overhangs).
+        float pad = fontSize * 0.25f;
+        Add(new Command
+        {
+            Kind = Kind.Text, A = font, B = text, P = new Vector4(position, 0f, 0f), F = fontSize, Color = color,
+            Bounds = Box2D(position.X - pad, position.Y - size.Y - pad, position.X + size.X + pad, position.Y + pad),
+        });
+    }
+
+    public Vector2 MeasureText(Font font, string text, float fontSize) => m_Inner.Draw2D.MeasureText(font, text, fontSize);
+
+    public void Mesh(Mesh mesh, Matrix4x4 matrix, Material material)
+    {
+        var b = ProjectBox(mesh, matrix, null);
+        Add(new Command
+        {
+            Kind = Kind.Mesh2D, A = mesh, VA = mesh.Version, B = material, VB = material.Version, M = matrix,
+            T = TextureOf(material, null), VT = TextureOf(material, null)?.Version ?? 0,
+            Bounds = material.ShaderName is Shaders.Outline or Shaders.Deform ? new PixelRect(0, 0, m_TargetWidth, m_TargetHeight) : b,
+        });
+    }
+
+    public void PushClip(Rect rect)
+    {
+        m_Clips.Push(m_Clips.Count > 0 ? Rect.Intersect(m_Clips.Peek(), rect) : rect);
+        Add(new Command { Kind = Kind.PushClip, P = new Vector4(rect.x, rect.y, rect.width, rect.height) });
+    }
+
+    public void PopClip()
+    {
+        if (m_Clips.Count > 0)
+            m_Clips.Pop();
+        Add(new Command { Kind = Kind.PopClip });
+    }
+
+    /// <summary>Records a screen draw, or draws it at once when the frame is not being recorded.</summary>
+    private void Add(in Command c)
+    {
+        if (Recording)
+            m_Now.Add(c);
+        else
+            PlayOne(c, m_Inner, m_Inner.Draw2D);
+    }
+
+    // ---- boxes ----
+
+    private static float Min(float a, float b, float c) => MathF.Min(a, MathF.Min(b, c));
+    private static float Max(float a, float b, float c) => MathF.Max(a, MathF.Max(b, c));
+
+    /// <summary>A 2D draw's pixels: its box with the margin, inside the clip and the target.</summary>
+    private PixelRect Box2D(float x0, float y0, float x1, float y1)
+    {
+        if (m_Clips.Count > 0)
+        {
+            var c = m_Clips.Peek();
+            x0 = MathF.Max(x0, c.xMin - Margin);
+            y0 = MathF.Max(y0, c.yMin - Margin);
+            x1 = MathF.Min(x1, c.xMax + Margin);
+            y1 = MathF.Min(y1, c.yMax + Margin);
+        }
+        return Pixels(x0, y0, x1, y1, new PixelRect(0, 0, m_TargetWidth, m_TargetHeight));
+    }
+
+    private static PixelRect Pixels(float x0, float y0, float x1, float y1, PixelRect within)
+    {
+        if (!(x1 >= x0 && y1 >= y0))
+            return default;
+        // Far-off or non-finite corners clamp to the target before the cast.
+        int ix0 = (int)MathF.Floor(Math.Clamp(x0, within.X - 1f, within.X + within.Width + 1f)) - Margin;
+        int iy0 = (int)MathF.Floor(Math.Clamp(y0, within.Y - 1f, within.Y + within.Height + 1f)) - Margin;
+        int ix1 = (int)MathF.Ceiling(Math.Clamp(x1, within.X - 1f, within.X + within.Width + 1f)) + Margin;
+        int iy1 = (int)MathF.Ceiling(Math.Clamp(y1, within.Y - 1f, within.Y + within.Height + 1f)) + Margin;
+        ix0 = Math.Max(ix0, within.X);
+        iy0 = Math.Max(iy0, within.Y);
+        ix1 = Math.Min(ix1, within.X + within.Width);
+        iy1 = Math.Min(iy1, within.Y + within.Height);
+        return ix1 > ix0 && iy1 > iy0 ? new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0) : default;
+    }
+
+    /// <summary>
+    /// The mesh's vertex box through <paramref name="toClip"/> into <paramref name="viewport"/> pixels; with no
+    /// viewport the matrix maps straight to target pixels (2D meshes). A box reaching behind the camera covers
+    /// the whole viewport.
+    /// </summary>
+    private PixelRect ProjectBox(Mesh mesh, Matrix4x4 toClip, PixelRect? viewport)
+    {
+        var box = m_Boxes.GetOrCreateValue(mesh);
+        if (box.Version != mesh.Version)
+        {
+            var v = mesh.VertexSpan;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var p in v)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            (box.Min, box.Max, box.Version) = (min, max, mesh.Version);
+        }
+        var target = new PixelRect(0, 0, m_TargetWidth, m_TargetHeight);
+        if (box.Min.X > box.Max.X)
+            return default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? box.Min.X : box.Max.X, (k & 2) == 0 ? box.Min.Y : box.Max.Y, (k & 4) == 0 ? box.Min.Z : box.Max.Z);
+            float x, y;
+            if (viewport is { } vp)
+            {
+                var c = Vector4.Transform(new Vector4(corner, 1f), toClip);
+                if (!(c.W > 1e-6f))
+                    return Intersect(vp, target);
+                x = vp.X + (c.X / c.W + 1f) * 0.5f * vp.Width;
+                y = vp.Y + (c.Y / c.W + 1f) * 0.5f * vp.Height;
+            }
+            else
+            {
+                var p = Vector3.Transform(corner, toClip);
+                (x, y) = (p.X, p.Y);
+            }
+            x0 = MathF.Min(x0, x);
+            y0 = MathF.Min(y0, y);
+            x1 = MathF.Max(x1, x);
+            y1 = MathF.Max(y1, y);
+        }
+        return Pixels(x0, y0, x1, y1, viewport is { } v2 ? Intersect(v2, target) : target);
+    }
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
+        int x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+}
