@@ -65,7 +65,8 @@ internal static class LargestLevel
 /// <list type="bullet">
 /// <item>LevelView: one headless frame (update only, nothing drawn) of the level view on the largest level.</item>
 /// <item>Render: the rendered frame of that level (model, masks, lines, markers, the bar; presented) against a
-/// bare raylib frame drawing only the same model mesh.</item>
+/// bare raylib frame drawing only the same model mesh: between moves (only what changed is redrawn), during a
+/// drag, and with everything redrawn.</item>
 /// <item>Start: the desktop executable's start to its first interactive frame with that level asked for,
 /// against a bare raylib window's start to its first frame.</item>
 /// </list>
@@ -80,6 +81,7 @@ public class GameBenchmarks
 {
     private HeadlessHost? m_Headless;
     private RaylibWindow? m_Window;
+    private RaylibFrameBackend m_Frames = null!;
     private EngineHost? m_Host;
     private Raylib_cs.Mesh m_BareMesh;
     private Raylib_cs.Material m_BareMaterial;
@@ -104,11 +106,12 @@ public class GameBenchmarks
 
     // ---- Render ----
 
-    [GlobalSetup(Targets = [nameof(BareRaylibFrame), nameof(GameFrame)])]
+    [GlobalSetup(Targets = [nameof(BareRaylibFrame), nameof(GameFrame), nameof(GameFrameDragging), nameof(GameFrameFullRedraw)])]
     public void SetupWindow()
     {
         m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
-        m_Host = new EngineHost(new RaylibFrameBackend(m_Window), new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
+        m_Frames = new RaylibFrameBackend(m_Window);
+        m_Host = new EngineHost(m_Frames, new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
         m_Host.Renderer = new PipelineRenderer();
         var level = LargestLevel.Start(m_Host);
         var data = new ColoredMeshContainer { SerializedMesh = GameScenes.Catalogue!.Models[level.ModelName!] }.ReadSerializedMesh();
@@ -152,9 +155,45 @@ public class GameBenchmarks
         Rl.EndDrawing();
     }
 
-    /// <summary>A whole frame of the game: input, update, rendering, presenting.</summary>
+    /// <summary>A whole frame of the game between moves (input, update, rendering, presenting): only what changed is redrawn.</summary>
     [Benchmark, BenchmarkCategory("Render")]
     public void GameFrame() => m_Host!.Step();
+
+    private Vector2? m_Pointer;
+    private float m_Angle;
+
+    /// <summary>
+    /// A frame of a drag: the primary button held on the current vertex and the pointer circling inside its
+    /// marker, so the drawn line's end follows it every frame (no edge is reached: the level stays as it is).
+    /// </summary>
+    [Benchmark, BenchmarkCategory("Render")]
+    public void GameFrameDragging()
+    {
+        if (m_Pointer is null)
+        {
+            var play = Polystroke.Core.ShapeUIController.ActiveInstance!;
+            int at = Math.Max(0, play.GetCurrentActiveVertexIndex());
+            var rect = play.Markers[at].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
+            m_Pointer = new Vector2(rect.x + rect.width * 0.5f, rect.y + rect.height * 0.5f);
+            var centre = m_Pointer.Value;
+            float radius = rect.width * 0.3f;
+            m_Frames.InputPoller = state =>
+            {
+                m_Angle += 0.2f;
+                state.MousePosition = centre + new Vector2(MathF.Cos(m_Angle), MathF.Sin(m_Angle)) * radius;
+                state.SetMouseButton(Polystroke.Engine.MouseButton.Primary, true);
+            };
+        }
+        m_Host!.Step();
+    }
+
+    /// <summary>The same frame with everything redrawn, as when the whole screen animates (the model turning).</summary>
+    [Benchmark, BenchmarkCategory("Render")]
+    public void GameFrameFullRedraw()
+    {
+        m_Window!.Damage.ForceFullRedraw = true;
+        m_Host!.Step();
+    }
 
     // ---- Start and memory ----
 
@@ -206,6 +245,7 @@ public class GameBenchmarks
         m_Headless?.Dispose();
         if (m_Window != null)
         {
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// the last frame redrew {0:P1} of the screen", m_Window.Damage.LastRedrawnShare));
             Rl.UnloadMesh(m_BareMesh);
             m_Host?.Dispose();
             m_Window.Dispose();

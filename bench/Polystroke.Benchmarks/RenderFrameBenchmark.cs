@@ -11,6 +11,8 @@ namespace Polystroke.Benchmarks;
 /// One level-screen frame at 1280x720 (500 mask triangles drawn through camera command buffers, 250
 /// vertex markers and 255 line segments through the UI hook, composed in the persistent screen target
 /// and presented) against a bare raylib frame that draws only the same triangles as one uploaded mesh.
+/// The engine redraws only what changed since the last frame, so it is measured three ways: unchanged,
+/// during a drag (a line end and a ring follow the pointer), and with everything redrawn.
 /// Needs an X display (run under xvfb-run). Both frames share the window, the mesh and vsync off; under
 /// Mesa's llvmpipe leave LP_NUM_THREADS unset so that the rasteriser uses every core for both.
 /// </summary>
@@ -138,9 +140,43 @@ public class RenderFrameBenchmark
         Rl.EndDrawing();
     }
 
+    /// <summary>The screen as it stands between moves: nothing changed since the last frame, so nothing is redrawn.</summary>
     [Benchmark]
     public void EngineFrame()
     {
+        RenderPipeline.UIRenderHook = m_UI;
+        RenderPipeline.RenderFrame();
+        m_Window.Backend.PresentFrame();
+    }
+
+    private float m_Angle;
+
+    /// <summary>
+    /// A frame of a drag: the line from the marker being dragged from follows the pointer, which moves a
+    /// little every frame and wears a ring, so those places are redrawn.
+    /// </summary>
+    [Benchmark]
+    public void EngineFrameDragging()
+    {
+        m_Angle += 0.05f;
+        var from = m_Markers[Markers / 2];
+        var pointer = from + new Vector2(MathF.Cos(m_Angle), MathF.Sin(m_Angle)) * 70f;
+        RenderPipeline.UIRenderHook = cam =>
+        {
+            m_UI!(cam);
+            var d = RenderPipeline.Draw2D!;
+            d.Line(from, pointer, 9.3f, new Color(0.6f, 0.7f, 0.5f, 1f));
+            d.FillRing(pointer, 28f, 34f, new Color(1f, 1f, 1f, 0.5f));
+        };
+        RenderPipeline.RenderFrame();
+        m_Window.Backend.PresentFrame();
+    }
+
+    /// <summary>Everything redrawn every frame, as when the picture turns or the whole screen animates.</summary>
+    [Benchmark]
+    public void EngineFrameFullRedraw()
+    {
+        m_Window.Damage.ForceFullRedraw = true;
         RenderPipeline.UIRenderHook = m_UI;
         RenderPipeline.RenderFrame();
         m_Window.Backend.PresentFrame();
@@ -158,6 +194,7 @@ public class RenderFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "// the last frame redrew {0:P1} of the screen", m_Window.Damage.LastRedrawnShare));
         Rl.UnloadMesh(m_BareMesh);
         m_Host.Dispose();
         m_Window.Dispose();
