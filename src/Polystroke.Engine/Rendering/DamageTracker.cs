@@ -159,7 +159,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         m_Inner.SetTarget(null);
         if (full)
         {
-            m_Inner.SetDamageClip(null);
+            // The clip is off between frames already.
             Play(null);
             MarkRedrawn(full: true);
             return;
@@ -169,8 +169,6 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
             m_Inner.SetDamageClip(area);
             Play(area);
         }
-        m_Inner.Flush();
-        m_Inner.SetDamageClip(null);
         MarkRedrawn(full: false);
     }
 

@@ -15,7 +15,7 @@ public sealed record Recorded2D(int Frame, Camera? Camera, RenderTexture? Target
 /// (per camera and target), and keeps a model of each target's contents so the persistence of the
 /// screen (a camera that clears nothing keeps the picture) can be checked too.
 /// </summary>
-public sealed class RecordingBackend : IRenderBackend, IDraw2D
+public sealed class RecordingBackend : IDamageClipBackend, IDraw2D
 {
     /// <summary>What a target holds: the colour of its last full clear and everything drawn since.</summary>
     public sealed class TargetContents
@@ -73,6 +73,10 @@ public sealed class RecordingBackend : IRenderBackend, IDraw2D
     private int TargetH => m_Target?.Height ?? ScreenHeight;
 
     public void BeginFrame() => Calls.Add("begin");
+
+    /// <summary>Recorded as "damage X,Y WxH" or "damage off" (the contents model ignores it).</summary>
+    public void SetDamageClip(PixelRect? rect) =>
+        Calls.Add(rect is { } r ? $"damage {r.X},{r.Y} {r.Width}x{r.Height}" : "damage off");
 
     public void EndFrame()
     {

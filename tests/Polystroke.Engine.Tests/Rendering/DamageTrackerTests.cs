@@ -1,0 +1,100 @@
+using System.Numerics;
+using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
+
+namespace Polystroke.Engine.Tests.Rendering;
+
+/// <summary>What the damage tracker sends on to the backend (the pixels themselves are compared in the window tests).</summary>
+public sealed class DamageTrackerTests : RenderTestBase
+{
+    private readonly DamageTracker m_Damage;
+    private Vector2 m_Moving = new(100, 100);
+
+    public DamageTrackerTests()
+    {
+        m_Damage = new DamageTracker(Recording);
+        RenderPipeline.Backend = m_Damage;
+        MakeCamera().BackgroundColor = Color.Black;
+    }
+
+    private List<string> Frame()
+    {
+        Recording.ClearRecording();
+        Host.Step();
+        return Recording.Calls.ToList();
+    }
+
+    private void DrawTwoDiscs(Action? also = null) => RenderPipeline.UIRenderHook = _ =>
+    {
+        RenderPipeline.Draw2D!.FillCircle(m_Moving, 10f, Color.Red);
+        RenderPipeline.Draw2D!.FillCircle(new Vector2(1000, 600), 10f, Color.Green);
+        also?.Invoke();
+    };
+
+    [Fact]
+    public void Unchanged_frames_draw_nothing_and_a_moved_disc_redraws_its_two_places_only()
+    {
+        DrawTwoDiscs();
+        Assert.Contains("2d Circle", Frame());
+        Assert.DoesNotContain(Frame(), c => c.StartsWith("2d") || c.StartsWith("clear") || c.StartsWith("draw"));
+        Assert.Equal(0f, m_Damage.LastRedrawnShare);
+
+        m_Moving = new Vector2(112, 100);
+        var calls = Frame();
+        // One area around both places (they overlap), the camera's clear and the moved disc inside it; the far disc untouched.
+        var area = Assert.Single(m_Damage.LastRedrawnAreas);
+        Assert.True(area.X <= 88 && area.X + area.Width >= 124 && area.Y <= 88 && area.Y + area.Height >= 112, $"area {area}");
+        Assert.True(area.Width < 60 && area.Height < 40, $"area {area}");
+        Assert.Single(Recording.Primitives);
+        Assert.Equal(m_Moving, Recording.Primitives[0].Points[0]);
+        Assert.Equal(["begin", $"damage {area.X},{area.Y} {area.Width}x{area.Height}", "clear " + Color.Black, "2d Circle", "damage off", "end"],
+            calls.Where(c => c is "begin" or "end" || c.StartsWith("damage") || c.StartsWith("clear") || c.StartsWith("2d")));
+    }
+
+    [Fact]
+    public void A_moved_camera_or_a_shape_that_came_redraw_as_they_must()
+    {
+        DrawTwoDiscs();
+        Frame();
+        Frame();
+        // Something drawn in addition: only what lies between the common start and end is new.
+        DrawTwoDiscs(() => RenderPipeline.Draw2D!.FillRect(new Rect(500, 300, 20, 20), Color.White));
+        Frame();
+        Assert.Equal([Primitive2D.Rect], Recording.Primitives.Select(p => p.Kind));
+
+        Camera.Main!.Transform.Position = new Vector3(0.5f, 0, -10);
+        Frame();
+        Assert.Equal(1f, m_Damage.LastRedrawnShare);
+        Assert.Equal(3, Recording.Primitives.Count);
+    }
+
+    [Fact]
+    public void A_render_texture_drawn_into_this_frame_is_shown_anew_though_its_quad_stayed()
+    {
+        var target = new RenderTexture(64, 64);
+        var offscreen = MakeCamera("Offscreen", main: false);
+        offscreen.TargetTexture = target;
+        offscreen.Depth = -1;
+        DrawTwoDiscs(() => RenderPipeline.Draw2D!.TexturedQuad(target, new Rect(300, 300, 64, 64), Rect.Unit, Color.White));
+        Frame();
+        Frame();
+        Assert.Contains(Recording.Primitives, p => p.Kind == Primitive2D.TexturedQuad && p.Target is null);
+        Assert.DoesNotContain(Recording.Primitives, p => p.Kind == Primitive2D.Circle && p.Points[0] == new Vector2(1000, 600) && p.Target is null);
+    }
+
+    [Fact]
+    public void Reading_the_screen_in_mid_frame_finds_what_was_drawn_before_it()
+    {
+        int drawnBeforeRead = -1;
+        DrawTwoDiscs(() =>
+        {
+            RenderPipeline.Backend!.ReadPixels(null);
+            drawnBeforeRead = Recording.Primitives.Count(p => p.Target is null);
+        });
+        Frame();
+        Frame();
+        Assert.Equal(2, drawnBeforeRead);
+        // A frame drawn as it came cannot be compared with: the one after it is drawn whole.
+        Assert.Equal(1f, m_Damage.LastRedrawnShare);
+    }
+}
