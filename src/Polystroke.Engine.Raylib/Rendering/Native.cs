@@ -32,16 +32,39 @@ internal static unsafe partial class Native
         if (s_Looked)
             return s_TexImage2D;
         s_Looked = true;
+        s_TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Export("glTexImage2D");
+        return s_TexImage2D;
+    }
+
+    private const int GlDepthBufferBit = 0x0100;
+    private static delegate* unmanaged<int, void> s_Clear;
+    private static bool s_LookedClear;
+
+    /// <summary>Clears the bound framebuffer's depth alone (rlgl clears colour with it); false when glClear is not reachable.</summary>
+    public static bool ClearDepth()
+    {
+        if (!s_LookedClear)
+        {
+            s_LookedClear = true;
+            s_Clear = (delegate* unmanaged<int, void>)Export("glClear");
+        }
+        if (s_Clear == null)
+            return false;
+        // rlgl's own batch draws before anything else reaches the framebuffer.
+        Rlgl.DrawRenderBatchActive();
+        s_Clear(GlDepthBufferBit);
+        return true;
+    }
+
+    private static void* Export(string function)
+    {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so"];
         foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glTexImage2D", out var fn))
-            {
-                s_TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)fn;
-                break;
-            }
-        return s_TexImage2D;
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var fn))
+                return (void*)fn;
+        return null;
     }
 
     /// <summary>

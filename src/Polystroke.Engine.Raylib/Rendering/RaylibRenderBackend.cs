@@ -311,6 +311,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         if (!m_Targets.Remove(texture, out var rt))
             return;
         Flush();
+        m_DepthClearDue.Remove(rt.Id);
         Raylib_cs.Raylib.UnloadRenderTexture(rt);
         if (ReferenceEquals(m_Target, texture))
             SetTarget(null);
@@ -358,14 +359,47 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
             var b = Color32.FromColor(c);
             Rlgl.ClearColor(b.r, b.g, b.b, b.a);
             Rlgl.ClearScreenBuffers();
+            if (!partial && (m_Damage is null || m_Target is not null))
+                m_DepthClearDue.Remove(CurrentFramebuffer);
         }
         else if (depth)
         {
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            // Clearing depth costs a software renderer a pass over the whole buffer, and a camera that only
+            // draws flat UI never tests against it: clear when something first tests depth again.
+            if (!partial && (m_Damage is null || m_Target is not null))
+                m_DepthClearDue.Add(CurrentFramebuffer);
+            else
+                ClearDepthNow();
         }
         Scissor(null);
+    }
+
+    /// <summary>Framebuffers whose depth is to be cleared (all of it) before anything tests depth there.</summary>
+    private readonly HashSet<uint> m_DepthClearDue = [];
+
+    private uint CurrentFramebuffer => m_Target is null ? m_Screen.Id : m_Targets.TryGetValue(m_Target, out var rt) ? rt.Id : 0;
+
+    private void ClearDepthNow()
+    {
+        Rlgl.EnableDepthMask();
+        if (Native.ClearDepth())
+            return;
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Carries out a depth clear left for later, over the whole target.</summary>
+    private void ClearDueDepth()
+    {
+        if (m_DepthClearDue.Count == 0 || !m_DepthClearDue.Remove(CurrentFramebuffer))
+            return;
+        Rlgl.DisableScissorTest();
+        ClearDepthNow();
+        if (m_In2D)
+            ApplyClip();
+        else
+            Scissor(null);
     }
 
     public void SetCamera(Matrix4x4 view, Matrix4x4 projection)
@@ -587,6 +621,10 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
 
     private void ApplyState(DrawState s, Matrix4x4 mvp, Matrix4x4 model, bool depthTest = true)
     {
+        // Depth is written only where it is tested. First of all: flushing rlgl's own batch for the clear
+        // unbinds the program.
+        if (depthTest)
+            ClearDueDepth();
         bool flat = s.Mode == ShaderSource.ModeUnlit && s.TextureId == Rlgl.GetTextureIdDefault();
         // A plane that keeps everything (no normal, non-negative offset) needs no per-pixel test.
         bool keepsAll = s.Plane.X == 0f && s.Plane.Y == 0f && s.Plane.Z == 0f && s.Plane.W >= 0f;
