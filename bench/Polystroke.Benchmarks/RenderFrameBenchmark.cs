@@ -182,10 +182,11 @@ public class RenderFrameBenchmark
         m_Window.Backend.PresentFrame();
     }
 
-    /// <summary>The same triangles as the bare frame and nothing else: what the pipeline itself adds.</summary>
+    /// <summary>The same triangles as the bare frame and nothing else, all redrawn: what the pipeline itself adds.</summary>
     [Benchmark]
     public void EngineFrameMasksOnly()
     {
+        m_Window.Damage.ForceFullRedraw = true;
         RenderPipeline.UIRenderHook = null;
         RenderPipeline.RenderFrame();
         m_Window.Backend.PresentFrame();
