@@ -112,4 +112,20 @@ public class TemporaryViewsTests
         scene.Step();
         Assert.True(OnScreen(last), RectOf(last).ToString());
     }
+
+    [Fact]
+    public void A_window_lower_than_a_row_still_lets_the_gamepad_walk_the_list()
+    {
+        using var scene = Start(gamepad: true, width: 1280, height: 64, levels: 12);
+        var pad = scene.Host.Input.Gamepad.Joysticks[0];
+        View<TemporaryChooseDioramaView>(scene).Press(0);
+        scene.FinishSwitch();
+        var list = View<TemporaryLevelListView>(scene);
+        for (int i = 0; i < 3; i++)
+        {
+            scene.Host.PressAction(pad, GamepadActions.ArrowDown);
+            scene.Step(2);
+        }
+        Assert.Equal(3, list.SelectedIndex);
+    }
 }

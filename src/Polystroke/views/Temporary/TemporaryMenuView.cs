@@ -236,7 +236,9 @@ public abstract class TemporaryMenuView : ViewController
         float viewHeight = m_Viewport.Rect.height;
         float rowTop = -m_Buttons[m_Selected].Position.Y;
         var p = m_Rows.AnchoredPosition;
-        float offset = Math.Clamp(p.Y, rowTop + RowHeight - viewHeight, rowTop);
+        // A view lower than one row cannot show it whole: show its top.
+        float lowest = rowTop + RowHeight - viewHeight;
+        float offset = lowest > rowTop ? rowTop : Math.Clamp(p.Y, lowest, rowTop);
         float longest = Math.Max(0f, m_RowCount * RowHeight - viewHeight);
         m_Rows.AnchoredPosition = new Vector2(p.X, Math.Clamp(offset, 0f, longest));
     }
