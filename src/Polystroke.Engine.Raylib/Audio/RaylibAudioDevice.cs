@@ -52,8 +52,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
         ArgumentNullException.ThrowIfNull(clip);
         if (!IsReady)
             return null;
-        if (clip.FilePath is { } path && clip.Length > StreamLongerThanSeconds)
-            return OpenStream(clip, path);
+        // A clip that cannot stream is decoded whole instead.
+        if (clip.FilePath is { } path && clip.Length > StreamLongerThanSeconds && OpenStream(clip, path) is { } stream)
+            return stream;
         if (!m_Decoded.TryGetValue(clip, out var decoded))
             m_Decoded[clip] = decoded = Decode(clip);
         if (decoded is not Sound baseSound)
@@ -71,7 +72,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(0);
         if (!Raylib_cs.Raylib.IsMusicValid(music))
         {
-            Log.Warning($"audio: raylib could not open clip {clip.Name} for streaming");
+            Log.Warning($"audio: raylib could not stream clip {clip.Name}; decoding it whole");
             return null;
         }
         // The engine restarts the voice at each loop, as it does a sound's.
