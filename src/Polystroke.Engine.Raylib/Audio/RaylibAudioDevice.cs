@@ -53,7 +53,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (!IsReady)
             return null;
         // A clip that cannot stream is decoded whole instead.
-        if (clip.FilePath is { } path && clip.Length > StreamLongerThanSeconds && OpenStream(clip, path) is { } stream)
+        if (clip.FilePath is { } path && NamedAsItIs(clip, path) && clip.Length > StreamLongerThanSeconds
+            && OpenStream(clip, path) is { } stream)
             return stream;
         if (!m_Decoded.TryGetValue(clip, out var decoded))
             m_Decoded[clip] = decoded = Decode(clip);
@@ -89,7 +90,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
         switch (clip.Format)
         {
             case AudioClipFormat.Wav or AudioClipFormat.Ogg when clip.FilePath is not null:
-                wave = Raylib_cs.Raylib.LoadWave(clip.FilePath);
+                wave = NamedAsItIs(clip, clip.FilePath)
+                    ? Raylib_cs.Raylib.LoadWave(clip.FilePath)
+                    : LoadWaveFromFileBytes(clip, clip.FilePath);
                 break;
             case AudioClipFormat.Wav when clip.Pcm is not null:
             case AudioClipFormat.Pcm16 when clip.Pcm is not null:
@@ -125,6 +128,25 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 Raylib_cs.Raylib.UnloadWave(wave);
             else
                 FreeWave(wave);
+        }
+    }
+
+    private static string Extension(AudioClip clip) => clip.Format == AudioClipFormat.Ogg ? ".ogg" : ".wav";
+
+    // raylib tells the formats apart by the file name only.
+    private static bool NamedAsItIs(AudioClip clip, string path) =>
+        string.Equals(Path.GetExtension(path), Extension(clip), StringComparison.OrdinalIgnoreCase);
+
+    private static Wave LoadWaveFromFileBytes(AudioClip clip, string path)
+    {
+        try
+        {
+            return Raylib_cs.Raylib.LoadWaveFromMemory(Extension(clip), File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"audio: cannot read {path}: {e.Message}");
+            return default;
         }
     }
 
