@@ -5,13 +5,21 @@ namespace Polystroke.Engine.Raylib.Audio;
 
 /// <summary>
 /// The sound output through raylib. Each clip is decoded once into a sound; each source plays its own
-/// alias of it, so several sources can play one clip at once. Opening the device fails softly without a
+/// alias of it, so several sources can play one clip at once. A long clip read from a file (the music)
+/// is streamed from the file instead: decoded whole, as raylib converts every sound to float stereo at
+/// the device rate, a minute of it would take some 20 MB. Opening the device fails softly without a
 /// sound card: the device then reports not ready and the engine stays silent, with one warning.
 /// Main thread only (the thread that opened the window).
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice
 {
+    /// <summary>File clips longer than this many seconds are streamed rather than decoded whole.</summary>
+    public const float StreamLongerThanSeconds = 10f;
+    // Frames per stream buffer (raylib keeps two): a quarter second at 48 kHz outlasts a slow frame.
+    private const int StreamBufferFrames = 12288;
+
     private readonly List<Sound> m_BaseSounds = [];
+    private readonly HashSet<RaylibMusicVoice> m_Streams = [];
     // A clip that failed to decode stays null, so it is reported once.
     private readonly Dictionary<AudioClip, Sound?> m_Decoded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<RaylibVoice> m_Voices = [];
@@ -44,6 +52,10 @@ public sealed class RaylibAudioDevice : IAudioDevice
         ArgumentNullException.ThrowIfNull(clip);
         if (!IsReady)
             return null;
+        // A clip that cannot stream is decoded whole instead.
+        if (clip.FilePath is { } path && NamedAsItIs(clip, path) && clip.Length > StreamLongerThanSeconds
+            && OpenStream(clip, path) is { } stream)
+            return stream;
         if (!m_Decoded.TryGetValue(clip, out var decoded))
             m_Decoded[clip] = decoded = Decode(clip);
         if (decoded is not Sound baseSound)
@@ -54,12 +66,34 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return voice;
     }
 
+    private RaylibMusicVoice? OpenStream(AudioClip clip, string path)
+    {
+        Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        var music = Raylib_cs.Raylib.LoadMusicStream(path);
+        Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib_cs.Raylib.IsMusicValid(music))
+        {
+            Log.Warning($"audio: raylib could not stream clip {clip.Name}; decoding it whole");
+            return null;
+        }
+        // The engine restarts the voice at each loop, as it does a sound's.
+        music.Looping = false;
+        var voice = new RaylibMusicVoice(this, music);
+        m_Streams.Add(voice);
+        return voice;
+    }
+
     private Sound? Decode(AudioClip clip)
     {
         Wave wave;
         bool ownsWave = true;
         switch (clip.Format)
         {
+            case AudioClipFormat.Wav or AudioClipFormat.Ogg when clip.FilePath is not null:
+                wave = NamedAsItIs(clip, clip.FilePath)
+                    ? Raylib_cs.Raylib.LoadWave(clip.FilePath)
+                    : LoadWaveFromFileBytes(clip, clip.FilePath);
+                break;
             case AudioClipFormat.Wav when clip.Pcm is not null:
             case AudioClipFormat.Pcm16 when clip.Pcm is not null:
                 wave = WaveOf(clip);
@@ -97,6 +131,25 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
     }
 
+    private static string Extension(AudioClip clip) => clip.Format == AudioClipFormat.Ogg ? ".ogg" : ".wav";
+
+    // raylib tells the formats apart by the file name only.
+    private static bool NamedAsItIs(AudioClip clip, string path) =>
+        string.Equals(Path.GetExtension(path), Extension(clip), StringComparison.OrdinalIgnoreCase);
+
+    private static Wave LoadWaveFromFileBytes(AudioClip clip, string path)
+    {
+        try
+        {
+            return Raylib_cs.Raylib.LoadWaveFromMemory(Extension(clip), File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"audio: cannot read {path}: {e.Message}");
+            return default;
+        }
+    }
+
     // Our own decoded samples, handed over in a native buffer that raylib copies.
     private static unsafe Wave WaveOf(AudioClip clip)
     {
@@ -121,7 +174,20 @@ public sealed class RaylibAudioDevice : IAudioDevice
             Raylib_cs.Raylib.UnloadSoundAlias(voice.Sound);
     }
 
-    public void Update() { }
+    internal void Release(RaylibMusicVoice voice)
+    {
+        if (m_Streams.Remove(voice) && m_Open)
+            Raylib_cs.Raylib.UnloadMusicStream(voice.Music);
+    }
+
+    /// <summary>Refills the streams' buffers.</summary>
+    public void Update()
+    {
+        if (!m_Open)
+            return;
+        foreach (var stream in m_Streams)
+            Raylib_cs.Raylib.UpdateMusicStream(stream.Music);
+    }
 
     /// <summary>Frees every sound and closes the device; clips decode again if a device opens later.</summary>
     public void Shutdown()
@@ -131,6 +197,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
         foreach (var v in m_Voices)
             Raylib_cs.Raylib.UnloadSoundAlias(v.Sound);
         m_Voices.Clear();
+        foreach (var m in m_Streams)
+            Raylib_cs.Raylib.UnloadMusicStream(m.Music);
+        m_Streams.Clear();
         foreach (var s in m_BaseSounds)
             Raylib_cs.Raylib.UnloadSound(s);
         m_BaseSounds.Clear();
@@ -191,6 +260,60 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 return;
             m_Disposed = true;
             Raylib_cs.Raylib.StopSound(Sound);
+            device.Release(this);
+        }
+    }
+
+    internal sealed class RaylibMusicVoice(RaylibAudioDevice device, Music music) : IAudioVoice
+    {
+        private bool m_Disposed;
+
+        public Music Music { get; } = music;
+
+        public void Start()
+        {
+            if (m_Disposed)
+                return;
+            Raylib_cs.Raylib.StopMusicStream(Music);
+            Raylib_cs.Raylib.PlayMusicStream(Music);
+        }
+
+        public void Stop()
+        {
+            if (!m_Disposed)
+                Raylib_cs.Raylib.StopMusicStream(Music);
+        }
+
+        public void Pause()
+        {
+            if (!m_Disposed)
+                Raylib_cs.Raylib.PauseMusicStream(Music);
+        }
+
+        public void Resume()
+        {
+            if (!m_Disposed)
+                Raylib_cs.Raylib.ResumeMusicStream(Music);
+        }
+
+        public void SetVolume(float volume)
+        {
+            if (!m_Disposed)
+                Raylib_cs.Raylib.SetMusicVolume(Music, volume);
+        }
+
+        public void SetPitch(float pitch)
+        {
+            if (!m_Disposed)
+                Raylib_cs.Raylib.SetMusicPitch(Music, pitch);
+        }
+
+        public void Dispose()
+        {
+            if (m_Disposed)
+                return;
+            m_Disposed = true;
+            Raylib_cs.Raylib.StopMusicStream(Music);
             device.Release(this);
         }
     }

@@ -7,8 +7,8 @@ public enum AudioClipFormat { Pcm16, Wav, Ogg }
 
 /// <summary>
 /// A sound: its sample rate, channel count and length, read from a WAV (PCM 8 or 16 bit) or OGG Vorbis
-/// file without any device, so play positions are known headless too. The audio device decodes the
-/// file itself when it first plays the clip.
+/// file without any device, so play positions are known headless too. A clip loaded from a file keeps
+/// only its path: the audio device reads and decodes the file itself when it first plays the clip.
 /// </summary>
 public sealed class AudioClip
 {
@@ -36,6 +36,11 @@ public sealed class AudioClip
     public byte[]? FileBytes { get; }
     /// <summary>Interleaved 16-bit samples: decoded WAV data or samples given in code.</summary>
     public short[]? Pcm { get; }
+    /// <summary>The full path of the file a loaded clip plays from; null for clips made from bytes or samples.</summary>
+    public string? FilePath { get; private init; }
+
+    // A WAV's chunks before its samples are small; this much of the file holds them.
+    private const int HeaderBytes = 64 * 1024;
 
     /// <summary>A clip from interleaved 16-bit samples (generated sounds, tests).</summary>
     public static AudioClip FromPcm16(string name, short[] interleaved, int channels, int frequency)
@@ -60,9 +65,10 @@ public sealed class AudioClip
             return null;
         }
         byte[] bytes;
+        long fileLength;
         try
         {
-            bytes = File.ReadAllBytes(full);
+            bytes = ReadHeader(full, out fileLength);
         }
         catch (IOException e)
         {
@@ -74,18 +80,60 @@ public sealed class AudioClip
             Log.Warning($"audio: cannot read {path}: {e.Message}");
             return null;
         }
-        var clip = FromFileBytes(Path.GetFileNameWithoutExtension(full), bytes, out var error);
+        string name = Path.GetFileNameWithoutExtension(full);
+        // Only the header is read: the samples stay in the file until a device plays them.
+        var clip = IsWav(bytes)
+            ? ReadWav(name, bytes, fileLength, decode: false, out var error)
+            : FromFileBytes(name, bytes, out error);
         if (clip is null)
+        {
             Log.Warning($"audio: cannot use {path}: {error}");
-        return clip;
+            return null;
+        }
+        return new AudioClip(clip.Name, clip.Format, clip.Frequency, clip.Channels, clip.Samples, null, null) { FilePath = Path.GetFullPath(full) };
+    }
+
+    // The start of a WAV file (or all of it when its samples do not start there), or a whole OGG file.
+    private static byte[] ReadHeader(string path, out long fileLength)
+    {
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1))
+        {
+            fileLength = file.Length;
+            var head = new byte[(int)Math.Min(fileLength, HeaderBytes)];
+            file.ReadExactly(head);
+            if (head.Length == fileLength || (IsWav(head) && DataChunkStart(head) >= 0))
+                return head;
+        }
+        var all = File.ReadAllBytes(path);
+        fileLength = all.Length;
+        return all;
+    }
+
+    private static bool IsWav(byte[] b) => b.Length >= 12 && Ascii(b, 0, 4) == "RIFF" && Ascii(b, 8, 4) == "WAVE";
+
+    // Where the data chunk's header is, when it lies within these bytes; else -1.
+    private static int DataChunkStart(byte[] b)
+    {
+        int pos = 12;
+        while (pos + 8 <= b.Length)
+        {
+            if (Ascii(b, pos, 4) == "data")
+                return pos;
+            long next = pos + 8 + (long)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(pos + 4));
+            next += next & 1;
+            if (next > b.Length)
+                return -1;
+            pos = (int)next;
+        }
+        return -1;
     }
 
     /// <summary>Reads a WAV or OGG file's bytes; null with a reason when the data is not a usable sound.</summary>
     public static AudioClip? FromFileBytes(string name, byte[] bytes, out string error)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        if (bytes.Length >= 12 && Ascii(bytes, 0, 4) == "RIFF" && Ascii(bytes, 8, 4) == "WAVE")
-            return ReadWav(name, bytes, out error);
+        if (IsWav(bytes))
+            return ReadWav(name, bytes, bytes.Length, decode: true, out error);
         if (bytes.Length >= 4 && Ascii(bytes, 0, 4) == "OggS")
             return ReadOgg(name, bytes, out error);
         error = "neither a WAV nor an OGG file";
@@ -94,7 +142,8 @@ public sealed class AudioClip
 
     private static string Ascii(byte[] b, int offset, int count) => Encoding.ASCII.GetString(b, offset, count);
 
-    private static AudioClip? ReadWav(string name, byte[] b, out string error)
+    // fileLength: the whole file's, when b holds only its start (decode is then false).
+    private static AudioClip? ReadWav(string name, byte[] b, long fileLength, bool decode, out string error)
     {
         int channels = 0, frequency = 0, bits = 0;
         bool haveFormat = false;
@@ -142,16 +191,18 @@ public sealed class AudioClip
                     return null;
                 }
                 // Files cut short keep what is there.
-                int length = (int)Math.Min(size, b.Length - body);
+                long length = Math.Min(size, fileLength - body);
                 int bytesPerSample = bits / 8;
-                int count = length / bytesPerSample;
+                int count = (int)Math.Min(length / bytesPerSample, int.MaxValue);
                 count -= count % channels;
+                error = "";
+                if (!decode)
+                    return new AudioClip(name, AudioClipFormat.Wav, frequency, channels, count / channels, null, null);
                 var pcm = new short[count];
                 for (int i = 0; i < count; i++)
                     pcm[i] = bits == 16
                         ? BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(body + i * 2))
                         : (short)((b[body + i] - 128) << 8);
-                error = "";
                 return new AudioClip(name, AudioClipFormat.Wav, frequency, channels, count / channels, b, pcm);
             }
             long next = body + size + (size & 1);

@@ -175,6 +175,7 @@ public sealed partial class EngineHost : IDisposable
             ResumeWaitingRoutines();
             Tweens.Update(DeltaTime, UnscaledDeltaTime);
             RunLateUpdates();
+            Audio.Device.Update();
             Render();
             ResumeEndOfFrameRoutines();
             ProcessDestroyQueue();

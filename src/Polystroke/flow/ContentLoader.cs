@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Polystroke.Engine;
 using Polystroke.Models;
 
@@ -69,10 +68,9 @@ public static class ContentLoader
         {
             if (!Directory.Exists(root))
                 throw new ContentLoadException(root, "the content folder is missing.");
-            ContentJsonContext json = ContentJsonContext.Default;
 
             string listPath = Path.Combine(root, ContentCatalogue.PackageListFile);
-            PackageListJson listJson = ReadJson(listPath, json.PackageListJson, null);
+            PackageListJson listJson = ReadJson(listPath, ContentJsonReader.PackageList, null);
             var packageList = new PackageListSettings();
             var packageNames = new HashSet<string>(StringComparer.Ordinal);
             foreach (string? name in listJson.Packages ?? [])
@@ -86,7 +84,7 @@ public static class ContentLoader
             var levelLists = new List<LevelListSettings>();
             foreach (string path in JsonFilesIn(ContentCatalogue.LevelListsFolder))
             {
-                LevelListJson j = ReadJson(path, json.LevelListJson, null);
+                LevelListJson j = ReadJson(path, ContentJsonReader.LevelList, null);
                 var list = new LevelListSettings { Name = Path.GetFileNameWithoutExtension(path) };
                 foreach (string? level in j.Levels ?? [])
                 {
@@ -99,7 +97,7 @@ public static class ContentLoader
             var customColors = new List<CustomColorsForProfile>();
             foreach (string path in JsonFilesIn(ContentCatalogue.CustomColorsFolder))
             {
-                CustomColorsJson j = ReadJson(path, json.CustomColorsJson, null);
+                CustomColorsJson j = ReadJson(path, ContentJsonReader.CustomColors, null);
                 var custom = new CustomColorsForProfile
                 {
                     Name = Path.GetFileNameWithoutExtension(path),
@@ -115,9 +113,9 @@ public static class ContentLoader
                 customColors.Add(custom);
             }
 
-            AudioSettings audio = Audio(json);
-            LoaderSettings loader = LoaderSettingsFile(json);
-            ScreenshotSettings screenshots = Screenshots(json);
+            AudioSettings audio = Audio();
+            LoaderSettings loader = LoaderSettingsFile();
+            ScreenshotSettings screenshots = Screenshots();
 
             var identifiers = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach ((string name, LevelSettings level) in m_Levels.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -162,7 +160,7 @@ public static class ContentLoader
         private PackageSettings Package(string name, string namedBy)
         {
             string path = Path.Combine(root, ContentCatalogue.PackagesFolder, name + ".json");
-            PackageJson j = ReadJson(path, ContentJsonContext.Default.PackageJson, namedBy);
+            PackageJson j = ReadJson(path, ContentJsonReader.Package, namedBy);
             var package = new PackageSettings { Name = name, PackageName = j.PackageName };
             if (j.RequiredLevels is { } required) package.RequiredLevels = required;
             if (j.BadgeColor is { } badge) package.BadgeColor = badge;
@@ -197,7 +195,7 @@ public static class ContentLoader
         {
             if (m_Levels.TryGetValue(name, out LevelSettings? known)) return known;
             string path = Path.Combine(root, ContentCatalogue.LevelsFolder, name + ".json");
-            LevelJson j = ReadJson(path, ContentJsonContext.Default.LevelJson, namedBy);
+            LevelJson j = ReadJson(path, ContentJsonReader.Level, namedBy);
             var level = new LevelSettings { Name = name, Identifier = j.Identifier, SerializedRiddle = j.SerializedRiddle };
             // Registered before its dependencies are read, so a loop of dependencies ends here.
             m_Levels.Add(name, level);
@@ -249,7 +247,7 @@ public static class ContentLoader
         {
             if (m_Profiles.TryGetValue(name, out ColorProfileSettings? known)) return known;
             string path = Path.Combine(root, ContentCatalogue.ProfilesFolder, name + ".json");
-            ColorProfileJson j = ReadJson(path, ContentJsonContext.Default.ColorProfileJson, namedBy);
+            ColorProfileJson j = ReadJson(path, ContentJsonReader.ColorProfile, namedBy);
             var profile = new ColorProfileSettings { Name = name, BaseColors = j.BaseColors ?? [], TargetColors = j.TargetColors ?? [] };
             CheckPairs(profile.BaseColors, profile.TargetColors, path);
             m_Profiles.Add(name, profile);
@@ -267,10 +265,10 @@ public static class ContentLoader
             m_Models.Add(name, bytes);
         }
 
-        private AudioSettings Audio(ContentJsonContext json)
+        private AudioSettings Audio()
         {
             string path = Path.Combine(root, ContentCatalogue.SettingsFolder, ContentCatalogue.AudioSettingsFile);
-            AudioJson j = ReadJson(path, json.AudioJson, null);
+            AudioJson j = ReadJson(path, ContentJsonReader.Audio, null);
             var audio = new AudioSettings
             {
                 Name = "audio",
@@ -293,10 +291,10 @@ public static class ContentLoader
             return audio;
         }
 
-        private LoaderSettings LoaderSettingsFile(ContentJsonContext json)
+        private LoaderSettings LoaderSettingsFile()
         {
             string path = Path.Combine(root, ContentCatalogue.SettingsFolder, ContentCatalogue.LoaderSettingsFile);
-            LoaderJson j = ReadJson(path, json.LoaderJson, null);
+            LoaderJson j = ReadJson(path, ContentJsonReader.Loader, null);
             var loader = new LoaderSettings();
             if (j.LateLoaderSceneIndex is { } late) loader.LateLoaderSceneIndex = late;
             if (j.MainSceneIndex is { } main) loader.MainSceneIndex = main;
@@ -304,10 +302,10 @@ public static class ContentLoader
             return loader;
         }
 
-        private ScreenshotSettings Screenshots(ContentJsonContext json)
+        private ScreenshotSettings Screenshots()
         {
             string path = Path.Combine(root, ContentCatalogue.SettingsFolder, ContentCatalogue.ScreenshotSettingsFile);
-            ScreenshotJson j = ReadJson(path, json.ScreenshotJson, null);
+            ScreenshotJson j = ReadJson(path, ContentJsonReader.Screenshot, null);
             return new ScreenshotSettings { DirectoryName = j.DirectoryName, Width = j.Width ?? 0, Height = j.Height ?? 0 };
         }
 
@@ -318,13 +316,13 @@ public static class ContentLoader
             return Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToArray();
         }
 
-        private static T ReadJson<T>(string path, JsonTypeInfo<T> type, string? namedBy) where T : class
+        private static T ReadJson<T>(string path, ContentJsonReader.Shape<T> shape, string? namedBy) where T : class
         {
             byte[] bytes = ReadFile(path, namedBy);
             T? value;
             try
             {
-                value = JsonSerializer.Deserialize(bytes, type);
+                value = shape.Read(bytes);
             }
             catch (Exception e) when (e is JsonException or FormatException or NotSupportedException or InvalidOperationException)
             {

@@ -144,16 +144,44 @@ public class AudioClipTests
         Assert.Single(messages);
     }
 
-    [Fact]
-    public void Loading_a_file_reads_it()
+    // Longer files have their samples past the part of the file that is read; cut files keep what is there.
+    [Theory]
+    [InlineData(800, 0, 800)]
+    [InlineData(48000, 0, 48000)]
+    [InlineData(48000, 1000, 47500)]
+    [InlineData(48000, 70000, 13000)]
+    public void Loading_a_file_reads_its_header_and_leaves_the_samples_to_the_device(int frames, int cutBytes, int expectedFrames)
     {
         var path = Path.Combine(Path.GetTempPath(), "clip-" + Guid.NewGuid() + ".wav");
-        File.WriteAllBytes(path, Wav(1, 16000, 16, 800));
+        var bytes = Wav(1, 16000, 16, frames, extraChunkBytes: 5);
+        File.WriteAllBytes(path, bytes[..^cutBytes]);
         try
         {
             var clip = AudioClip.Load(path);
             Assert.NotNull(clip);
-            Assert.Equal(0.05f, clip.Length, 5);
+            Assert.Equal(expectedFrames, clip.Samples);
+            Assert.Equal(16000, clip.Frequency);
+            Assert.Equal(Path.GetFullPath(path), clip.FilePath);
+            Assert.Null(clip.Pcm);
+            Assert.Null(clip.FileBytes);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Loading_a_file_with_its_samples_far_in_reads_the_whole_header()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "clip-" + Guid.NewGuid() + ".wav");
+        File.WriteAllBytes(path, Wav(2, 8000, 16, 1000, extraChunkBytes: 100_001));
+        try
+        {
+            var clip = AudioClip.Load(path);
+            Assert.NotNull(clip);
+            Assert.Equal(1000, clip.Samples);
+            Assert.Equal(2, clip.Channels);
         }
         finally
         {
