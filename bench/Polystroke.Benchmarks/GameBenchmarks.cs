@@ -163,8 +163,9 @@ public class GameBenchmarks
     private float m_Angle;
 
     /// <summary>
-    /// A frame of a drag: the primary button held on the current vertex and the pointer circling inside its
-    /// marker, so the drawn line's end follows it every frame (no edge is reached: the level stays as it is).
+    /// A frame of a drag: the primary button held on the current vertex and the pointer swinging out and back
+    /// along the emptiest direction from it, so the drawn line's end follows it every frame without reaching
+    /// another marker (the level stays as it is).
     /// </summary>
     [Benchmark, BenchmarkCategory("Render")]
     public void GameFrameDragging()
@@ -173,14 +174,38 @@ public class GameBenchmarks
         {
             var play = Polystroke.Core.ShapeUIController.ActiveInstance!;
             int at = Math.Max(0, play.GetCurrentActiveVertexIndex());
-            var rect = play.Markers[at].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
-            m_Pointer = new Vector2(rect.x + rect.width * 0.5f, rect.y + rect.height * 0.5f);
-            var centre = m_Pointer.Value;
-            float radius = rect.width * 0.3f;
+            Vector2 Centre(int i)
+            {
+                var r = play.Markers[i].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
+                return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+            }
+            var centre = Centre(at);
+            float size = play.Markers[at].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect.width;
+            // The direction whose ray keeps farthest from every other marker.
+            Vector2 best = Vector2.UnitX;
+            float bestClearance = -1f;
+            for (int k = 0; k < 72; k++)
+            {
+                var dir = new Vector2(MathF.Cos(k * MathF.Tau / 72), MathF.Sin(k * MathF.Tau / 72));
+                float clearance = float.MaxValue;
+                for (int i = 0; i < play.Markers.Count; i++)
+                {
+                    if (i == at)
+                        continue;
+                    var d = Centre(i) - centre;
+                    float along = Math.Clamp(Vector2.Dot(d, dir), 0f, size * 2f);
+                    clearance = MathF.Min(clearance, (d - dir * along).Length());
+                }
+                if (clearance > bestClearance)
+                    (bestClearance, best) = (clearance, dir);
+            }
+            m_Pointer = centre;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// dragging from vertex {0} out to {1:F0} px, {2:F0} px clear of other markers", at, size * 2f, bestClearance));
             m_Frames.InputPoller = state =>
             {
-                m_Angle += 0.2f;
-                state.MousePosition = centre + new Vector2(MathF.Cos(m_Angle), MathF.Sin(m_Angle)) * radius;
+                m_Angle += 0.1f;
+                float reach = size * (0.5f + 0.75f * (1f + MathF.Sin(m_Angle)));
+                state.MousePosition = centre + best * reach;
                 state.SetMouseButton(Polystroke.Engine.MouseButton.Primary, true);
             };
         }
