@@ -151,6 +151,22 @@ public sealed class Mesh
         Changed();
     }
 
+    /// <summary>
+    /// Takes the arrays themselves, without copies, as one sub-mesh and no normals: for a mesh its owner
+    /// rebuilds every frame in arrays of its own (the owner must not change them until it calls this again).
+    /// </summary>
+    internal void SetOwned(Vector3[] vertices, Color[] colors, Vector2[] uv, int[] triangles, bool translucent)
+    {
+        m_Vertices = vertices;
+        m_Colors = colors;
+        m_Uv = uv;
+        m_Normals = [];
+        m_SubMeshes.Clear();
+        m_SubMeshes.Add(triangles);
+        HasTranslucentColors = translucent;
+        Changed();
+    }
+
     public void Clear()
     {
         m_Vertices = [];

@@ -24,6 +24,10 @@ public sealed class ParticleSystem : Renderer
     private Particle[] m_Particles = [];
     private int m_Count;
     private readonly Mesh m_Mesh = new("Particles");
+    private Vector3[] m_Verts = [];
+    private Color[] m_Colors = [];
+    private Vector2[] m_Uvs = [];
+    private int[] m_Tris = [];
     private Material? m_DefaultMaterial;
     private Random m_Random = new(1);
 
@@ -144,10 +148,28 @@ public sealed class ParticleSystem : Renderer
         var camRot = Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation);
         var right = Vector3.TransformNormal(Vector3.UnitX, camRot);
         var up = Vector3.TransformNormal(Vector3.UnitY, camRot);
-        var verts = new Vector3[m_Count * 4];
-        var colors = new Color[m_Count * 4];
-        var uvs = new Vector2[m_Count * 4];
-        var tris = new int[m_Count * 6];
+        // The quads' arrays are kept from frame to frame (confetti would otherwise allocate megabytes a second);
+        // uvs and indices only change with the count.
+        if (m_Verts.Length != m_Count * 4)
+        {
+            m_Verts = new Vector3[m_Count * 4];
+            m_Colors = new Color[m_Count * 4];
+            m_Uvs = new Vector2[m_Count * 4];
+            m_Tris = new int[m_Count * 6];
+            for (int i = 0; i < m_Count; i++)
+            {
+                int v = i * 4, t = i * 6;
+                m_Uvs[v] = new(0, 0);
+                m_Uvs[v + 1] = new(1, 0);
+                m_Uvs[v + 2] = new(0, 1);
+                m_Uvs[v + 3] = new(1, 1);
+                m_Tris[t] = v; m_Tris[t + 1] = v + 2; m_Tris[t + 2] = v + 1;
+                m_Tris[t + 3] = v + 2; m_Tris[t + 4] = v + 3; m_Tris[t + 5] = v + 1;
+            }
+        }
+        var verts = m_Verts;
+        var colors = m_Colors;
+        bool translucent = false;
         for (int i = 0; i < m_Count; i++)
         {
             ref var p = ref m_Particles[i];
@@ -162,19 +184,9 @@ public sealed class ParticleSystem : Renderer
             verts[v + 3] = c + rx + ry;
             var col = p.Color;
             colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = col;
-            uvs[v] = new(0, 0);
-            uvs[v + 1] = new(1, 0);
-            uvs[v + 2] = new(0, 1);
-            uvs[v + 3] = new(1, 1);
-            int t = i * 6;
-            tris[t] = v; tris[t + 1] = v + 2; tris[t + 2] = v + 1;
-            tris[t + 3] = v + 2; tris[t + 4] = v + 3; tris[t + 5] = v + 1;
+            translucent |= col.a < 1f;
         }
-        m_Mesh.Clear();
-        m_Mesh.Vertices = verts;
-        m_Mesh.Colors = colors;
-        m_Mesh.Uv = uvs;
-        m_Mesh.Triangles = tris;
+        m_Mesh.SetOwned(verts, colors, m_Uvs, m_Tris, translucent);
         var mat = SharedMaterial ?? (m_DefaultMaterial ??= new Material(Shaders.UnlitTransparent) { Name = "Particles" });
         output.Add(new DrawItem(m_Mesh, 0, Matrix4x4.Identity, mat, PropertyBlock));
     }
