@@ -71,7 +71,12 @@ if (root == null)
     Console.Error.WriteLine($"Polystroke cannot start: no content folder with {ContentCatalogue.PackageListFile} was found above {AppContext.BaseDirectory}.");
     return 3;
 }
-var loading = Task.Run(() => GameScenes.LoadCatalogue(root));
+var loading = Task.Run(() =>
+{
+    var loaded = GameScenes.LoadCatalogue(root);
+    SceneTemplates.DecodeModels(loaded);
+    return loaded;
+});
 
 if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
 {

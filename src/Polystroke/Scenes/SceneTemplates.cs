@@ -48,6 +48,17 @@ public static class SceneTemplates
 
     public static bool IsDecoded(string name) => s_DecodedModels.ContainsKey(name);
 
+    /// <summary>
+    /// Decodes every model of the catalogue ahead of the scenes: the desktop program does it on the thread
+    /// that reads the content while the window opens, so the late loader finds the work done. Not while
+    /// a host runs (the cache is not shared across threads then).
+    /// </summary>
+    public static void DecodeModels(Flow.ContentCatalogue catalogue)
+    {
+        foreach (var (name, bytes) in catalogue.Models)
+            Decode(name, bytes);
+    }
+
     public static void ForgetDecodedModels() => s_DecodedModels.Clear();
 
     /// <summary>A model object: its mesh from the coloured mesh bytes, drawn unlit in its own colours.</summary>
