@@ -163,9 +163,9 @@ public class GameBenchmarks
     private float m_Angle;
 
     /// <summary>
-    /// A frame of a drag: the primary button held on the current vertex and the pointer swinging out and back
-    /// along the emptiest direction from it, so the drawn line's end follows it every frame without reaching
-    /// another marker (the level stays as it is).
+    /// A frame of a drag: the primary button held on the current vertex and the pointer sliding to and fro
+    /// along its longest edge still to draw, between a sixth and two fifths of the way, so the drawn line's
+    /// end follows it every frame and never reaches the other vertex (the level stays as it is).
     /// </summary>
     [Benchmark, BenchmarkCategory("Render")]
     public void GameFrameDragging()
@@ -173,44 +173,36 @@ public class GameBenchmarks
         if (m_Pointer is null)
         {
             var play = Polystroke.Core.ShapeUIController.ActiveInstance!;
+            var shape = ShapeOverlayController.ActiveInstance!.CurrentShapeData!;
             int at = Math.Max(0, play.GetCurrentActiveVertexIndex());
             Vector2 Centre(int i)
             {
                 var r = play.Markers[i].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
                 return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
             }
-            var centre = Centre(at);
-            float size = play.Markers[at].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect.width;
-            // The direction whose ray keeps farthest from every other marker.
-            Vector2 best = Vector2.UnitX;
-            float bestClearance = -1f;
-            for (int k = 0; k < 72; k++)
-            {
-                var dir = new Vector2(MathF.Cos(k * MathF.Tau / 72), MathF.Sin(k * MathF.Tau / 72));
-                float clearance = float.MaxValue;
-                for (int i = 0; i < play.Markers.Count; i++)
-                {
-                    if (i == at)
-                        continue;
-                    var d = Centre(i) - centre;
-                    float along = Math.Clamp(Vector2.Dot(d, dir), 0f, size * 2f);
-                    clearance = MathF.Min(clearance, (d - dir * along).Length());
-                }
-                if (clearance > bestClearance)
-                    (bestClearance, best) = (clearance, dir);
-            }
-            m_Pointer = centre;
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// dragging from vertex {0} out to {1:F0} px, {2:F0} px clear of other markers", at, size * 2f, bestClearance));
+            var vertex = shape.ShapeVertices[at];
+            var from = Centre(at);
+            // The longest such edge, so the line's end travels well clear of both markers.
+            var to = shape.ShapeEdges.Where(e => e.IsActive && !e.IsHidden && (e.Vertices[0] == vertex || e.Vertices[1] == vertex))
+                .Select(e => Centre(shape.ShapeVertices.IndexOf(e.GetOtherVertex(vertex))))
+                .MaxBy(p => (p - from).LengthSquared());
+            m_Pointer = from;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// dragging from vertex {0} along an edge of {1:F0} px", at, (to - from).Length()));
             m_Frames.InputPoller = state =>
             {
                 m_Angle += 0.1f;
-                float reach = size * (0.5f + 0.75f * (1f + MathF.Sin(m_Angle)));
-                state.MousePosition = centre + best * reach;
+                float t = 0.17f + 0.115f * (1f + MathF.Sin(m_Angle));
+                state.MousePosition = Vector2.Lerp(from, to, t);
                 state.SetMouseButton(Polystroke.Engine.MouseButton.Primary, true);
             };
         }
         m_Host!.Step();
+        m_DragFrames++;
+        if (m_Window!.Damage.LastRedrawnShare > 0f)
+            m_RedrawnDragFrames++;
     }
+
+    private int m_DragFrames, m_RedrawnDragFrames;
 
     /// <summary>The same frame with everything redrawn, as when the whole screen animates (the model turning).</summary>
     [Benchmark, BenchmarkCategory("Render")]
@@ -270,7 +262,8 @@ public class GameBenchmarks
         m_Headless?.Dispose();
         if (m_Window != null)
         {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// the last frame redrew {0:P1} of the screen", m_Window.Damage.LastRedrawnShare));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// the last frame redrew {0:P1} of the screen; the current vertex is {1}; {2} of {3} drag frames redrew something",
+                m_Window.Damage.LastRedrawnShare, Polystroke.Core.ShapeUIController.ActiveInstance?.GetCurrentActiveVertexIndex(), m_RedrawnDragFrames, m_DragFrames));
             Rl.UnloadMesh(m_BareMesh);
             m_Host?.Dispose();
             m_Window.Dispose();
