@@ -125,20 +125,11 @@ public class GameBenchmarks
         var verts = source.Vertices;
         var tris = source.Triangles;
         var colors = source.Colors;
-        var mesh = new Raylib_cs.Mesh(tris.Length, tris.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocColors();
-        var v = mesh.VerticesAs<Vector3>();
-        var c = mesh.ColorsAs<Raylib_cs.Color>();
-        for (int i = 0; i < tris.Length; i++)
+        return BareRaylib.Upload(tris.Select(t => verts[t]).ToArray(), i =>
         {
-            var p = verts[tris[i]];
-            v[i] = p with { X = -p.X };
             var k = colors.Length > 0 ? colors[tris[i]] : Color.White;
-            c[i] = new Raylib_cs.Color((byte)(k.r * 255), (byte)(k.g * 255), (byte)(k.b * 255), (byte)255);
-        }
-        Rl.UploadMesh(ref mesh, false);
-        return mesh;
+            return new Raylib_cs.Color((byte)(k.r * 255), (byte)(k.g * 255), (byte)(k.b * 255), (byte)255);
+        });
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Render")]

@@ -77,7 +77,7 @@ public class RenderFrameBenchmark
                 d.FillCircle(m, 26f, new Color(0.2f, 0.4f, 0.8f, 1f));
         };
 
-        m_BareMesh = BareMesh(bareVerts);
+        m_BareMesh = BareRaylib.Upload(bareVerts, _ => new Raylib_cs.Color(250, 240, 209, 255));
         m_BareMaterial = Rl.LoadMaterialDefault();
     }
 
@@ -107,23 +107,6 @@ public class RenderFrameBenchmark
                 var s = cam.WorldToScreenPoint(new Vector3(-1.3f + c * CellW, -0.8f + r * CellH, 0));
                 yield return new Vector2(s.X, s.Y);
             }
-    }
-
-    private static Raylib_cs.Mesh BareMesh(List<Vector3> verts)
-    {
-        var mesh = new Raylib_cs.Mesh(verts.Count, verts.Count / 3);
-        mesh.AllocVertices();
-        mesh.AllocColors();
-        var v = mesh.VerticesAs<Vector3>();
-        var c = mesh.ColorsAs<Raylib_cs.Color>();
-        for (int i = 0; i < verts.Count; i++)
-        {
-            // raylib's own camera is right-handed: mirror x so the picture matches.
-            v[i] = verts[i] with { X = -verts[i].X };
-            c[i] = new Raylib_cs.Color(250, 240, 209, 255);
-        }
-        Rl.UploadMesh(ref mesh, false);
-        return mesh;
     }
 
     [Benchmark(Baseline = true)]

@@ -353,20 +353,22 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         // A scissored clear takes the slow path on software renderers: only scissor a partial viewport.
         bool partial = m_Viewport.X > 0 || m_Viewport.Y > 0 || m_Viewport.Width < m_TargetWidth || m_Viewport.Height < m_TargetHeight;
         Scissor(partial ? m_Viewport : null);
+        // A clear of the whole target, not one limited to the viewport or to the area being redrawn.
+        bool whole = !partial && (m_Damage is null || m_Target is not null);
         Rlgl.EnableDepthMask();
         if (color is { } c)
         {
             var b = Color32.FromColor(c);
             Rlgl.ClearColor(b.r, b.g, b.b, b.a);
             Rlgl.ClearScreenBuffers();
-            if (!partial && (m_Damage is null || m_Target is not null))
+            if (whole)
                 m_DepthClearDue.Remove(CurrentFramebuffer);
         }
         else if (depth)
         {
             // Clearing depth costs a software renderer a pass over the whole buffer, and a camera that only
             // draws flat UI never tests against it: clear when something first tests depth again.
-            if (!partial && (m_Damage is null || m_Target is not null))
+            if (whole)
                 m_DepthClearDue.Add(CurrentFramebuffer);
             else
                 ClearDepthNow();
@@ -1081,7 +1083,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     {
         var r = own;
         if (m_Damage is { } d && m_Target is null)
-            r = r is { } o ? Overlap(o, d) : d;
+            r = r is { } o ? PixelRect.Intersect(o, d) : d;
         if (r is not { } s)
         {
             Rlgl.DisableScissorTest();
@@ -1090,13 +1092,6 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         Rlgl.EnableScissorTest();
         // Scissor boxes use the framebuffer's own lower-left origin, like our coordinates.
         GlScissor(s.X, s.Y, s.Width, s.Height);
-    }
-
-    private static PixelRect Overlap(PixelRect a, PixelRect b)
-    {
-        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
-        int x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
-        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private static RlColor Rl(Color c)

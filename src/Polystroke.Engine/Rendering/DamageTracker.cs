@@ -181,10 +181,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
             LastRedrawnShare = 1f;
             return;
         }
-        long area = 0;
-        foreach (var r in m_Damage)
-            area += (long)r.Width * r.Height;
-        LastRedrawnShare = area / (float)Math.Max(1L, (long)ScreenWidth * ScreenHeight);
+        LastRedrawnShare = DamagedArea() / (float)Math.Max(1L, (long)ScreenWidth * ScreenHeight);
     }
 
     /// <summary>Fills <see cref="m_Damage"/>; false when the whole screen must be redrawn.</summary>
@@ -216,10 +213,15 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
             if (!AddRange(now[head..(now.Length - tail)]) || !AddRange(last[head..(last.Length - tail)]))
                 return false;
         }
+        return DamagedArea() <= FullRedrawShare * ScreenWidth * ScreenHeight;
+    }
+
+    private long DamagedArea()
+    {
         long area = 0;
         foreach (var r in m_Damage)
-            area += (long)r.Width * r.Height;
-        return area <= FullRedrawShare * ScreenWidth * ScreenHeight;
+            area += r.Area;
+        return area;
     }
 
     private bool AddRange(ReadOnlySpan<Command> list)
@@ -244,9 +246,9 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         // Merge with any area it touches, and again until no two overlap.
         for (int i = 0; i < m_Damage.Count; i++)
         {
-            if (!Touch(m_Damage[i], r))
+            if (!m_Damage[i].Touches(r))
                 continue;
-            r = Union(m_Damage[i], r);
+            r = PixelRect.Union(m_Damage[i], r);
             m_Damage.RemoveAt(i);
             i = -1;
         }
@@ -259,29 +261,16 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         for (int i = 0; i < m_Damage.Count; i++)
             for (int j = i + 1; j < m_Damage.Count; j++)
             {
-                var u = Union(m_Damage[i], m_Damage[j]);
-                long grow = (long)u.Width * u.Height - (long)m_Damage[i].Width * m_Damage[i].Height - (long)m_Damage[j].Width * m_Damage[j].Height;
+                var u = PixelRect.Union(m_Damage[i], m_Damage[j]);
+                long grow = u.Area - m_Damage[i].Area - m_Damage[j].Area;
                 if (grow < best)
                     (best, bi, bj) = (grow, i, j);
             }
-        var merged = Union(m_Damage[bi], m_Damage[bj]);
+        var merged = PixelRect.Union(m_Damage[bi], m_Damage[bj]);
         m_Damage.RemoveAt(bj);
         m_Damage.RemoveAt(bi);
         return AddDamage(merged);
     }
-
-    private static bool Touch(PixelRect a, PixelRect b) =>
-        a.X <= b.X + b.Width && b.X <= a.X + a.Width && a.Y <= b.Y + b.Height && b.Y <= a.Y + a.Height;
-
-    private static PixelRect Union(PixelRect a, PixelRect b)
-    {
-        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
-        int x1 = Math.Max(a.X + a.Width, b.X + b.Width), y1 = Math.Max(a.Y + a.Height, b.Y + b.Height);
-        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
-    }
-
-    private static bool Overlaps(PixelRect a, PixelRect b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>Sends the frame's record to the backend: all of it, or what reaches into <paramref name="area"/>.</summary>
     private void Play(PixelRect? area)
@@ -292,7 +281,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         for (int i = 0; i < list.Length; i++)
         {
             ref readonly var c = ref list[i];
-            if (area is { } a && (c.Kind == Kind.Clear || !c.IsState) && !Overlaps(c.Bounds, a))
+            if (area is { } a && (c.Kind == Kind.Clear || !c.IsState) && !c.Bounds.Overlaps(a))
                 continue;
             PlayOne(c, inner, d);
         }
@@ -544,10 +533,11 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
     public void Mesh(Mesh mesh, Matrix4x4 matrix, Material material)
     {
         var b = ProjectBox(mesh, matrix, null);
+        var tex = TextureOf(material, null);
         Add(new Command
         {
             Kind = Kind.Mesh2D, A = mesh, VA = mesh.Version, B = material, VB = material.Version, M = matrix,
-            T = TextureOf(material, null), VT = TextureOf(material, null)?.Version ?? 0,
+            T = tex, VT = tex?.Version ?? 0,
             Bounds = material.ShaderName is Shaders.Outline or Shaders.Deform ? new PixelRect(0, 0, m_TargetWidth, m_TargetHeight) : b,
         });
     }
@@ -640,7 +630,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
             {
                 var c = Vector4.Transform(new Vector4(corner, 1f), toClip);
                 if (!(c.W > 1e-6f))
-                    return Intersect(vp, target);
+                    return PixelRect.Intersect(vp, target);
                 x = vp.X + (c.X / c.W + 1f) * 0.5f * vp.Width;
                 y = vp.Y + (c.Y / c.W + 1f) * 0.5f * vp.Height;
             }
@@ -654,13 +644,6 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
             x1 = MathF.Max(x1, x);
             y1 = MathF.Max(y1, y);
         }
-        return Pixels(x0, y0, x1, y1, viewport is { } v2 ? Intersect(v2, target) : target);
-    }
-
-    private static PixelRect Intersect(PixelRect a, PixelRect b)
-    {
-        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
-        int x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
-        return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : default;
+        return Pixels(x0, y0, x1, y1, viewport is { } v2 ? PixelRect.Intersect(v2, target) : target);
     }
 }
