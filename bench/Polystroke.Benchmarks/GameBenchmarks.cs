@@ -70,7 +70,7 @@ internal static class LargestLevel
 /// <item>Start: the desktop executable's start to its first interactive frame with that level asked for,
 /// against a bare raylib window's start to its first frame.</item>
 /// </list>
-/// Peak resident memory of the level played to its end against a bare raylib window's is written out at the
+/// Peak resident memory of the level played to its end against a bare raylib window's (and against one that draws a cube and a line of text) is written out at the
 /// end of the Start benchmarks. Needs an X display; build the desktop program in Release first (that build is
 /// precompiled ReadyToRun, as shipped; a Debug or plain JIT build starts ~100 ms later).
 /// </summary>
@@ -262,10 +262,11 @@ public class GameBenchmarks
         if (m_Exe == null)
             return;
         long bare = Value(Run("--bare-window", "--frames", "600", "--report-peak-memory"), "peak-memory-bytes");
+        long drawing = Value(Run("--bare-draw", "--frames", "600", "--report-peak-memory"), "peak-memory-bytes");
         long game = Value(Run("--play", m_Level, "--autoplay", "--frames", "1800", "--report-peak-memory"), "peak-memory-bytes");
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "// Peak memory: game in play {0:F1} MiB, bare raylib window {1:F1} MiB, ratio {2:F2}",
-            game / 1048576.0, bare / 1048576.0, (double)game / bare));
+            "// Peak memory: game in play {0:F1} MiB, bare raylib window {1:F1} MiB, ratio {2:F2}; bare window drawing a cube and text {3:F1} MiB, ratio {4:F2}",
+            game / 1048576.0, bare / 1048576.0, (double)game / bare, drawing / 1048576.0, (double)game / drawing));
         if (Directory.Exists(m_Home))
             Directory.Delete(m_Home, true);
     }

@@ -15,7 +15,7 @@ WindowOptions options;
 var start = new GameStartOptions();
 string? contentFolder = null;
 string? shots = null;
-bool bareWindow = false, exitWhenInteractive = false, reportPeakMemory = false;
+bool bareWindow = false, bareDraw = false, exitWhenInteractive = false, reportPeakMemory = false;
 try
 {
     options = WindowOptions.Parse(args);
@@ -40,6 +40,11 @@ try
             case "--bare-window":
                 bareWindow = true;
                 break;
+            // The bare window drawing a cube and a line of text every frame: what drawing anything at
+            // all costs on a software renderer (its shader compiler's code and programs).
+            case "--bare-draw":
+                bareWindow = bareDraw = true;
+                break;
             case "--exit-when-interactive":
                 exitWhenInteractive = true;
                 break;
@@ -61,7 +66,7 @@ catch (ArgumentException e)
 }
 
 if (bareWindow)
-    return BareWindow.Run(options, exitWhenInteractive, reportPeakMemory);
+    return BareWindow.Run(options, bareDraw, exitWhenInteractive, reportPeakMemory);
 
 // The content is read while the window opens (the catalogue is plain data, untouched by the engine until
 // the scenes are registered); a missing or damaged file stops the game with its name before any frame.
@@ -179,7 +184,7 @@ internal static class Measuring
 /// <summary>raylib alone: a window cleared every frame, the yardstick for the game's start and memory.</summary>
 internal static class BareWindow
 {
-    public static int Run(WindowOptions options, bool exitAtFirstFrame, bool reportPeakMemory)
+    public static int Run(WindowOptions options, bool draw, bool exitAtFirstFrame, bool reportPeakMemory)
     {
         if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
         {
@@ -191,10 +196,18 @@ internal static class BareWindow
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps ?? 60);
         int frames = 0;
+        var camera = new Raylib_cs.Camera3D(new System.Numerics.Vector3(3, 3, 3), System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY, 45, Raylib_cs.CameraProjection.Perspective);
         while (!Raylib_cs.Raylib.WindowShouldClose() && (options.Frames is not { } n || frames < n))
         {
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(245, 237, 220, 255));
+            if (draw)
+            {
+                Raylib_cs.Raylib.BeginMode3D(camera);
+                Raylib_cs.Raylib.DrawCube(System.Numerics.Vector3.Zero, 1, 1, 1, new Raylib_cs.Color(200, 80, 60, 255));
+                Raylib_cs.Raylib.EndMode3D();
+                Raylib_cs.Raylib.DrawText("Polystroke", 20, 20, 40, new Raylib_cs.Color(60, 70, 60, 255));
+            }
             Raylib_cs.Raylib.EndDrawing();
             frames++;
             if (exitAtFirstFrame)

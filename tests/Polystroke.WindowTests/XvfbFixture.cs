@@ -21,36 +21,28 @@ public sealed partial class XvfbFixture : IDisposable
         }
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "The window tests need an X display and none is set, and Xvfb was not found to start one. Install it: apt-get install xvfb");
-        for (int n = 90; n < 190; n++)
+        // Xvfb chooses a free display number itself (a lock left by a killed server is no obstacle to it) and
+        // writes the number once it accepts connections.
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1920x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1920x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                Thread.Sleep(20);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited)
-                    p.Kill();
-                p.Dispose();
-                continue; // taken meanwhile, or failed: try the next number
-            }
-            m_Xvfb = p;
-            Display = $":{n}";
-            Environment.SetEnvironmentVariable("DISPLAY", Display);
-            _ = SetEnv("DISPLAY", Display, 1);
-            return;
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out int n))
+        {
+            if (!p.HasExited)
+                p.Kill();
+            p.Dispose();
+            throw new InvalidOperationException("Xvfb did not start (no display number from -displayfd within 20 s).");
         }
-        throw new InvalidOperationException("Could not start Xvfb on any display number from :90 to :189.");
+        m_Xvfb = p;
+        Display = $":{n}";
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        _ = SetEnv("DISPLAY", Display, 1);
     }
 
     public string Display { get; }
@@ -69,13 +61,19 @@ public sealed partial class XvfbFixture : IDisposable
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
+    private const int SigTerm = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
     public void Dispose()
     {
         if (m_Xvfb is null)
             return;
         try
         {
-            if (!m_Xvfb.HasExited)
+            // Asked to end, Xvfb removes its lock and socket; killed, it leaves them behind.
+            if (!m_Xvfb.HasExited && (SendSignal(m_Xvfb.Id, SigTerm) != 0 || !m_Xvfb.WaitForExit(5000)))
             {
                 m_Xvfb.Kill();
                 m_Xvfb.WaitForExit(5000);

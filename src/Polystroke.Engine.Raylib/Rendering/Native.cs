@@ -67,21 +67,63 @@ internal static unsafe partial class Native
         return null;
     }
 
+    private const int GlTextureMinFilter = 0x2801, GlTextureMagFilter = 0x2800, GlNearest = 0x2600;
+    private const int GlTextureWrapS = 0x2802, GlTextureWrapT = 0x2803, GlRepeat = 0x2901;
+    private const int GlTextureSwizzleR = 0x8E42, GlRed = 0x1903, GlOne = 1;
+
+    private static delegate* unmanaged<int, int*, void> s_GenTextures;
+    private static delegate* unmanaged<int, uint, void> s_BindTexture;
+    private static delegate* unmanaged<int, int, int, void> s_TexParameteri;
+    private static bool s_LookedTextures;
+
+    private static bool TextureCalls()
+    {
+        if (!s_LookedTextures)
+        {
+            s_LookedTextures = true;
+            s_GenTextures = (delegate* unmanaged<int, int*, void>)Export("glGenTextures");
+            s_BindTexture = (delegate* unmanaged<int, uint, void>)Export("glBindTexture");
+            s_TexParameteri = (delegate* unmanaged<int, int, int, void>)Export("glTexParameteri");
+        }
+        return s_GenTextures != null && s_BindTexture != null && s_TexParameteri != null && TexImage2D() != null;
+    }
+
+    /// <summary>Whether a one-channel texture can be made to sample as white with its channel as alpha.</summary>
+    public static bool CanSwizzle => TextureCalls();
+
+    /// <summary>Makes a one-channel texture sample as white with its channel as alpha.</summary>
+    public static void SwizzleCoverageAsAlpha(uint id)
+    {
+        if (!TextureCalls())
+            return;
+        s_BindTexture(GlTexture2D, id);
+        s_TexParameteri(GlTexture2D, GlTextureSwizzleR, GlOne);
+        s_TexParameteri(GlTexture2D, GlTextureSwizzleR + 1, GlOne);
+        s_TexParameteri(GlTexture2D, GlTextureSwizzleR + 2, GlOne);
+        s_TexParameteri(GlTexture2D, GlTextureSwizzleR + 3, GlRed);
+        s_BindTexture(GlTexture2D, 0);
+    }
+
     /// <summary>
     /// An empty texture specified as unsized RGBA from BGRA bytes, which lets the driver store it in the
-    /// window's byte order. 0 when the GL entry point is not reachable.
+    /// window's byte order. 0 when the GL entry points are not reachable. Made here rather than through rlgl,
+    /// whose texture would be specified once in its own format first: a second full-screen buffer in passing.
     /// </summary>
     public static uint LoadBgraTexture(int w, int h)
     {
-        var texImage = TexImage2D();
-        if (texImage == null)
+        if (!TextureCalls())
             return 0;
-        uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        int id;
+        s_GenTextures(1, &id);
         if (id == 0)
             return 0;
-        Rlgl.EnableTexture(id);
-        texImage(GlTexture2D, 0, GlRgba, w, h, 0, GlBgra, GlUnsignedByte, null);
-        Rlgl.DisableTexture();
-        return id;
+        s_BindTexture(GlTexture2D, (uint)id);
+        s_TexParameteri(GlTexture2D, GlTextureWrapS, GlRepeat);
+        s_TexParameteri(GlTexture2D, GlTextureWrapT, GlRepeat);
+        s_TexParameteri(GlTexture2D, GlTextureMagFilter, GlNearest);
+        s_TexParameteri(GlTexture2D, GlTextureMinFilter, GlNearest);
+        TexImage2D()(GlTexture2D, 0, GlRgba, w, h, 0, GlBgra, GlUnsignedByte, null);
+        s_BindTexture(GlTexture2D, 0);
+        return (uint)id;
     }
 }

@@ -978,8 +978,13 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         {
             // Without a code point list raylib loads ASCII only; the UI needs Latin-1 too.
             var codepoints = Enumerable.Range(32, 224).ToArray();
-            f = Raylib_cs.Raylib.LoadFontEx(font.Path, font.BaseSize, codepoints, codepoints.Length);
-            Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            if (Native.CanSwizzle && FontAtlas.Load(font.Path, font.BaseSize, codepoints) is { } packed)
+                f = packed;
+            else
+            {
+                f = Raylib_cs.Raylib.LoadFontEx(font.Path, font.BaseSize, codepoints, codepoints.Length);
+                Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            }
         }
         m_Fonts[font] = f;
         return f;
