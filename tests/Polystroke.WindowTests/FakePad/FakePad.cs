@@ -6,7 +6,7 @@ namespace Polystroke.WindowTests;
 
 /// <summary>
 /// The fake evdev gamepad of fakepad.c: compiled once per test run, preloaded into the desktop program, and
-/// driven by a script of commands the shim reads as GLFW polls the pad (about once a frame).
+/// driven by a script of commands the shim reads as GLFW polls the pad.
 /// </summary>
 public static class FakePad
 {
@@ -17,6 +17,9 @@ public static class FakePad
 
     /// <summary>Frames a press is held: about 100 ms.</summary>
     public const int HoldFrames = 6;
+
+    // raylib asks GLFW twice a frame: whether the pad is present, then its state.
+    private const int PollsPerFrame = 2;
 
     private static readonly Lazy<string> s_Library = new(Compile);
 
@@ -67,14 +70,22 @@ public static class FakePad
     {
         private readonly StringBuilder m_Text = new();
 
-        public Script Wait(int frames) => Line($"wait {frames}");
+        public Script Wait(int frames) => Line($"wait {frames * PollsPerFrame}");
         public Script Echo(string text) => Line("echo " + text);
 
         /// <summary>Presses a button and lets it go after <see cref="HoldFrames"/>.</summary>
         public Script Press(int button) => Line($"key {button} 1").Wait(HoldFrames).Line($"key {button} 0");
 
-        /// <summary>Holds an axis at <paramref name="value"/> for <paramref name="frames"/>, then lets it spring back.</summary>
-        public Script Push(int axis, int value, int frames = HoldFrames) => Line($"abs {axis} {value}").Wait(frames).Line($"abs {axis} 0");
+        /// <summary>
+        /// Pushes a stick fully towards (<paramref name="dx"/>, <paramref name="dy"/>) in screen terms (y down) for
+        /// <paramref name="frames"/>, then lets it spring back.
+        /// </summary>
+        public Script Push(int xAxis, int yAxis, double dx, double dy, int frames = HoldFrames)
+        {
+            double length = Math.Sqrt(dx * dx + dy * dy);
+            int x = (int)Math.Round(Full * dx / length), y = (int)Math.Round(Full * dy / length);
+            return Line($"abs {xAxis} {x}").Line($"abs {yAxis} {y}").Wait(frames).Line($"abs {xAxis} 0").Line($"abs {yAxis} 0");
+        }
 
         private Script Line(string line)
         {
@@ -98,7 +109,7 @@ public static class FakePad
         string home = prefix + "-home", control = prefix + "-control.txt", shot = prefix + "-shot.png";
         File.WriteAllText(control, script.ToString());
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { DesktopDll(), "--size", "1280x720", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot }
+        foreach (var a in new[] { DesktopDll(), "--size", "1280x720", "--fps", "60", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot }
                      .Concat(gameArguments))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;

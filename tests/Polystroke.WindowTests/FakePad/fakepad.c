@@ -2,11 +2,12 @@
 // It answers the C library calls GLFW makes to find and read joysticks for one path, /dev/input/event0,
 // as an Xbox 360 pad would (its ids pick GLFW's built-in mapping), and passes every other call through.
 //
-// FAKEPAD_CONTROL names a file or FIFO of commands, one a line, read whenever GLFW polls the pad:
+// FAKEPAD_CONTROL names a file or FIFO of commands, one a line, read whenever GLFW polls the pad (raylib
+// polls twice a frame: glfwJoystickPresent, then glfwGetGamepadState):
 //   key CODE VALUE    a button (evdev code, e.g. 304 = A, 305 = B, 314 = back), 1 down, 0 up
 //   abs CODE VALUE    an axis (0/1 left stick x/y, 3/4 right stick x/y: -32768..32767, y down positive;
 //                     2/5 triggers: 0..255; 16/17 d-pad hat x/y: -1, 0, 1)
-//   wait N            let N polls (about one a frame) pass before the next command
+//   wait N            let N polls pass before the next command
 //   echo TEXT         write "fakepad: TEXT" to stderr when reached
 // Lines starting with # and blank lines are skipped.
 #define _GNU_SOURCE
