@@ -10,6 +10,9 @@ namespace Polystroke.WindowTests;
 /// </summary>
 public static class FakePad
 {
+    /// <summary>The name the pad gives itself, as the kernel's driver of an Xbox 360 pad does.</summary>
+    public const string Name = "Microsoft X-Box 360 pad";
+
     // evdev codes of an Xbox 360 pad.
     public const int A = 304, B = 305, X = 307, Y = 308, Back = 314, Start = 315;
     public const int LeftX = 0, LeftY = 1, RightX = 3, RightY = 4, HatX = 16, HatY = 17;
@@ -72,6 +75,9 @@ public static class FakePad
 
         public Script Wait(int frames) => Line($"wait {frames * PollsPerFrame}");
         public Script Echo(string text) => Line("echo " + text);
+
+        /// <summary>Has the shim write what raylib says of gamepad 0: "fakepad: raylib gamepad 0 available, named ...".</summary>
+        public Script Report() => Line("report");
 
         /// <summary>Presses a button and lets it go after <see cref="HoldFrames"/>.</summary>
         public Script Press(int button) => Line($"key {button} 1").Wait(HoldFrames).Line($"key {button} 0");

@@ -31,7 +31,7 @@ public sealed class GamepadWindowTests(XvfbFixture display)
     }
 
     private Task<FakePad.Run> Play(FakePad.Script script, int frames) =>
-        FakePad.PlayAsync(display.Display, script.Echo("done"), frames, "--play", Level);
+        FakePad.PlayAsync(display.Display, script.Report().Echo("done"), frames, "--play", Level);
 
     [Fact]
     public async Task The_stick_and_the_confirm_button_draw_an_edge_and_the_back_button_takes_it_back()
@@ -74,6 +74,8 @@ public sealed class GamepadWindowTests(XvfbFixture display)
         foreach (var run in runs)
         {
             Assert.Contains("fakepad: opened /dev/input/event0", run.Errors);
+            // GLFW took it for a joystick and raylib for gamepad 0, under the name the device gave.
+            Assert.Contains($"fakepad: raylib gamepad 0 available, named \"{FakePad.Name}\"", run.Errors);
             Assert.Contains("fakepad: done", run.Errors); // every command was read before the last frame
         }
     }

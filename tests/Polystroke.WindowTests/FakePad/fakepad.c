@@ -9,14 +9,17 @@
 //                     2/5 triggers: 0..255; 16/17 d-pad hat x/y: -1, 0, 1)
 //   wait N            let N polls pass before the next command
 //   echo TEXT         write "fakepad: TEXT" to stderr when reached
+//   report            write what raylib tells of gamepad 0 (available or not, its name) to stderr
 // Lines starting with # and blank lines are skipped.
 #define _GNU_SOURCE
 #include <dirent.h>
 #include <dlfcn.h>
 #include <errno.h>
 #include <fcntl.h>
+#include <link.h>
 #include <linux/input.h>
 #include <stdarg.h>
+#include <stdbool.h>
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
@@ -91,6 +94,36 @@ static void push(int type, int code, int value)
     s_Tail = next;
 }
 
+static int find_raylib(struct dl_phdr_info *info, size_t size, void *path)
+{
+    (void)size;
+    const char *name = info->dlpi_name;
+    size_t n = strlen(name);
+    if (n < 12 || strcmp(name + n - 12, "libraylib.so") != 0)
+        return 0;
+    *(const char **)path = name;
+    return 1;
+}
+
+// Asked from inside GLFW's poll, on the window's thread, where raylib's state may be read.
+static void report_raylib(void)
+{
+    const char *path = NULL;
+    dl_iterate_phdr(find_raylib, &path);
+    void *raylib = path ? dlopen(path, RTLD_LAZY | RTLD_NOLOAD) : NULL;
+    bool (*available)(int) = raylib ? (bool (*)(int))dlsym(raylib, "IsGamepadAvailable") : NULL;
+    const char *(*name)(int) = raylib ? (const char *(*)(int))dlsym(raylib, "GetGamepadName") : NULL;
+    if (available && name)
+    {
+        const char *n = name(0);
+        fprintf(stderr, "fakepad: raylib gamepad 0 %s, named \"%s\"\n", available(0) ? "available" : "not available", n ? n : "");
+    }
+    else
+        fprintf(stderr, "fakepad: raylib is not loaded\n");
+    if (raylib)
+        dlclose(raylib);
+}
+
 static void run_command(char *line)
 {
     char word[16];
@@ -100,6 +133,11 @@ static void run_command(char *line)
     if (strcmp(word, "echo") == 0)
     {
         fprintf(stderr, "fakepad: %s\n", line + n);
+        return;
+    }
+    if (strcmp(word, "report") == 0)
+    {
+        report_raylib();
         return;
     }
     if (strcmp(word, "wait") == 0 && sscanf(line + n, "%d", &a) == 1)
