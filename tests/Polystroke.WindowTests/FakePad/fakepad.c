@@ -277,7 +277,7 @@ int open(const char *path, int flags, ...)
 {
     resolve();
     mode_t mode = 0;
-    if (flags & (O_CREAT | O_TMPFILE))
+    if ((flags & O_CREAT) || (flags & O_TMPFILE) == O_TMPFILE)
     {
         va_list ap;
         va_start(ap, flags);
