@@ -44,7 +44,7 @@ public static class FakePad
     {
         var source = Path.Combine(RepositoryRoot(), "tests", "Polystroke.WindowTests", "FakePad", "fakepad.c");
         var cc = new[] { "cc", "gcc" }.Select(FindOnPath).FirstOrDefault(p => p != null) ?? throw new InvalidOperationException(
-            "The gamepad window tests build a small C library and found no C compiler (cc or gcc). Install it: apt-get install gcc");
+            "The gamepad window tests build a small C library and found no C compiler (cc or gcc). Install it: apt-get install gcc libc6-dev");
         var dir = Directory.CreateTempSubdirectory("polystroke-fakepad-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(dir, true);
         var library = Path.Combine(dir, "fakepad.so");
@@ -60,7 +60,7 @@ public static class FakePad
             throw new InvalidOperationException(cc + " did not finish compiling " + source);
         }
         if (p.ExitCode != 0 || !File.Exists(library))
-            throw new InvalidOperationException($"{cc} could not compile {source}:\n{err.Result}");
+            throw new InvalidOperationException($"{cc} could not compile {source} (it needs the C library's and Linux's headers: apt-get install libc6-dev):\n{err.Result}");
         return library;
     }
 
