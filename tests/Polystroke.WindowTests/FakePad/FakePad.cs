@@ -103,7 +103,7 @@ public static class FakePad
     }
 
     /// <summary>What one run of the game with the pad left behind.</summary>
-    public sealed record Run(int ExitCode, string Errors, Image Screenshot);
+    public sealed record Run(string Errors, Image Screenshot);
 
     /// <summary>
     /// Runs the desktop program with the pad and <paramref name="script"/> for <paramref name="frames"/> frames
@@ -111,18 +111,19 @@ public static class FakePad
     /// </summary>
     public static async Task<Run> PlayAsync(string display, Script script, int frames, params string[] gameArguments)
     {
+        string library = Library, dll = DesktopDll();
         string prefix = Path.Combine(Path.GetTempPath(), "polystroke-pad-" + Guid.NewGuid().ToString("N"));
         string home = prefix + "-home", control = prefix + "-control.txt", shot = prefix + "-shot.png";
         File.WriteAllText(control, script.ToString());
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { DesktopDll(), "--size", "1280x720", "--fps", "60", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot }
+        foreach (var a in new[] { dll, "--size", "1280x720", "--fps", "60", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot }
                      .Concat(gameArguments))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["WAYLAND_DISPLAY"] = "";
         psi.Environment["HOME"] = home;
         psi.Environment["XDG_DATA_HOME"] = home;
-        psi.Environment["LD_PRELOAD"] = Library;
+        psi.Environment["LD_PRELOAD"] = library;
         psi.Environment["FAKEPAD_CONTROL"] = control;
         using var p = Process.Start(psi)!;
         try
@@ -134,7 +135,7 @@ public static class FakePad
             string errors = await err;
             Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + errors);
             Assert.True(File.Exists(shot), "no screenshot: " + errors);
-            return new Run(p.ExitCode, errors, Image.DecodePng(File.ReadAllBytes(shot)));
+            return new Run(errors, Image.DecodePng(File.ReadAllBytes(shot)));
         }
         finally
         {
