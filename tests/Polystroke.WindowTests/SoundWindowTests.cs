@@ -89,8 +89,9 @@ public sealed class SoundWindowTests(XvfbFixture display, PulseAudioFixture puls
         // Without the music, each effect stands out against the clip's own samples.
         var effects = Without(heard, music, offset, CentreGain);
         var connected = effects.Find(Clip(settings.VertexConnected!), 0.15, 0.9, 0.1);
-        // The winning sound opens with the connection sound's note: it is told by its held chord.
-        var won = effects.Find(Clip(settings.GameWon!), 1.0, 0.8, 0.5, templateFrom: 0.6);
+        // The winning sound opens with the connection sound's note and strikes the sweep chime's bell: it is
+        // told by the end of its held chord.
+        var won = effects.Find(Clip(settings.GameWon!), 0.8, 0.9, 0.5, templateFrom: 1.6);
         // The music's stream never starves: each quarter second of it lines up with the clip where it started,
         // as a dropped or repeated buffer would shift all that follows. The winning chord drowns the music
         // while it sounds, so those quarters are left out; a slip before them shows after them. The last
@@ -110,6 +111,7 @@ public sealed class SoundWindowTests(XvfbFixture display, PulseAudioFixture puls
         Assert.True(won.Count == 1, "the winning sound heard at " + Describe(won));
         Assert.True(drift.Count(d => d.At >= wonEnd) >= 4, $"only {heard.Seconds:F1} s recorded, the winning sound ending at {wonEnd:F1} s");
         Assert.InRange(connected[0].Gain, CentreGain - 0.08, CentreGain + 0.08);
+        Assert.InRange(won[0].Gain, CentreGain - 0.08, CentreGain + 0.08);
         // The music began with the game, before the first move (the recording starts with the first stream).
         Assert.InRange((double)offset / heard.Rate, -0.1, connected[0].Seconds);
 
