@@ -88,7 +88,9 @@ public sealed class SoundWindowTests(XvfbFixture display, PulseAudioFixture puls
 
         // Without the music, each effect stands out against the clip's own samples.
         var effects = Without(heard, music, offset, CentreGain);
-        var connected = effects.Find(Clip(settings.VertexConnected!), 0.15, 0.9, 0.1);
+        // The clip's note rings on for 0.45 s, over the next move's sound: a later stretch of it can match the
+        // opening at up to r 0.93, while each sound's own start matches at 0.98 and over.
+        var connected = effects.Find(Clip(settings.VertexConnected!), 0.15, 0.96, 0.1);
         // The winning sound opens with the connection sound's note and strikes the sweep chime's bell: it is
         // told by the end of its held chord.
         var won = effects.Find(Clip(settings.GameWon!), 0.8, 0.9, 0.5, templateFrom: 1.6);
