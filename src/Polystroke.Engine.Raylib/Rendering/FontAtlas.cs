@@ -5,7 +5,7 @@ namespace Polystroke.Engine.Raylib.Rendering;
 /// <summary>
 /// A font whose glyphs are packed tightly into a one-channel texture. raylib's own atlas is a power-of-two
 /// square of grey and alpha bytes (2 MB for Latin-1 at 64 px, with 3 MB more in passing while it is built);
-/// coverage alone, in rows of glyphs sorted by height, needs about a quarter of that.
+/// coverage alone, in rows of glyphs sorted by height, needs about a sixth of that.
 /// </summary>
 internal static unsafe class FontAtlas
 {
