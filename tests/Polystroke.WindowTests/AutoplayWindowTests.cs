@@ -11,16 +11,6 @@ public sealed class AutoplayWindowTests(XvfbFixture display)
     private const string Level = "M003";
     private static readonly (int R, int G, int B) MaskColour = (245, 237, 200);
 
-    private static string DesktopDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        string configuration = dir.Parent!.Name;
-        var root = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(root, "src", "Polystroke.Desktop", "bin", configuration, dir.Name, "Polystroke.Desktop.dll");
-        Assert.True(File.Exists(dll), "not built: " + dll);
-        return dll;
-    }
-
     private static bool IsMask(Color32 c) =>
         Math.Abs(c.r - MaskColour.R) <= 4 && Math.Abs(c.g - MaskColour.G) <= 4 && Math.Abs(c.b - MaskColour.B) <= 4;
 
@@ -30,14 +20,10 @@ public sealed class AutoplayWindowTests(XvfbFixture display)
         string content = Path.Combine(Path.GetTempPath(), "polystroke-content-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var source = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-            CopyDirectory(Path.Combine(source, "content"), content);
+            CopyDirectory(Path.Combine(DesktopProgram.RepositoryRoot, "content"), content);
             string damaged = Path.Combine(content, "levels", "heart.json");
             File.WriteAllText(damaged, "{ \"Identifier\": ");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopDll(), "--content", content, "--frames", "5" })
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display.Display;
+            var psi = DesktopProgram.StartInfo(display.Display, Path.Combine(content, "home"), ["--content", content, "--frames", "5"]);
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
@@ -69,13 +55,7 @@ public sealed class AutoplayWindowTests(XvfbFixture display)
         string home = prefix + "-home";
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopDll(), "--size", "1280x720", "--play", Level, "--autoplay", "--autoplay-shots", prefix, "--frames", "3000" })
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display.Display;
-            psi.Environment["WAYLAND_DISPLAY"] = "";
-            psi.Environment["HOME"] = home;
-            psi.Environment["XDG_DATA_HOME"] = home;
+            var psi = DesktopProgram.StartInfo(display.Display, home, ["--size", "1280x720", "--play", Level, "--autoplay", "--autoplay-shots", prefix, "--frames", "3000"]);
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();

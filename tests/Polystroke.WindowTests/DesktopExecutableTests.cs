@@ -7,29 +7,10 @@ namespace Polystroke.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class DesktopExecutableTests(XvfbFixture display)
 {
-    private static string DesktopDll()
-    {
-        // tests/Polystroke.WindowTests/bin/<Configuration>/net10.0/
-        var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        string configuration = dir.Parent!.Name;
-        var root = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(root, "src", "Polystroke.Desktop", "bin", configuration, dir.Name, "Polystroke.Desktop.dll");
-        Assert.True(File.Exists(dll), "not built: " + dll);
-        return dll;
-    }
-
     private static (int code, string stderr) Run(string displayValue, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(DesktopDll());
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = displayValue;
-        psi.Environment["WAYLAND_DISPLAY"] = "";
-        // Keep the player's own data folder out of it.
         var home = Path.Combine(Path.GetTempPath(), "polystroke-home-" + Guid.NewGuid().ToString("N"));
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_DATA_HOME"] = home;
+        var psi = DesktopProgram.StartInfo(displayValue, home, args);
         try
         {
             using var p = Process.Start(psi)!;

@@ -21,8 +21,8 @@ public sealed class PulseAudioFixture : IDisposable
     {
         if (OperatingSystem.IsWindows())
             throw new PlatformNotSupportedException("The sound tests record through PulseAudio, on Linux.");
-        var pulseaudio = FindOnPath("pulseaudio");
-        var parec = FindOnPath("parec");
+        var pulseaudio = DesktopProgram.FindOnPath("pulseaudio");
+        var parec = DesktopProgram.FindOnPath("parec");
         if (pulseaudio is null || parec is null)
             throw new InvalidOperationException(
                 "The sound tests need a PulseAudio server and its recorder, and " + (pulseaudio is null ? "pulseaudio" : "parec")
@@ -126,17 +126,6 @@ public sealed class PulseAudioFixture : IDisposable
             }
             m_Parec.Dispose();
         }
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':').Append("/usr/bin"))
-        {
-            var f = Path.Combine(dir, name);
-            if (File.Exists(f))
-                return f;
-        }
-        return null;
     }
 
     public void Dispose()

@@ -19,19 +19,8 @@ public sealed class SoundWindowTests(XvfbFixture display, PulseAudioFixture puls
     // two seconds before the game quits.
     private const int Frames = 660;
 
-    private static string Root() =>
-        new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-
-    private static string DesktopDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var dll = Path.Combine(Root(), "src", "Polystroke.Desktop", "bin", dir.Parent!.Name, dir.Name, "Polystroke.Desktop.dll");
-        Assert.True(File.Exists(dll), "not built: " + dll);
-        return dll;
-    }
-
     private static SoundRecording Clip(string file) =>
-        SoundRecording.FromClipFile(Path.Combine(Root(), "content", ContentCatalogue.AudioFolder, file), PulseAudioFixture.Rate);
+        SoundRecording.FromClipFile(Path.Combine(DesktopProgram.RepositoryRoot, "content", ContentCatalogue.AudioFolder, file), PulseAudioFixture.Rate);
 
     private async Task<SoundRecording> RecordAutoplay()
     {
@@ -39,13 +28,7 @@ public sealed class SoundWindowTests(XvfbFixture display, PulseAudioFixture puls
         using var recorder = pulse.Record();
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { DesktopDll(), "--size", "640x360", "--play", Level, "--autoplay", "--frames", Frames.ToString() })
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display.Display;
-            psi.Environment["WAYLAND_DISPLAY"] = "";
-            psi.Environment["HOME"] = home;
-            psi.Environment["XDG_DATA_HOME"] = home;
+            var psi = DesktopProgram.StartInfo(display.Display, home, ["--size", "640x360", "--play", Level, "--autoplay", "--frames", Frames.ToString()]);
             pulse.Isolate(psi.Environment);
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
@@ -67,7 +50,7 @@ public sealed class SoundWindowTests(XvfbFixture display, PulseAudioFixture puls
     [Fact]
     public async Task An_autoplayed_level_sounds_each_move_in_step_over_unbroken_music_and_ends_with_the_winning_sound()
     {
-        var catalogue = GameScenes.LoadCatalogue(Path.Combine(Root(), "content"));
+        var catalogue = GameScenes.LoadCatalogue(Path.Combine(DesktopProgram.RepositoryRoot, "content"));
         var level = catalogue.Levels.Values.Single(l => l.Identifier == Level);
         Assert.True(level.LoadRiddleFromSerializedBytes(out _, out var edges, out _, out _));
         // One click per edge, and one first on the starting vertex when the level does not set it.

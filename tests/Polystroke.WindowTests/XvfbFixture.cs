@@ -19,7 +19,7 @@ public sealed partial class XvfbFixture : IDisposable
             Display = existing;
             return;
         }
-        var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
+        var xvfb = DesktopProgram.FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "The window tests need an X display and none is set, and Xvfb was not found to start one. Install it: apt-get install xvfb");
         // Xvfb chooses a free display number itself (a lock left by a killed server is no obstacle to it) and
         // writes the number once it accepts connections.
@@ -46,17 +46,6 @@ public sealed partial class XvfbFixture : IDisposable
     }
 
     public string Display { get; }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':').Append("/usr/bin"))
-        {
-            var f = Path.Combine(dir, name);
-            if (File.Exists(f))
-                return f;
-        }
-        return null;
-    }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);

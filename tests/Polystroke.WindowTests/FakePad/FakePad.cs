@@ -29,21 +29,10 @@ public static class FakePad
     /// <summary>The path of the compiled shim.</summary>
     public static string Library => s_Library.Value;
 
-    public static string RepositoryRoot() =>
-        new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-
-    public static string DesktopDll()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-        var dll = Path.Combine(RepositoryRoot(), "src", "Polystroke.Desktop", "bin", dir.Parent!.Name, dir.Name, "Polystroke.Desktop.dll");
-        Assert.True(File.Exists(dll), "not built: " + dll);
-        return dll;
-    }
-
     private static string Compile()
     {
-        var source = Path.Combine(RepositoryRoot(), "tests", "Polystroke.WindowTests", "FakePad", "fakepad.c");
-        var cc = new[] { "cc", "gcc" }.Select(FindOnPath).FirstOrDefault(p => p != null) ?? throw new InvalidOperationException(
+        var source = Path.Combine(DesktopProgram.RepositoryRoot, "tests", "Polystroke.WindowTests", "FakePad", "fakepad.c");
+        var cc = new[] { "cc", "gcc" }.Select(DesktopProgram.FindOnPath).FirstOrDefault(p => p != null) ?? throw new InvalidOperationException(
             "The gamepad window tests build a small C library and found no C compiler (cc or gcc). Install it: apt-get install gcc libc6-dev");
         var dir = Directory.CreateTempSubdirectory("polystroke-fakepad-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(dir, true);
@@ -64,9 +53,6 @@ public static class FakePad
         return library;
     }
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':')
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     /// <summary>Builds a command script for the shim.</summary>
     public sealed class Script
@@ -111,18 +97,12 @@ public static class FakePad
     /// </summary>
     public static async Task<Run> PlayAsync(string display, Script script, int frames, params string[] gameArguments)
     {
-        string library = Library, dll = DesktopDll();
+        string library = Library;
         string prefix = Path.Combine(Path.GetTempPath(), "polystroke-pad-" + Guid.NewGuid().ToString("N"));
         string home = prefix + "-home", control = prefix + "-control.txt", shot = prefix + "-shot.png";
         File.WriteAllText(control, script.ToString());
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--size", "1280x720", "--fps", "60", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot }
-                     .Concat(gameArguments))
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["WAYLAND_DISPLAY"] = "";
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_DATA_HOME"] = home;
+        var psi = DesktopProgram.StartInfo(display, home,
+            new[] { "--size", "1280x720", "--fps", "60", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot }.Concat(gameArguments));
         psi.Environment["LD_PRELOAD"] = library;
         psi.Environment["FAKEPAD_CONTROL"] = control;
         using var p = Process.Start(psi)!;
