@@ -202,31 +202,11 @@ public class AutoPlayer : Component
         return count;
     }
 
-    private static readonly List<RaycastResult> s_Hits = new();
-
-    /// <summary>
-    /// Where to click the marker: its middle, or, when a neighbour's marker lies over it there, the nearest
-    /// point of it that the user interface's ray cast gives to this marker first.
-    /// </summary>
+    /// <summary>Where to click the marker: its middle; where click areas overlap, the nearest vertex takes the press.</summary>
     private static Vector2 ClickPoint(ShapeUIController play, int target)
     {
-        var marker = play.Markers[target];
-        var rect = marker.GetComponent<RectTransform>()!.ScreenRect;
-        var centre = new Vector2(rect.x + rect.width * 0.5f, rect.y + rect.height * 0.5f);
-        float radius = rect.width * 0.5f;
-        for (int ring = 0; ring <= 3; ring++)
-        {
-            int directions = ring == 0 ? 1 : 12;
-            for (int d = 0; d < directions; d++)
-            {
-                float angle = d * MathF.Tau / directions;
-                var point = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius * 0.27f * ring;
-                EventSystem.RaycastAll(point, s_Hits);
-                if (s_Hits.Count > 0 && s_Hits[0].GameObject.GetComponentInParent<ShapeVertexController>() == marker)
-                    return point;
-            }
-        }
-        return centre;
+        var rect = play.Markers[target].GetComponent<RectTransform>()!.ScreenRect;
+        return new Vector2(rect.x + rect.width * 0.5f, rect.y + rect.height * 0.5f);
     }
 }
 

@@ -14,6 +14,12 @@ public static class LevelHud
     public static readonly Color Ink = new(0.22f, 0.29f, 0.25f, 1f);
     public static readonly Vector2 ButtonSize = new(150f, 96f);
 
+    /// <summary>
+    /// Puts the bar and everything in it on the "UI" layer: the move engine draws no drag line while the
+    /// pointer is over that layer, so holding a button or the time never pulls a line to it.
+    /// </summary>
+    public static void MarkAsUi(GameObject hud) => hud.SetLayerRecursively(GameObject.UILayer);
+
     public static GameObject Build(GameObject view)
     {
         var hud = Ui.Child(view, "LevelHud");
@@ -28,13 +34,15 @@ public static class LevelHud
 
         var number = Ui.Child(hud, "LevelNumber");
         Ui.Place(number, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 70f));
-        Ui.Label(number, "1", 56f, Ink, bold: true);
+        var numberText = Ui.Label(number, "1", 56f, Ink, bold: true);
         number.AddComponent<LevelTextController>();
 
         var time = Ui.Child(hud, "LevelTime");
         Ui.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(300f, 44f));
         var timeText = Ui.Label(time, "", 32f, Ink);
         time.AddComponent<LevelTimeController>().MyText = timeText;
+        numberText.RaycastTarget = true;
+        timeText.RaycastTarget = true;
 
         var buttons = hud.AddComponent<LevelButtonsController>();
         buttons.ObjectsToHideOnSuccess = [undo.GameObject, restart.GameObject];
@@ -42,12 +50,13 @@ public static class LevelHud
         // Shown while the player is stuck: the way out is undo or restart.
         var stuck = Ui.Child(hud, "StuckHint");
         Ui.Place(stuck, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(820f, 80f));
-        Ui.Image(stuck, ImageShape.RoundedRectangle, new Color(0.86f, 0.3f, 0.28f, 0.9f), 40f);
+        Ui.Image(stuck, ImageShape.RoundedRectangle, new Color(0.86f, 0.3f, 0.28f, 0.9f), 40f, raycast: true);
         var stuckText = Ui.Child(stuck, "Text");
         Ui.Stretch(stuckText);
         Ui.Label(stuckText, "No way on: undo (right click) or restart", 32f, Color.White);
         stuck.SetActive(false);
         hud.AddComponent<EnableOnFailedLevel>().AdditionalObjects = [stuck];
+        MarkAsUi(hud);
         return hud;
     }
 }
@@ -67,6 +76,7 @@ public static class ModelViewHud
         Ui.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 60f));
         var timeText = Ui.Label(time, "", 44f, LevelHud.Ink, bold: true);
         time.AddComponent<LevelTimeController>().MyText = timeText;
+        LevelHud.MarkAsUi(hud);
         return hud;
     }
 
