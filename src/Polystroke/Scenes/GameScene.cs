@@ -104,7 +104,10 @@ public static class GameScene
                                | (1 << LoaderScene.LoaderLayer) | (1 << SceneTemplates.MarkerLayer));
         camera.Depth = 0f;
         // Room around the model for the bar at the top and the hints at the bottom.
-        cameraObject.AddComponent<OrtoCameraAdjustment>().CameraOrtoZoom = 1.3f;
+        var framing = cameraObject.AddComponent<OrtoCameraAdjustment>();
+        framing.CameraOrtoZoom = 1.3f;
+        framing.ClearTop = LevelHud.ClearTop;
+        framing.ClearBottom = LevelHud.ClearBottom;
         var zoom = cameraObject.AddComponent<ZoomWithSameLookAt>();
         zoom.OrtoCamera = camera;
 
@@ -131,8 +134,6 @@ public static class GameScene
 
     private static void BuildShape(Parts parts)
     {
-        // The level's background colour in the shape camera's clear: a full-screen gradient quad cost as much
-        // as the whole picture again on a software renderer.
         var background = new GameObject("Background");
         background.AddComponent<LevelBackground>().Camera = parts.ShapeCamera;
 
@@ -285,25 +286,4 @@ public static class GameScene
         obj.SetActive(true);
         parts.Events = events;
     }
-}
-
-/// <summary>Colours the shape camera's clear from the level being played: its list colour, a little lighter.</summary>
-public class LevelBackground : Component
-{
-    public Camera? Camera;
-
-    private Color m_Applied;
-
-    protected override void OnLateUpdate()
-    {
-        var level = LevelManager.Instance?.CurrentLevel;
-        var baseColor = level?.WideLevelListColor ?? new Color(0.95f, 0.92f, 0.84f, 1f);
-        if (baseColor == m_Applied || Camera == null)
-            return;
-        m_Applied = baseColor;
-        Camera.BackgroundColor = Mix(baseColor, Color.White, 0.2f);
-    }
-
-    private static Color Mix(Color a, Color b, float t) =>
-        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
 }

@@ -13,6 +13,12 @@ public static class LevelHud
     public static readonly Color ButtonFill = new(1f, 1f, 1f, 0.85f);
     public static readonly Color Ink = new(0.22f, 0.29f, 0.25f, 1f);
     public static readonly Vector2 ButtonSize = new(150f, 96f);
+    /// <summary>
+    /// What the shape's framing keeps clear, in canvas units: the bar down to the bottom of the time (142)
+    /// and, at the bottom, the stuck banner (up to 150), each with room for half a marker and a small gap.
+    /// </summary>
+    public const float ClearTop = 142f + 0.5f * SceneTemplates.WideSelectedSize + 8f;
+    public const float ClearBottom = 150f + 0.5f * SceneTemplates.WideSelectedSize + 8f;
 
     /// <summary>
     /// Puts the bar and everything in it on the "UI" layer: the move engine draws no drag line while the
@@ -43,6 +49,7 @@ public static class LevelHud
         time.AddComponent<LevelTimeController>().MyText = timeText;
         numberText.RaycastTarget = true;
         timeText.RaycastTarget = true;
+        hud.AddComponent<HudInk>().Texts = [numberText, timeText];
 
         var buttons = hud.AddComponent<LevelButtonsController>();
         buttons.ObjectsToHideOnSuccess = [undo.GameObject, restart.GameObject];
@@ -76,6 +83,7 @@ public static class ModelViewHud
         Ui.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 60f));
         var timeText = Ui.Label(time, "", 44f, LevelHud.Ink, bold: true);
         time.AddComponent<LevelTimeController>().MyText = timeText;
+        hud.AddComponent<HudInk>().Texts = [timeText];
         LevelHud.MarkAsUi(hud);
         return hud;
     }
@@ -90,5 +98,25 @@ public static class ModelViewHud
             levels.StartLevelFromMenu(next, false);
         else
             EventsDispatcher.ActiveInstance?.SwitchToLevelListView();
+    }
+}
+
+/// <summary>Keeps the bar's texts readable on the level's backdrop: dark ink on light packages, light on night.</summary>
+public class HudInk : Component
+{
+    public static readonly Color NightInk = new(0.95f, 0.93f, 0.98f, 1f);
+
+    public Text[] Texts = [];
+
+    protected override void OnLateUpdate()
+    {
+        var levels = LevelManager.Instance;
+        var top = Presentation.LevelBackground.ColoursFor(levels?.CurrentLevel, levels?.CurrentPackage).Top;
+        var ink = Presentation.LevelBackground.Luminance(top) < 0.45f ? NightInk : LevelHud.Ink;
+        foreach (var text in Texts)
+        {
+            if (text.Color != ink)
+                text.Color = ink;
+        }
     }
 }

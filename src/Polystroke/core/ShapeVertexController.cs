@@ -151,6 +151,8 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
         if (m_ShapeUIController.OnVertexClicked(this))
         {
             var ring = TappedAnimPrefab?.Instantiate(Transform, false);
+            if (ring?.GetComponent<RectTransform>() is { } ringRect)
+                ringRect.SizeDelta *= m_ShapeUIController.MarkerScale;
             ring?.GetComponent<TappedVertexAnimController>()?.SetColor(CurrentColor);
             var audio = AudioManager.Instance;
             if (EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true)

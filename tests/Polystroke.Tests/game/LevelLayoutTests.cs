@@ -1,32 +1,61 @@
 using System.Numerics;
 using Polystroke.Core;
 using Polystroke.Engine;
-using Xunit.Abstractions;
+using Polystroke.Engine.UI;
+using Polystroke.Flow;
+using Polystroke.Scenes;
+using Polystroke.Views;
 
 namespace Polystroke.Tests.Game;
 
+/// <summary>Every shipped level as the player sees it: markers apart, and the shape clear of the bar and the banner.</summary>
 public class LevelLayoutTests
 {
-    private readonly ITestOutputHelper m_Out;
-    public LevelLayoutTests(ITestOutputHelper output) => m_Out = output;
+    public static TheoryData<string> Levels() => LevelOnScreen.LevelIds();
 
-    [Fact]
-    public void Measure()
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void No_two_markers_touch_at_1280x720(string id)
     {
-        foreach (var id in LevelOnScreen.Catalogue.PackageList.Packages.SelectMany(p => p.Levels).Select(l => l.Identifier!))
+        using var level = new LevelOnScreen(id, 1280, 720);
+        int n = level.Shape.ShapeVertices.Count;
+        for (int i = 0; i < n; i++)
         {
-            using var level = new LevelOnScreen(id, 1280, 720);
-            int n = level.Shape.ShapeVertices.Count;
-            float best = float.MaxValue; int bi = 0, bj = 0;
-            for (int i = 0; i < n; i++)
-                for (int j = i + 1; j < n; j++)
-                {
-                    float d = Vector2.Distance(level.ScreenOf(i), level.ScreenOf(j));
-                    if (d < best) { best = d; bi = i; bj = j; }
-                }
-            float top = Enumerable.Range(0, n).Max(i => level.ScreenOf(i).Y);
-            float bottom = Enumerable.Range(0, n).Min(i => level.ScreenOf(i).Y);
-            m_Out.WriteLine($"{id} {LevelOnScreen.Catalogue.Levels.Values.First(l => l.Identifier == id).Name} min {best:F1}px ({bi},{bj}) top {720 - top:F0} bottom {bottom:F0} marker {level.MarkerRect(0).width}");
+            var a = level.MarkerRect(i);
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = level.MarkerRect(j);
+                float gap = Vector2.Distance(a.Center, b.Center) - 0.5f * (a.width + b.width);
+                Assert.True(gap > 0f, $"{id}: the markers of vertices {i} and {j} overlap by {-gap:F1} px");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_shape_keeps_clear_of_the_bar_and_the_stuck_banner_at_three_sizes(string id)
+    {
+        foreach (var (width, height) in new[] { (1280, 720), (1920, 1080), (720, 1280) })
+        {
+            using var level = new LevelOnScreen(id, width, height);
+            var hud = GameObject.FindObjectOfType<LevelButtonsController>()!.GameObject;
+            var stuck = GameObject.FindObjectOfType<EnableOnFailedLevel>()!.AdditionalObjects[0]!;
+            stuck.SetActive(true);
+            float barBottom = float.MaxValue;
+            foreach (var rect in hud.GetComponentsInChildren<RectTransform>())
+            {
+                if (rect.GameObject == hud || rect.GameObject == stuck || rect.Transform.IsChildOf(stuck.Transform))
+                    continue;
+                if (rect.GameObject.GetComponent<Graphic>() is { } g && g.IsActiveAndEnabled)
+                    barBottom = MathF.Min(barBottom, rect.ScreenRect.yMin);
+            }
+            float bannerTop = stuck.GetComponent<RectTransform>()!.ScreenRect.yMax;
+            for (int i = 0; i < level.Shape.ShapeVertices.Count; i++)
+            {
+                var marker = level.MarkerRect(i);
+                Assert.True(marker.yMax < barBottom, $"{id} at {width}x{height}: vertex {i} reaches {marker.yMax:F0}, the bar starts at {barBottom:F0}");
+                Assert.True(marker.yMin > bannerTop, $"{id} at {width}x{height}: vertex {i} reaches down to {marker.yMin:F0}, the banner ends at {bannerTop:F0}");
+            }
         }
     }
 }
