@@ -185,7 +185,7 @@ public static class GameScene
 
         // Lines still to draw are thick; drawn ones thin over them, so the picture shows through.
         var edges = Stretched<UILineRenderer>(root, "EdgeLines");
-        edges.LineWidth = 14f;
+        edges.LineWidth = PresentationTemplates.EdgeLineWidth;
         var drawn = Stretched<UILineRenderer>(root, "DrawnLines");
         drawn.LineWidth = 8f;
         var selected = Stretched<UILineRenderer>(root, "SelectedLine");

@@ -15,9 +15,22 @@ public class LevelLayoutTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void No_two_markers_touch_at_1280x720(string id)
+    public void No_two_markers_touch_and_no_badge_covers_a_line_at_1280x720(string id)
     {
         using var level = new LevelOnScreen(id, 1280, 720);
+        float units = level.Play.GameObject.GetComponentInParent<Canvas>()!.ScaleFactor;
+        foreach (var badge in GameObject.FindObjectsOfType<Polystroke.Presentation.TriDecoratorController>())
+        {
+            var at = new Vector2(badge.Transform.Position.X, badge.Transform.Position.Y);
+            float radius = 0.5f * Polystroke.Presentation.PresentationTemplates.BadgeHaloSize * badge.Transform.LocalScale.X * units;
+            foreach (var side in badge.SupervisorTriangle!.EdgesToComplete)
+            {
+                var a = ScreenOf(level, side.Vertices[0]);
+                var b = ScreenOf(level, side.Vertices[1]);
+                float d = ShapeUIController.FindDistanceToSegment(a, b, at, out _);
+                Assert.True(d >= radius + 7f * units, $"{id}: a badge comes within {d - radius:F1} px of the line from {a} to {b}");
+            }
+        }
         int n = level.Shape.ShapeVertices.Count;
         for (int i = 0; i < n; i++)
         {
@@ -29,6 +42,12 @@ public class LevelLayoutTests
                 Assert.True(gap > 0f, $"{id}: the markers of vertices {i} and {j} overlap by {-gap:F1} px");
             }
         }
+    }
+
+    private static Vector2 ScreenOf(LevelOnScreen level, ShapeVertex vertex)
+    {
+        var p = vertex.PositionInViewport;
+        return new Vector2(p.X * level.Host.Engine.ScreenWidth, p.Y * level.Host.Engine.ScreenHeight);
     }
 
     [Theory]
