@@ -27,7 +27,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     private const int BatchIndexLimit = 192;
 
     private readonly record struct DrawState(int Mode, Vector4 Tint, Vector4 Plane, Vector4 TexelMove, Vector4 Wrap,
-        float Shadow, float Deform, float Outline, uint TextureId, bool Transparent, bool Blend = true);
+        float Shadow, float Deform, float Outline, uint TextureId, bool Transparent, bool Blend = true, float Light = 0f);
 
     private sealed class MeshEntry
     {
@@ -48,7 +48,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     private sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture, Textured;
+        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture, Textured, LightDir, LightStrength;
 
         public Program(string vs, string fs, string what)
         {
@@ -68,6 +68,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
             Outline = L("u_outline");
             Texture = L("u_texture");
             Textured = L("u_textured");
+            LightDir = L("u_light");
+            LightStrength = L("u_lightStrength");
         }
     }
 
@@ -335,6 +337,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     /// straight copy; everything drawn into it is mirrored vertically in clip space to match.
     /// </summary>
     private bool Flipped => m_Target is null;
+    /// <summary>Turns the facet normal found from screen derivatives towards the viewer on the flipped screen target.</summary>
+    private const float LitNormalSign = 1f;
 
     private static readonly Matrix4x4 s_FlipY = Matrix4x4.CreateScale(1f, -1f, 1f);
 
@@ -408,7 +412,17 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     {
         Flush();
         m_ViewProj = view * ToGlDepth(projection);
+        // The key light comes from the viewer's upper left, in front of the model: fixed to the camera, in world space.
+        if (Matrix4x4.Invert(view, out var camera))
+        {
+            var right = Vector3.Normalize(new Vector3(camera.M11, camera.M12, camera.M13));
+            var up = Vector3.Normalize(new Vector3(camera.M21, camera.M22, camera.M23));
+            var forward = Vector3.Normalize(new Vector3(camera.M31, camera.M32, camera.M33));
+            m_KeyLight = Vector3.Normalize(-0.35f * right + 0.5f * up - 0.8f * forward);
+        }
     }
+
+    private Vector3 m_KeyLight = Vector3.Normalize(new Vector3(-0.35f, 0.5f, -0.8f));
 
     /// <summary>The engine's projections give depth 0..1; OpenGL clips at -1..1.</summary>
     private static Matrix4x4 ToGlDepth(Matrix4x4 projection)
@@ -453,6 +467,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
             Shaders.WrappedTexture => ShaderSource.ModeWrapped,
             Shaders.Deform => ShaderSource.ModeDeform,
             Shaders.Outline => ShaderSource.ModeOutline,
+            Shaders.Lit => ShaderSource.ModeLit,
             _ => ShaderSource.ModeUnlit,
         };
         if (!Shaders.IsKnown(shader) && m_WarnedShaders.Add(shader))
@@ -461,7 +476,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         var plane = shader == Shaders.RevealMask ? Get("_SweepPlane", Shaders.KeepAllPlane) : Shaders.KeepAllPlane;
         return new DrawState(mode, tint, plane, Get("_TexelSizeAndMoveSpeed", default), Get("_WrappedTexCoords", new Vector4(0, 0, 1, 1)),
             Get("_ShadowIntensity", new Vector4(0.5f, 0, 0, 0)).X, Get("_DeformFactor", default).X, Get("_OutlineWidth", new Vector4(1f, 0, 0, 0)).X * 0.01f,
-            0, material.IsTransparent);
+            0, material.IsTransparent, Light: Get("_LightStrength", new Vector4(1f, 0, 0, 0)).X);
     }
 
     private uint TextureId(Texture? tex)
@@ -651,6 +666,13 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
             Rlgl.SetUniform(p.ShadowLoc, &shadow, (int)ShaderUniformDataType.Float, 1);
             Rlgl.SetUniform(p.Deform, &deform, (int)ShaderUniformDataType.Float, 1);
             Rlgl.SetUniform(p.Outline, &outline, (int)ShaderUniformDataType.Float, 1);
+            if (s.Mode == ShaderSource.ModeLit)
+            {
+                var light = new Vector4(m_KeyLight, Flipped ? LitNormalSign : -LitNormalSign);
+                float strength = s.Light;
+                Rlgl.SetUniform(p.LightDir, &light, (int)ShaderUniformDataType.Vec4, 1);
+                Rlgl.SetUniform(p.LightStrength, &strength, (int)ShaderUniformDataType.Float, 1);
+            }
             int slot = 0;
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(s.TextureId);

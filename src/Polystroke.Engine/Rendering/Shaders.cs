@@ -13,6 +13,8 @@ namespace Polystroke.Engine;
 /// <item><see cref="WrappedTexture"/>: "_DiffuseTexture" sampled at StartUV + fract(uv + offset) × size, offset from "_TexelSizeAndMoveSpeed".zw, rect from "_WrappedTexCoords".</item>
 /// <item><see cref="RevealMask"/>: unlit tint, alpha-blended, kept only where dot("_SweepPlane".xyz, world) + "_SweepPlane".w ≥ 0 (the part not yet passed by the sweeping edge).</item>
 /// <item><see cref="Invisible"/>: draws nothing (for stand-ins that only mark an area).</item>
+/// <item><see cref="Lit"/>: as <see cref="Unlit"/>, each facet shaded flat by a soft key light from the viewer's upper left and an
+/// ambient term; "_LightStrength".x from 0 (exactly unlit) to 1 (fully lit).</item>
 /// </list>
 /// Unknown names draw like <see cref="Unlit"/> and log one warning.
 /// </summary>
@@ -26,8 +28,9 @@ public static class Shaders
     public const string WrappedTexture = "Polystroke/WrappedTexture";
     public const string RevealMask = "Polystroke/RevealMask";
     public const string Invisible = "Polystroke/Invisible";
+    public const string Lit = "Polystroke/Lit";
 
-    public static bool IsKnown(string name) => name is Unlit or UnlitTransparent or Outline or Deform or Shadow or WrappedTexture or RevealMask or Invisible;
+    public static bool IsKnown(string name) => name is Unlit or UnlitTransparent or Outline or Deform or Shadow or WrappedTexture or RevealMask or Invisible or Lit;
 
     /// <summary>A plane that keeps everything, the reveal mask's value before a sweep starts.</summary>
     public static readonly Vector4 KeepAllPlane = new(0f, 0f, 0f, 1f);

@@ -142,6 +142,7 @@ public static class GameScene
         var pivot = Ui.Child(presenterObject, "Pivot");
         var presenter = presenterObject.AddComponent<ShapePresenter>();
         presenter.PivotTransform = pivot.Transform;
+        presenterObject.AddComponent<ModelViewLighting>();
         presenterObject.SetActive(true);
 
         var maskMaterial = PresentationTemplates.CreateMaskMaterial();
