@@ -33,7 +33,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// </summary>
     public static RaylibAudioDevice? Open()
     {
+        AlsaErrors.Silence();
+        // raylib's own line about the missing device would repeat the warning below.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib_cs.Raylib.InitAudioDevice();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
             Engine.Audio.Device = new SilentAudioDevice();
