@@ -35,8 +35,19 @@ public class AutoPlayer : Component
     /// <summary>Raised in the frame before the first click goes out: the level stands as it was loaded.</summary>
     public static event Action? FirstMoveComing;
 
+    /// <summary>Raised in the frame the last move completes the level, before any sweep has moved.</summary>
+    public static event Action? LevelCompleted;
+
     /// <summary>Raised once the picture is fully uncovered after a completed level.</summary>
     public static event Action? PictureUncovered;
+
+    /// <summary>Raised once the model view has stood for <see cref="ModelViewSettleTime"/> after a completed level.</summary>
+    public static event Action? ModelViewSettled;
+
+    /// <summary>Time for the model view to open and its light to ease in.</summary>
+    public const float ModelViewSettleTime = 1.2f;
+
+    private float m_InModelViewFor = -1f;
 
     /// <summary>Seconds after the completion until <see cref="PictureUncovered"/>: the last sweep is over.</summary>
     public const float UncoveredDelay = 0.8f;
@@ -98,6 +109,17 @@ public class AutoPlayer : Component
         // Not under the logo: the boot is over first.
         bool inLevel = LoadingSceneController.Instance == null && play?.ShapeData != null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
                        && (menu == null || (menu.CurrentViewType == ViewType.LevelView && !menu.InViewSwitch && menu.CurrentView?.IsShown == true));
+        if (m_SinceFinished == -2f && m_InModelViewFor > -2f)
+        {
+            var events = EventsDispatcher.ActiveInstance;
+            bool inModelView = events?.CurrentViewType == ViewType.ModelView && events.MenuViews?.InViewSwitch == false;
+            m_InModelViewFor = inModelView ? Math.Max(0f, m_InModelViewFor) + Time.UnscaledDeltaTime : -1f;
+            if (m_InModelViewFor >= ModelViewSettleTime)
+            {
+                m_InModelViewFor = -3f;
+                ModelViewSettled?.Invoke();
+            }
+        }
         if (Finished && m_SinceFinished >= 0f)
         {
             m_SinceFinished += Time.UnscaledDeltaTime;
@@ -110,6 +132,7 @@ public class AutoPlayer : Component
         else if (Finished && m_SinceFinished == -1f && MovesMade > 0)
         {
             m_SinceFinished = 0f;
+            LevelCompleted?.Invoke();
         }
         if (!inLevel || Finished || EventsDispatcher.ActiveInstance?.IsFinishedWithFailure == true)
         {
