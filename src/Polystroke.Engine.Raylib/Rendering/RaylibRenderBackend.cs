@@ -128,10 +128,13 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
 
     private void CreateScreen(int w, int h)
     {
+        if (m_Screen.Id != 0)
+            Resolve();
         var old = m_Screen;
         m_Screen = LoadScreenTarget(w, h);
         SetLinear(m_Screen.Texture.Id, TextureWrapMode.Clamp, FilterMode.Bilinear);
-        Rlgl.EnableFramebuffer(m_Screen.Id);
+        CreateMultisampleScreen(w, h);
+        Rlgl.EnableFramebuffer(ScreenFramebuffer);
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
@@ -144,6 +147,110 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
             Raylib_cs.Raylib.UnloadRenderTexture(old);
         }
         Rlgl.DisableFramebuffer();
+    }
+
+    // ---- multisampling ----
+
+    /// <summary>
+    /// Samples per pixel of the screen target: with 2 or more, everything drawn to the screen goes to a
+    /// multisampled buffer (smooth edges on masks and models), resolved into the screen target before it is
+    /// presented or read. 0 or 1 draws straight into the screen target. Set from the driver's offer at start
+    /// (<see cref="PreferredSamples"/>); a change takes effect at once, keeping the picture.
+    /// </summary>
+    public int Samples
+    {
+        get => m_Msaa.Framebuffer != 0 ? m_Samples : 0;
+        set
+        {
+            CheckThread();
+            Flush();
+            End2D();
+            m_Samples = Math.Clamp(value, 0, Math.Max(0, Native.MaxSamples()));
+            // A new screen target of the same size, keeping the picture: through the same path as a resize.
+            CreateScreen(ScreenWidth, ScreenHeight);
+            SetTarget(m_Target);
+        }
+    }
+
+    /// <summary>
+    /// The samples the game asks for: "POLYSTROKE_MSAA" (a number, 0 for none) when set, else 4 where the driver
+    /// offers them.
+    /// </summary>
+    public static int PreferredSamples()
+    {
+        var asked = Environment.GetEnvironmentVariable("POLYSTROKE_MSAA");
+        if (int.TryParse(asked, out int n))
+            return Math.Max(0, n);
+        return Native.MaxSamples() >= 4 ? 4 : 0;
+    }
+
+    /// <summary>The GL renderer's name ("llvmpipe ..." for Mesa's software rasteriser).</summary>
+    public static string RendererName => Native.RendererName();
+
+    private (uint Framebuffer, uint Colour, uint Depth) m_Msaa;
+    private int m_Samples = -1;
+    // What was drawn to the screen this frame and so must be resolved: all of it, or the union of the redrawn areas.
+    private bool m_ResolveAll;
+    private PixelRect? m_ResolveArea;
+
+    private uint ScreenFramebuffer => m_Msaa.Framebuffer != 0 ? m_Msaa.Framebuffer : m_Screen.Id;
+
+    private void CreateMultisampleScreen(int w, int h)
+    {
+        if (m_Msaa.Framebuffer != 0)
+        {
+            m_DepthClearDue.Remove(m_Msaa.Framebuffer);
+            Native.DeleteMultisampleTarget(m_Msaa);
+            m_Msaa = default;
+        }
+        if (m_Samples < 0)
+            m_Samples = PreferredSamples();
+        if (m_Samples >= 2)
+        {
+            m_Msaa = Native.CreateMultisampleTarget(w, h, m_Samples);
+            if (m_Msaa.Framebuffer == 0)
+                Log.Warning($"render: the driver refused a {m_Samples}-sample screen; edges are drawn without multisampling");
+        }
+        m_ResolveAll = true;
+    }
+
+    /// <summary>Notes a draw into the screen target for the next resolve.</summary>
+    private void NoteScreenDraw()
+    {
+        if (m_Msaa.Framebuffer == 0 || m_Target is not null)
+            return;
+        if (m_Damage is { } d)
+            m_ResolveArea = m_ResolveArea is { } a ? Union(a, d) : d;
+        else
+            m_ResolveAll = true;
+    }
+
+    private static PixelRect Union(PixelRect a, PixelRect b)
+    {
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        int x1 = Math.Max(a.X + a.Width, b.X + b.Width), y1 = Math.Max(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Averages the samples drawn since the last resolve into the screen target.</summary>
+    private void Resolve()
+    {
+        if (m_Msaa.Framebuffer == 0 || (!m_ResolveAll && m_ResolveArea is null))
+            return;
+        Flush();
+        FlushRlgl();
+        int w = ScreenWidth, h = ScreenHeight;
+        var r = m_ResolveAll ? new PixelRect(0, 0, w, h) : m_ResolveArea!.Value;
+        m_ResolveAll = false;
+        m_ResolveArea = null;
+        // The screen target is stored top row first: the same rows in both buffers.
+        int y = h - r.Y - r.Height;
+        Native.BindFramebuffer(GlReadFramebuffer, m_Msaa.Framebuffer);
+        Native.BindFramebuffer(GlDrawFramebuffer, m_Screen.Id);
+        Rlgl.DisableScissorTest();
+        // rlgl passes the corners straight to glBlitFramebuffer: x0, y0, x1, y1.
+        Native.BlitFramebuffer(r.X, y, r.X + r.Width, y + r.Height, r.X, y, r.X + r.Width, y + r.Height, GlColorBufferBit);
+        Native.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>
@@ -201,6 +308,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         CheckThread();
         Flush();
         End2D();
+        Resolve();
         Rlgl.DisableFramebuffer();
         m_Target = null;
         Raylib_cs.Raylib.BeginDrawing();
@@ -250,7 +358,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         m_Target = target;
         if (target is null)
         {
-            Rlgl.EnableFramebuffer(m_Screen.Id);
+            Rlgl.EnableFramebuffer(ScreenFramebuffer);
             m_TargetWidth = ScreenWidth;
             m_TargetHeight = ScreenHeight;
         }
@@ -321,7 +429,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
 
     private void RebindCurrent()
     {
-        Rlgl.EnableFramebuffer(m_Target is null ? m_Screen.Id : m_Targets[m_Target].Id);
+        Rlgl.EnableFramebuffer(m_Target is null ? ScreenFramebuffer : m_Targets[m_Target].Id);
         GlViewport(m_Viewport);
     }
 
@@ -354,6 +462,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     {
         Flush();
         End2D();
+        if (color != null)
+            NoteScreenDraw();
         // A scissored clear takes the slow path on software renderers: only scissor a partial viewport.
         bool partial = m_Viewport.X > 0 || m_Viewport.Y > 0 || m_Viewport.Width < m_TargetWidth || m_Viewport.Height < m_TargetHeight;
         Scissor(partial ? m_Viewport : null);
@@ -383,7 +493,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     /// <summary>Framebuffers whose depth is to be cleared (all of it) before anything tests depth there.</summary>
     private readonly HashSet<uint> m_DepthClearDue = [];
 
-    private uint CurrentFramebuffer => m_Target is null ? m_Screen.Id : m_Targets.TryGetValue(m_Target, out var rt) ? rt.Id : 0;
+    private uint CurrentFramebuffer => m_Target is null ? ScreenFramebuffer : m_Targets.TryGetValue(m_Target, out var rt) ? rt.Id : 0;
 
     private void ClearDepthNow()
     {
@@ -564,6 +674,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         ApplyState(state, model * m_ViewProj, model);
         buffer.Draw();
         m_GpuDraws++;
+        NoteScreenDraw();
     }
 
     private GpuBuffer GetMeshBuffer(Mesh mesh, int subMesh)
@@ -633,6 +744,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         ApplyState(m_BatchState, m_ViewProj, Matrix4x4.Identity);
         m_BatchBuffer.Draw();
         m_GpuDraws++;
+        NoteScreenDraw();
         m_BatchVertices = 0;
     }
 
@@ -713,6 +825,11 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     {
         CheckThread();
         Flush();
+        if (target is null)
+        {
+            Resolve();
+            RebindCurrent();
+        }
         var tex = target is null ? m_Screen.Texture : GetTarget(target).Texture;
         var image = new Image(tex.Width, tex.Height);
         var p = (byte*)Rlgl.ReadTexturePixels(tex.Id, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8);
@@ -781,6 +898,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     {
         if (!m_RlglPending)
             return;
+        NoteScreenDraw();
         Rlgl.DrawRenderBatchActive();
         m_RlglPending = false;
     }
@@ -805,6 +923,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         Rlgl.DisableBackfaceCulling();
         m_2DBuffer.Draw();
         m_GpuDraws++;
+        NoteScreenDraw();
         m_2DVertices = 0;
     }
 
@@ -1151,6 +1270,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         if (m_Disposed)
             return;
         m_Disposed = true;
+        Native.DeleteMultisampleTarget(m_Msaa);
+        m_Msaa = default;
         foreach (var e in m_Meshes.Values)
             foreach (var b in e.SubMeshes)
                 b.Dispose();
