@@ -111,8 +111,7 @@ public class GameBenchmarks
     {
         m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
         m_Frames = new RaylibFrameBackend(m_Window);
-        m_Host = new EngineHost(m_Frames, new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
-        m_Host.Renderer = new PipelineRenderer();
+        m_Host = new EngineHost(m_Frames, m_Window.Damage, options: new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
         var level = LargestLevel.Start(m_Host);
         var data = new ColoredMeshContainer { SerializedMesh = GameScenes.Catalogue!.Models[level.ModelName!] }.ReadSerializedMesh();
         m_BareMesh = BareMesh(ColoredMeshContainer.ToEngineMesh(data, "bare"));

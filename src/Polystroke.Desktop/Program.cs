@@ -79,8 +79,9 @@ if (root == null)
 var loading = Task.Run(() =>
 {
     var loaded = GameScenes.LoadCatalogue(root);
-    SceneTemplates.DecodeModels(loaded);
-    return loaded;
+    var decoded = new DecodedModels();
+    decoded.DecodeAll(loaded);
+    return (loaded, decoded);
 });
 
 if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
@@ -90,10 +91,11 @@ if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
 }
 
 ContentCatalogue catalogue;
+DecodedModels models;
 using var window = RaylibWindow.Open(options);
 try
 {
-    catalogue = loading.GetAwaiter().GetResult();
+    (catalogue, models) = loading.GetAwaiter().GetResult();
 }
 catch (ContentLoadException e)
 {
@@ -112,9 +114,8 @@ frames.InputPoller = state =>
 var audio = RaylibAudioDevice.Open();
 try
 {
-    using var host = new EngineHost(frames, new EngineOptions { ContentFolder = root });
-    host.Renderer = new PipelineRenderer();
-    GameScenes.Start(catalogue, start);
+    using var host = new EngineHost(frames, window.Damage, audio, new EngineOptions { ContentFolder = root });
+    GameScenes.Start(catalogue, start, models);
     window.QuitRequested = () => host.Application.QuitRequested;
     string? shotAfterFrame = null;
     bool quitAfterShot = false;
@@ -148,7 +149,7 @@ try
 }
 finally
 {
-    audio?.Shutdown();
+    audio.Shutdown();
 }
 if (reportPeakMemory)
     Console.WriteLine("peak-memory-bytes=" + Measuring.PeakMemoryBytes());
