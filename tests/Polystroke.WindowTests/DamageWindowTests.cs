@@ -64,7 +64,7 @@ public sealed class DamageWindowTests : IClassFixture<WindowFixture>, IDisposabl
         public Color Color = Color.Red;
     }
 
-    [Fact]
+    [WindowFact]
     public void Redrawing_only_what_changed_leaves_the_picture_of_a_full_redraw()
     {
         m_Host = new EngineHost(new RaylibFrameBackend(m_Fixture.Window), Damage,
@@ -162,7 +162,7 @@ public sealed class DamageWindowTests : IClassFixture<WindowFixture>, IDisposabl
         public void Render() => fixture.Window.Backend.PresentFrame();
     }
 
-    [Fact]
+    [WindowFact]
     public void A_level_played_to_its_end_looks_as_if_every_frame_were_drawn_whole()
     {
         string root = ContentLoader.FindContentRoot(AppContext.BaseDirectory)!;

@@ -65,7 +65,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         return img.GetPixel((int)s.X, (int)s.Y);
     }
 
-    [Fact]
+    [WindowFact]
     public void SceneMaskAndLineAppearAndAFrozenCameraKeepsThePicture()
     {
         var cam = MakeCamera();
@@ -104,7 +104,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         Assert.Equal(img.Pixels, frozen.Pixels);
     }
 
-    [Fact]
+    [WindowFact]
     public void AFrozenPictureSurvivesAWindowResize()
     {
         var cam = MakeCamera();
@@ -147,7 +147,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         return rect;
     }
 
-    [Fact]
+    [WindowFact]
     public void CanvasImageTextAndLineDrawOverTheScene()
     {
         MakeCamera();
