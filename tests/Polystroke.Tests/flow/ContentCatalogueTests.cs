@@ -180,6 +180,9 @@ public sealed class ContentCatalogueTests : IDisposable
         { "profiles/meadow.json", "{ \"BaseColors\": [[1, 1, 1, 1]], \"TargetColors\": [] }", "unpaired colours" },
         { "models/tree.bin", "\u0001\u0005short", "model shorter than its palette" },
         { "audio/game_won.wav", "ID3 not a wave file", "clip not a WAV" },
+        { "settings/loader.json", "{ \"LateLoaderSceneIndex\": 2, \"MainSceneIndex\": 2 }", "equal scene indices" },
+        { "settings/loader.json", "{ \"MainSceneIndex\": 0 }", "the loader scene's index" },
+        { "settings/loader.json", "{ \"LateLoaderSceneIndex\": -1 }", "negative scene index" },
     };
 
     [Theory]
