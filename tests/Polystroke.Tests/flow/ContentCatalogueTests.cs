@@ -213,6 +213,25 @@ public sealed class ContentCatalogueTests : IDisposable
         Assert.Contains("palette", error.Message);
     }
 
+    [Theory]
+    [InlineData(-3e38f, 3e38f, "span")]
+    [InlineData(2f, 1f, "above")]
+    public void ModelWhoseBoundsAreNoBoxIsDamagedAndNamed(float min, float max, string why)
+    {
+        ContentCatalogue catalogue = SmallCatalogue();
+        WriteWithClips(catalogue);
+        byte[] bytes = catalogue.Models["tree"].ToArray();
+        // Bounds at bytes 2 to 25: min x, y, z, max x, y, z; the second axis is spoilt.
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(6), min);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(18), max);
+        string path = Path.Combine(m_Root, "models", "tree.bin");
+        File.WriteAllBytes(path, bytes);
+
+        var error = Assert.Throws<ContentLoadException>(() => ContentLoader.Load(m_Root));
+        Assert.Equal(path, error.FilePath);
+        Assert.Contains(why, error.Message);
+    }
+
     [Fact]
     public void TwoLevelsWithOneIdentifierAreRefused()
     {
