@@ -28,16 +28,19 @@ public sealed class RaylibWindow : IDisposable
     public int FramesRun { get; private set; }
 
     /// <summary>
-    /// raylib crashes the process inside InitWindow when there is no display, so look first.
-    /// Returns null when a display is there, else the message to show.
+    /// raylib crashes the process inside InitWindow when there is no display it can open, so look first: the
+    /// variables, then the connection itself. Returns null when a display is there, else the message to show.
     /// </summary>
     public static string? MissingDisplayMessage()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        string? why = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
+            : DisplayProbe.WhyNot();
+        if (why is null)
             return null;
-        return "Polystroke needs a graphical display, and none was found (neither DISPLAY nor WAYLAND_DISPLAY is set). " +
+        return $"Polystroke needs a graphical display, and none was found ({why}). " +
                "Run it from a desktop session, or under a virtual display such as: xvfb-run dotnet run --project src/Polystroke.Desktop";
     }
 
@@ -99,15 +102,24 @@ public sealed class RaylibWindow : IDisposable
             SaveScreenshot(path);
     }
 
-    /// <summary>Writes the composed screen (the last frame) as PNG.</summary>
-    public void SaveScreenshot(string path)
+    /// <summary>Writes the composed screen (the last frame) as PNG; false, with an error in the log, when the file cannot be written.</summary>
+    public bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
-        File.WriteAllBytes(full, Backend.ReadPixels(null).EncodeToPng());
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, Backend.ReadPixels(null).EncodeToPng());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be written to {full}: {ex.Message}");
+            return false;
+        }
         Log.Info("screenshot written to " + full);
+        return true;
     }
 
     public void Dispose()
