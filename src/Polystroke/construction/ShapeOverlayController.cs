@@ -9,7 +9,7 @@ namespace Polystroke.Construction;
 
 /// <summary>
 /// Builds the level's playable shape over its model: the graph from the riddle, one reveal mask per
-/// triangle, the saved game if one is pending, and hands the result to the move engine.
+/// triangle, the saved game if one is pending, and hands the result to the move shapeUI.
 /// </summary>
 public class ShapeOverlayController : Component
 {
@@ -94,11 +94,11 @@ public class ShapeOverlayController : Component
             }
         }
 
-        var engine = ShapeUIController.ActiveInstance;
-        if (engine != null)
+        var shapeUI = ShapeUIController.ActiveInstance;
+        if (shapeUI != null)
         {
-            engine.RefreshData(data, startingVertexIndex, hiddenEdges);
-            engine.UpdateEdgeVisibility();
+            shapeUI.RefreshData(data, startingVertexIndex, hiddenEdges);
+            shapeUI.UpdateEdgeVisibility();
         }
         ShapeLoaded = true;
         return true;

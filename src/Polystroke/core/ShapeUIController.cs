@@ -7,7 +7,7 @@ using Polystroke.Services;
 namespace Polystroke.Core;
 
 /// <summary>
-/// The play controller of one level: owns the vertex markers, applies moves to the shape, hides finished
+/// The move engine: the play controller of one level. Owns the vertex markers, applies moves to the shape, hides finished
 /// edges, draws the lines and reports completion and failure. Moves, edge hiding, undo and the saved game
 /// live here; the per-frame drag and the drawing in <c>ShapeUIController.Viewport.cs</c>; gamepad and
 /// pointer picking in <c>ShapeUIController.Picking.cs</c>.

@@ -9,7 +9,7 @@ namespace Polystroke.Flow;
 /// completion time of every level and what happens after a level ends. Every level start is a reload of
 /// the game scene; after each load it tells level loading which level to build.
 /// </summary>
-public partial class LevelManager : Component, ILevelCompletionTimes
+public class LevelManager : Component, ILevelCompletionTimes
 {
     public const string TimesKey = "Times";
     public const string FirstCompletedKey = "FirstCompletedS";
@@ -152,6 +152,8 @@ public partial class LevelManager : Component, ILevelCompletionTimes
         }
     }
 
+    // What progression asks of the controllers around it (ILevelDataLoader, ILevelOutcomeEvents, ...) is looked
+    // up in the loaded scenes when it is needed, so progression runs (and is tested) with any of them missing.
     private static T? Find<T>() where T : class => GameObject.FindObjectOfType<T>();
 
     // ---- Completion times ----

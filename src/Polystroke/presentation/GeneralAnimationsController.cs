@@ -66,19 +66,19 @@ public class GeneralAnimationsController : Component, ILevelEndAnimations
     /// <summary>The lines turn red, then fade out with the vertices before the restart.</summary>
     public void ShowErrorLinesAnimation()
     {
-        var engine = ShapeUIController.ActiveInstance;
-        if (engine == null)
+        var shapeUI = ShapeUIController.ActiveInstance;
+        if (shapeUI == null)
             return;
-        engine.StartBlinkingRedLines();
-        engine.ErrorLineColor = CurrentLevel.EdgeColor;
+        shapeUI.StartBlinkingRedLines();
+        shapeUI.ErrorLineColor = CurrentLevel.EdgeColor;
 
         m_ErrorSequence?.Kill();
         var sequence = Tween.Sequence();
-        sequence.Insert(0.2f, Tween.To(() => engine.ErrorLineColor, c => engine.ErrorLineColor = c, new Color(0.9f, 0.4f, 0.4f, 1f), 0.2f));
-        sequence.Insert(0.2f, Tween.To(() => engine.VertexColor, c => engine.VertexColor = c, new Color(0.8f, 0.34f, 0.34f, 1f), 0.2f));
-        sequence.Insert(1.0f, Tween.To(() => engine.ErrorLineColor, c => engine.ErrorLineColor = c, new Color(0.9f, 0.4f, 0.4f, 0f), 0.2f));
-        sequence.Insert(1.0f, Tween.To(() => engine.VertexColor, c => engine.VertexColor = c, new Color(0.65f, 0.15f, 0.15f, 0f), 0.1f));
-        sequence.SetTarget(engine);
+        sequence.Insert(0.2f, Tween.To(() => shapeUI.ErrorLineColor, c => shapeUI.ErrorLineColor = c, new Color(0.9f, 0.4f, 0.4f, 1f), 0.2f));
+        sequence.Insert(0.2f, Tween.To(() => shapeUI.VertexColor, c => shapeUI.VertexColor = c, new Color(0.8f, 0.34f, 0.34f, 1f), 0.2f));
+        sequence.Insert(1.0f, Tween.To(() => shapeUI.ErrorLineColor, c => shapeUI.ErrorLineColor = c, new Color(0.9f, 0.4f, 0.4f, 0f), 0.2f));
+        sequence.Insert(1.0f, Tween.To(() => shapeUI.VertexColor, c => shapeUI.VertexColor = c, new Color(0.65f, 0.15f, 0.15f, 0f), 0.1f));
+        sequence.SetTarget(shapeUI);
         m_ErrorSequence = sequence;
     }
 
