@@ -1,7 +1,7 @@
 namespace Polystroke.Engine;
 
 /// <summary>A scene is code that builds objects, registered by build index.</summary>
-public sealed partial class SceneDefinition
+public sealed class SceneDefinition
 {
     readonly Action m_Build;
 
@@ -16,7 +16,7 @@ public sealed partial class SceneDefinition
 }
 
 /// <summary>Progress of an asynchronous load; held at 0.9 until activation is allowed. A routine may yield it to wait for the end.</summary>
-public sealed partial class SceneLoadOperation : IWaitInstruction
+public sealed class SceneLoadOperation : IWaitInstruction
 {
     internal SceneLoadOperation(int buildIndex, int requestFrame)
     {
@@ -53,7 +53,7 @@ public sealed partial class SceneLoadOperation : IWaitInstruction
 /// In OnDestroyed clear it if it is this one. Destruction requested while a scene is built is carried out before
 /// the load ends, so the second copy never gets OnStart or a per-frame call.</para>
 /// </summary>
-public static partial class SceneManager
+public static class SceneManager
 {
     public static void Register(int buildIndex, SceneDefinition scene) => EngineHost.Require().RegisterScene(buildIndex, scene);
     /// <summary>Reload by index; carried out at the end of the current frame.</summary>
