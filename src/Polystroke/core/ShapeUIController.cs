@@ -32,7 +32,7 @@ public partial class ShapeUIController : Component
 
     private const float ReleasedLongAgo = 10f;
 
-    private static ShapeUIController? s_ActiveInstance;
+    private static readonly InstanceSlot<ShapeUIController> s_ActiveInstance = new();
 
     private ShapeData? m_ShapeData;
     private Canvas? m_ParentCanvas;
@@ -57,7 +57,7 @@ public partial class ShapeUIController : Component
     private bool m_PlayDrawCancelled;
 
     /// <summary>The controller that last ran its creation step.</summary>
-    public static ShapeUIController? ActiveInstance => s_ActiveInstance;
+    public static ShapeUIController? ActiveInstance => s_ActiveInstance.Value;
 
     public ShapeData? ShapeData => m_ShapeData;
     public bool UseErrorColor => m_UseErrorColor;
@@ -76,13 +76,12 @@ public partial class ShapeUIController : Component
     protected override void OnCreated()
     {
         m_ParentCanvas = GameObject.GetComponentInParent<Canvas>();
-        s_ActiveInstance = this;
+        s_ActiveInstance.Set(this);
     }
 
     protected override void OnDestroyed()
     {
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 
     /// <summary>Takes over a freshly built shape: new markers, restored hidden edges, lines drawn.</summary>

@@ -16,7 +16,7 @@ public class LevelManager : Component, ILevelCompletionTimes
     /// <summary>A level completed within this many seconds counts as fast.</summary>
     public const int FastLevelSeconds = 45;
 
-    private static LevelManager? s_Instance;
+    private static readonly InstanceSlot<LevelManager> s_Instance = new();
 
     public PackageSettings? LevelList;
     public PackageListSettings? PackageList;
@@ -41,7 +41,7 @@ public class LevelManager : Component, ILevelCompletionTimes
     private ILevelOutcomeEvents? m_OutcomeEvents;
     private bool m_OutcomeEventsSought;
 
-    public static LevelManager? Instance => s_Instance;
+    public static LevelManager? Instance => s_Instance.Value;
 
     /// <summary>
     /// None until a package with levels is set. Setting it makes a level current without a reload: found in the
@@ -81,14 +81,9 @@ public class LevelManager : Component, ILevelCompletionTimes
 
     protected override void OnCreated()
     {
-        if (s_Instance != null && s_Instance != this)
-        {
-            // Only this copy goes: whatever else the reloaded scene put on the object is the scene's.
-            GameObject.Destroy(this);
+        // Only a second copy goes: whatever else the reloaded scene put on its object is the scene's.
+        if (!s_Instance.Claim(this, componentOnly: true))
             return;
-        }
-        GameObject.DontDestroyOnLoad(GameObject);
-        s_Instance = this;
         LevelSettings.CompletionTimes = this;
 
         if (PackageList != null && m_CurrentPackageNumber < PackageList.Packages.Count)
@@ -99,17 +94,17 @@ public class LevelManager : Component, ILevelCompletionTimes
 
     protected override void OnDestroyed()
     {
-        if (s_Instance != this)
+        if (s_Instance.Value != this)
             return;
         SceneManager.SceneLoaded -= PerSceneInit;
         if (LevelSettings.CompletionTimes == this)
             LevelSettings.CompletionTimes = null;
-        s_Instance = null;
+        s_Instance.Release(this);
     }
 
     protected override void OnUpdate()
     {
-        if (s_Instance != this)
+        if (s_Instance.Value != this)
             return;
         float frame = Time.UnscaledDeltaTime;
         // Long stalls, such as time in the background, do not count.

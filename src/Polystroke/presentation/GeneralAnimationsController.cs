@@ -15,7 +15,7 @@ public class GeneralAnimationsController : Component, ILevelEndAnimations
     public const int DeformationCullingMask = 1 << 16;
     public const float DeformationDuration = 1.5f;
 
-    private static GeneralAnimationsController? s_ActiveInstance;
+    private static readonly InstanceSlot<GeneralAnimationsController> s_ActiveInstance = new();
     private static readonly LevelSettings s_DefaultLevel = new();
 
     public ParticleSystem? ConfettiParticles;
@@ -26,7 +26,7 @@ public class GeneralAnimationsController : Component, ILevelEndAnimations
 
     private Sequence? m_ErrorSequence;
 
-    public static GeneralAnimationsController? ActiveInstance => s_ActiveInstance;
+    public static GeneralAnimationsController? ActiveInstance => s_ActiveInstance.Value;
 
     /// <summary>The effect camera while its object is active, otherwise the main shape camera.</summary>
     public Camera? ActiveShapeCamera =>
@@ -34,15 +34,14 @@ public class GeneralAnimationsController : Component, ILevelEndAnimations
 
     internal Sequence? ErrorSequence => m_ErrorSequence;
 
-    protected override void OnCreated() => s_ActiveInstance = this;
+    protected override void OnCreated() => s_ActiveInstance.Set(this);
 
     protected override void OnDestroyed()
     {
         if (RenderedViewPivot != null && !RenderedViewPivot.IsDestroyed)
             Tween.KillAll(RenderedViewPivot);
         m_ErrorSequence?.Kill();
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 
     private static LevelSettings CurrentLevel => LevelManager.Instance?.CurrentLevel ?? s_DefaultLevel;
