@@ -14,7 +14,7 @@ fi
 # recorder, and a C compiler with the C library's and Linux's headers for the fake gamepad.
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
-{ ldconfig -p 2>/dev/null | grep -q 'libGL\.so\.1 '; } || need+=(libgl1 libgl1-mesa-dri)
+{ { ldconfig -p || /sbin/ldconfig -p; } 2>/dev/null | grep -q 'libGL\.so\.1 '; } || need+=(libgl1 libgl1-mesa-dri)
 { command -v pulseaudio && command -v parec; } >/dev/null 2>&1 || need+=(pulseaudio pulseaudio-utils)
 { command -v cc && [ -f /usr/include/stdio.h ] && [ -f /usr/include/linux/input.h ]; } >/dev/null 2>&1 || need+=(gcc libc6-dev)
 

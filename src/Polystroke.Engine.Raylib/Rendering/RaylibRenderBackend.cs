@@ -1,8 +1,13 @@
 using System.Numerics;
 using Polystroke.Engine.Rendering;
 using Raylib_cs;
+using Font = Polystroke.Engine.Rendering.Font;
+using Image = Polystroke.Engine.Rendering.Image;
+using Material = Polystroke.Engine.Rendering.Material;
+using Mesh = Polystroke.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using Texture2D = Polystroke.Engine.Rendering.Texture2D;
 
 namespace Polystroke.Engine.Raylib.Rendering;
 
