@@ -85,8 +85,9 @@ if (root == null)
 var loading = Task.Run(() =>
 {
     var loaded = GameScenes.LoadCatalogue(root);
-    SceneTemplates.DecodeModels(loaded);
-    return loaded;
+    var decoded = new DecodedModels();
+    decoded.DecodeAll(loaded);
+    return (loaded, decoded);
 });
 
 if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
@@ -96,10 +97,11 @@ if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
 }
 
 ContentCatalogue catalogue;
+DecodedModels models;
 using var window = RaylibWindow.Open(options);
 try
 {
-    catalogue = loading.GetAwaiter().GetResult();
+    (catalogue, models) = loading.GetAwaiter().GetResult();
 }
 catch (ContentLoadException e)
 {
@@ -118,10 +120,9 @@ frames.InputPoller = state =>
 var audio = RaylibAudioDevice.Open();
 try
 {
-    using var host = new EngineHost(frames, new EngineOptions { ContentFolder = root });
+    using var host = new EngineHost(frames, window.Damage, audio, new EngineOptions { ContentFolder = root });
     using var saveAtExit = new SaveProgressAtExit(host);
-    host.Renderer = new PipelineRenderer();
-    GameScenes.Start(catalogue, start);
+    GameScenes.Start(catalogue, start, models);
     window.QuitRequested = () => host.Application.QuitRequested;
     string? shotAfterFrame = null;
     bool quitAfterShot = false;
@@ -158,7 +159,7 @@ catch (Exception e)
 }
 finally
 {
-    audio?.Shutdown();
+    audio.Shutdown();
 }
 if (reportPeakMemory)
     Console.WriteLine("peak-memory-bytes=" + Measuring.PeakMemoryBytes());

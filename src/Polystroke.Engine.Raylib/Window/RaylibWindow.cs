@@ -23,7 +23,7 @@ public sealed class RaylibWindow : IDisposable
     public WindowOptions Options { get; }
     public RaylibRenderBackend Backend { get; }
 
-    /// <summary>The engine's way into <see cref="Backend"/>: redraws only what changed since the last frame.</summary>
+    /// <summary>The render backend to give the engine host: <see cref="Backend"/> redrawing only what changed since the last frame.</summary>
     public DamageTracker Damage { get; }
     public int FramesRun { get; private set; }
 
@@ -44,7 +44,7 @@ public sealed class RaylibWindow : IDisposable
                "Run it from a desktop session, or under a virtual display such as: xvfb-run dotnet run --project src/Polystroke.Desktop";
     }
 
-    /// <summary>Opens the window and installs its backend as the render pipeline's. Throws when there is no display.</summary>
+    /// <summary>Opens the window; its <see cref="Damage"/> is the host's render backend. Throws when there is no display.</summary>
     public static RaylibWindow Open(WindowOptions options)
     {
         if (MissingDisplayMessage() is { } msg)
@@ -61,9 +61,7 @@ public sealed class RaylibWindow : IDisposable
         if (options.Fullscreen)
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
         var backend = new RaylibRenderBackend();
-        var window = new RaylibWindow(options, backend);
-        RenderPipeline.Backend = window.Damage;
-        return window;
+        return new RaylibWindow(options, backend);
     }
 
     private static int RefreshRate()
@@ -129,8 +127,6 @@ public sealed class RaylibWindow : IDisposable
         if (m_Closed)
             return;
         m_Closed = true;
-        if (ReferenceEquals(RenderPipeline.Backend, Backend) || ReferenceEquals(RenderPipeline.Backend, Damage))
-            RenderPipeline.Backend = null;
         Backend.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
