@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 
 namespace Polystroke.WindowTests;
 
