@@ -81,9 +81,9 @@ public class EdgeDecoratorController : DecoratorController
         var levels = LevelManager.Instance;
         if (levels == null)
             return;
-        var engine = ShapeUIController.ActiveInstance;
+        var shapeUI = ShapeUIController.ActiveInstance;
         var level = levels.CurrentLevel ?? s_DefaultLevel;
-        var line = engine != null && engine.UseErrorColor ? engine.ErrorLineColor : level.EdgeColor;
+        var line = shapeUI != null && shapeUI.UseErrorColor ? shapeUI.ErrorLineColor : level.EdgeColor;
         if (!StandsOutOnLine)
         {
             EdgeDecoratorGraphic.Color = line;

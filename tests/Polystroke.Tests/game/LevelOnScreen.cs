@@ -25,7 +25,6 @@ internal sealed class LevelOnScreen : IDisposable
 
     public LevelOnScreen(string levelId, int width, int height, bool autoPlay = false)
     {
-        StartOptionsRunner.Reset();
         Host = new HeadlessHost(width, height, Frame,
             new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value });
         GameScenes.Start(GameScenes.LoadCatalogue(s_Root.Value), new GameStartOptions { PlayLevel = levelId, AutoPlay = autoPlay });

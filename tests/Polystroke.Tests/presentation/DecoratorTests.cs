@@ -130,8 +130,8 @@ public class DecoratorTests
     public void Edge_markers_take_the_error_colour_while_the_lines_show_an_error()
     {
         using var scene = Loaded(TripleEdge());
-        scene.Engine.ErrorLineColor = new Color(1f, 0.2f, 0.2f, 1f);
-        scene.Engine.StartBlinkingRedLines();
+        scene.ShapeUI.ErrorLineColor = new Color(1f, 0.2f, 0.2f, 1f);
+        scene.ShapeUI.StartBlinkingRedLines();
         scene.Step();
         Assert.All(Markers<EdgeDecoratorController>(scene), m => Assert.Equal(new Color(1f, 0.2f, 0.2f, 1f), m.ContrastRim!.Color));
     }
@@ -145,8 +145,8 @@ public class DecoratorTests
         Assert.NotEqual(Vector3.Zero, supervisor.HiddenCenter);
         // At the face's widest point, small enough to stay off the lines along its sides.
         var at = XY(badge.Transform.Position);
-        float radius = 0.5f * PresentationTemplates.BadgeHaloSize * badge.Transform.LocalScale.X * scene.Engine.GameObject.GetComponentInParent<Canvas>()!.ScaleFactor;
-        float lineHalf = 7f * scene.Engine.GameObject.GetComponentInParent<Canvas>()!.ScaleFactor;
+        float radius = 0.5f * PresentationTemplates.BadgeHaloSize * badge.Transform.LocalScale.X * scene.ShapeUI.GameObject.GetComponentInParent<Canvas>()!.ScaleFactor;
+        float lineHalf = 7f * scene.ShapeUI.GameObject.GetComponentInParent<Canvas>()!.ScaleFactor;
         foreach (var side in supervisor.EdgesToComplete)
         {
             float d = ShapeUIController.FindDistanceToSegment(Screen(scene, side.Vertices[0]), Screen(scene, side.Vertices[1]), at, out _);
