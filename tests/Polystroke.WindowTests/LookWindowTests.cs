@@ -100,4 +100,31 @@ public sealed class LookWindowTests(XvfbFixture display)
         Assert.True(strong.Count >= 2 && strong[^1] - strong[0] >= 0.08f,
             "the cap shows in one shade only: " + string.Join(", ", shades.OrderBy(s => s.Key).Select(s => $"{s.Key / 50f:F2}×{s.Value}")));
     }
+
+    /// <summary>Without a sound card the console shows the game's one warning and none of the sound library's lines.</summary>
+    [Fact]
+    public async Task A_start_without_a_sound_card_prints_no_ALSA_lines()
+    {
+        string home = Path.Combine(Path.GetTempPath(), "polystroke-quiet-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = DesktopProgram.StartInfo(display.Display, home, ["--size", "320x180", "--frames", "5"]);
+            // No sound server to fall back on: the library looks for a card and finds none.
+            psi.Environment["PULSE_SERVER"] = "unix:/nonexistent";
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000), "the game did not quit on its own");
+            string console = await err + await output;
+            Assert.Equal(0, p.ExitCode);
+            Assert.DoesNotContain("ALSA lib", console);
+            if (console.Contains("no sound device", StringComparison.Ordinal))
+                Assert.Single(console.Split('\n'), l => l.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            if (Directory.Exists(home))
+                Directory.Delete(home, true);
+        }
+    }
 }

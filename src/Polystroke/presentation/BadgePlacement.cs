@@ -10,6 +10,8 @@ namespace Polystroke.Presentation;
 public static class BadgePlacement
 {
     private const int Grid = 20;
+    /// <summary>Clearances this close (pixels) count as the same width.</summary>
+    private const float Tie = 1f;
 
     /// <summary>
     /// The widest point of the region made of <paramref name="triangles"/> (corners given already projected to
@@ -28,6 +30,16 @@ public static class BadgePlacement
             min = Vector2.Min(min, Vector2.Min(a, Vector2.Min(b, c)));
             max = Vector2.Max(max, Vector2.Max(a, Vector2.Max(b, c)));
         }
+        // Of points about as wide, the one nearest the region's middle: a long strip gets its badge centred.
+        var middle = Vector2.Zero;
+        float area = 0f;
+        foreach (var (a, b, c) in triangles)
+        {
+            float w = MathF.Abs(Cross(a, b, c)) + 1e-6f;
+            middle += (a + b + c) / 3f * w;
+            area += w;
+        }
+        middle /= area;
         var t0 = triangles[0];
         var best = (t0.A + t0.B + t0.C) / 3f;
         float bestClearance = Inside(best, triangles) ? Clearance(best, sides) : 0f;
@@ -49,7 +61,9 @@ public static class BadgePlacement
             if (!Inside(p, triangles))
                 return;
             float d = Clearance(p, sides);
-            if (d > bestClearance)
+            bool wider = d > bestClearance + Tie;
+            bool asWideAndMoreCentral = d > bestClearance - Tie && Vector2.DistanceSquared(p, middle) < Vector2.DistanceSquared(best, middle);
+            if (wider || asWideAndMoreCentral)
             {
                 best = p;
                 bestClearance = d;
