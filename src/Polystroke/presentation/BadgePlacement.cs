@@ -10,8 +10,8 @@ namespace Polystroke.Presentation;
 public static class BadgePlacement
 {
     private const int Grid = 20;
-    /// <summary>Clearances this close (pixels) count as the same width.</summary>
-    private const float Tie = 1f;
+    /// <summary>Clearances within this share of each other count as the same width.</summary>
+    private const float Tie = 0.03f;
 
     /// <summary>
     /// The widest point of the region made of <paramref name="triangles"/> (corners given already projected to
@@ -61,8 +61,9 @@ public static class BadgePlacement
             if (!Inside(p, triangles))
                 return;
             float d = Clearance(p, sides);
-            bool wider = d > bestClearance + Tie;
-            bool asWideAndMoreCentral = d > bestClearance - Tie && Vector2.DistanceSquared(p, middle) < Vector2.DistanceSquared(best, middle);
+            float tie = Tie * bestClearance;
+            bool wider = d > bestClearance + tie;
+            bool asWideAndMoreCentral = d > bestClearance - tie && Vector2.DistanceSquared(p, middle) < Vector2.DistanceSquared(best, middle);
             if (wider || asWideAndMoreCentral)
             {
                 best = p;
