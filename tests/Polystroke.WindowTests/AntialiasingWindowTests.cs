@@ -41,7 +41,7 @@ public sealed class AntialiasingWindowTests(WindowFixture fixture) : IClassFixtu
     [Fact]
     public void Four_samples_blend_the_edges_of_meshes_and_none_leave_them_hard()
     {
-        if (fixture.Window.Backend.Samples == 0 && Polystroke.Engine.Raylib.Rendering.RaylibRenderBackend.PreferredSamples() == 0)
+        if (Polystroke.Engine.Raylib.Rendering.RaylibRenderBackend.MaxSamples < 4)
             return; // a driver without multisampling; the lines and markers keep their own blended edges
         Assert.Equal(0, BlendedEdgePixels(0));
         Assert.True(BlendedEdgePixels(4) > 100, "the slanted edges were not blended");

@@ -178,16 +178,29 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     }
 
     /// <summary>
-    /// The samples the game asks for: "POLYSTROKE_MSAA" (a number, 0 for none) when set, else 4 where the driver
-    /// offers them.
+    /// The samples the game asks for: "POLYSTROKE_MSAA" (a number, 0 for none) when set; else 4 where the driver
+    /// offers them on graphics hardware. A software rasteriser gets none: four samples triple the cost of a
+    /// fully redrawn frame there, and the lines and markers, which cover every mask's edge in play, carry a
+    /// blended edge of their own.
     /// </summary>
     public static int PreferredSamples()
     {
         var asked = Environment.GetEnvironmentVariable("POLYSTROKE_MSAA");
         if (int.TryParse(asked, out int n))
             return Math.Max(0, n);
+        if (IsSoftwareRenderer(Native.RendererName()))
+            return 0;
         return Native.MaxSamples() >= 4 ? 4 : 0;
     }
+
+    /// <summary>Mesa's and others' rasterisers that run on the processor.</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The most samples per pixel the driver offers for the screen.</summary>
+    public static int MaxSamples => Native.MaxSamples();
 
     /// <summary>The GL renderer's name ("llvmpipe ..." for Mesa's software rasteriser).</summary>
     public static string RendererName => Native.RendererName();
