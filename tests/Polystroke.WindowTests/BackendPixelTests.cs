@@ -1,6 +1,7 @@
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.Rendering;
+using Polystroke.Presentation;
 
 namespace Polystroke.WindowTests;
 
@@ -28,7 +29,7 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         int w = b.ScreenWidth, h = b.ScreenHeight;
         var mesh = new Mesh("tri") { Vertices = [new(-2, -1, 0), new(-1, 1, 0), new(0, -1, 0)], Colors = [Color.Red, Color.Red, Color.Red], Triangles = [0, 1, 2] };
         var unlit = new Material(Shaders.Unlit);
-        var mask = new Material(Shaders.RevealMask);
+        var mask = new Material(RevealMaskShader.Name);
         mask.SetColor("_DiffuseTint", new Color(1, 1, 0, 1));
         // The sweep has passed x < 1.5: only x ≥ 1.5 of the mask's quad stays.
         mask.SetVector("_SweepPlane", Shaders.SweepPlane(new Vector3(1.5f, 0, 0), Vector3.UnitX));
@@ -166,10 +167,12 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
     [InlineData(Shaders.Deform, true)]
     [InlineData(Shaders.Shadow, true)]
     [InlineData(Shaders.WrappedTexture, true)]
-    [InlineData(Shaders.RevealMask, true)]
+    [InlineData("Polystroke/RevealMask", true)]
     [InlineData(Shaders.Invisible, false)]
     public void EveryEngineShaderDrawsThroughTheBackend(string shader, bool draws)
     {
+        // The game's reveal mask registers itself with the engine when its name is first read.
+        _ = RevealMaskShader.Name;
         var b = fixture.Window.Backend;
         int w = b.ScreenWidth, h = b.ScreenHeight;
         var quad = Mesh.CreateQuad(2, 2);

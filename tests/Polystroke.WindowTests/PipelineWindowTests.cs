@@ -3,6 +3,7 @@ using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Window;
 using Polystroke.Engine.Rendering;
 using Polystroke.Engine.UI;
+using Polystroke.Presentation;
 
 namespace Polystroke.WindowTests;
 
@@ -72,7 +73,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         var square = MakeSquare(new Vector3(-0.8f, 0, 0));
 
         // A mask triangle on the right, already swept past y < 0: only its upper part remains.
-        var maskMat = new Material(Shaders.RevealMask);
+        var maskMat = new Material(RevealMaskShader.Name);
         maskMat.SetColor("_DiffuseTint", new Color(1f, 1f, 0f, 1f));
         maskMat.SetVector("_SweepPlane", Shaders.SweepPlane(Vector3.Zero, Vector3.UnitY));
         var maskMesh = new Mesh("mask") { Vertices = [new(0.3f, -0.6f, -1f), new(0.8f, 0.6f, -1f), new(1.3f, -0.6f, -1f)], Triangles = [0, 1, 2] };

@@ -444,18 +444,19 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
             tex = mt.Texture;
 
         string shader = material.ShaderName;
-        int mode = shader switch
+        var definition = Shaders.Find(shader);
+        int mode = definition.Program switch
         {
-            Shaders.Shadow => ShaderSource.ModeShadow,
-            Shaders.WrappedTexture => ShaderSource.ModeWrapped,
-            Shaders.Deform => ShaderSource.ModeDeform,
-            Shaders.Outline => ShaderSource.ModeOutline,
+            ShaderProgram.Shadow => ShaderSource.ModeShadow,
+            ShaderProgram.WrappedTexture => ShaderSource.ModeWrapped,
+            ShaderProgram.Deform => ShaderSource.ModeDeform,
+            ShaderProgram.Outline => ShaderSource.ModeOutline,
             _ => ShaderSource.ModeUnlit,
         };
         if (!Shaders.IsKnown(shader) && m_WarnedShaders.Add(shader))
             Log.Warning($"render: unknown shader \"{shader}\", drawn unlit");
         var tint = Get("_Color", Vector4.One) * Get("_DiffuseTint", Vector4.One);
-        var plane = shader == Shaders.RevealMask ? Get("_SweepPlane", Shaders.KeepAllPlane) : Shaders.KeepAllPlane;
+        var plane = definition.ClipPlaneProperty is { } clip ? Get(clip, Shaders.KeepAllPlane) : Shaders.KeepAllPlane;
         return new DrawState(mode, tint, plane, Get("_TexelSizeAndMoveSpeed", default), Get("_WrappedTexCoords", new Vector4(0, 0, 1, 1)),
             Get("_ShadowIntensity", new Vector4(0.5f, 0, 0, 0)).X, Get("_DeformFactor", default).X, Get("_OutlineWidth", new Vector4(1f, 0, 0, 0)).X * 0.01f,
             0, material.IsTransparent);

@@ -426,7 +426,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         {
             Kind = Kind.Mesh, Subject = mesh, SubjectVersion = mesh.Version, Material = material, MaterialVersion = material.Version, Properties = properties, PropertiesVersion = properties?.Version ?? 0,
             Texture = tex, TextureVersion = tex?.Version ?? 0, Index = subMesh, Matrix = model,
-            Bounds = material.ShaderName is Shaders.Outline or Shaders.Deform ? m_Viewport : ProjectBox(mesh, model * m_ViewProj, m_Viewport),
+            Bounds = Shaders.Find(material.ShaderName).Program is ShaderProgram.Outline or ShaderProgram.Deform ? m_Viewport : ProjectBox(mesh, model * m_ViewProj, m_Viewport),
         });
     }
 
@@ -556,7 +556,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         {
             Kind = Kind.Mesh2D, Subject = mesh, SubjectVersion = mesh.Version, Material = material, MaterialVersion = material.Version, Matrix = matrix,
             Texture = tex, TextureVersion = tex?.Version ?? 0,
-            Bounds = material.ShaderName is Shaders.Outline or Shaders.Deform ? new PixelRect(0, 0, m_TargetWidth, m_TargetHeight) : b,
+            Bounds = Shaders.Find(material.ShaderName).Program is ShaderProgram.Outline or ShaderProgram.Deform ? new PixelRect(0, 0, m_TargetWidth, m_TargetHeight) : b,
         });
     }
 

@@ -90,9 +90,22 @@ public class ImageAndMeshTests
         Assert.Equal(shared.ShaderName, own.ShaderName);
 
         Assert.False(shared.IsTransparent);
-        Assert.True(new Material(Shaders.RevealMask).IsTransparent);
-        Assert.Equal(Shaders.KeepAllPlane, new Material(Shaders.RevealMask).GetVector("_SweepPlane"));
+        Assert.True(new Material(TestShaders.Sweep).IsTransparent);
+        Assert.Equal(Shaders.KeepAllPlane, new Material(TestShaders.Sweep).GetVector("_SweepPlane"));
         Assert.Equal(1f, new Material(Shaders.Outline).GetFloat("_OutlineWidth"));
+    }
+
+    [Fact]
+    public void A_shader_name_taken_by_another_definition_is_refused_and_the_same_one_registers_again()
+    {
+        Assert.Equal(TestShaders.Sweep, Shaders.Register(new ShaderDefinition(TestShaders.Sweep, ShaderProgram.Unlit)
+        {
+            Transparent = true,
+            ClipPlaneProperty = "_SweepPlane",
+        }));
+        Assert.Throws<InvalidOperationException>(() => Shaders.Register(new ShaderDefinition(TestShaders.Sweep, ShaderProgram.Unlit)));
+        Assert.Throws<InvalidOperationException>(() => Shaders.Register(new ShaderDefinition(Shaders.Unlit, ShaderProgram.Deform)));
+        Assert.True(new Material(TestShaders.Sweep).IsTransparent);
     }
 
     [Fact]

@@ -192,7 +192,7 @@ public sealed class RenderPipelineTests : RenderTestBase
     [Fact]
     public void ABufferOnBothHooksRedrawsOnlyWhenTheRepeatCouldChangeThePicture()
     {
-        var mat = new Material(Shaders.RevealMask) { Name = "mask" };
+        var mat = new Material(TestShaders.Sweep) { Name = "mask" };
         mat.SetColor("_DiffuseTint", new Color(1, 1, 1, 0.5f));
         var cam = MakeCamera();
         var b = new CommandBuffer();
@@ -230,7 +230,7 @@ public sealed class RenderPipelineTests : RenderTestBase
     [Fact]
     public void ADepthWritingMaskIsNotRepeatedOverOpaqueGeometry()
     {
-        var mask = new Material(Shaders.RevealMask) { Name = "mask", RenderQueue = RenderQueues.Geometry };
+        var mask = new Material(TestShaders.Sweep) { Name = "mask", RenderQueue = RenderQueues.Geometry };
         var cam = MakeCamera();
         CommandBuffer Buffer(string name, Material material)
         {
