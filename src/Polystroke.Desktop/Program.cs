@@ -65,6 +65,12 @@ catch (ArgumentException e)
     return 2;
 }
 
+if (StartupChecks.PicturePathsProblem(options.ScreenshotPath, shots) is { } badPath)
+{
+    Console.Error.WriteLine(badPath);
+    return 2;
+}
+
 if (bareWindow)
     return BareWindow.Run(options, bareDraw, exitWhenInteractive, reportPeakMemory);
 
@@ -115,6 +121,7 @@ var audio = RaylibAudioDevice.Open();
 try
 {
     using var host = new EngineHost(frames, window.Damage, audio, new EngineOptions { ContentFolder = root });
+    using var saveAtExit = new SaveProgressAtExit(host);
     GameScenes.Start(catalogue, start, models);
     window.QuitRequested = () => host.Application.QuitRequested;
     string? shotAfterFrame = null;
@@ -143,9 +150,13 @@ try
         if (quitAfterShot)
             host.Application.Quit();
     });
-    // Closing the window or running out of frames ends the loop here: keep what the player changed.
-    if (host.Preferences.IsDirty && !host.Preferences.Save())
-        Log.Error("The preferences could not be saved.");
+    // Closing the window or running out of frames ends the loop here; what the player changed is kept by saveAtExit.
+    Log.Info($"{window.FramesRun} frames run, {window.PresentedFrames} presented");
+}
+catch (Exception e)
+{
+    Log.Error("The game stopped on an unexpected error (its progress is saved): " + e);
+    return 1;
 }
 finally
 {

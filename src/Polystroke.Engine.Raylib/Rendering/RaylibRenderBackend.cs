@@ -190,6 +190,20 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
             SweepMeshes();
     }
 
+    /// <summary>
+    /// Ends a frame that sends nothing to the window: the window keeps the picture it has. The window's events
+    /// are taken as presenting would take them.
+    /// </summary>
+    public void SkipPresent()
+    {
+        CheckThread();
+        Flush();
+        m_Draw2D.End();
+        Rlgl.DisableFramebuffer();
+        m_Target = null;
+        Raylib_cs.Raylib.PollInputEvents();
+    }
+
     /// <summary>Copies the composed screen target to the window and swaps (raylib also polls events here).</summary>
     public void PresentFrame()
     {
