@@ -67,7 +67,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
     }
 
     [WindowFact]
-    public void SceneMaskAndLineAppearAndAFrozenCameraKeepsThePicture()
+    public void Scene_mask_and_line_appear_and_a_frozen_camera_keeps_the_picture()
     {
         var cam = MakeCamera();
         var square = MakeSquare(new Vector3(-0.8f, 0, 0));
@@ -106,7 +106,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
     }
 
     [WindowFact]
-    public void AFrozenPictureSurvivesAWindowResize()
+    public void A_frozen_picture_survives_a_window_resize()
     {
         var cam = MakeCamera();
         var square = MakeSquare(new Vector3(-0.8f, 0, 0));
@@ -149,7 +149,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
     }
 
     [WindowFact]
-    public void CanvasImageTextAndLineDrawOverTheScene()
+    public void Canvas_image_text_and_line_draw_over_the_scene()
     {
         MakeCamera();
         var uiCam = new GameObject("UI Camera").AddComponent<Camera>();

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Polystroke.Engine.Tests.UI;
 
-namespace Polystroke.Engine.Tests.UI;
+namespace Polystroke.Engine.Tests.Audio;
 
 public class AudioClipTests
 {

@@ -4,7 +4,7 @@ using Polystroke.Flow;
 using Polystroke.Scenes;
 using Polystroke.Tests.Core;
 
-namespace Polystroke.Tests.Game;
+namespace Polystroke.Tests.Flow;
 
 /// <summary>The boot stages with the real loader scene, a late loader holding tasks and a stand-in game scene.</summary>
 public class BootSequenceTests

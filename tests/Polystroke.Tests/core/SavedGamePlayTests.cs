@@ -1,14 +1,14 @@
 using Polystroke.Core;
 using Polystroke.Flow;
 
-namespace Polystroke.Tests.Play;
+namespace Polystroke.Tests.Core;
 
 public class SavedGamePlayTests
 {
     private static readonly LevelSettings s_Level = new() { Identifier = "L01" };
 
     [Fact]
-    public void TheLinesOfTheTriangleBeforeAndAfterTheFirstMove()
+    public void The_lines_of_the_triangle_before_and_after_the_first_move()
     {
         using var scene = PlayScene.Create(PlayShapes.Triangle(), 0);
         Assert.Equal("L01;3;1;0;1;0;1;0;3;1;1;1;0", ShapeUIController.SerializeStateToSave(scene.Shape, s_Level));
@@ -17,7 +17,7 @@ public class SavedGamePlayTests
     }
 
     [Fact]
-    public void APlayedLevelRestoredIntoAFreshShapePlaysOnToSuccess()
+    public void A_played_level_restored_into_a_fresh_shape_plays_on_to_success()
     {
         string saved;
         string playedFlags;
@@ -62,7 +62,7 @@ public class SavedGamePlayTests
     [InlineData("L01;3;0;0;1;0;1;0;3;1;1;1")]       // a field short
     [InlineData("L01;3;0;0;1;0;1;0;3;1;1;1;3")]     // current vertex outside the shape
     [InlineData("")]
-    public void ARefusedLineAppliesNothing(string line)
+    public void A_refused_line_applies_nothing(string line)
     {
         var shape = PlayShapes.Triangle();
         shape.ShapeVertices[2].IsCurrent = true;
@@ -75,7 +75,7 @@ public class SavedGamePlayTests
     }
 
     [Fact]
-    public void ALineWithoutACurrentVertexWaitsForThePlayerToChoose()
+    public void A_line_without_a_current_vertex_waits_for_the_player_to_choose()
     {
         var shape = PlayShapes.Triangle();
         int start = 0;
@@ -87,7 +87,7 @@ public class SavedGamePlayTests
     }
 
     [Fact]
-    public void ThereIsNoLineWithoutALevel()
+    public void There_is_no_line_without_a_level()
     {
         var shape = PlayShapes.Triangle();
         int start = 0;

@@ -7,7 +7,7 @@ using Polystroke.Tests.Presentation;
 using Polystroke.Tests.Views;
 using Polystroke.Views;
 
-namespace Polystroke.Tests.Loading;
+namespace Polystroke.Tests.Flow;
 
 public class LevelLoadingTests
 {

@@ -8,7 +8,7 @@ using Polystroke.Input;
 using Polystroke.Presentation;
 using Polystroke.Services;
 
-namespace Polystroke.Tests.Play;
+namespace Polystroke.Tests.Core;
 
 /// <summary>
 /// A level scene on the headless host: a 1000 × 1000 screen, a canvas at scale 1 (canvas units are pixels),

@@ -1,6 +1,7 @@
 using System.Collections;
+using Polystroke.Engine.Tests.Core;
 
-namespace Polystroke.Engine.Tests;
+namespace Polystroke.Engine.Tests.Routines;
 
 public sealed class RoutineTests : IDisposable
 {
@@ -44,7 +45,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StartRunsToTheFirstSuspensionAndABareYieldResumesAfterTheNextFramesUpdates()
+    public void Start_runs_to_the_first_suspension_and_a_bare_yield_resumes_after_the_next_frames_updates()
     {
         var r = m_Owner.StartRoutine(Steps("r", F, F));
         Assert.Equal(new[] { "r0" }, m_Journal);
@@ -55,7 +56,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void CreatingARoutineRunsNothingUntilStarted()
+    public void Creating_a_routine_runs_nothing_until_started()
     {
         var body = Steps("r", F);
         Assert.Empty(m_Journal);
@@ -64,7 +65,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void NestedRoutineStartsAtOnceAndTheOuterResumesInTheCallWhereItEnds()
+    public void Nested_routine_starts_at_once_and_the_outer_resumes_in_the_call_where_it_ends()
     {
         IEnumerator Outer()
         {
@@ -82,7 +83,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitingOnAnotherRoutineHandleResumesWhenItEnds()
+    public void Waiting_on_another_routine_handle_resumes_when_it_ends()
     {
         var inner = m_Owner.StartRoutine(Steps("i", F, F));
         IEnumerator Outer()
@@ -101,7 +102,7 @@ public sealed class RoutineTests : IDisposable
     [InlineData(0.5f, true, 0.3f, 3)]  // real time ignores the scale
     [InlineData(0f, true, 0.2f, 2)]
     [InlineData(1f, false, 0f, 1)]     // a zero wait still costs a frame
-    public void TimeWaitsCountGameOrRealTime(float timeScale, bool realTime, float seconds, int expectedFrames)
+    public void Time_waits_count_game_or_real_time(float timeScale, bool realTime, float seconds, int expectedFrames)
     {
         Time.TimeScale = timeScale;
         var r = m_Owner.StartRoutine(Steps("w", realTime ? new WaitRealSeconds(seconds) : new WaitSeconds(seconds)));
@@ -110,7 +111,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void EndOfFrameWaitResumesAfterRenderingAndBeforeDestruction()
+    public void End_of_frame_wait_resumes_after_rendering_and_before_destruction()
     {
         m_Host.Engine.Renderer = new JournalRenderer(m_Journal);
         var victim = new GameObject("victim").AddComponent<Probe>();
@@ -128,7 +129,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void RoutinesStopWhenTheirObjectIsDestroyedOrDeactivatedButNotWhenOnlyDisabled()
+    public void Routines_stop_when_their_object_is_destroyed_or_deactivated_but_not_when_only_disabled()
     {
         var a = m_Owner.StartRoutine(Steps("a", F, F, F));
         m_Owner.Enabled = false;
@@ -153,7 +154,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void AStoppedRoutineRunsItsFinallyBlocksOnceEvenWhenItStopsItself()
+    public void A_stopped_routine_runs_its_finally_blocks_once_even_when_it_stops_itself()
     {
         int finallies = 0;
         IEnumerator Body(bool selfStop)
@@ -181,7 +182,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void DeactivatingAParentStopsRoutinesOfADisabledChildComponent()
+    public void Deactivating_a_parent_stops_routines_of_a_disabled_child_component()
     {
         var child = new GameObject("child");
         child.Transform.SetParent(m_Owner.Transform);
@@ -193,7 +194,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StopOneOrAllRoutinesAndStartingOnAnInactiveObjectDoesNothing()
+    public void Stop_one_or_all_routines_and_starting_on_an_inactive_object_does_nothing()
     {
         var a = m_Owner.StartRoutine(Steps("a", F, F));
         var b = m_Owner.StartRoutine(Steps("b", F, F));
@@ -214,7 +215,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ASequenceAnswersBareYieldsAtOnceAndPassesOtherWaitsOn()
+    public void A_sequence_answers_bare_yields_at_once_and_passes_other_waits_on()
     {
         IEnumerator Shown()
         {
@@ -230,7 +231,7 @@ public sealed class RoutineTests : IDisposable
             Steps("b", F, Steps("nested", F), F),
             Steps("c", F),
         };
-        var r = m_Owner.StartRoutine(Routines.Sequence(calls));
+        var r = m_Owner.StartRoutine(Engine.Routines.Sequence(calls));
         Assert.Equal(new[] { "a0", "a1", "a2", "shown" }, m_Journal);
         m_Host.Step(2);
         Assert.Equal(new[] { "a0", "a1", "a2", "shown", "update", "late", "update", "shown waited", "b0", "b1", "nested0", "late" }, m_Journal);
@@ -241,15 +242,15 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ASequenceOfRoutinesThatNeverWaitEndsInOneCall()
+    public void A_sequence_of_routines_that_never_wait_ends_in_one_call()
     {
-        var r = m_Owner.StartRoutine(Routines.Sequence(Steps("a", F, F, F), Steps("b", F)));
+        var r = m_Owner.StartRoutine(Engine.Routines.Sequence(Steps("a", F, F, F), Steps("b", F)));
         Assert.True(r.IsFinished);
         Assert.Equal(new[] { "a0", "a1", "a2", "a3", "b0", "b1" }, m_Journal);
     }
 
     [Fact]
-    public void ARoutineCanWaitForACondition()
+    public void A_routine_can_wait_for_a_condition()
     {
         bool flag = false;
         var r = m_Owner.StartRoutine(Steps("u", new WaitUntil(() => flag)));

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Polystroke.Engine.Tests;
+namespace Polystroke.Engine.Tests.Rendering;
 
 /// <summary>The font check that stands before the native font loader: the game's fonts pass, damaged copies are refused.</summary>
 public sealed class FontFileCheckTests
@@ -17,10 +17,10 @@ public sealed class FontFileCheckTests
     [Theory]
     [InlineData("DejaVuSans.ttf")]
     [InlineData("DejaVuSans-Bold.ttf")]
-    public void TheGamesFontsPass(string name) => Assert.Null(FontFileCheck.WhyUnusable(FontPath(name)));
+    public void The_games_fonts_pass(string name) => Assert.Null(FontFileCheck.WhyUnusable(FontPath(name)));
 
     [Fact]
-    public void EveryTruncationIsRefused()
+    public void Every_truncation_is_refused()
     {
         byte[] font = File.ReadAllBytes(FontPath("DejaVuSans.ttf"));
         // The last table may end a few padding bytes early without harm; every cut into a table is refused.
@@ -56,7 +56,7 @@ public sealed class FontFileCheckTests
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void ADamagedFieldIsRefusedWithItsReason(string damage, string reason)
+    public void A_damaged_field_is_refused_with_its_reason(string damage, string reason)
     {
         byte[] font = File.ReadAllBytes(FontPath("DejaVuSans.ttf"));
         int Table(string tag) => (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(Record(font, tag) + 8));
@@ -73,7 +73,7 @@ public sealed class FontFileCheckTests
     }
 
     [Fact]
-    public void AMissingFileOrAFolderIsRefusedWithoutReading()
+    public void A_missing_file_or_a_folder_is_refused_without_reading()
     {
         Assert.Contains("missing", FontFileCheck.WhyUnusable(Path.Combine(Path.GetTempPath(), "no-such-font-" + Guid.NewGuid().ToString("N") + ".ttf")));
         Assert.Contains("not a file", FontFileCheck.WhyUnusable(Path.GetTempPath()));

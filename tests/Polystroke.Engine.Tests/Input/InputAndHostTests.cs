@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine.Tests;
+namespace Polystroke.Engine.Tests.Input;
 
 public sealed class InputAndHostTests : IDisposable
 {
@@ -8,7 +8,7 @@ public sealed class InputAndHostTests : IDisposable
     public void Dispose() => m_Host.Dispose();
 
     [Fact]
-    public void KeysGoDownAndUpForOneFrameEach()
+    public void Keys_go_down_and_up_for_one_frame_each()
     {
         m_Host.PressKey(Key.PageUp);
         m_Host.KeyDown(Key.LeftShift);
@@ -29,7 +29,7 @@ public sealed class InputAndHostTests : IDisposable
     }
 
     [Fact]
-    public void ThePrimaryMouseButtonStandsInForOneFinger()
+    public void The_primary_mouse_button_stands_in_for_one_finger()
     {
         var phases = new List<(TouchPhase, Vector2)>();
         void Record() { if (Touches.Count == 1) phases.Add((Touches.Get(0).Phase, Touches.Get(0).Position)); }
@@ -59,7 +59,7 @@ public sealed class InputAndHostTests : IDisposable
     }
 
     [Fact]
-    public void RealTouchesReplaceTheMouseAndReportTheirPhases()
+    public void Real_touches_replace_the_mouse_and_report_their_phases()
     {
         m_Host.PointerDown(new Vector2(1, 1));
         m_Host.TouchDown(3, new Vector2(100, 100));
@@ -74,7 +74,7 @@ public sealed class InputAndHostTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAGamepadThereIsOnlyTheSystemPlayer()
+    public void Without_a_gamepad_there_is_only_the_system_player()
     {
         m_Host.Step();
         Assert.True(Gamepads.IsReady);
@@ -87,7 +87,7 @@ public sealed class InputAndHostTests : IDisposable
     }
 
     [Fact]
-    public void GamepadActionsAxesAndTimedVibration()
+    public void Gamepad_actions_axes_and_timed_vibration()
     {
         var pad = m_Host.ConnectGamepad();
         Assert.Equal(2, Gamepads.AllPlayerCount);
@@ -121,7 +121,7 @@ public sealed class InputAndHostTests : IDisposable
     }
 
     [Fact]
-    public void RunUntilFailsWithTheFrameCountInsteadOfHanging()
+    public void Run_until_fails_with_the_frame_count_instead_of_hanging()
     {
         var ex = Assert.Throws<TimeoutException>(() => m_Host.RunUntil(() => false, 25));
         Assert.Contains("25 frames", ex.Message);
@@ -133,7 +133,7 @@ public sealed class InputAndHostTests : IDisposable
     [InlineData(1080, 1920, false)]
     [InlineData(1920, 1080, true)]
     [InlineData(1080, 1080, false)]
-    public void ScreenSizeComesFromTheBackend(int width, int height, bool widescreen)
+    public void Screen_size_comes_from_the_backend(int width, int height, bool widescreen)
     {
         m_Host.SetScreenSize(width, height);
         m_Host.Step();
@@ -143,7 +143,7 @@ public sealed class InputAndHostTests : IDisposable
     }
 
     [Fact]
-    public void OnlyOneEngineAtATimeAndTheLogFileIsInTheDataFolder()
+    public void Only_one_engine_at_a_time_and_the_log_file_is_in_the_data_folder()
     {
         Assert.Throws<InvalidOperationException>(() => new HeadlessHost());
         Log.Warning("written to the file");
@@ -153,7 +153,7 @@ public sealed class InputAndHostTests : IDisposable
     }
 
     [Fact]
-    public void AnExceptionInAFrameIsRethrownByTheTestHostWithItsFrame()
+    public void An_exception_in_a_frame_is_rethrown_by_the_test_host_with_its_frame()
     {
         m_Host.Engine.StartRoutine(Throwing());
         var ex = Assert.Throws<EngineException>(() => m_Host.Step());

@@ -1,4 +1,4 @@
-namespace Polystroke.Engine.Tests;
+namespace Polystroke.Engine.Tests.Scenes;
 
 /// <summary>A long-lived single instance, written the way game managers are.</summary>
 public sealed class Manager : Component
@@ -51,7 +51,7 @@ public sealed class SceneTests : IDisposable
     public void Dispose() => m_Host.Dispose();
 
     [Fact]
-    public void ReloadKeepsTheLongLivedInstanceAndRemovesTheSecondCopy()
+    public void Reload_keeps_the_long_lived_instance_and_removes_the_second_copy()
     {
         SceneManager.LoadSceneImmediate(0);
         var first = Manager.Instance!;
@@ -74,7 +74,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void AsyncLoadHoldsAtNineTenthsUntilActivationIsAllowed()
+    public void Async_load_holds_at_nine_tenths_until_activation_is_allowed()
     {
         SceneManager.LoadSceneImmediate(0);
         var op = SceneManager.LoadSceneAsync(1);
@@ -96,7 +96,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineCanWaitForAnAsyncLoad()
+    public void A_routine_can_wait_for_an_async_load()
     {
         SceneManager.LoadSceneImmediate(0);
         bool resumed = false;
@@ -111,7 +111,7 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void LoadingAnUnknownSceneIsLoggedAndIgnored()
+    public void Loading_an_unknown_scene_is_logged_and_ignored()
     {
         using var capture = Log.Capture();
         SceneManager.LoadScene(7);

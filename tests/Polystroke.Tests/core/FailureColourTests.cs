@@ -1,7 +1,7 @@
 using Polystroke.Engine;
 using Polystroke.Presentation;
 
-namespace Polystroke.Tests.Play;
+namespace Polystroke.Tests.Core;
 
 /// <summary>
 /// The failure animation tweens the controller's vertex colour while the controller keeps refreshing every frame;
@@ -27,7 +27,7 @@ public class FailureColourTests
     [InlineData(0.45, 1f)]
     [InlineData(1.25, 0f)]
     [InlineData(1.75, 0f)] // after the tweens end, up to the restart at 1.8 s
-    public void TheVerticesKeepTheAnimatedColourWhileTheControllerRefreshes(double seconds, float alpha)
+    public void The_vertices_keep_the_animated_colour_while_the_controller_refreshes(double seconds, float alpha)
     {
         var (scene, _) = StuckWithFailureAnimation();
         using (scene)
@@ -44,7 +44,7 @@ public class FailureColourTests
     }
 
     [Fact]
-    public void WithoutTheErrorColourTheVerticesFollowTheLevelAtEveryRefresh()
+    public void Without_the_error_colour_the_vertices_follow_the_level_at_every_refresh()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         scene.Controller.VertexColor = Red;

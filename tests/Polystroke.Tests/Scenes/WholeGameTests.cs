@@ -7,7 +7,7 @@ using Polystroke.Scenes;
 using Polystroke.Services;
 using Polystroke.Views;
 
-namespace Polystroke.Tests.Game;
+namespace Polystroke.Tests.Scenes;
 
 /// <summary>The shipped content through the real boot and game scenes, played by the autoplayer's clicks.</summary>
 public class WholeGameTests

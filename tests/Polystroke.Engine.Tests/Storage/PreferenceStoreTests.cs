@@ -1,4 +1,4 @@
-namespace Polystroke.Engine.Tests;
+namespace Polystroke.Engine.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
@@ -55,7 +55,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesOfEveryTypeSurviveASaveAndLoad()
+    public void Values_of_every_type_survive_a_save_and_load()
     {
         var store = PreferenceStore.Open(FilePath);
         store.SetString("Times", "1:2.5\t3\nwith \\ escapes");
@@ -78,7 +78,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData(0)]
     [InlineData(10)]
     [InlineData(40)]
-    public void AWriteThatFailsPartWayLeavesThePreviousContents(int failAfter)
+    public void A_write_that_fails_part_way_leaves_the_previous_contents(int failAfter)
     {
         Saved(("Times", "old"));
         var store = new PreferenceStore(FilePath, p => new FailingStream(new FileStream(p, FileMode.Create), failAfter));
@@ -97,7 +97,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("flipped")]
     [InlineData("empty")]
     [InlineData("garbage")]
-    public void ADamagedFileIsMovedAsideAndTheBackupUsed(string damage)
+    public void A_damaged_file_is_moved_aside_and_the_backup_used(string damage)
     {
         Saved(("Times", "first"));
         Saved(("Times", "second")); // "first" is now the backup
@@ -126,7 +126,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileWithABackupIsRestoredFromIt()
+    public void A_missing_file_with_a_backup_is_restored_from_it()
     {
         Saved(("k", "1"));
         Saved(("k", "2"));
@@ -137,7 +137,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void TheHostStoreLivesInTheDataFolder()
+    public void The_host_store_lives_in_the_data_folder()
     {
         using var host = new HeadlessHost();
         Preferences.SetInt("ModelPreviewShown", 1);

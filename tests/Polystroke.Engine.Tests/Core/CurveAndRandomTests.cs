@@ -1,9 +1,9 @@
-namespace Polystroke.Engine.Tests;
+namespace Polystroke.Engine.Tests.Core;
 
 public sealed class CurveAndRandomTests
 {
     [Fact]
-    public void CurvePassesThroughItsKeysAndHoldsTheEnds()
+    public void Curve_passes_through_its_keys_and_holds_the_ends()
     {
         var c = AnimationCurve.FromValues(new[] { (0f, 0f), (1f, 2f), (3f, -1f), (4f, 0f) });
         Assert.Equal(2f, c.Evaluate(1f));
@@ -16,7 +16,7 @@ public sealed class CurveAndRandomTests
     }
 
     [Fact]
-    public void AutomaticTangentsReproduceALineAndAreSmoothAtKeys()
+    public void Automatic_tangents_reproduce_a_line_and_are_smooth_at_keys()
     {
         var line = AnimationCurve.FromValues(new[] { (0f, 1f), (0.5f, 2f), (2f, 5f) });
         foreach (var t in new[] { 0.1f, 0.3f, 0.7f, 1.3f, 1.9f })
@@ -30,7 +30,7 @@ public sealed class CurveAndRandomTests
     }
 
     [Fact]
-    public void EaseInOutIsFlatAtItsEnds()
+    public void Ease_in_out_is_flat_at_its_ends()
     {
         var c = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
         Assert.Equal(0.5f, c.Evaluate(0.5f), 6);
@@ -38,7 +38,7 @@ public sealed class CurveAndRandomTests
     }
 
     [Fact]
-    public void RandomSourceRepeatsForASeedAndStaysInRange()
+    public void Random_source_repeats_for_a_seed_and_stays_in_range()
     {
         var a = new RandomSource(42);
         var b = new RandomSource(42);

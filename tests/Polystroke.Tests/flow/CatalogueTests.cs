@@ -6,7 +6,7 @@ using Polystroke.Engine;
 using Polystroke.Flow;
 using Polystroke.Models;
 
-namespace Polystroke.Tests.Content;
+namespace Polystroke.Tests.Flow;
 
 /// <summary>
 /// The shipped content/ folder, loaded the way the game loads it, with every level built by the construction
@@ -32,7 +32,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void ThreePackagesOfTwelveOpenInOrder()
+    public void Three_packages_of_twelve_open_in_order()
     {
         var packages = Catalogue.PackageList.Packages;
         Assert.Equal(3, packages.Count);
@@ -73,7 +73,7 @@ public class CatalogueTests
 
     [Theory]
     [MemberData(nameof(LevelNames))]
-    public void LevelBuildsAndCanBeDrawnInOneStroke(string name)
+    public void Level_builds_and_can_be_drawn_in_one_stroke(string name)
     {
         var level = Catalogue.Levels[name];
         Assert.InRange(level.Difficulty, 1, 3);
@@ -117,7 +117,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void ProfileBaseColoursAreColoursOfThePackageModels()
+    public void Profile_base_colours_are_colours_of_the_package_models()
     {
         foreach (var package in Catalogue.PackageList.Packages)
         {
@@ -140,7 +140,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void EveryModelDecodesWithinTheTriangleBudget()
+    public void Every_model_decodes_within_the_triangle_budget()
     {
         var levelModels = Catalogue.Levels.Values.Select(l => l.ModelName).ToHashSet();
         foreach (var (name, bytes) in Catalogue.Models)
@@ -154,7 +154,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void EachDioramaHasOneObjectPerLevelNamedAfterItsModel()
+    public void Each_diorama_has_one_object_per_level_named_after_its_model()
     {
         foreach (var package in Catalogue.PackageList.Packages)
         {

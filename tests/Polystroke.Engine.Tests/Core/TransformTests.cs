@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine.Tests;
+namespace Polystroke.Engine.Tests.Core;
 
 public sealed class TransformTests : IDisposable
 {
@@ -14,7 +14,7 @@ public sealed class TransformTests : IDisposable
     [InlineData(0f, 90f, 0f, 1f, 0f, 0f)]   // +90 about y turns +z into +x
     [InlineData(90f, 0f, 0f, 0f, -1f, 0f)]  // +90 about x turns +z into -y
     [InlineData(0f, 0f, 90f, 0f, 0f, 1f)]   // z alone leaves +z
-    public void RotationsFollowTheLeftHandRule(float x, float y, float z, float fx, float fy, float fz)
+    public void Rotations_follow_the_left_hand_rule(float x, float y, float z, float fx, float fy, float fz)
     {
         var t = new GameObject().Transform;
         t.EulerAngles = new Vector3(x, y, z);
@@ -22,7 +22,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void EulerAnglesApplyZThenXThenYAndRoundTrip()
+    public void Euler_angles_apply_z_then_x_then_y_and_round_trip()
     {
         var t = new GameObject().Transform;
         t.LocalEulerAngles = new Vector3(0, 90, 90);
@@ -34,7 +34,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void HierarchyConvertsPointsAndKeepsWorldPoseWhenAsked()
+    public void Hierarchy_converts_points_and_keeps_world_pose_when_asked()
     {
         var parent = new GameObject("parent").Transform;
         parent.Position = new Vector3(1, 0, 0);
@@ -58,7 +58,7 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
-    public void LookAtPointsForwardAtTheTarget()
+    public void Look_at_points_forward_at_the_target()
     {
         var t = new GameObject().Transform;
         t.Position = new Vector3(0, 0, -10);

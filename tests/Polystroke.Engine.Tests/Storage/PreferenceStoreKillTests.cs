@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Xunit.Abstractions;
 
-namespace Polystroke.Engine.Tests;
+namespace Polystroke.Engine.Tests.Storage;
 
 /// <summary>
 /// The progress store killed at random moments: a child process saves growing progress and reports each save
@@ -29,7 +29,7 @@ public sealed class PreferenceStoreKillTests(ITestOutputHelper output) : IDispos
     }
 
     [Fact]
-    public async Task EveryCommittedValueSurvivesAKillAtAnyMoment()
+    public async Task Every_committed_value_survives_a_kill_at_any_moment()
     {
         int kills = LongRun.Pick(30, 1000);
         const int seed = 1212;

@@ -1,4 +1,6 @@
-namespace Polystroke.Engine.Tests;
+using Polystroke.Engine.Tests.Core;
+
+namespace Polystroke.Engine.Tests.Platform;
 
 public sealed class ApplicationTests
 {
@@ -11,7 +13,7 @@ public sealed class ApplicationTests
     }
 
     [Fact]
-    public void DataFolderFollowsXdgDataHomeOnLinux()
+    public void Data_folder_follows_xdg_data_home_on_linux()
     {
         if (!OperatingSystem.IsLinux())
             return;
@@ -30,14 +32,14 @@ public sealed class ApplicationTests
     [InlineData("de_DE", "German")]
     [InlineData("xx_YY", "Unknown")]
     [InlineData("C", "English")]
-    public void SystemLanguageComesFromTheLocale(string lang, string expected)
+    public void System_language_comes_from_the_locale(string lang, string expected)
     {
         WithEnvironment("LC_ALL", null, () => WithEnvironment("LC_MESSAGES", null, () => WithEnvironment("LANGUAGE", null, () =>
             WithEnvironment("LANG", lang, () => Assert.Equal(expected, ApplicationState.DetectLanguage())))));
     }
 
     [Fact]
-    public void FoldersCanBeOverriddenAndQuitAndPauseReachTheGame()
+    public void Folders_can_be_overridden_and_quit_and_pause_reach_the_game()
     {
         var content = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(options: new EngineOptions { ContentFolder = content, SystemLanguage = "Japanese", RethrowExceptions = true });
@@ -59,7 +61,7 @@ public sealed class ApplicationTests
     }
 
     [Fact]
-    public void ContentFolderIsFoundByWalkingUpFromTheProgram()
+    public void Content_folder_is_found_by_walking_up_from_the_program()
     {
         var root = Path.Combine(Path.GetTempPath(), "tree-" + Guid.NewGuid().ToString("N"));
         var deep = Path.Combine(root, "bin", "Debug", "net10.0");

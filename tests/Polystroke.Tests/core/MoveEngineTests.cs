@@ -2,7 +2,7 @@ using System.Numerics;
 using Polystroke.Core;
 using Polystroke.Services;
 
-namespace Polystroke.Tests.Play;
+namespace Polystroke.Tests.Core;
 
 public class MoveEngineTests
 {
@@ -16,7 +16,7 @@ public class MoveEngineTests
     [InlineData("one-way A→B, back B–A", 0, new[] { 1, 0 }, new[] { 0, 1 })]
     [InlineData("double A–B", 0, new[] { 1, 0, 2, 1 }, new[] { 1, 0, 3, 2 })]
     [InlineData("ordinary then one-way A→B", 0, new[] { 1 }, new[] { 1 })]
-    public void ChoicesDrawTheEdgeTheRulesPick(string shapeName, int start, int[] choices, int[] drawnEdges)
+    public void Choices_draw_the_edge_the_rules_pick(string shapeName, int start, int[] choices, int[] drawnEdges)
     {
         using var scene = PlayScene.Create(PlayShapes.ByName(shapeName), start);
         for (int i = 0; i < choices.Length; i++)
@@ -34,7 +34,7 @@ public class MoveEngineTests
     }
 
     [Fact]
-    public void AMoveUpdatesTheGraphTheLinesAndTheSelection()
+    public void A_move_updates_the_graph_the_lines_and_the_selection()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
@@ -63,7 +63,7 @@ public class MoveEngineTests
     }
 
     [Fact]
-    public void TheMaskMaterialTakesTheLevelsMaskColour()
+    public void The_mask_material_takes_the_levels_mask_colour()
     {
         var material = new Polystroke.Engine.Rendering.Material("Mask");
         using var scene = PlayScene.Create(PlayShapes.Square(), 0, configure: c => c.MaskMaterial = material);
@@ -71,7 +71,7 @@ public class MoveEngineTests
     }
 
     [Fact]
-    public void DrawingTheLastEdgeSucceedsWithoutAStuckTest()
+    public void Drawing_the_last_edge_succeeds_without_a_stuck_test()
     {
         // The walk ends at D, which has nothing left: success, not failure.
         var shape = PlayShapes.Build([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.5f)], (0, 1), (1, 2));
@@ -92,7 +92,7 @@ public class MoveEngineTests
     }
 
     [Fact]
-    public void ReachingAVertexWithOnlyAnIncomingOneWayEdgeIsAFailure()
+    public void Reaching_a_vertex_with_only_an_incoming_one_way_edge_is_a_failure()
     {
         using var scene = PlayScene.Create(PlayShapes.ByName("dead end"), 0);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
@@ -116,7 +116,7 @@ public class MoveEngineTests
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void SpecialModesDoNotFailWhenStuck(bool anyVertex, bool wholePolygon)
+    public void Special_modes_do_not_fail_when_stuck(bool anyVertex, bool wholePolygon)
     {
         using var scene = PlayScene.Create(PlayShapes.ByName("dead end"), 0, configure: c =>
         {
@@ -129,7 +129,7 @@ public class MoveEngineTests
     }
 
     [Fact]
-    public void AnyVertexModeJumpsToAVertexWithoutAUsableEdge()
+    public void Any_vertex_mode_jumps_to_a_vertex_without_a_usable_edge()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0, configure: c => c.SpecialModeAnyVertex = true);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(2)));
@@ -142,7 +142,7 @@ public class MoveEngineTests
     }
 
     [Fact]
-    public void ACopyThatBoundsNoFaceIsHiddenTheMomentItIsDrawn()
+    public void A_copy_that_bounds_no_face_is_hidden_the_moment_it_is_drawn()
     {
         using var scene = PlayScene.Create(PlayShapes.ByName("double A–B"), 0);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
@@ -154,7 +154,7 @@ public class MoveEngineTests
     }
 
     [Fact]
-    public void WithoutAStartTheFirstChoicePicksItAndDrawsNothing()
+    public void Without_a_start_the_first_choice_picks_it_and_draws_nothing()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), -1);
         Assert.Equal(-1, scene.Controller.SelectedVertexIndex);
@@ -169,7 +169,7 @@ public class MoveEngineTests
     }
 
     [Fact]
-    public void ASharedEdgeStaysShownUntilBothFacesAreRevealed()
+    public void A_shared_edge_stays_shown_until_both_faces_are_revealed()
     {
         using var scene = PlayScene.Create(PlayShapes.TwoFaces(), 1);
         // B→A→C→B closes face X; its edges then report themselves for hiding, as the reveal masks do.
@@ -193,7 +193,7 @@ public class MoveEngineTests
     }
 
     [Fact]
-    public void RestoringAHiddenEdgeJoinsTheFacesOnItsSides()
+    public void Restoring_a_hidden_edge_joins_the_faces_on_its_sides()
     {
         var shape = PlayShapes.TwoFaces();
         var e = shape.ShapeEdges;
@@ -210,7 +210,7 @@ public class MoveEngineTests
     }
 
     [Fact]
-    public void AVertexWhoseEdgesAreAllHiddenStartsInactive()
+    public void A_vertex_whose_edges_are_all_hidden_starts_inactive()
     {
         // Only B–C touches C; with it hidden, C cannot be used.
         var shape = PlayShapes.Build([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.5f)], (0, 1), (1, 2));
@@ -222,7 +222,7 @@ public class MoveEngineTests
     }
 
     [Fact]
-    public void AStartingVertexOutsideTheShapeLetsThePlayerChoose()
+    public void A_starting_vertex_outside_the_shape_lets_the_player_choose()
     {
         using var log = new Polystroke.Tests.LogCapture();
         using var scene = PlayScene.Create(PlayShapes.Square(), 7);
@@ -236,7 +236,7 @@ public class MoveEngineTests
     [InlineData(0f, 0f, 10f, 0f, 5f, 3f, 3f, 5f, 0f)]
     [InlineData(0f, 0f, 10f, 0f, -4f, 3f, 5f, 0f, 0f)]
     [InlineData(2f, 2f, 2f, 2f, 5f, 6f, 5f, 2f, 2f)]
-    public void DistanceToSegment(float ax, float ay, float bx, float by, float px, float py, float distance, float cx, float cy)
+    public void Distance_to_segment(float ax, float ay, float bx, float by, float px, float py, float distance, float cx, float cy)
     {
         float d = ShapeUIController.FindDistanceToSegment(new(ax, ay), new(bx, by), new(px, py), out var closest);
         Assert.Equal(distance, d, 4);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine.Tests;
+namespace Polystroke.Engine.Tests.Tweening;
 
 public sealed class TweenTests : IDisposable
 {
@@ -17,11 +17,11 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
     [InlineData(Ease.OutQuad, 1f, 1f)]
     [InlineData(Ease.InQuad, 0f, 0f)]
-    public void EasesFollowTheStandardFormulas(Ease ease, float t, float expected) =>
+    public void Eases_follow_the_standard_formulas(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 6);
 
     [Fact]
-    public void AFloatTweenRunsFromTheNextFrameWithTheDefaultEaseAndCompletesOnce()
+    public void A_float_tween_runs_from_the_next_frame_with_the_default_ease_and_completes_once()
     {
         float value = 2f;
         int completed = 0;
@@ -38,7 +38,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void DelayReadsTheStartValueWhenItEnds()
+    public void Delay_reads_the_start_value_when_it_ends()
     {
         var t = new GameObject("t").Transform;
         t.MoveTo(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).SetDelay(0.5f);
@@ -50,7 +50,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void GameTimeTweensFollowTheTimeScaleAndRealTimeTweensDoNot()
+    public void Game_time_tweens_follow_the_time_scale_and_real_time_tweens_do_not()
     {
         float game = 0f, real = 0f;
         Tween.To(() => game, v => game = v, 1f, 1f).SetEase(Ease.Linear);
@@ -62,7 +62,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void LoopsRestartAndEndlessLoopsRunUntilKilled()
+    public void Loops_restart_and_endless_loops_run_until_killed()
     {
         float a = 0f, b = 0f;
         int aDone = 0;
@@ -83,7 +83,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void SequencePlacesTweensByAppendInsertAndInterval()
+    public void Sequence_places_tweens_by_append_insert_and_interval()
     {
         float x = 0f, y = 0f;
         var calls = new List<string>();
@@ -110,7 +110,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ALoopingSequenceRestartsItsTweensAndCallsBackEveryLoop()
+    public void A_looping_sequence_restarts_its_tweens_and_calls_back_every_loop()
     {
         float x = 0f;
         int callbacks = 0;
@@ -129,7 +129,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void KillWithOrWithoutCompletingAndKillEveryTweenOfAnObject()
+    public void Kill_with_or_without_completing_and_kill_every_tween_of_an_object()
     {
         var obj = new GameObject("o");
         var t = obj.Transform;
@@ -156,7 +156,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ATweenOfADestroyedObjectStopsQuietly()
+    public void A_tween_of_a_destroyed_object_stops_quietly()
     {
         var t = new GameObject("o").Transform;
         var tween = t.LocalMoveTo(Vector3.One, 1f);

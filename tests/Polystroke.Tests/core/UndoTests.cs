@@ -1,11 +1,11 @@
 using Polystroke.Input;
 
-namespace Polystroke.Tests.Play;
+namespace Polystroke.Tests.Core;
 
 public class UndoTests
 {
     [Fact]
-    public void TwoUndosTakeBackTheTwoNewestMovesInReverseOrder()
+    public void Two_undos_take_back_the_two_newest_moves_in_reverse_order()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         string start = PlayShapes.Flags(scene.Shape);
@@ -28,7 +28,7 @@ public class UndoTests
     }
 
     [Fact]
-    public void UndoShowsAgainTheEdgesARevealHidDuringTheMove()
+    public void Undo_shows_again_the_edges_a_reveal_hid_during_the_move()
     {
         using var scene = PlayScene.Create(PlayShapes.TwoFaces(), 1);
         foreach (int v in new[] { 0, 2, 1 })
@@ -53,7 +53,7 @@ public class UndoTests
     }
 
     [Fact]
-    public void UndoOfAHiddenCopyMakesItActiveAndShownAgain()
+    public void Undo_of_a_hidden_copy_makes_it_active_and_shown_again()
     {
         using var scene = PlayScene.Create(PlayShapes.ByName("double A–B"), 0);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
@@ -65,7 +65,7 @@ public class UndoTests
     }
 
     [Fact]
-    public void UndoAfterGettingStuckClearsTheFailureAndPlayGoesOn()
+    public void Undo_after_getting_stuck_clears_the_failure_and_play_goes_on()
     {
         // From A: A–B leaves B with only C→B, a dead end; A–D–C→B–A is the way that works.
         var shape = PlayShapes.Build([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.5f), new(0.2f, 0.8f)],
@@ -84,7 +84,7 @@ public class UndoTests
     }
 
     [Fact]
-    public void UndoIsRefusedAfterSuccessAndWithNothingToUndo()
+    public void Undo_is_refused_after_success_and_with_nothing_to_undo()
     {
         using var scene = PlayScene.Create(PlayShapes.Triangle(), 0);
         scene.Controller.UndoAction();
@@ -102,7 +102,7 @@ public class UndoTests
     }
 
     [Fact]
-    public void UndoingTheChoiceOfAStartLeavesNoCurrentVertex()
+    public void Undoing_the_choice_of_a_start_leaves_no_current_vertex()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), -1);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(2)));
@@ -115,7 +115,7 @@ public class UndoTests
     }
 
     [Fact]
-    public void TheSecondaryButtonAndTheGamepadBackButtonUndo()
+    public void The_secondary_button_and_the_gamepad_back_button_undo()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
@@ -130,7 +130,7 @@ public class UndoTests
     }
 
     [Fact]
-    public void InWholePolygonModeTheSecondaryButtonCompletesTheLevel()
+    public void In_whole_polygon_mode_the_secondary_button_completes_the_level()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0, configure: c => c.SpecialModeWholePolygon = true);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
@@ -140,7 +140,7 @@ public class UndoTests
     }
 
     [Fact]
-    public void ANewShapeHandedToTheSameControllerStartsWithNothingToUndo()
+    public void A_new_shape_handed_to_the_same_controller_starts_with_nothing_to_undo()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         var first = scene.Shape;

@@ -2,12 +2,12 @@ using System.Numerics;
 using Polystroke.Input;
 using Polystroke.Services;
 
-namespace Polystroke.Tests.Play;
+namespace Polystroke.Tests.Core;
 
 public class PickingTests
 {
     [Fact]
-    public void DraggingAcrossTwoMarkersDrawsBothEdgesInOneStroke()
+    public void Dragging_across_two_markers_draws_both_edges_in_one_stroke()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         scene.PointerDown(scene.ScreenOf(0));
@@ -27,7 +27,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void APressOnAMarkerChoosesItOnce()
+    public void A_press_on_a_marker_chooses_it_once()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         scene.PointerMove(scene.ScreenOf(1));
@@ -50,7 +50,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void ATapOnAnInactiveMarkerGoesToTheActiveNeighbourWhoseClickAreaHoldsIt()
+    public void A_tap_on_an_inactive_marker_goes_to_the_active_neighbour_whose_click_area_holds_it()
     {
         using var scene = OverlapScene();
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
@@ -64,7 +64,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void ATapOnAnUnreachableMarkerTriesTheOverlappingOnesInVertexOrder()
+    public void A_tap_on_an_unreachable_marker_tries_the_overlapping_ones_in_vertex_order()
     {
         using var scene = OverlapScene();
         // From P, M is reachable; N is not. A tap on N at a point inside M's click area goes to M.
@@ -79,7 +79,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void ATapOnTheCurrentVertexPlaysNothing()
+    public void A_tap_on_the_current_vertex_plays_nothing()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         Assert.False(scene.Tap(0));
@@ -89,7 +89,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void ATapBeforeTheShapeIsBuiltDoesNothing()
+    public void A_tap_before_the_shape_is_built_does_nothing()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         scene.Overlay.ShapeLoaded = false;
@@ -99,7 +99,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void TheWinningTapPlaysTheWinSound()
+    public void The_winning_tap_plays_the_win_sound()
     {
         using var scene = PlayScene.Create(PlayShapes.Triangle(), 0);
         Assert.True(scene.Tap(1));
@@ -113,7 +113,7 @@ public class PickingTests
     [Theory]
     [InlineData(20f, true)]
     [InlineData(35f, false)]
-    public void TheDraggedPointSnapsOntoAnEdgeAtTheCurrentVertex(float offset, bool snaps)
+    public void The_dragged_point_snaps_onto_an_edge_at_the_current_vertex(float offset, bool snaps)
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         scene.PointerDown(scene.ScreenOf(0));
@@ -131,7 +131,7 @@ public class PickingTests
     [Theory]
     [InlineData(40f, false)]
     [InlineData(60f, true)]
-    public void AReleaseFarFromTheVertexPlaysTheCancelSoundInTheNextFrame(float distance, bool plays)
+    public void A_release_far_from_the_vertex_plays_the_cancel_sound_in_the_next_frame(float distance, bool plays)
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         scene.PointerDown(scene.ScreenOf(0));
@@ -149,7 +149,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void TheReleasedLineSpringsBackToTheVertexWithin09Seconds()
+    public void The_released_line_springs_back_to_the_vertex_within_09_seconds()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         scene.PointerDown(scene.ScreenOf(0));
@@ -173,7 +173,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void DraggingVibratesEveryTenthOfTheViewportWhenSuperVibrationIsOn()
+    public void Dragging_vibrates_every_tenth_of_the_viewport_when_super_vibration_is_on()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         scene.RemoteConfig.SupervibEnabled = true;
@@ -189,7 +189,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void WithoutAStartTheFirstPushSelectsVertexZeroAndConfirmingStartsThere()
+    public void Without_a_start_the_first_push_selects_vertex_zero_and_confirming_starts_there()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), -1);
         scene.Gamepad.MainAxisPulsing = new Vector2(0f, 1f);
@@ -209,7 +209,7 @@ public class PickingTests
     [InlineData(1f, 1f, 1)]    // diagonal to C, which no edge joins: B and D tie at 45°, the earlier wins
     [InlineData(-1f, 0f, 0)]   // left: nothing there
     [InlineData(0.5f, 0.4f, 0)] // too weak a push
-    public void TheStickSelectsAmongTheVerticesTheLineCanReach(float x, float y, int selected)
+    public void The_stick_selects_among_the_vertices_the_line_can_reach(float x, float y, int selected)
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         scene.Gamepad.MainAxisPulsing = new Vector2(x, y);
@@ -222,7 +222,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void ConfirmingTheSelectionMovesThereAndAStuckMoveVibratesHarder()
+    public void Confirming_the_selection_moves_there_and_a_stuck_move_vibrates_harder()
     {
         using var scene = PlayScene.Create(PlayShapes.ByName("dead end"), 0);
         scene.Gamepad.MainAxisPulsing = new Vector2(1f, 0f);
@@ -240,7 +240,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void WithoutACurrentVertexTheSelectionFollowsEdgesBothWays()
+    public void Without_a_current_vertex_the_selection_follows_edges_both_ways()
     {
         // Only one-directional edges B→A and A→C: from a selected A, both B and C can be selected.
         var shape = PlayShapes.Build([new(0.5f, 0.5f), new(0.2f, 0.5f), new(0.8f, 0.5f)], (1, 0), (0, 2));
@@ -255,7 +255,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void HoldingBothPageButtonsAsksForOneRestart()
+    public void Holding_both_page_buttons_asks_for_one_restart()
     {
         using var scene = PlayScene.Create(PlayShapes.Square(), 0);
         scene.Gamepad.IsButtonDownLeftPage = true;
@@ -269,7 +269,7 @@ public class PickingTests
     }
 
     [Fact]
-    public void AUsedUpVertexFadesOutAndTheTapRingGrowsAndFades()
+    public void A_used_up_vertex_fades_out_and_the_tap_ring_grows_and_fades()
     {
         // A–B–C: leaving B uses it up.
         var shape = PlayShapes.Build([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.5f), new(0.8f, 0.8f)],

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine.Tests;
+namespace Polystroke.Engine.Tests.Core;
 
 /// <summary>Writes every lifecycle call to a shared journal.</summary>
 public class Probe : Component
@@ -40,7 +40,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void OneComponentRunsThroughItsLifeInOrder()
+    public void One_component_runs_through_its_life_in_order()
     {
         var p = new GameObject("p").AddComponent<Probe>();
         Assert.Equal(new[] { "p.created", "p.enabled" }, Probe.Journal);
@@ -62,7 +62,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void EveryUpdateOfAFrameRunsBeforeAnyLateUpdate()
+    public void Every_update_of_a_frame_runs_before_any_late_update()
     {
         var a = MakeProbe("a");
         var b = MakeProbe("b");
@@ -74,7 +74,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ComponentAddedDuringUpdateStartsBeforeItsFirstUpdateInTheNextFrame()
+    public void Component_added_during_update_starts_before_its_first_update_in_the_next_frame()
     {
         m_Host.FrameLength = 0.01;
         var a = MakeProbe("a");
@@ -96,7 +96,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void TemplateFieldsAreSetBeforeCreationAndInstancesAreIndependent()
+    public void Template_fields_are_set_before_creation_and_instances_are_independent()
     {
         var seen = new List<string>();
         var template = new Template("t", () =>
@@ -121,7 +121,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DeactivationDisablesTheSubtreeAndCreationWaitsForActivation()
+    public void Deactivation_disables_the_subtree_and_creation_waits_for_activation()
     {
         var parent = new GameObject("parent");
         parent.SetActive(false);
@@ -151,7 +151,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestroyImmediateAndComponentDestroyAndPause()
+    public void Destroy_immediate_and_component_destroy_and_pause()
     {
         var a = MakeProbe("a");
         var b = MakeProbe("b");
@@ -169,7 +169,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void FixedStepsFollowGameTimeWithACappedAccumulator()
+    public void Fixed_steps_follow_game_time_with_a_capped_accumulator()
     {
         var p = MakeProbe("a");
         m_Host.FrameLength = 0.05; // 2.5 steps per frame
@@ -188,7 +188,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ClockCountsGameAndRealTime()
+    public void Clock_counts_game_and_real_time()
     {
         m_Host.FrameLength = 0.1;
         m_Host.Step(2);
@@ -202,7 +202,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ExceptionInACallIsLoggedAndTheFrameGoesOn()
+    public void Exception_in_a_call_is_logged_and_the_frame_goes_on()
     {
         m_Host.Dispose();
         using var host = new HeadlessHost(options: new EngineOptions { RethrowExceptions = false });
@@ -217,7 +217,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DisposingTheHostDestroysSurvivorsToo()
+    public void Disposing_the_host_destroys_survivors_too()
     {
         var p = MakeProbe("a");
         GameObject.DontDestroyOnLoad(p.GameObject);
@@ -240,7 +240,7 @@ public sealed class ErrorSurfacingTests : IDisposable
     public void Dispose() => m_Host.Dispose();
 
     [Fact]
-    public void AnErrorOutsideAFrameSurfacesAfterTheOperationHasFinished()
+    public void An_error_outside_a_frame_surfaces_after_the_operation_has_finished()
     {
         Probe.Journal.Clear();
         var parent = new GameObject("parent");
@@ -253,7 +253,7 @@ public sealed class ErrorSurfacingTests : IDisposable
     }
 
     [Fact]
-    public void AnErrorWhileBuildingASceneDoesNotCutTheLoadShort()
+    public void An_error_while_building_a_scene_does_not_cut_the_load_short()
     {
         bool notified = false;
         SceneManager.Register(0, new SceneDefinition("s", () =>

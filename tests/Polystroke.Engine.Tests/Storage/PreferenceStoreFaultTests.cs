@@ -1,4 +1,4 @@
-namespace Polystroke.Engine.Tests;
+namespace Polystroke.Engine.Tests.Storage;
 
 /// <summary>
 /// The progress store when its folder or files work against it: a folder that cannot be written (played by file
@@ -101,7 +101,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
     [Theory]
     [InlineData("truncated")]
     [InlineData("missing")]
-    public void InAFolderThatCannotBeWrittenTheBackupIsPlayedAndTheLogSaysOnceThatProgressCannotBeSaved(string damage)
+    public void In_a_folder_that_cannot_be_written_the_backup_is_played_and_the_log_says_once_that_progress_cannot_be_saved(string damage)
     {
         TwoSaves();
         Damage(FilePath, damage);
@@ -137,7 +137,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ADamagedFileThatStaysInPlaceNeverBecomesTheBackup(bool damagedAfterLoading)
+    public void A_damaged_file_that_stays_in_place_never_becomes_the_backup(bool damagedAfterLoading)
     {
         TwoSaves();
         var files = new Files { RefuseMovesAside = true };
@@ -154,7 +154,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheNewestThreeDamagedFilesAreKeptAside()
+    public void Only_the_newest_three_damaged_files_are_kept_aside()
     {
         TwoSaves();
         for (int start = 1; start <= 6; start++)
@@ -172,7 +172,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
     [InlineData("pipe")]
     [InlineData("device")]
     [InlineData("oversized")]
-    public void SomethingElseInThePlaceOfTheFileIsRefusedUnreadAndSavingResumesOnceItIsGone(string obstacle)
+    public void Something_else_in_the_place_of_the_file_is_refused_unread_and_saving_resumes_once_it_is_gone(string obstacle)
     {
         TwoSaves();
         File.Delete(FilePath);
@@ -208,7 +208,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
     }
 
     [Fact]
-    public void TheProbeTellsFilesFoldersAndDevicesApartWithoutOpeningThem()
+    public void The_probe_tells_files_folders_and_devices_apart_without_opening_them()
     {
         File.WriteAllText(FilePath, "12345");
         Assert.Equal(new FileProbe(EntryKind.File, 5), FileProbe.Of(FilePath));

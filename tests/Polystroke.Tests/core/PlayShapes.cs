@@ -1,7 +1,7 @@
 using System.Numerics;
 using Polystroke.Core;
 
-namespace Polystroke.Tests.Play;
+namespace Polystroke.Tests.Core;
 
 /// <summary>Small hand-built shapes; viewport positions stay well inside the screen so markers do not overlap.</summary>
 internal static class PlayShapes
