@@ -15,7 +15,7 @@ public class FailureColourTests
     /// <summary>Stuck at B of the "dead end" (A–B, C→B), with the failure animation started as the level does.</summary>
     private static (PlayScene Scene, GeneralAnimationsController Animations) StuckWithFailureAnimation()
     {
-        var scene = PlayScene.Create(PlayShapes.ByName("dead end"), 0);
+        var scene = PlayScene.Create(TestShapes.ByName("dead end"), 0);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
         Assert.True(scene.Events.IsFinishedWithFailure);
         var animations = new GameObject("Animations").AddComponent<GeneralAnimationsController>();
@@ -46,7 +46,7 @@ public class FailureColourTests
     [Fact]
     public void Without_the_error_colour_the_vertices_follow_the_level_at_every_refresh()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         scene.Controller.VertexColor = Red;
         var grey = new Color(0.3f, 0.3f, 0.3f, 1f);
         scene.Level.InactiveVertexColor = grey;

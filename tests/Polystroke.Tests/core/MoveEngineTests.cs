@@ -18,7 +18,7 @@ public class MoveEngineTests
     [InlineData("ordinary then one-way A→B", 0, new[] { 1 }, new[] { 1 })]
     public void Choices_draw_the_edge_the_rules_pick(string shapeName, int start, int[] choices, int[] drawnEdges)
     {
-        using var scene = PlayScene.Create(PlayShapes.ByName(shapeName), start);
+        using var scene = PlayScene.Create(TestShapes.ByName(shapeName), start);
         for (int i = 0; i < choices.Length; i++)
         {
             var before = scene.Shape.ShapeEdges.Select(e => e.IsActive).ToArray();
@@ -36,7 +36,7 @@ public class MoveEngineTests
     [Fact]
     public void A_move_updates_the_graph_the_lines_and_the_selection()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
         var a = scene.Shape.ShapeVertices[0];
         var b = scene.Shape.ShapeVertices[1];
@@ -66,7 +66,7 @@ public class MoveEngineTests
     public void The_mask_material_takes_the_levels_mask_colour()
     {
         var material = new Polystroke.Engine.Rendering.Material("Mask");
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0, configure: c => c.MaskMaterial = material);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0, configure: c => c.MaskMaterial = material);
         Assert.Equal(scene.Level.MaskColor, material.GetColor("_DiffuseTint"));
     }
 
@@ -74,7 +74,7 @@ public class MoveEngineTests
     public void Drawing_the_last_edge_succeeds_without_a_stuck_test()
     {
         // The walk ends at D, which has nothing left: success, not failure.
-        var shape = PlayShapes.Build([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.5f)], (0, 1), (1, 2));
+        var shape = TestShapes.BuildLinked([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.5f)], (0, 1), (1, 2));
         using var scene = PlayScene.Create(shape, 0);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
         Assert.False(scene.Events.IsFinished);
@@ -94,7 +94,7 @@ public class MoveEngineTests
     [Fact]
     public void Reaching_a_vertex_with_only_an_incoming_one_way_edge_is_a_failure()
     {
-        using var scene = PlayScene.Create(PlayShapes.ByName("dead end"), 0);
+        using var scene = PlayScene.Create(TestShapes.ByName("dead end"), 0);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
 
         Assert.True(scene.Events.IsFinishedWithFailure);
@@ -118,7 +118,7 @@ public class MoveEngineTests
     [InlineData(false, true)]
     public void Special_modes_do_not_fail_when_stuck(bool anyVertex, bool wholePolygon)
     {
-        using var scene = PlayScene.Create(PlayShapes.ByName("dead end"), 0, configure: c =>
+        using var scene = PlayScene.Create(TestShapes.ByName("dead end"), 0, configure: c =>
         {
             c.SpecialModeAnyVertex = anyVertex;
             c.SpecialModeWholePolygon = wholePolygon;
@@ -131,7 +131,7 @@ public class MoveEngineTests
     [Fact]
     public void Any_vertex_mode_jumps_to_a_vertex_without_a_usable_edge()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0, configure: c => c.SpecialModeAnyVertex = true);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0, configure: c => c.SpecialModeAnyVertex = true);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(2)));
 
         Assert.Equal(2, scene.CurrentIndex);
@@ -144,7 +144,7 @@ public class MoveEngineTests
     [Fact]
     public void A_copy_that_bounds_no_face_is_hidden_the_moment_it_is_drawn()
     {
-        using var scene = PlayScene.Create(PlayShapes.ByName("double A–B"), 0);
+        using var scene = PlayScene.Create(TestShapes.ByName("double A–B"), 0);
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
         var copy = scene.Shape.ShapeEdges[1];
         Assert.False(copy.IsActive);
@@ -156,7 +156,7 @@ public class MoveEngineTests
     [Fact]
     public void Without_a_start_the_first_choice_picks_it_and_draws_nothing()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), -1);
+        using var scene = PlayScene.Create(TestShapes.Square(), -1);
         Assert.Equal(-1, scene.Controller.SelectedVertexIndex);
         Assert.False(scene.Controller.SelectedVertexMarker!.GameObject.ActiveSelf);
 
@@ -171,7 +171,7 @@ public class MoveEngineTests
     [Fact]
     public void A_shared_edge_stays_shown_until_both_faces_are_revealed()
     {
-        using var scene = PlayScene.Create(PlayShapes.TwoFaces(), 1);
+        using var scene = PlayScene.Create(TestShapes.TwoFaces(), 1);
         // B→A→C→B closes face X; its edges then report themselves for hiding, as the reveal masks do.
         foreach (int v in new[] { 0, 2, 1 })
             Assert.True(scene.Controller.OnVertexClicked(scene.Marker(v)));
@@ -195,7 +195,7 @@ public class MoveEngineTests
     [Fact]
     public void Restoring_a_hidden_edge_joins_the_faces_on_its_sides()
     {
-        var shape = PlayShapes.TwoFaces();
+        var shape = TestShapes.TwoFaces();
         var e = shape.ShapeEdges;
         using var scene = PlayScene.Create(shape, 0, hiddenEdges: [1]);
         var x = shape.ShapeTriangles[0];
@@ -213,7 +213,7 @@ public class MoveEngineTests
     public void A_vertex_whose_edges_are_all_hidden_starts_inactive()
     {
         // Only B–C touches C; with it hidden, C cannot be used.
-        var shape = PlayShapes.Build([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.5f)], (0, 1), (1, 2));
+        var shape = TestShapes.BuildLinked([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.5f)], (0, 1), (1, 2));
         using var scene = PlayScene.Create(shape, 0, hiddenEdges: [1]);
         Assert.False(shape.ShapeVertices[2].IsActive);
         Assert.True(shape.ShapeVertices[1].IsActive);
@@ -225,7 +225,7 @@ public class MoveEngineTests
     public void A_starting_vertex_outside_the_shape_lets_the_player_choose()
     {
         using var log = new Polystroke.Tests.LogCapture();
-        using var scene = PlayScene.Create(PlayShapes.Square(), 7);
+        using var scene = PlayScene.Create(TestShapes.Square(), 7);
         Assert.Equal(-1, scene.CurrentIndex);
         Assert.Equal(-1, scene.Controller.SelectedVertexIndex);
         Assert.Contains(log.Errors, m => m.Contains("starting vertex 7"));

@@ -79,7 +79,7 @@ public class MoveRulesTests
     [Fact]
     public void Completion_counts_hidden_edges_as_drawn_only_when_inactive()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         foreach (var edge in shape.ShapeEdges)
             edge.IsActive = false;
         Assert.True(MoveRules.IsComplete(shape));

@@ -9,7 +9,7 @@ public class PickingTests
     [Fact]
     public void Dragging_across_two_markers_draws_both_edges_in_one_stroke()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         scene.PointerDown(scene.ScreenOf(0));
         scene.Step();
         DragTo(scene, scene.ScreenOf(0), scene.ScreenOf(1));
@@ -29,7 +29,7 @@ public class PickingTests
     [Fact]
     public void A_press_on_a_marker_chooses_it_once()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         scene.PointerMove(scene.ScreenOf(1));
         scene.Step();
         scene.PointerDown(scene.ScreenOf(1));
@@ -44,7 +44,7 @@ public class PickingTests
     /// <summary>P(0.2, 0.5)–M(0.5, 0.5)–Q(0.8, 0.8)–N(0.56, 0.5): N's click area reaches over M's marker.</summary>
     private static PlayScene OverlapScene()
     {
-        var shape = PlayShapes.Build([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.8f), new(0.56f, 0.5f)],
+        var shape = TestShapes.BuildLinked([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.8f), new(0.56f, 0.5f)],
             (0, 1), (1, 2), (2, 3));
         return PlayScene.Create(shape, 0);
     }
@@ -81,7 +81,7 @@ public class PickingTests
     [Fact]
     public void A_tap_on_the_current_vertex_plays_nothing()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         Assert.False(scene.Tap(0));
         Assert.Empty(scene.PlayedClips);
         Assert.False(scene.Tap(2));
@@ -91,7 +91,7 @@ public class PickingTests
     [Fact]
     public void A_tap_before_the_shape_is_built_does_nothing()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         scene.Overlay.ShapeLoaded = false;
         Assert.False(scene.Tap(1));
         Assert.Equal(0, scene.CurrentIndex);
@@ -101,7 +101,7 @@ public class PickingTests
     [Fact]
     public void The_winning_tap_plays_the_win_sound()
     {
-        using var scene = PlayScene.Create(PlayShapes.Triangle(), 0);
+        using var scene = PlayScene.Create(TestShapes.Triangle(), 0);
         Assert.True(scene.Tap(1));
         Assert.True(scene.Tap(2));
         scene.RemoteConfig.SupervibEnabled = true;
@@ -115,7 +115,7 @@ public class PickingTests
     [InlineData(35f, false)]
     public void The_dragged_point_snaps_onto_an_edge_at_the_current_vertex(float offset, bool snaps)
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         scene.PointerDown(scene.ScreenOf(0));
         scene.Step();
         var point = new Vector2(500f, 200f + offset); // above the middle of A–B
@@ -133,7 +133,7 @@ public class PickingTests
     [InlineData(60f, true)]
     public void A_release_far_from_the_vertex_plays_the_cancel_sound_in_the_next_frame(float distance, bool plays)
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         scene.PointerDown(scene.ScreenOf(0));
         scene.Step();
         scene.PointerMove(new Vector2(200f + distance, 200f));
@@ -151,7 +151,7 @@ public class PickingTests
     [Fact]
     public void The_released_line_springs_back_to_the_vertex_within_09_seconds()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         scene.PointerDown(scene.ScreenOf(0));
         scene.Step();
         var released = new Vector2(200f, 500f);
@@ -175,7 +175,7 @@ public class PickingTests
     [Fact]
     public void Dragging_vibrates_every_tenth_of_the_viewport_when_super_vibration_is_on()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         scene.RemoteConfig.SupervibEnabled = true;
         scene.PointerDown(scene.ScreenOf(0));
         scene.Step();
@@ -191,7 +191,7 @@ public class PickingTests
     [Fact]
     public void Without_a_start_the_first_push_selects_vertex_zero_and_confirming_starts_there()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), -1);
+        using var scene = PlayScene.Create(TestShapes.Square(), -1);
         scene.Gamepad.MainAxisPulsing = new Vector2(0f, 1f);
         scene.Controller.ProcessGamepadInput(scene.Gamepad);
         Assert.Equal(0, scene.Controller.SelectedVertexIndex);
@@ -211,7 +211,7 @@ public class PickingTests
     [InlineData(0.5f, 0.4f, 0)] // too weak a push
     public void The_stick_selects_among_the_vertices_the_line_can_reach(float x, float y, int selected)
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         scene.Gamepad.MainAxisPulsing = new Vector2(x, y);
         scene.Controller.ProcessGamepadInput(scene.Gamepad);
         Assert.Equal(selected, scene.Controller.SelectedVertexIndex);
@@ -224,7 +224,7 @@ public class PickingTests
     [Fact]
     public void Confirming_the_selection_moves_there_and_a_stuck_move_vibrates_harder()
     {
-        using var scene = PlayScene.Create(PlayShapes.ByName("dead end"), 0);
+        using var scene = PlayScene.Create(TestShapes.ByName("dead end"), 0);
         scene.Gamepad.MainAxisPulsing = new Vector2(1f, 0f);
         scene.Controller.ProcessGamepadInput(scene.Gamepad);
         Assert.Equal(1, scene.Controller.SelectedVertexIndex);
@@ -243,7 +243,7 @@ public class PickingTests
     public void Without_a_current_vertex_the_selection_follows_edges_both_ways()
     {
         // Only one-directional edges B→A and A→C: from a selected A, both B and C can be selected.
-        var shape = PlayShapes.Build([new(0.5f, 0.5f), new(0.2f, 0.5f), new(0.8f, 0.5f)], (1, 0), (0, 2));
+        var shape = TestShapes.BuildLinked([new(0.5f, 0.5f), new(0.2f, 0.5f), new(0.8f, 0.5f)], (1, 0), (0, 2));
         shape.ShapeEdges[0].IsOneDirectional = true;
         shape.ShapeEdges[1].IsOneDirectional = true;
         using var scene = PlayScene.Create(shape, -1);
@@ -257,7 +257,7 @@ public class PickingTests
     [Fact]
     public void Holding_both_page_buttons_asks_for_one_restart()
     {
-        using var scene = PlayScene.Create(PlayShapes.Square(), 0);
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
         scene.Gamepad.IsButtonDownLeftPage = true;
         scene.Controller.OnGamePadClicked(ButtonType.LeftPage, scene.Gamepad);
         Assert.Equal(0, scene.Events.RestartRequestCount);
@@ -272,7 +272,7 @@ public class PickingTests
     public void A_used_up_vertex_fades_out_and_the_tap_ring_grows_and_fades()
     {
         // A–B–C: leaving B uses it up.
-        var shape = PlayShapes.Build([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.5f), new(0.8f, 0.8f)],
+        var shape = TestShapes.BuildLinked([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.8f, 0.5f), new(0.8f, 0.8f)],
             (0, 1), (1, 2), (2, 3));
         using var scene = PlayScene.Create(shape, 0);
         Assert.True(scene.Tap(1));

@@ -13,6 +13,7 @@ namespace Polystroke.Tests.Core;
 /// <summary>
 /// A level scene on the headless host: a 1000 × 1000 screen, a canvas at scale 1 (canvas units are pixels),
 /// the play controller with its marker templates and line renderers, and the services it talks to.
+/// Use it for the move engine on a hand-built shape (<see cref="TestShapes"/>): moves, undo, picking, saved games.
 /// </summary>
 internal sealed class PlayScene : IDisposable
 {

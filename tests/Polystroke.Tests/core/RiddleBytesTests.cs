@@ -15,7 +15,7 @@ public class RiddleBytesTests
     [Fact]
     public void Triangle_with_one_directional_edge_is_written_byte_for_byte()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         shape.ShapeEdges[1].IsOneDirectional = true;
 
         Assert.Equal(s_TriangleRiddle, Write(shape));
@@ -197,7 +197,7 @@ public class RiddleBytesTests
     [MemberData(nameof(BadWriterInputs))]
     public void Writer_refuses_what_the_bytes_cannot_hold(string input)
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         List<ShapeEdge> walk = shape.ShapeEdges;
         List<int> hidden = [];
         int start = 0;

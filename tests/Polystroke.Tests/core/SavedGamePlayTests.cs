@@ -10,7 +10,7 @@ public class SavedGamePlayTests
     [Fact]
     public void The_lines_of_the_triangle_before_and_after_the_first_move()
     {
-        using var scene = PlayScene.Create(PlayShapes.Triangle(), 0);
+        using var scene = PlayScene.Create(TestShapes.Triangle(), 0);
         Assert.Equal("L01;3;1;0;1;0;1;0;3;1;1;1;0", ShapeUIController.SerializeStateToSave(scene.Shape, s_Level));
         Assert.True(scene.Controller.OnVertexClicked(scene.Marker(1)));
         Assert.Equal("L01;3;0;0;1;0;1;0;3;1;1;1;1", ShapeUIController.SerializeStateToSave(scene.Shape, s_Level));
@@ -21,7 +21,7 @@ public class SavedGamePlayTests
     {
         string saved;
         string playedFlags;
-        using (var played = PlayScene.Create(PlayShapes.TwoFaces(), 1))
+        using (var played = PlayScene.Create(TestShapes.TwoFaces(), 1))
         {
             // B→A→C→B closes face X; its reveal hides A–B and C–A, while the shared B–C stays for face Y.
             foreach (int v in new[] { 0, 2, 1 })
@@ -31,19 +31,19 @@ public class SavedGamePlayTests
             foreach (var edge in x.EdgesToComplete.ToList())
                 played.Controller.EdgeNeedsToBeHidden(edge);
             saved = ShapeUIController.SerializeStateToSave(played.Shape, s_Level);
-            playedFlags = PlayShapes.Flags(played.Shape);
+            playedFlags = TestShapes.Flags(played.Shape);
         }
         Assert.Equal("L01;5;0;1;0;0;0;1;1;0;1;0;4;0;1;1;1;1", saved);
 
         // As construction does: a fresh shape, the line read into it, then handed over with its hidden edges.
-        var fresh = PlayShapes.TwoFaces();
+        var fresh = TestShapes.TwoFaces();
         int start = 3;
         Assert.True(ShapeUIController.DeserializeStateFromSave(fresh, s_Level, saved, ref start));
         var hidden = Enumerable.Range(0, fresh.ShapeEdges.Count).Where(i => fresh.ShapeEdges[i].IsHidden).ToList();
         using var scene = PlayScene.Create(fresh, start, hidden);
 
         Assert.Equal(1, start);
-        Assert.Equal(playedFlags, PlayShapes.Flags(fresh));
+        Assert.Equal(playedFlags, TestShapes.Flags(fresh));
         Assert.Equal(1, scene.CurrentIndex);
         Assert.Equal(0, scene.Controller.UndoCount);
         Assert.Equal([fresh.ShapeEdges[1]], fresh.ShapeTriangles[0].EdgesToComplete);
@@ -64,20 +64,20 @@ public class SavedGamePlayTests
     [InlineData("")]
     public void A_refused_line_applies_nothing(string line)
     {
-        var shape = PlayShapes.Triangle();
+        var shape = TestShapes.Triangle();
         shape.ShapeVertices[2].IsCurrent = true;
-        string before = PlayShapes.Flags(shape);
+        string before = TestShapes.Flags(shape);
         int start = 2;
 
         Assert.False(ShapeUIController.DeserializeStateFromSave(shape, s_Level, line, ref start));
-        Assert.Equal(before, PlayShapes.Flags(shape));
+        Assert.Equal(before, TestShapes.Flags(shape));
         Assert.Equal(2, start);
     }
 
     [Fact]
     public void A_line_without_a_current_vertex_waits_for_the_player_to_choose()
     {
-        var shape = PlayShapes.Triangle();
+        var shape = TestShapes.Triangle();
         int start = 0;
         Assert.True(ShapeUIController.DeserializeStateFromSave(shape, s_Level, "L01;3;1;0;1;0;1;0;3;1;1;1;-1", ref start));
         Assert.Equal(-1, start);
@@ -89,7 +89,7 @@ public class SavedGamePlayTests
     [Fact]
     public void There_is_no_line_without_a_level()
     {
-        var shape = PlayShapes.Triangle();
+        var shape = TestShapes.Triangle();
         int start = 0;
         Assert.False(ShapeUIController.DeserializeStateFromSave(shape, null, "L01;3;1;0;1;0;1;0;3;1;1;1;0", ref start));
     }

@@ -10,7 +10,7 @@ public class SavedGameTests
     [Fact]
     public void Triangle_is_written_before_and_after_the_first_move()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         shape.ShapeVertices[0].IsCurrent = true;
         Assert.Equal("L01;3;1;0;1;0;1;0;3;1;1;1;0", SavedGame.SerializeStateToSave(shape, "L01"));
 
@@ -48,7 +48,7 @@ public class SavedGameTests
     [Fact]
     public void Line_without_current_vertex_leaves_the_start_open()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         Assert.EndsWith(";-1", SavedGame.SerializeStateToSave(shape, "L01"));
 
         shape.ShapeVertices[2].IsCurrent = true;
@@ -65,7 +65,7 @@ public class SavedGameTests
     [InlineData("L01;3;+1;0;1;0;1;0;3;1;1;1;1", true)]
     public void Other_numbers_count_as_not_set_and_empty_fields_are_dropped(string line, bool firstEdgeActive)
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         int start = 0;
 
         Assert.True(SavedGame.DeserializeStateFromSave(shape, "L01", line, ref start));
@@ -99,7 +99,7 @@ public class SavedGameTests
     [InlineData("L01;3;0;0;1;0;1;1;3;1;1;1;1")]
     public void Refused_line_changes_nothing(string? line)
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         shape.ShapeEdges[2].IsActive = false;
         shape.ShapeVertices[0].IsActive = false;
         shape.ShapeVertices[2].IsCurrent = true;
@@ -117,7 +117,7 @@ public class SavedGameTests
     {
         int start = 0;
         Assert.False(SavedGame.DeserializeStateFromSave(null, "L01", AfterFirstMove, ref start));
-        Assert.False(SavedGame.DeserializeStateFromSave(TestShapes.Triangle(), null, AfterFirstMove, ref start));
+        Assert.False(SavedGame.DeserializeStateFromSave(TestShapes.UnitTriangle(), null, AfterFirstMove, ref start));
     }
 
     [Fact]

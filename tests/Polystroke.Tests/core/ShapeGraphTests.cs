@@ -90,7 +90,7 @@ public class ShapeGraphTests
     [Fact]
     public void Vertex_active_state_follows_its_edges()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         var b = shape.ShapeVertices[1];
         shape.ShapeEdges[0].IsActive = false;
         shape.ShapeEdges[1].IsActive = false;
@@ -111,7 +111,7 @@ public class ShapeGraphTests
     [Fact]
     public void Triangle_is_revealed_once_no_undrawn_edge_is_shown()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         var triangle = new TriangleWithColor();
         triangle.EdgesToComplete.AddRange(shape.ShapeEdges);
 

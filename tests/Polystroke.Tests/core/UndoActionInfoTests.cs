@@ -44,7 +44,7 @@ public class UndoActionInfoTests
     [Fact]
     public void Edges_hidden_by_the_move_are_shown_again_but_stay_drawn()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         var (a, b, c) = (shape.ShapeVertices[0], shape.ShapeVertices[1], shape.ShapeVertices[2]);
         Draw(shape.ShapeEdges[0], a);
         Draw(shape.ShapeEdges[1], b);
@@ -118,7 +118,7 @@ public class UndoActionInfoTests
     [Fact]
     public void Undoing_the_starting_choice_leaves_no_current_vertex()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         var b = shape.ShapeVertices[1];
         var record = new UndoActionInfo(b);
         b.IsCurrent = true;

@@ -4,7 +4,10 @@ using Polystroke.Engine;
 
 namespace Polystroke.Tests.Construction;
 
-/// <summary>Small graphs placed at the same point in the viewport and in the world.</summary>
+/// <summary>
+/// Small graphs placed at the same point in the viewport and in the world, as lists for the construction steps
+/// (faces, triangulation, merging); shapes for the play and the riddle are <c>TestShapes</c>.
+/// </summary>
 internal sealed class TestGraph
 {
     public readonly List<ShapeVertex> Vertices = new();
