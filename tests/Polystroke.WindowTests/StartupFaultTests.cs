@@ -38,7 +38,7 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         Run(DesktopProgram.StartInfo(displayValue, m_Home, args));
 
     [Fact]
-    public void ADisplayThatCannotBeOpenedIsNamedInsteadOfCrashing()
+    public void A_display_that_cannot_be_opened_is_named_instead_of_crashing()
     {
         var (code, errors) = Run(":99", "--frames", "1");
         Assert.Equal(1, code);
@@ -59,9 +59,9 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         { "--autoplay-shots", "file in the way/run" },
     };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(BadPicturePaths))]
-    public void APicturePathThatCannotBeWrittenStopsTheStartWithItsName(string option, string path)
+    public void A_picture_path_that_cannot_be_written_stops_the_start_with_its_name(string option, string path)
     {
         Directory.CreateDirectory(Path.Combine(m_Home, "a folder"));
         File.WriteAllText(Path.Combine(m_Home, "file in the way"), "");
@@ -86,11 +86,11 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         return copy;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("{ \"LateLoaderSceneIndex\": 2, \"MainSceneIndex\": 2 }")]
     [InlineData("{ \"MainSceneIndex\": 0 }")]
     [InlineData("{ \"LateLoaderSceneIndex\": -1 }")]
-    public void SceneIndicesTheSceneListRefusesStopTheStartNamingTheFile(string loader)
+    public void Scene_indices_the_scene_list_refuses_stop_the_start_naming_the_file(string loader)
     {
         string content = ContentWith(Path.Combine("settings", "loader.json"), _ => System.Text.Encoding.UTF8.GetBytes(loader));
         var (code, errors) = Run(display.Display, "--frames", "2", "--content", content);
@@ -98,8 +98,8 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         Assert.Contains(Path.Combine(content, "settings", "loader.json"), errors, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void ATruncatedFontIsReplacedByTheBuiltInOneWithAWarning()
+    [WindowFact]
+    public void A_truncated_font_is_replaced_by_the_built_in_one_with_a_warning()
     {
         string content = ContentWith(Path.Combine("fonts", "DejaVuSans.ttf"), bytes => bytes[..(bytes.Length / 3)]);
         var (code, errors) = Run(display.Display, "--frames", "90", "--content", content);
@@ -131,10 +131,10 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         return psi;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("damaged")]
     [InlineData("missing")]
-    public void AReadOnlyDataFolderWithDamagedProgressPlaysTheBackupAndSaysOnceThatItCannotSave(string damage)
+    public void A_read_only_data_folder_with_damaged_progress_plays_the_backup_and_says_once_that_it_cannot_save(string damage)
     {
         Directory.CreateDirectory(DataFolder);
         string prefs = Path.Combine(DataFolder, PreferenceStore.FileName);
@@ -168,8 +168,8 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
 [Collection(WindowCollection.Name)]
 public sealed class ScreenshotFailureTests(WindowFixture fixture) : IClassFixture<WindowFixture>
 {
-    [Fact]
-    public void AFailingScreenshotWriteIsAnErrorLine()
+    [WindowFact]
+    public void A_failing_screenshot_write_is_an_error_line()
     {
         using var capture = Log.Capture();
         Assert.False(fixture.Window.SaveScreenshot("/proc/polystroke-no-such-place/shot.png"));
