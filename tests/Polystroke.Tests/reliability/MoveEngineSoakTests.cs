@@ -80,7 +80,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
         var random = new Random(name.Aggregate(1212, (h, ch) => h * 31 + ch));
 
         var shape = build();
-        using var scene = PlayScene.Create(shape, start);
+        var scene = PlayScene.Create(shape, start);
         scene.Level.Identifier = identifier;
         // The states before each accepted move since the last (re)start: what undo must bring back.
         var before = new Stack<string>();
@@ -98,70 +98,95 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
                     if (shape.ShapeEdges[i].IsHidden)
                         hidden.Add(i);
             }
-            scene.HandOver(shape, from, hidden);
+            // The game reloads its scene for a restart: a new scene, with new events, gets the new shape.
+            scene.Dispose();
+            scene = PlayScene.Create(shape, from, hidden);
+            scene.Level.Identifier = identifier;
             before.Clear();
         }
 
-        for (int step = 0; step < steps; step++)
+        try
         {
-            string now = SavedGame.SerializeStateToSave(shape, identifier);
-            int roll = random.Next(100);
-            string what;
-            if (roll < 2 || scene.Events.IsFinishedWithSuccess && roll < 50)
+            for (int step = 0; step < steps; step++)
             {
-                finished += scene.Events.IsFinishedWithSuccess ? 1 : 0;
-                Restart(null);
-                restarts++;
-                what = "restart";
-            }
-            else if (roll < 5)
-            {
-                Restart(WithRevealedEdgesHidden(shape, now));
-                savedRestarts++;
-                what = "saved-game restart";
-            }
-            else if (roll < 20)
-            {
-                scene.Controller.UndoAction();
-                if (before.Count > 0)
+                string now = SavedGame.SerializeStateToSave(shape, identifier);
+                int roll = random.Next(100);
+                string what;
+                // A finished level is started again, as the player does from the model view.
+                bool done = shape.ShapeEdges.All(e => !e.IsActive);
+                if (roll < 2 || done)
                 {
-                    Assert.Equal(before.Pop(), SavedGame.SerializeStateToSave(shape, identifier));
-                    undos++;
+                    finished += done ? 1 : 0;
+                    Restart(null);
+                    restarts++;
+                    what = "restart";
                 }
-                else
-                    Assert.Equal(now, SavedGame.SerializeStateToSave(shape, identifier));
-                what = "undo";
-            }
-            else
-            {
-                int current = scene.CurrentIndex;
-                int target = roll < 85 && current >= 0 ? Neighbour(shape, current, random) : random.Next(shape.ShapeVertices.Count);
-                int drawn = shape.ShapeEdges.Count(e => !e.IsActive);
-                bool accepted = scene.Controller.OnVertexClicked(scene.Marker(target));
-                int drawnNow = shape.ShapeEdges.Count(e => !e.IsActive);
-                what = $"move {current} -> {target}";
-                if (accepted && drawnNow == drawn + 1)
+                else if (roll < 5)
                 {
-                    before.Push(now);
-                    moves++;
-                    var edge = shape.ShapeEdges.First(e => !e.IsActive && !WasDrawn(now, shape, e));
-                    var from = shape.ShapeVertices[current];
-                    var to = shape.ShapeVertices[target];
-                    Assert.True(edge.Vertices[0] == from && edge.Vertices[1] == to || !edge.IsOneDirectional && edge.Vertices[1] == from && edge.Vertices[0] == to,
-                        $"{name}, step {step}: {what} drew an edge that does not lead there");
+                    Restart(WithRevealedEdgesHidden(shape, now));
+                    savedRestarts++;
+                    what = "saved-game restart";
+                }
+                else if (roll < 20)
+                {
+                    scene.Controller.UndoAction();
+                    if (before.Count > 0)
+                    {
+                        Assert.Equal(before.Pop(), SavedGame.SerializeStateToSave(shape, identifier));
+                        undos++;
+                    }
+                    else
+                        Assert.Equal(now, SavedGame.SerializeStateToSave(shape, identifier));
+                    what = "undo";
                 }
                 else
                 {
-                    // A refused move, or the first choice of a start: no edge drawn either way.
-                    Assert.Equal(drawn, drawnNow);
-                    refusals++;
+                    int current = scene.CurrentIndex;
+                    // Mostly a neighbour, sometimes the solver's next move (so that levels get finished), sometimes any vertex.
+                    int target = current < 0 || roll >= 85 ? random.Next(shape.ShapeVertices.Count)
+                        : roll < 45 && SolverStep(shape, current) is { } solving ? solving
+                        : Neighbour(shape, current, random);
+                    int drawn = shape.ShapeEdges.Count(e => !e.IsActive);
+                    bool accepted = scene.Controller.OnVertexClicked(scene.Marker(target));
+                    int drawnNow = shape.ShapeEdges.Count(e => !e.IsActive);
+                    what = $"move {current} -> {target}";
+                    if (accepted && drawnNow == drawn + 1)
+                    {
+                        before.Push(now);
+                        moves++;
+                        var edge = shape.ShapeEdges.First(e => !e.IsActive && !WasDrawn(now, shape, e));
+                        var from = shape.ShapeVertices[current];
+                        var to = shape.ShapeVertices[target];
+                        Assert.True(edge.Vertices[0] == from && edge.Vertices[1] == to || !edge.IsOneDirectional && edge.Vertices[1] == from && edge.Vertices[0] == to,
+                            $"{name}, step {step}: {what} drew an edge that does not lead there");
+                    }
+                    else
+                    {
+                        // A refused move, or the first choice of a start: no edge drawn either way.
+                        Assert.Equal(drawn, drawnNow);
+                        refusals++;
+                    }
                 }
+                if (step % 16 == 0)
+                    scene.Step();
+                CheckInvariants(shape, scene, $"{name}, step {step} ({what})");
             }
-            if (step % 16 == 0)
-                scene.Step();
-            CheckInvariants(shape, scene, $"{name}, step {step} ({what})");
+        }
+        finally
+        {
+            scene.Dispose();
         }
         output.WriteLine($"soak {name}: {steps} steps ({moves} moves, {refusals} refused or starting, {undos} undos, {restarts} restarts, {savedRestarts} saved-game restarts, {finished} finished), {shape.ShapeEdges.Count} edges");
+    }
+
+    /// <summary>The vertex the solver's stroke from the current vertex goes to first, or null when no stroke finishes from here.</summary>
+    static int? SolverStep(ShapeData shape, int current)
+    {
+        var from = shape.ShapeVertices[current];
+        var moves = ShapeSolver.FindSolvingMoves(shape.ShapeVertices, from);
+        if (moves.Count == 0 || moves.Count != shape.ShapeEdges.Count(e => e.IsActive))
+            return null;
+        return shape.ShapeVertices.IndexOf(moves[0].GetOtherVertex(from));
     }
 
     static int Neighbour(ShapeData shape, int current, Random random)
