@@ -31,8 +31,9 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A 10 × 9 grid with its squares cut by diagonals (233 edges), 22 second copies of border edges, and every
-    /// seventh edge one-directional: 255 edges, as many as the riddle bytes can hold.
+    /// A 10 × 9 grid with its squares cut by diagonals (233 edges) and two more copies of eleven bottom and top edges,
+    /// one of the two one-directional: 255 edges, as many as the riddle bytes can hold. Only the corners at the ends
+    /// of the first diagonal have an odd number of edges, so the shape can be drawn in one stroke from vertex 0.
     /// </summary>
     static ShapeData BigShape()
     {
@@ -50,13 +51,19 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
                 if (r + 1 < rows) edges.Add([At(c, r), At(c, r + 1)]);
                 if (c + 1 < columns && r + 1 < rows) edges.Add([At(c, r), At(c + 1, r + 1)]);
             }
-        for (int c = 0; edges.Count < 255; c = (c + 1) % (columns - 1))
-            edges.Add([At(c, edges.Count % 2 == 0 ? 0 : rows - 1), At(c + 1, edges.Count % 2 == 0 ? 0 : rows - 1)]);
+        var oneWay = new List<int>();
+        for (int i = 0; i < 11; i++)
+        {
+            int r = i % 2 == 0 ? 0 : rows - 1, c = i / 2;
+            edges.Add([At(c, r), At(c + 1, r)]);
+            oneWay.Add(edges.Count);
+            edges.Add(i % 4 < 2 ? [At(c, r), At(c + 1, r)] : [At(c + 1, r), At(c, r)]);
+        }
         Assert.Equal(255, edges.Count);
-        int[] oneWay = Enumerable.Range(0, 255).Where(i => i % 7 == 3).ToArray();
-        var shape = LevelShapeBuilder.Build(vertices.ToArray(), edges.ToArray(), [], oneWay, new ModelBox(0f, 0f, 1f, 1f), "BIG");
+        var shape = LevelShapeBuilder.Build(vertices.ToArray(), edges.ToArray(), [], oneWay.ToArray(), new ModelBox(0f, 0f, 1f, 1f), "BIG");
         Assert.NotNull(shape);
-        return shape!.Data;
+        Assert.Equal(255, ShapeSolver.FindSolvingMoves(shape!.Data.ShapeVertices, shape.Data.ShapeVertices[0]).Count);
+        return shape.Data;
     }
 
     public static TheoryData<string> Shapes()
@@ -85,6 +92,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
         // The states before each accepted move since the last (re)start: what undo must bring back.
         var before = new Stack<string>();
         int moves = 0, refusals = 0, undos = 0, restarts = 0, savedRestarts = 0, finished = 0;
+        bool following = false;
 
         void Restart(string? saved)
         {
@@ -103,6 +111,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
             scene = PlayScene.Create(shape, from, hidden);
             scene.Level.Identifier = identifier;
             before.Clear();
+            following = false;
         }
 
         try
@@ -110,7 +119,8 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
             for (int step = 0; step < steps; step++)
             {
                 string now = SavedGame.SerializeStateToSave(shape, identifier);
-                int roll = random.Next(100);
+                // A run after the solver goes on without undos or restarts.
+                int roll = following ? 50 : random.Next(100);
                 string what;
                 // A finished level is started again, as the player does from the model view.
                 bool done = shape.ShapeEdges.All(e => !e.IsActive);
@@ -143,8 +153,12 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
                 {
                     int current = scene.CurrentIndex;
                     // Mostly a neighbour, sometimes the solver's next move (so that levels get finished), sometimes any vertex.
-                    int target = current < 0 || roll >= 85 ? random.Next(shape.ShapeVertices.Count)
-                        : roll < 45 && SolverStep(shape, current) is { } solving ? solving
+                    // Now and then the player follows the solver to the end, so that the large shapes get finished too.
+                    following = following || roll == 20;
+                    int? solving = current >= 0 && (following || roll < 45) ? SolverStep(shape, current) : null;
+                    following &= solving != null;
+                    int target = following || solving != null && roll < 45 ? solving!.Value
+                        : current < 0 || roll >= 85 ? random.Next(shape.ShapeVertices.Count)
                         : Neighbour(shape, current, random);
                     int drawn = shape.ShapeEdges.Count(e => !e.IsActive);
                     bool accepted = scene.Controller.OnVertexClicked(scene.Marker(target));
