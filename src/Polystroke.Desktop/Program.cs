@@ -151,6 +151,7 @@ try
             host.Application.Quit();
     });
     // Closing the window or running out of frames ends the loop here; what the player changed is kept by saveAtExit.
+    Log.Info($"{window.FramesRun} frames run, {window.PresentedFrames} presented");
 }
 catch (Exception e)
 {

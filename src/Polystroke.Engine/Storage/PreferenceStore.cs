@@ -574,11 +574,3 @@ public static class Preferences
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static bool Save() => Store.Save();
 }
-
-public sealed partial class EngineHost
-{
-    PreferenceStore? m_Preferences;
-
-    /// <summary>The preference store in the data folder; loaded on first use.</summary>
-    public PreferenceStore Preferences => m_Preferences ??= PreferenceStore.Open(Path.Combine(Application.PersistentDataPath, PreferenceStore.FileName));
-}

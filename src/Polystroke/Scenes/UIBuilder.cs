@@ -5,7 +5,7 @@ using Polystroke.Engine.UI;
 namespace Polystroke.Scenes;
 
 /// <summary>Small builders for the scenes' user interface, in canvas units.</summary>
-internal static class Ui
+internal static class UIBuilder
 {
     private static readonly HostLocal<Font?> s_Bold = new(null);
 

@@ -4,55 +4,6 @@ using Polystroke.Engine.UI;
 namespace Polystroke.Engine;
 
 /// <summary>
-/// Seams between the frame driver and a backend (headless or window). The driver calls them at their
-/// place in the frame: PollInput first, Render after the after-all-per-frame calls (after
-/// <see cref="EngineHost.Renderer"/> has drawn the frame; a window backend presents the picture there).
-/// </summary>
-public interface IFrameBackend
-{
-    /// <summary>Real seconds since the previous frame; the headless backend returns its fixed frame length.</summary>
-    double NextFrameRealDelta();
-    /// <summary>Writes this frame's keyboard, mouse, touch and gamepad state into <see cref="EngineHost.Input"/>.</summary>
-    void PollInput();
-    void Render();
-
-    /// <summary>Called once when a host starts on this backend.</summary>
-    void Attach(EngineHost host) { }
-    int ScreenWidth => 1920;
-    int ScreenHeight => 1080;
-}
-
-/// <summary>Draws one frame (cameras and their after-render notifications); called at the render point of the frame.</summary>
-public interface IFrameRenderer
-{
-    void RenderFrame();
-}
-
-/// <summary>Settings of a host; every folder can be overridden so tests stay out of the player's data.</summary>
-public sealed class EngineOptions
-{
-    /// <summary>Persistent data folder; null means the platform's usual place under "Polystroke".</summary>
-    public string? DataFolder { get; set; }
-    /// <summary>Content ("streaming assets") folder; null means the repository's or installation's content/.</summary>
-    public string? ContentFolder { get; set; }
-    public float FixedDeltaTime { get; set; } = 0.02f;
-    /// <summary>Longest game-time frame; a stall longer than this is not replayed.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
-    /// <summary>Fixed steps in one frame at most; the rest of the accumulator is dropped.</summary>
-    public int MaximumFixedStepsPerFrame { get; set; } = 5;
-    public int RandomSeed { get; set; } = 12345;
-    /// <summary>Re-throw an exception caught in a lifecycle call or routine (tests want that; the game logs and goes on).</summary>
-    public bool RethrowExceptions { get; set; }
-    /// <summary>Write the log file into the data folder.</summary>
-    public bool WriteLogFile { get; set; } = true;
-    /// <summary>System language override (English name, e.g. "Japanese").</summary>
-    public string? SystemLanguage { get; set; }
-}
-
-/// <summary>An exception raised inside a frame, re-thrown by <see cref="EngineHost.Step"/> when asked for.</summary>
-public sealed class EngineException(string message, Exception inner) : Exception(message, inner);
-
-/// <summary>
 /// The running engine. Owns the scenes, the objects, the frame driver and the clock, the backends it was given
 /// and the registries that frames walk (<see cref="Rendering"/>, <see cref="UI"/>, <see cref="Services"/>).
 /// <para>One engine runs per process at a time: the class-wide instances of the game (a manager's
@@ -135,6 +86,11 @@ public sealed partial class EngineHost : IDisposable
     public UIRegistry UI { get; } = new();
     /// <summary>Objects that belong to this host (caches of decoded content, the game's scene registration).</summary>
     public HostServices Services { get; } = new();
+
+    PreferenceStore? m_Preferences;
+
+    /// <summary>The preference store in the data folder; loaded on first use.</summary>
+    public PreferenceStore Preferences => m_Preferences ??= PreferenceStore.Open(Path.Combine(Application.PersistentDataPath, PreferenceStore.FileName));
     /// <summary>This frame's input, written by the backend in PollInput.</summary>
     public InputState Input { get; }
     public RandomSource Random { get; }
