@@ -158,7 +158,7 @@ public static class GameScene
 
         var coloring = new GameObject("MeshColoring");
         coloring.SetActive(false);
-        coloring.AddComponent<Models.MeshColoring>().TextColor = LevelHud.Ink;
+        coloring.AddComponent<Models.MeshColoring>().FallbackTextColor = LevelHud.Ink;
         coloring.SetActive(true);
 
         var animationsObject = new GameObject("GeneralAnimations");
