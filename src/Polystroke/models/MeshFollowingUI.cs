@@ -38,10 +38,19 @@ public class MeshFollowingUI : Component
     public float RotationZ;
     public Material? OutlineMaterial;
     public Action<MaterialPropertyBlock>? MaterialUpdater;
+    /// <summary>
+    /// Models with a higher order are drawn after those with a lower one (creation order within one order):
+    /// a see-through model, which leaves depth alone, is drawn after the models it covers.
+    /// </summary>
+    public int DrawOrder;
 
     private static Camera? s_DefaultUICamera;
     private static Camera? s_OverriddenUICamera;
     private static int s_CanvasesRebuiltInFrame = -1;
+    /// <summary>Every live instance in drawing order; one handler of the after-render notification draws them all.</summary>
+    private static readonly List<MeshFollowingUI> s_Instances = [];
+    private static readonly Action<Camera> s_OnCameraRendered = DrawAll;
+    private static readonly List<MeshFollowingUI> s_Snapshot = [];
 
     private MeshRenderer? m_Renderer;
     private MeshFilter? m_MeshFilter;
@@ -56,7 +65,7 @@ public class MeshFollowingUI : Component
     private bool m_SmoothedNormals;
     private readonly MaterialPropertyBlock m_CachedBlock = new();
     private bool m_UseMeshInstance;
-    private Action<Camera>? m_OnCameraRendered;
+    private bool m_Registered;
 
     /// <summary>The camera through which models are placed and drawn: the override when set, else the default.</summary>
     public static Camera? CurrentUICamera => s_OverriddenUICamera is { IsDestroyed: false } o ? o : DefaultUICamera;
@@ -106,15 +115,44 @@ public class MeshFollowingUI : Component
         m_TargetButton = TargetElement?.GetComponent<Button>();
         if (TargetElement != null && !UseBasicRenderer && m_Renderer != null)
             m_Renderer.Enabled = false;
-        m_OnCameraRendered = OnCameraRendered;
-        Camera.CameraRendered += m_OnCameraRendered;
+        Register();
         m_TargetButton?.OnClick.AddListener(OnTargetButtonClicked);
+    }
+
+    private void Register()
+    {
+        if (s_Instances.Count == 0)
+            Camera.CameraRendered += s_OnCameraRendered;
+        int at = s_Instances.Count;
+        while (at > 0 && s_Instances[at - 1].DrawOrder > DrawOrder)
+            at--;
+        s_Instances.Insert(at, this);
+        m_Registered = true;
+    }
+
+    private void Unregister()
+    {
+        if (!m_Registered)
+            return;
+        m_Registered = false;
+        s_Instances.Remove(this);
+        if (s_Instances.Count == 0)
+            Camera.CameraRendered -= s_OnCameraRendered;
+    }
+
+    private static void DrawAll(Camera camera)
+    {
+        s_Snapshot.Clear();
+        s_Snapshot.AddRange(s_Instances);
+        foreach (var instance in s_Snapshot)
+            if (!instance.IsDestroyed)
+                instance.OnCameraRendered(camera);
+        s_Snapshot.Clear();
     }
 
     protected override void OnDestroyed()
     {
-        if (m_OnCameraRendered != null)
-            Camera.CameraRendered -= m_OnCameraRendered;
+        Unregister();
         m_TargetButton?.OnClick.RemoveListener(OnTargetButtonClicked);
         m_ColorPunch?.Kill();
         m_ColorPunch = null;
