@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 using Polystroke.Flow;
 using Polystroke.Models;
 using Polystroke.Views;
@@ -165,7 +166,7 @@ public static class DioramaTemplates
             Log.Error($"The diorama piece {piece.Name} names the model {piece.Model}, which the content does not hold.");
             return null;
         }
-        SceneTemplates.Decode(piece.Model, bytes);
+        DecodedModels.OfHost.Decode(piece.Model, bytes);
         var obj = SceneTemplates.Model(piece.Model, bytes).Instantiate(root.Transform);
         obj.Name = piece.Name;
         obj.Layer = DioramaLayer;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
 using Polystroke.Models;
@@ -39,8 +40,8 @@ public static class DioramaViews
 
     private static GameObject ViewCanvas(GameObject parent, string name)
     {
-        var obj = Ui.Child(parent, name, GameObject.UILayer);
-        Ui.Scaler(obj);
+        var obj = UIBuilder.Child(parent, name, GameObject.UILayer);
+        UIBuilder.Scaler(obj);
         obj.AddComponent<Canvas>().SortingOrder = 10;
         return obj;
     }
@@ -49,9 +50,9 @@ public static class DioramaViews
 
     private static UIImage Background(GameObject view)
     {
-        var obj = Ui.Child(view, "Background");
-        Ui.Stretch(obj);
-        return Ui.Image(obj, ImageShape.Rectangle, Paper, 0f, raycast: true);
+        var obj = UIBuilder.Child(view, "Background");
+        UIBuilder.Stretch(obj);
+        return UIBuilder.Image(obj, ImageShape.Rectangle, Paper, 0f, raycast: true);
     }
 
     private static Material LockMaterial() => new(Shaders.UnlitTransparent) { Name = "Lock" };
@@ -82,46 +83,46 @@ public static class DioramaViews
         view.SetActive(false);
         var images = new List<Graphic> { Background(view) };
 
-        var title = Ui.Child(view, "PackageName");
-        Ui.Place(title, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(900f, 120f));
-        Ui.Label(title, "", 84f, TextInk, bold: true);
+        var title = UIBuilder.Child(view, "PackageName");
+        UIBuilder.Place(title, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(900f, 120f));
+        UIBuilder.Label(title, "", 84f, TextInk, bold: true);
         title.AddComponent<PackageTextController>();
 
-        var progress = Ui.Child(view, "Progress");
-        Ui.Place(progress, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(600f, 70f));
-        var progressText = Ui.Label(progress, "", 52f, TextInk);
+        var progress = UIBuilder.Child(view, "Progress");
+        UIBuilder.Place(progress, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(600f, 70f));
+        var progressText = UIBuilder.Label(progress, "", 52f, TextInk);
 
-        var preview = Ui.Child(view, "PreviewArea");
-        var previewRect = Ui.Place(preview, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(720f, 720f));
-        var previewImage = Ui.Image(preview, ImageShape.Rectangle, Color.Clear, 0f, raycast: true);
+        var preview = UIBuilder.Child(view, "PreviewArea");
+        var previewRect = UIBuilder.Place(preview, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(720f, 720f));
+        var previewImage = UIBuilder.Image(preview, ImageShape.Rectangle, Color.Clear, 0f, raycast: true);
         images.Add(previewImage);
         var previewButton = preview.AddComponent<Button>();
         previewButton.TargetGraphic = previewImage;
 
-        var lockArea = Ui.Child(preview, "LockArea");
-        var lockRect = Ui.Place(lockArea, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(300f, 300f));
+        var lockArea = UIBuilder.Child(preview, "LockArea");
+        var lockRect = UIBuilder.Place(lockArea, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(300f, 300f));
         var lockMesh = MeshOver("ChooserLock", MenuMeshes.Padlock, LockMaterial(), lockRect, LockDepth, m => m.DrawOrder = 1);
 
         // Where the progress of an open package reads, clear of the preview drawn over the interface.
-        var blocked = Ui.Child(view, "BlockedText");
-        Ui.Place(blocked, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(560f, 90f));
-        var blockedText = Ui.Label(blocked, "", 72f, TextInk, bold: true);
+        var blocked = UIBuilder.Child(view, "BlockedText");
+        UIBuilder.Place(blocked, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(560f, 90f));
+        var blockedText = UIBuilder.Label(blocked, "", 72f, TextInk, bold: true);
         blocked.AddComponent<LockedController>();
-        var caption = Ui.Child(blocked, "Caption");
-        Ui.Place(caption, new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(700f, 60f));
-        Ui.Label(caption, "levels finished to open", 40f, TextInk);
+        var caption = UIBuilder.Child(blocked, "Caption");
+        UIBuilder.Place(caption, new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(700f, 60f));
+        UIBuilder.Label(caption, "levels finished to open", 40f, TextInk);
 
-        var previous = Ui.Button(view, "Previous", "<", new Vector2(0f, 0.5f), new Vector2(95f, 80f), new Vector2(150f, 240f),
+        var previous = UIBuilder.Button(view, "Previous", "<", new Vector2(0f, 0.5f), new Vector2(95f, 80f), new Vector2(150f, 240f),
             LevelHud.ButtonFill, TextInk, () => { }, 96f);
-        var next = Ui.Button(view, "Next", ">", new Vector2(1f, 0.5f), new Vector2(-95f, 80f), new Vector2(150f, 240f),
+        var next = UIBuilder.Button(view, "Next", ">", new Vector2(1f, 0.5f), new Vector2(-95f, 80f), new Vector2(150f, 240f),
             LevelHud.ButtonFill, TextInk, () => { }, 96f);
-        var diorama = Ui.Button(view, "ViewDiorama", "Diorama", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(460f, 120f),
+        var diorama = UIBuilder.Button(view, "ViewDiorama", "Diorama", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(460f, 120f),
             LevelHud.ButtonFill, TextInk, () => { }, 52f);
-        var levels = Ui.Button(view, "Levels", "Levels", new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(620f, 150f),
+        var levels = UIBuilder.Button(view, "Levels", "Levels", new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(620f, 150f),
             TextInk, Color.White, () => { }, 64f);
-        Ui.Button(view, "Credits", "Credits", new Vector2(0f, 1f), new Vector2(150f, -80f), new Vector2(240f, 100f),
+        UIBuilder.Button(view, "Credits", "Credits", new Vector2(0f, 1f), new Vector2(150f, -80f), new Vector2(240f, 100f),
             LevelHud.ButtonFill, TextInk, () => EventsDispatcher.ActiveInstance?.SwitchToCreditsView(), 38f);
-        Ui.Button(view, "Options", "Options", new Vector2(1f, 1f), new Vector2(-150f, -80f), new Vector2(240f, 100f),
+        UIBuilder.Button(view, "Options", "Options", new Vector2(1f, 1f), new Vector2(-150f, -80f), new Vector2(240f, 100f),
             LevelHud.ButtonFill, TextInk, () => EventsDispatcher.ActiveInstance?.SwitchToOptionsView(), 38f);
         foreach (var b in new[] { previous, next, diorama, levels })
             if (b.TargetGraphic is { } g)
@@ -163,12 +164,12 @@ public static class DioramaViews
         view.SetActive(false);
         var images = new List<Graphic> { Background(view) };
 
-        var title = Ui.Child(view, "Title");
-        Ui.Place(title, new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(1200f, 110f));
-        Ui.Label(title, "Polystroke", 80f, TextInk, bold: true);
+        var title = UIBuilder.Child(view, "Title");
+        UIBuilder.Place(title, new Vector2(0.5f, 1f), new Vector2(0f, -95f), new Vector2(1200f, 110f));
+        UIBuilder.Label(title, "Polystroke", 80f, TextInk, bold: true);
 
-        var row = Ui.Child(view, "Packages");
-        var rowRect = Ui.Place(row, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(1800f, CardHeight));
+        var row = UIBuilder.Child(view, "Packages");
+        var rowRect = UIBuilder.Place(row, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(1800f, CardHeight));
 
         var chooser = view.AddComponent<WideChooseDioramaViewController>();
         var packages = GameScenes.Catalogue?.PackageList.Packages ?? LevelManager.Instance?.PackageList?.Packages ?? [];
@@ -182,21 +183,21 @@ public static class DioramaViews
         {
             int number = i;
             var package = packages[i];
-            var card = Ui.Child(row, "Package " + package.Name);
-            Ui.Place(card, new Vector2(0.5f, 0.5f), new Vector2(start + i * (CardWidth + CardSpacing), 0f), new Vector2(CardWidth, CardHeight));
-            var cardImage = Ui.Image(card, ImageShape.RoundedRectangle, Card, 40f, raycast: true);
+            var card = UIBuilder.Child(row, "Package " + package.Name);
+            UIBuilder.Place(card, new Vector2(0.5f, 0.5f), new Vector2(start + i * (CardWidth + CardSpacing), 0f), new Vector2(CardWidth, CardHeight));
+            var cardImage = UIBuilder.Image(card, ImageShape.RoundedRectangle, Card, 40f, raycast: true);
             images.Add(cardImage);
             var button = card.AddComponent<Button>();
             button.TargetGraphic = cardImage;
             button.OnClick.AddListener(() => chooser.OnDioramaChosenButton(number));
             buttons.Add(button);
 
-            var name = Ui.Child(card, "Name");
-            Ui.Place(name, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(CardWidth - 40f, 80f));
-            Ui.Label(name, package.PackageName ?? package.Name, 52f, TextInk, bold: true);
+            var name = UIBuilder.Child(card, "Name");
+            UIBuilder.Place(name, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(CardWidth - 40f, 80f));
+            UIBuilder.Label(name, package.PackageName ?? package.Name, 52f, TextInk, bold: true);
 
-            var slot = Ui.Child(card, "Preview");
-            var slotRect = Ui.Place(slot, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(360f, 340f));
+            var slot = UIBuilder.Child(card, "Preview");
+            var slotRect = UIBuilder.Place(slot, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(360f, 340f));
             if (package.PreviewPrefab != null)
             {
                 var model = package.PreviewPrefab.Instantiate();
@@ -204,15 +205,15 @@ public static class DioramaViews
                 model.AddComponent(new MeshFollowingUI { TargetElement = slotRect, RotationY = ChooseDioramaViewController.PreviewTurn });
             }
 
-            var badgeObject = Ui.Child(card, "Badge");
-            Ui.Place(badgeObject, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(320f, 80f));
-            var medal = Ui.Child(badgeObject, "ProgressIndicator");
-            var medalRect = Ui.Place(medal, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(72f, 72f));
-            var text = Ui.Child(badgeObject, "ProgressText");
-            Ui.Place(text, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(220f, 80f));
-            var progressText = Ui.Label(text, "", 52f, TextInk, bold: true);
-            var lockObject = Ui.Child(card, "BlockedImage");
-            var lockRect = Ui.Place(lockObject, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(200f, 200f));
+            var badgeObject = UIBuilder.Child(card, "Badge");
+            UIBuilder.Place(badgeObject, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(320f, 80f));
+            var medal = UIBuilder.Child(badgeObject, "ProgressIndicator");
+            var medalRect = UIBuilder.Place(medal, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(72f, 72f));
+            var text = UIBuilder.Child(badgeObject, "ProgressText");
+            UIBuilder.Place(text, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(220f, 80f));
+            var progressText = UIBuilder.Label(text, "", 52f, TextInk, bold: true);
+            var lockObject = UIBuilder.Child(card, "BlockedImage");
+            var lockRect = UIBuilder.Place(lockObject, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(200f, 200f));
             var badge = badgeObject.AddComponent<BlockedImageController>();
             badge.ProgressIndicator = medalRect;
             badge.BlockedImage = lockRect;
@@ -221,16 +222,16 @@ public static class DioramaViews
             progressMeshes.Add(MeshOver("Medal " + package.Name, MenuMeshes.Medal, new Material(Shaders.Unlit) { Name = "Medal" }, medalRect, 0f));
             lockMeshes.Add(MeshOver("Lock " + package.Name, MenuMeshes.Padlock, LockMaterial(), lockRect, LockDepth, m => m.DrawOrder = 1));
 
-            var open = Ui.Button(view, "Diorama " + package.Name, "Diorama", new Vector2(0.5f, 0.5f),
+            var open = UIBuilder.Button(view, "Diorama " + package.Name, "Diorama", new Vector2(0.5f, 0.5f),
                 new Vector2(start + i * (CardWidth + CardSpacing), -10f - CardHeight * 0.5f - 70f), new Vector2(300f, 90f),
                 LevelHud.ButtonFill, TextInk, () => chooser.OnDioramaPreviewClicked(number), 42f);
             if (open.TargetGraphic is { } g)
                 images.Add(g);
         }
 
-        var credits = Ui.Button(view, "Credits", "Credits", new Vector2(0f, 1f), new Vector2(170f, -90f), new Vector2(260f, 96f),
+        var credits = UIBuilder.Button(view, "Credits", "Credits", new Vector2(0f, 1f), new Vector2(170f, -90f), new Vector2(260f, 96f),
             LevelHud.ButtonFill, TextInk, chooser.OnGoToCreditsViewClicked, 40f);
-        var options = Ui.Button(view, "Options", "Options", new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(260f, 96f),
+        var options = UIBuilder.Button(view, "Options", "Options", new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(260f, 96f),
             LevelHud.ButtonFill, TextInk, chooser.OnGoToOptionsViewClicked, 40f);
         foreach (var b in new[] { credits, options })
             if (b.TargetGraphic is { } g)
@@ -255,8 +256,8 @@ public static class DioramaViews
     {
         var obj = new GameObject("DioramaSelection") { Layer = GameObject.UILayer };
         obj.SetActive(false);
-        Ui.Place(obj, new Vector2(0.5f, 1f), new Vector2(0f, 34f), new Vector2(CardWidth * 0.6f, 18f));
-        var image = Ui.Image(obj, ImageShape.RoundedRectangle, Accent, 9f);
+        UIBuilder.Place(obj, new Vector2(0.5f, 1f), new Vector2(0f, 34f), new Vector2(CardWidth * 0.6f, 18f));
+        var image = UIBuilder.Image(obj, ImageShape.RoundedRectangle, Accent, 9f);
         obj.AddComponent<DioramaSelectionController>().MyImage = image;
         obj.SetActive(true);
         return obj;
@@ -273,22 +274,22 @@ public static class DioramaViews
         controller.DioramaRoot = root.Transform;
         controller.ObjectsHiddenWhileShown = [parts.ShapeCanvas.GameObject];
         // Clicks meant for the diorama stop here, short of the level's markers beneath.
-        var blocker = Ui.Child(view, "ClickBlocker");
-        Ui.Stretch(blocker);
-        Ui.Image(blocker, ImageShape.Rectangle, Color.Clear, 0f, raycast: true);
+        var blocker = UIBuilder.Child(view, "ClickBlocker");
+        UIBuilder.Stretch(blocker);
+        UIBuilder.Image(blocker, ImageShape.Rectangle, Color.Clear, 0f, raycast: true);
 
-        Ui.Button(view, "Back", "< Back", new Vector2(0f, 1f), new Vector2(150f, -80f), new Vector2(240f, 100f),
+        UIBuilder.Button(view, "Back", "< Back", new Vector2(0f, 1f), new Vector2(150f, -80f), new Vector2(240f, 100f),
             LevelHud.ButtonFill, TextInk, controller.OnReturnClick, 38f);
-        var title = Ui.Child(view, "PackageName");
-        Ui.Place(title, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 100f));
-        Ui.Label(title, "", 68f, TextInk, bold: true);
+        var title = UIBuilder.Child(view, "PackageName");
+        UIBuilder.Place(title, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 100f));
+        UIBuilder.Label(title, "", 68f, TextInk, bold: true);
         title.AddComponent<PackageTextController>();
-        var progress = Ui.Child(view, "Progress");
-        Ui.Place(progress, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(600f, 60f));
-        controller.ProgressText = Ui.Label(progress, "", 46f, TextInk);
-        var hint = Ui.Child(view, "Hint");
-        Ui.Place(hint, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1000f, 50f));
-        Ui.Label(hint, "Drag or arrows to turn, wheel to zoom", 34f, TextInk);
+        var progress = UIBuilder.Child(view, "Progress");
+        UIBuilder.Place(progress, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(600f, 60f));
+        controller.ProgressText = UIBuilder.Label(progress, "", 46f, TextInk);
+        var hint = UIBuilder.Child(view, "Hint");
+        UIBuilder.Place(hint, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1000f, 50f));
+        UIBuilder.Label(hint, "Drag or arrows to turn, wheel to zoom", 34f, TextInk);
         return controller;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 using Polystroke.Flow;
 
 namespace Polystroke.Models;
@@ -15,7 +16,7 @@ public class MeshColoring : Component
     /// <summary>The amount of a fade below which it counts as done.</summary>
     public const float FadeDoneThreshold = 0.001f;
 
-    private static MeshColoring? s_ActiveInstance;
+    private static readonly InstanceSlot<MeshColoring> s_ActiveInstance = new();
 
     public Color[]? BaseColors;
     /// <summary>The colours shown now; during a fade on their way to the profile's.</summary>
@@ -28,7 +29,7 @@ public class MeshColoring : Component
     private readonly Dictionary<Color, Color> m_RemappedColor = new();
     private float m_ColorStillToApply;
 
-    public static MeshColoring? ActiveInstance => s_ActiveInstance;
+    public static MeshColoring? ActiveInstance => s_ActiveInstance.Value;
 
     /// <summary>Colour of the level lists', level details', timers' and progress texts: the first shown colour.</summary>
     public Color TextColor => TargetColors is { Length: > 0 } t ? t[0] : FallbackTextColor;
@@ -40,7 +41,7 @@ public class MeshColoring : Component
 
     protected override void OnCreated()
     {
-        s_ActiveInstance = this;
+        s_ActiveInstance.Set(this);
         if (LevelManager.Instance is { } levels)
             ColorProfile = levels.CurrentPackage?.ColorSettings;
         LoadFromProfile();
@@ -49,8 +50,7 @@ public class MeshColoring : Component
 
     protected override void OnDestroyed()
     {
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 
     /// <summary>The shown colour for a base colour; a colour not in the map comes back unchanged.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 
 namespace Polystroke.Views;
 

@@ -1,4 +1,5 @@
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 using Polystroke.Flow;
 
 namespace Polystroke.Views;

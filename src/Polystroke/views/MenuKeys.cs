@@ -1,5 +1,5 @@
 using Polystroke.Engine;
-using Polystroke.GameInput;
+using Polystroke.Input;
 
 namespace Polystroke.Views;
 

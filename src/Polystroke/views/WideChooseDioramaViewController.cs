@@ -2,9 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Models;
 using Polystroke.Services;
 

@@ -22,8 +22,7 @@ internal sealed class RenderedUI : IDisposable
     public RenderedUI(int width = 1920, int height = 1080)
     {
         Render = new RecordingBackend(width, height);
-        RenderPipeline.Backend = Render;
-        Host = new HeadlessHost(width, height, 0.02) { Renderer = new PipelineRenderer() };
+        Host = new HeadlessHost(width, height, 0.02, renderBackend: Render);
         var main = new GameObject("Main");
         Main = main.AddComponent<Camera>();
         Main.IsMain = true;
@@ -97,13 +96,7 @@ internal sealed class RenderedUI : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public void Dispose()
-    {
-        EventSystem.InputReader = null;
-        Host.Dispose();
-        RenderPipeline.Reset();
-        RenderPipeline.Backend = null;
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 public class ColourProfileTests

@@ -29,11 +29,9 @@ internal sealed class MenuGame : IDisposable
     public MenuGame(int width, int height, string[]? finished = null, Action<ContentCatalogue>? changeContent = null,
         GameStartOptions? options = null, bool firstLevelCelebrated = true)
     {
-        StartOptionsRunner.Reset();
         Render = new RecordingBackend(width, height);
-        RenderPipeline.Backend = Render;
         Host = new HeadlessHost(width, height, Frame,
-            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value }) { Renderer = new PipelineRenderer() };
+            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value }, renderBackend: Render);
         if (finished is { Length: > 0 })
             Preferences.SetString(LevelManager.TimesKey, string.Join(";", finished.Select(id => id + "=30")));
         if (firstLevelCelebrated)
@@ -86,13 +84,7 @@ internal sealed class MenuGame : IDisposable
         Step();
     }
 
-    public void Dispose()
-    {
-        EventSystem.InputReader = null;
-        Host.Dispose();
-        RenderPipeline.Reset();
-        RenderPipeline.Backend = null;
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 public class DioramaChooserTests
