@@ -52,6 +52,8 @@ public class MeshFollowingUI : Component
     private static readonly List<MeshFollowingUI> s_Instances = [];
     private static readonly Action<Camera> s_OnCameraRendered = DrawAll;
     private static readonly List<MeshFollowingUI> s_Snapshot = [];
+    /// <summary>The host whose cameras the handler listens to; instances of an earlier host are forgotten.</summary>
+    private static EngineHost? s_Host;
 
     private MeshRenderer? m_Renderer;
     private MeshFilter? m_MeshFilter;
@@ -122,8 +124,14 @@ public class MeshFollowingUI : Component
 
     private void Register()
     {
-        if (s_Instances.Count == 0)
-            Camera.CameraRendered += s_OnCameraRendered;
+        var host = EngineHost.Current;
+        if (!ReferenceEquals(s_Host, host))
+        {
+            s_Instances.Clear();
+            s_Host = host;
+            if (host != null)
+                Camera.CameraRendered += s_OnCameraRendered;
+        }
         int at = s_Instances.Count;
         while (at > 0 && s_Instances[at - 1].DrawOrder > DrawOrder)
             at--;
@@ -137,8 +145,12 @@ public class MeshFollowingUI : Component
             return;
         m_Registered = false;
         s_Instances.Remove(this);
-        if (s_Instances.Count == 0)
-            Camera.CameraRendered -= s_OnCameraRendered;
+        if (s_Instances.Count == 0 && s_Host != null)
+        {
+            if (ReferenceEquals(EngineHost.Current, s_Host))
+                Camera.CameraRendered -= s_OnCameraRendered;
+            s_Host = null;
+        }
     }
 
     private static void DrawAll(Camera camera)
