@@ -47,12 +47,13 @@ public static class MenuMeshes
         {
             Vector3 P(float x, float y, float z) => new(x, y, z);
             var (a, b) = (min, max);
-            Quad(P(a.X, a.Y, a.Z), P(a.X, b.Y, a.Z), P(b.X, b.Y, a.Z), P(b.X, a.Y, a.Z), front);
+            // Back to front: a see-through material writes no depth, so the faces paint in this order.
             Quad(P(b.X, a.Y, b.Z), P(b.X, b.Y, b.Z), P(a.X, b.Y, b.Z), P(a.X, a.Y, b.Z), sides);
             Quad(P(a.X, a.Y, b.Z), P(a.X, b.Y, b.Z), P(a.X, b.Y, a.Z), P(a.X, a.Y, a.Z), sides);
             Quad(P(b.X, a.Y, a.Z), P(b.X, b.Y, a.Z), P(b.X, b.Y, b.Z), P(b.X, a.Y, b.Z), sides);
             Quad(P(a.X, b.Y, a.Z), P(a.X, b.Y, b.Z), P(b.X, b.Y, b.Z), P(b.X, b.Y, a.Z), sides);
             Quad(P(a.X, a.Y, b.Z), P(a.X, a.Y, a.Z), P(b.X, a.Y, a.Z), P(b.X, a.Y, b.Z), sides);
+            Quad(P(a.X, a.Y, a.Z), P(a.X, b.Y, a.Z), P(b.X, b.Y, a.Z), P(b.X, a.Y, a.Z), front);
         }
 
         public Mesh ToMesh(string name)
@@ -66,8 +67,7 @@ public static class MenuMeshes
     private static Mesh BuildPadlock()
     {
         var b = new Builder();
-        b.Box(new Vector3(-0.5f, -0.55f, -0.16f), new Vector3(0.5f, 0.2f, 0.16f), LockBodyFront, LockBody);
-        // The shackle: an arch of short bars over the body.
+        // The shackle: an arch of short bars over the body, which is painted after it.
         const int segments = 9;
         const float radius = 0.3f, thickness = 0.09f;
         for (int i = 0; i < segments; i++)
@@ -80,6 +80,7 @@ public static class MenuMeshes
                 MathF.Max(MathF.Abs(centre1.Y - centre0.Y), thickness) * 0.5f + thickness * 0.5f, 0.07f);
             b.Box(mid - half, mid + half, LockShackle, LockShackle);
         }
+        b.Box(new Vector3(-0.5f, -0.55f, -0.16f), new Vector3(0.5f, 0.2f, 0.16f), LockBodyFront, LockBody);
         // The keyhole on the front.
         var z = -0.161f;
         b.Quad(new Vector3(-0.05f, -0.35f, z), new Vector3(-0.05f, -0.12f, z), new Vector3(0.05f, -0.12f, z), new Vector3(0.05f, -0.35f, z), LockHole);
