@@ -289,7 +289,7 @@ public static class DioramaViews
         controller.ProgressText = UIBuilder.Label(progress, "", 46f, TextInk);
         var hint = UIBuilder.Child(view, "Hint");
         UIBuilder.Place(hint, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(1000f, 50f));
-        UIBuilder.Label(hint, "Drag or arrows to turn, wheel to zoom", 34f, TextInk);
+        UIBuilder.Label(hint, "Wheel or up and down arrows to zoom, drag to look around", 34f, TextInk);
         return controller;
     }
 }

@@ -177,6 +177,31 @@ public class ColourProfileTests
     }
 }
 
+public class SingleMeshColorizationTests
+{
+    [Fact]
+    public void The_mesh_is_painted_in_one_colour_and_the_next_frame_confirms_it()
+    {
+        using var host = new HeadlessHost();
+        var obj = new GameObject("Painted");
+        obj.SetActive(false);
+        var mesh = RenderedUI.Box(Vector3.One);
+        mesh.Colors = Enumerable.Repeat(new Color(1f, 0f, 0f, 1f), mesh.VertexCount).ToArray();
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var paint = obj.AddComponent<SingleMeshColorization>();
+        paint.ColorToUse = new Color(0.2f, 0.4f, 0.6f, 1f);
+        obj.SetActive(true);
+
+        int version = mesh.Version;
+        // Painted before the first frame, confirmed by that frame's pass, and left alone after.
+        host.Step();
+        Assert.All(mesh.Colors, c => Assert.Equal(paint.ColorToUse, c));
+        Assert.True(paint.AppliedColoring);
+        host.Step(3);
+        Assert.Equal(version + 2, mesh.Version);
+    }
+}
+
 public class MeshFollowingUITests
 {
     [Theory]

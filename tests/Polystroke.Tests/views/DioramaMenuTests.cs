@@ -124,6 +124,40 @@ public class DioramaChooserTests
     }
 
     [Fact]
+    public void A_swipe_of_more_than_a_fifth_of_the_width_browses_and_a_shorter_one_or_a_quick_second_one_does_not()
+    {
+        using var game = new MenuGame(720, 1280);
+        var chooser = game.View<ChooseDioramaViewController>();
+        void Swipe(float fromX, float toX)
+        {
+            game.Host.PointerDown(new Vector2(fromX, 380f));
+            game.Step();
+            game.Host.PointerMove(new Vector2((fromX + toX) / 2f, 380f));
+            game.Step();
+            game.Host.PointerMove(new Vector2(toX, 380f));
+            game.Step();
+            game.Host.PointerUp(new Vector2(toX, 380f));
+            game.Step();
+        }
+
+        // Between the preview and the buttons, so that a short swipe taps nothing.
+        Swipe(420f, 300f); // 120 pixels: less than a fifth of 720
+        game.Host.RunFor(1);
+        Assert.Equal(0, MenuGame.Levels.CurrentPackageNumber);
+
+        Swipe(600f, 200f); // leftwards: the next package
+        Assert.Equal(1, MenuGame.Levels.CurrentPackageNumber);
+        Assert.True(chooser.InAnimation);
+        Swipe(600f, 200f); // within the input lock and the slide: nothing
+        Assert.Equal(1, MenuGame.Levels.CurrentPackageNumber);
+        game.Host.RunFor(1);
+        Swipe(200f, 600f); // rightwards: back
+        Assert.Equal(0, MenuGame.Levels.CurrentPackageNumber);
+        Assert.Equal(ViewType.ChooseDioramaView, MenuGame.Current);
+        Assert.NotNull(chooser.CurrentDioramaPreview);
+    }
+
+    [Fact]
     public void On_a_widescreen_a_locked_package_punches_and_keeps_the_selection_and_an_open_one_is_entered()
     {
         using var game = new MenuGame(1280, 720);
@@ -205,7 +239,7 @@ public class DioramaChooserTests
 
 public class DioramaViewTests
 {
-    private static DioramaViewController OpenDiorama(MenuGame game)
+    private static DioramaViewController OpenDiorama(MenuGame game, LogCapture? log = null)
     {
         if (Screen.IsWidescreen)
             game.Click(game.View<WideChooseDioramaViewController>(), "Diorama meadow");
@@ -227,7 +261,9 @@ public class DioramaViewTests
     public void In_the_diorama_view_only_the_finished_levels_objects_show_and_the_same_diorama_elsewhere_shows_them_all()
     {
         using var game = new MenuGame(1280, 720, finished: ["M006"]);
+        using var log = new LogCapture();
         var view = OpenDiorama(game);
+        Assert.Contains(log.Messages, m => m.Message == "analytics: DioramaView package=0");
         var diorama = view.CurrentDiorama!.Transform;
         var pieces = Enumerable.Range(0, diorama.ChildCount).Select(i => diorama.GetChild(i).GameObject)
             .Where(o => o.GetComponent<RequireLevelCompletion>() != null).ToList();
