@@ -67,18 +67,18 @@ public static class MenuMeshes
     private static Mesh BuildPadlock()
     {
         var b = new Builder();
-        // The shackle: an arch of short bars over the body, which is painted after it.
-        const int segments = 9;
-        const float radius = 0.3f, thickness = 0.09f;
+        // The shackle: a half ring over the body, which is painted after it.
+        const int segments = 12;
+        const float outer = 0.36f, inner = 0.22f, half = 0.07f, top = 0.2f;
+        var shade = new Color(LockShackle.r * 0.8f, LockShackle.g * 0.8f, LockShackle.b * 0.8f, 1f);
+        Vector3 At(float angle, float radius, float z) => new(MathF.Cos(angle) * radius, top + MathF.Sin(angle) * radius, z);
         for (int i = 0; i < segments; i++)
         {
             float a0 = MathF.PI * i / segments, a1 = MathF.PI * (i + 1) / segments;
-            var centre0 = new Vector3(MathF.Cos(a0) * radius, 0.2f + MathF.Sin(a0) * radius, 0f);
-            var centre1 = new Vector3(MathF.Cos(a1) * radius, 0.2f + MathF.Sin(a1) * radius, 0f);
-            var mid = (centre0 + centre1) * 0.5f;
-            var half = new Vector3(MathF.Max(MathF.Abs(centre1.X - centre0.X), thickness) * 0.5f + thickness * 0.5f,
-                MathF.Max(MathF.Abs(centre1.Y - centre0.Y), thickness) * 0.5f + thickness * 0.5f, 0.07f);
-            b.Box(mid - half, mid + half, LockShackle, LockShackle);
+            b.Quad(At(a0, outer, half), At(a0, inner, half), At(a1, inner, half), At(a1, outer, half), shade);
+            b.Quad(At(a0, inner, -half), At(a0, inner, half), At(a1, inner, half), At(a1, inner, -half), shade);
+            b.Quad(At(a0, outer, -half), At(a0, outer, half), At(a1, outer, half), At(a1, outer, -half), LockShackle);
+            b.Quad(At(a0, outer, -half), At(a0, inner, -half), At(a1, inner, -half), At(a1, outer, -half), LockShackle);
         }
         b.Box(new Vector3(-0.5f, -0.55f, -0.16f), new Vector3(0.5f, 0.2f, 0.16f), LockBodyFront, LockBody);
         // The keyhole on the front.
