@@ -73,7 +73,14 @@ internal sealed class MenuGame : IDisposable
         var button = view.GameObject.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.GameObject.Name == buttonName);
         Assert.True(button.GameObject.ActiveInHierarchy, buttonName + " is not shown");
         var r = button.GetComponent<RectTransform>()!.ScreenRect;
-        Host.Click(new Vector2(r.x + r.width / 2f, r.y + r.height / 2f));
+        var centre = new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
+        // The autoplayer's input joins each frame after the player's, as in the desktop program.
+        Host.PointerDown(centre);
+        Host.Backend.Enqueue(AutoPlayer.ApplyInput);
+        Host.Step();
+        Host.PointerUp(centre);
+        Host.Backend.Enqueue(AutoPlayer.ApplyInput);
+        Host.Step();
     }
 
     public void Hold(Key key, double seconds)
