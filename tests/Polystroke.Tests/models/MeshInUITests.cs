@@ -234,6 +234,29 @@ public class MeshFollowingUITests
     }
 
     [Fact]
+    public void An_outline_pass_draws_the_models_own_copy_with_smoothed_normals_two_units_further_on()
+    {
+        using var ui = new RenderedUI();
+        var rect = ui.Rect("Slot", new Vector2(600f, 300f), new Vector2(200f, 200f));
+        var outline = new Material(Shaders.Outline);
+        var model = RenderedUI.Model("Model", Vector3.One, rect, setUp: m => m.OutlineMaterial = outline);
+        var shared = model.GetComponent<MeshFilter>()!.SharedMesh!;
+        ui.Step(2);
+
+        var own = model.DrawnMesh!;
+        Assert.NotSame(shared, own);
+        var passes = ui.Render.Draws.Where(d => d.Mesh == own && d.Frame == ui.Render.Draws[^1].Frame).ToList();
+        var body = passes.Single(d => d.Material != outline);
+        var hull = passes.Single(d => d.Material == outline);
+        Assert.Equal(body.Matrix.Translation + new Vector3(0f, 0f, MeshFollowingUI.OutlineDepthOffset), hull.Matrix.Translation);
+        // A box's corners share one outward normal in the outline copy; the model's own mesh keeps its faces.
+        var corner = own.VertexSpan[0];
+        Assert.All(Enumerable.Range(0, own.VertexCount).Where(i => own.VertexSpan[i] == corner),
+            i => Assert.True(Vector3.Distance(Vector3.Normalize(corner), own.NormalSpan[i]) < 1e-4f));
+        Assert.NotEqual(own.NormalSpan[0], shared.NormalSpan[0]);
+    }
+
+    [Fact]
     public void Two_models_sharing_a_rectangle_are_fitted_as_one_box_by_the_controller_alone()
     {
         using var ui = new RenderedUI();

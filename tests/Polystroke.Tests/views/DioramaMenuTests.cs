@@ -162,6 +162,17 @@ public class DioramaChooserTests
         Assert.Equal(0, MenuGame.Levels.CurrentPackageNumber);
         Assert.Equal(ViewType.ChooseDioramaView, MenuGame.Current);
         Assert.NotNull(chooser.CurrentDioramaPreview);
+
+        // The keyboard browses too, and Enter on the locked package only punches its lock.
+        game.Host.RunFor(1);
+        game.Host.PressKey(Key.RightArrow);
+        game.Step(2);
+        Assert.Equal(1, MenuGame.Levels.CurrentPackageNumber);
+        game.Host.RunFor(1);
+        game.Host.PressKey(Key.Enter);
+        game.Step(3);
+        Assert.True(chooser.IsPunching);
+        Assert.Equal(ViewType.ChooseDioramaView, MenuGame.Current);
     }
 
     [Fact]
