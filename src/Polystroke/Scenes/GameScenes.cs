@@ -34,7 +34,7 @@ public static class GameScenes
     public static ContentCatalogue LoadCatalogue(string contentRoot) =>
         ContentLoader.Load(contentRoot, new ContentTemplates { Model = SceneTemplates.Model });
 
-    /// <summary>Registers the three scenes on the running engine.</summary>
+    /// <summary>Registers the game's three scenes and the level designer on the running engine.</summary>
     public static void Register(ContentCatalogue catalogue, GameStartOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
@@ -48,6 +48,7 @@ public static class GameScenes
         SceneManager.Register(LoaderSceneIndex, new SceneDefinition("Loader", () => LoaderScene.Build(catalogue)));
         SceneManager.Register(loader.LateLoaderSceneIndex, new SceneDefinition("LateLoader", () => LateLoaderScene.Build(catalogue)));
         SceneManager.Register(loader.MainSceneIndex, new SceneDefinition("Game", () => GameScene.Build(catalogue, s_Options)));
+        DesignerScene.Register(catalogue, LoaderSceneIndex);
     }
 
     /// <summary>
