@@ -217,15 +217,10 @@ public static class DesignerScene
         manager.Status = status;
         managerObject.AddComponent<DesignerSceneKeys>().FilePanel = filePanel;
 
-        var requested = s_Requested ?? FindLevel(catalogue, null);
+        selection.RequestedLevel = s_Requested ?? FindLevel(catalogue, null);
         s_Requested = null;
         root.SetActive(true);
         managerObject.SetActive(true);
-        if (requested != null && !selection.Select(requested))
-            status.Show($"The {requested} is in no package of the catalogue.", isError: true);
-        manager.LevelToEdit = selection.CurrentLevel;
-        if (manager.LevelToEdit != null)
-            status.Show($"Editing {DesignerManager.Describe(manager.LevelToEdit)}.");
 
         parts.Manager = manager;
         parts.WorkArea = area;

@@ -10,6 +10,18 @@ namespace Polystroke.Designer;
 public class DesignerLevelSelection : Component
 {
     private int m_CurrentLevelNumber = 1;
+
+    /// <summary>The level to open at creation (the progression controller exists from then on).</summary>
+    public LevelSettings? RequestedLevel;
+
+    /// <summary>False when <see cref="RequestedLevel"/> could not be opened (it is in no package).</summary>
+    public bool RequestedLevelFound { get; private set; } = true;
+
+    protected override void OnCreated()
+    {
+        if (RequestedLevel != null)
+            RequestedLevelFound = Select(RequestedLevel);
+    }
     private Template? m_ChosenPrefab;
     private string? m_ChosenModelName;
 

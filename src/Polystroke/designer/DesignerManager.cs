@@ -79,6 +79,10 @@ public partial class DesignerManager : Component
     {
         if (Selection?.CurrentLevel is { } chosen && LevelToEdit == null)
             LevelToEdit = chosen;
+        if (Selection is { RequestedLevelFound: false, RequestedLevel: { } missing })
+            Status?.Show($"The {missing} is in no package of the catalogue.", isError: true);
+        else if (LevelToEdit != null)
+            Status?.Show($"Editing {Describe(LevelToEdit)}.");
         Reload3DModel();
         SetModelOverlayMode(false);
         SetAlpha(0.5f);
