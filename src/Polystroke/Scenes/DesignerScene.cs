@@ -482,6 +482,7 @@ public static class DesignerScene
         var confirm = Ui.Button(confirmCell, "ConfirmButton", "Save", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330f, 68f),
             DesignerColors.Connected, Color.White, panel.Confirm, 30f);
         panel.ConfirmLabel = confirm.GetComponentInChildren<Text>();
+        panel.ConfirmButton = confirm;
         var cancelCell = At(box, "Cancel", 390f, 760f, 330f, 68f);
         Ui.Button(cancelCell, "CancelButton", "Cancel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330f, 68f),
             DesignerColors.Button, DesignerColors.Ink, panel.Close, 30f);

@@ -15,6 +15,7 @@ public class DesignFilePanel : Component
     public InputField? NameField;
     public Text? TitleText;
     public Text? ConfirmLabel;
+    public Button? ConfirmButton;
     public Button[] FileButtons = [];
     public Text[] FileLabels = [];
 
