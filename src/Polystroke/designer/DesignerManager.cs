@@ -147,7 +147,8 @@ public partial class DesignerManager : Component
     {
         if (LevelToEdit == null)
             return;
-        if (!PlaceModel(Selection?.CurrentPrefab ?? LevelToEdit.ShapePrefab, LevelToEdit.ShapeRotation))
+        var prefab = Selection != null && ReferenceEquals(Selection.CurrentLevel, LevelToEdit) ? Selection.CurrentPrefab : LevelToEdit.ShapePrefab;
+        if (!PlaceModel(prefab, LevelToEdit.ShapeRotation))
             return;
         m_PlacedLevel = LevelToEdit;
         SetAlpha(m_Alpha);
