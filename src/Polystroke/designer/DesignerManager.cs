@@ -529,7 +529,8 @@ public partial class DesignerManager : Component
             return Fail($"The design {name} is damaged and was not loaded: {e.Message}");
         }
         LastShapeName = name;
-        Status?.Show($"Loaded the design {name}: {WorkArea.VertexCount} vertices, {WorkArea.EdgeCount} edges. Choose a starting vertex before saving.");
+        Status?.Show($"Loaded the design {name}: {WorkArea.VertexCount} vertices, {WorkArea.EdgeCount} edges. Choose a starting vertex before saving."
+                     + (WorkArea.HeuristicMessage is { } note ? " " + note : ""));
         return true;
     }
 

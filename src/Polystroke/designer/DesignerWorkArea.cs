@@ -71,6 +71,11 @@ public partial class DesignerWorkArea : Component, IPointerDownHandler
     /// <summary>The solver's quick verdict and the exact one disagreed at the last check.</summary>
     public bool HeuristicWasWrong => m_HeuristicWrong;
 
+    /// <summary>What the status line says when the quick solver and the exact check disagreed at the last check.</summary>
+    public string? HeuristicMessage => !m_HeuristicWrong ? null : m_Exact.Drawable
+        ? "The quick solver found no stroke, but the exact check did: the design can be drawn in one stroke."
+        : "The quick solver drew a one-way edge against its way; the exact check finds no stroke over every edge.";
+
     /// <summary>Raised after every shape check with a message for the status line when the quick check was wrong.</summary>
     public event Action<string>? HeuristicDisagreed;
 
@@ -322,9 +327,7 @@ public partial class DesignerWorkArea : Component, IPointerDownHandler
                 m_ConnectedEdges = m_Edges.FindAll(e => !against.Contains(e));
                 m_DisconnectedEdges = m_Edges.FindAll(against.Contains);
             }
-            HeuristicDisagreed?.Invoke(m_Exact.Drawable
-                ? "The quick solver found no stroke, but the exact check did: the design can be drawn in one stroke."
-                : "The quick solver drew a one-way edge against its way; the exact check finds no stroke over every edge.");
+            HeuristicDisagreed?.Invoke(HeuristicMessage!);
         }
         RefreshEdgeDecorators(true);
     }
