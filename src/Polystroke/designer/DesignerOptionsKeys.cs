@@ -8,13 +8,13 @@ using Polystroke.Views;
 namespace Polystroke.Designer;
 
 /// <summary>
-/// Two keys of the options view, whichever object shows it: F2 opens the level designer on the current level,
-/// F3 plays the level code on the clipboard. A line at the foot of the view names them, and says why a code was
-/// refused (in the error colour) when one is.
+/// Two entries of the options view, whichever object shows it, each a button and a key: "Level designer" (F2)
+/// opens the designer on the current level, "Play a level code" (F3) plays the level code on the clipboard. A
+/// line under them says why a code was refused (in the error colour) when one is.
 /// </summary>
 public class DesignerOptionsKeys : Component
 {
-    public const string Hint = "F2: level designer    F3: play a level code from the clipboard";
+    public const string Hint = "F3 plays the level code on the clipboard (the designer's Copy level code).";
     public const float MessageSeconds = 5f;
 
     public ViewController? OptionsView;
@@ -62,15 +62,35 @@ public class DesignerOptionsKeys : Component
         rect.AnchorMin = new Vector2(0f, 0f);
         rect.AnchorMax = new Vector2(1f, 0f);
         rect.Pivot = new Vector2(0.5f, 0f);
-        rect.SizeDelta = new Vector2(-60f, 56f);
+        rect.SizeDelta = new Vector2(-60f, 130f);
         rect.AnchoredPosition = new Vector2(0f, 8f);
-        var text = line.AddComponent<Text>();
+        // The two entries as buttons for the mouse, with their keys named on them.
+        DesignerButton = Scenes.Ui.Button(line, "Level designer", "Level designer (F2)", new Vector2(0.5f, 1f), new Vector2(-230f, -32f),
+            new Vector2(420f, 60f), DesignerColors.Button, DesignerColors.Ink, OpenDesigner, 28f);
+        PlayCodeButton = Scenes.Ui.Button(line, "Play a level code", "Play a level code (F3)", new Vector2(0.5f, 1f), new Vector2(230f, -32f),
+            new Vector2(420f, 60f), DesignerColors.Button, DesignerColors.Ink, () => PlayClipboardCode(), 28f);
+        var textObject = new GameObject("Message") { Layer = GameObject.UILayer };
+        textObject.Transform.SetParent(line.Transform, false);
+        var textRect = textObject.AddComponent<RectTransform>();
+        textRect.AnchorMin = new Vector2(0f, 0f);
+        textRect.AnchorMax = new Vector2(1f, 0f);
+        textRect.Pivot = new Vector2(0.5f, 0f);
+        textRect.SizeDelta = new Vector2(0f, 50f);
+        var text = textObject.AddComponent<Text>();
         text.Value = Hint;
-        text.FontSize = 28f;
+        text.FontSize = 26f;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = DesignerColors.Ink;
         HintText = text;
+        m_Line = line;
     }
+
+    private GameObject? m_Line;
+
+    public Button? DesignerButton;
+    public Button? PlayCodeButton;
+
+    private void OpenDesigner() => DesignerScene.Open(LevelManager.Instance?.CurrentLevel);
 
     private bool OptionsShown()
     {
@@ -82,8 +102,8 @@ public class DesignerOptionsKeys : Component
     protected override void OnUpdate()
     {
         bool shown = OptionsShown();
-        if (HintText != null && HintText.Enabled != shown)
-            HintText.Enabled = shown;
+        if (m_Line != null && m_Line.ActiveSelf != shown)
+            m_Line.SetActive(shown);
         if (m_MessageLeft > 0f)
         {
             m_MessageLeft -= Time.UnscaledDeltaTime;
@@ -96,7 +116,7 @@ public class DesignerOptionsKeys : Component
         if (!shown)
             return;
         if (Keyboard.WentDown(Key.F2))
-            DesignerScene.Open(LevelManager.Instance?.CurrentLevel);
+            OpenDesigner();
         else if (Keyboard.WentDown(Key.F3))
             PlayClipboardCode();
     }

@@ -376,7 +376,7 @@ public partial class DesignerWorkArea : Component, IPointerDownHandler
     protected override void OnUpdate()
     {
         FollowWorkAreaRect();
-        if (!KeyboardIsTyping())
+        if (!KeyboardIsTyping() && GameObject.FindObjectOfType<DesignFilePanel>() is not { IsOpen: true })
             HandleKeys();
         if (TriangulationMode && m_TriangulationMesh != null && TriangulationMaterial != null)
             Graphics.DrawMesh(m_TriangulationMesh, Matrix4x4.Identity, TriangulationMaterial, GameObject.UILayer);

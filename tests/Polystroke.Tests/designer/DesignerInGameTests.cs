@@ -85,7 +85,7 @@ public class DesignerInGameTests
         var keys = game.OpenOptions();
         Assert.NotNull(keys);
         Assert.Equal(DesignerOptionsKeys.Hint, keys.ShownText);
-        Assert.True(keys.HintText!.Enabled);
+        Assert.True(keys.DesignerButton!.IsActiveAndEnabled && keys.PlayCodeButton!.IsActiveAndEnabled);
         game.Designer.Press(Key.F2);
         game.Host.Step(3);
         Assert.Equal(DesignerScene.SceneIndex, SceneManager.ActiveSceneIndex);
@@ -96,7 +96,7 @@ public class DesignerInGameTests
     }
 
     [Fact]
-    public void F3_plays_the_level_code_on_the_clipboard_over_its_model_and_a_damaged_code_changes_nothing()
+    public void Play_a_level_code_plays_the_code_on_the_clipboard_over_its_model_and_a_damaged_code_changes_nothing()
     {
         using var game = new Game();
         var keys = game.OpenOptions();
@@ -109,7 +109,7 @@ public class DesignerInGameTests
         // The heart's shape over the rocket.
         var heart = game.Designer.Level("M001");
         game.Host.Backend.ClipboardText = LevelCode.Encode("rocket", heart.SerializedRiddle!);
-        game.Designer.Press(Key.F3);
+        game.Designer.ClickOn(keys.PlayCodeButton!);
         Run(game.Host, () => InLevel("rocket"), 300);
         Assert.Equal(heart.SerializedRiddle, LevelManager.Instance!.CurrentLevel!.SerializedRiddle);
         Assert.True(DesignerPlaySession.Active);
