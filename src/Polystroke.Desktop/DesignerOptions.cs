@@ -29,7 +29,7 @@ internal sealed class DesignerOptions
     }
 
     /// <summary>Starts the designer in place of the game; false with a message when the level is unknown.</summary>
-    public bool Start(ContentCatalogue catalogue, GameStartOptions start)
+    public bool Start(ContentCatalogue catalogue, GameStartOptions start, DecodedModels? models)
     {
         var level = DesignerScene.FindLevel(catalogue, DesignerLevel);
         if (level == null)
@@ -39,7 +39,7 @@ internal sealed class DesignerOptions
                 : $"There is no level \"{DesignerLevel}\" in the catalogue.");
             return false;
         }
-        DesignerScene.Start(catalogue, level, start);
+        DesignerScene.Start(catalogue, level, start, models);
         return true;
     }
 

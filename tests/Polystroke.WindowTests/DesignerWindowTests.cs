@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 
 namespace Polystroke.WindowTests;
 
@@ -26,7 +27,7 @@ public sealed class DesignerWindowTests(XvfbFixture display)
     private static string Tool(string name)
     {
         var path = DesktopProgram.FindOnPath(name);
-        Assert.True(path != null, $"The designer's window test needs {name} (apt-get install xdotool imagemagick).");
+        Assert.True(path != null, MachineNeeds.Missing(Needs.InputTools));
         return path!;
     }
 
@@ -90,7 +91,7 @@ public sealed class DesignerWindowTests(XvfbFixture display)
         return n;
     }
 
-    [Fact]
+    [WindowFact(Needs.Display | Needs.InputTools)]
     public async Task An_author_draws_a_triangle_with_shift_clicks_saves_it_and_the_autoplayer_plays_it_to_the_end()
     {
         string work = Path.Combine(Path.GetTempPath(), "polystroke-designer-window-" + Guid.NewGuid().ToString("N"));

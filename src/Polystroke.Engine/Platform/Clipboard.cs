@@ -8,20 +8,20 @@ public interface IClipboard
     void SetClipboardText(string text);
 }
 
-/// <summary>The clipboard of the running engine's backend; without one, a clipboard of this process alone.</summary>
+/// <summary>The clipboard of the running engine's backend; with a backend that has none, one of the running host alone.</summary>
 public static class Clipboard
 {
-    private static string? s_Local;
+    private static readonly HostLocal<string?> s_Local = new(null);
 
     public static string? Text
     {
-        get => EngineHost.Current?.Backend is IClipboard c ? c.GetClipboardText() : s_Local;
+        get => EngineHost.Current?.Backend is IClipboard c ? c.GetClipboardText() : s_Local.Value;
         set
         {
             if (EngineHost.Current?.Backend is IClipboard c)
                 c.SetClipboardText(value ?? "");
             else
-                s_Local = value;
+                s_Local.Value = value;
         }
     }
 }

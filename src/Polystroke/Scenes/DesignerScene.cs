@@ -62,34 +62,36 @@ public static class DesignerScene
         public readonly Dictionary<string, Button> Buttons = new(StringComparer.Ordinal);
     }
 
-    private static int s_SceneIndex = -1;
-    private static int s_GameSceneIndex = -1;
-    private static int s_LoaderSceneIndex;
-    private static LevelSettings? s_Requested;
-    private static bool s_GameSceneSeen;
+    // Kept by the running host, so nothing of one host's registration reaches the next.
+    private static readonly HostLocal<int> s_SceneIndex = new(-1);
+    private static readonly HostLocal<int> s_GameSceneIndex = new(-1);
+    private static readonly HostLocal<int> s_LoaderSceneIndex = new(0);
+    private static readonly HostLocal<LevelSettings?> s_Requested = new(null);
+    private static readonly HostLocal<bool> s_GameSceneSeen = new(false);
+    private static readonly HostLocal<Parts?> s_Current = new(null);
 
-    public static int SceneIndex => s_SceneIndex;
-    public static int GameSceneIndex => s_GameSceneIndex;
-    public static bool IsRegistered => s_SceneIndex >= 0 && SceneManager.IsRegistered(s_SceneIndex);
+    public static int SceneIndex => s_SceneIndex.Value;
+    public static int GameSceneIndex => s_GameSceneIndex.Value;
+    public static bool IsRegistered => s_SceneIndex.Value >= 0 && SceneManager.IsRegistered(s_SceneIndex.Value);
 
     /// <summary>The parts of the last build.</summary>
-    public static Parts? Current { get; private set; }
+    public static Parts? Current => s_Current.Value;
 
     /// <summary>Registers the designer after the game's scenes (the index after theirs).</summary>
     public static void Register(ContentCatalogue catalogue, int loaderSceneIndex)
     {
         var loader = catalogue.Loader;
-        s_LoaderSceneIndex = loaderSceneIndex;
-        s_GameSceneIndex = loader.MainSceneIndex;
-        s_SceneIndex = Math.Max(Math.Max(loader.LateLoaderSceneIndex, loader.MainSceneIndex), loaderSceneIndex) + 1;
-        s_Requested = null;
-        s_GameSceneSeen = false;
+        s_LoaderSceneIndex.Value = loaderSceneIndex;
+        s_GameSceneIndex.Value = loader.MainSceneIndex;
+        s_SceneIndex.Value = Math.Max(Math.Max(loader.LateLoaderSceneIndex, loader.MainSceneIndex), loaderSceneIndex) + 1;
+        s_Requested.Value = null;
+        s_GameSceneSeen.Value = false;
         DesignerPlaySession.Reset();
-        SceneManager.Register(s_SceneIndex, new SceneDefinition(SceneName, () => Build(catalogue)));
+        SceneManager.Register(s_SceneIndex.Value, new SceneDefinition(SceneName, () => Build(catalogue)));
         SceneManager.SceneLoaded += index =>
         {
-            if (index == s_GameSceneIndex)
-                s_GameSceneSeen = true;
+            if (index == s_GameSceneIndex.Value)
+                s_GameSceneSeen.Value = true;
             DesignerPlaySession.OnSceneLoaded(index);
         };
     }
@@ -99,8 +101,8 @@ public static class DesignerScene
     {
         if (!IsRegistered)
             return;
-        s_Requested = level;
-        SceneManager.LoadScene(s_SceneIndex);
+        s_Requested.Value = level;
+        SceneManager.LoadScene(s_SceneIndex.Value);
     }
 
     /// <summary>
@@ -122,15 +124,17 @@ public static class DesignerScene
     }
 
     /// <summary>The start of the program in the designer: the game's scenes registered, then the designer loaded at once.</summary>
-    public static void Start(ContentCatalogue catalogue, LevelSettings? level, GameStartOptions? options = null)
+    public static void Start(ContentCatalogue catalogue, LevelSettings? level, GameStartOptions? options = null, DecodedModels? models = null)
     {
+        if (models != null)
+            EngineHost.Require().Services.Set(models);
         GameScenes.Register(catalogue, options);
-        s_Requested = level;
-        SceneManager.LoadSceneImmediate(s_SceneIndex);
+        s_Requested.Value = level;
+        SceneManager.LoadSceneImmediate(s_SceneIndex.Value);
     }
 
     /// <summary>Leaves the designer for the game: the game scene when the game ran before, else the whole boot.</summary>
-    public static void Leave() => SceneManager.LoadScene(s_GameSceneSeen ? s_GameSceneIndex : s_LoaderSceneIndex);
+    public static void Leave() => SceneManager.LoadScene(s_GameSceneSeen.Value ? s_GameSceneIndex.Value : s_LoaderSceneIndex.Value);
 
     public static Parts Build(ContentCatalogue catalogue)
     {
@@ -144,7 +148,7 @@ public static class DesignerScene
         var triangulation = new Material(Shaders.UnlitTransparent) { Name = "Designer triangulation" };
         triangulation.SetColor("_Color", new Color(0.55f, 0.75f, 1f, 0.45f));
 
-        var canvas = Ui.Canvas("DesignerCanvas", 0);
+        var canvas = UIBuilder.Canvas("DesignerCanvas", 0);
         var root = canvas.GameObject;
         root.SetActive(false);
         var canvasRect = canvas.RectTransform;
@@ -154,23 +158,23 @@ public static class DesignerScene
         // The work area: as large as the screen allows beside (or above) the panel.
         float areaHeight = portrait ? Math.Min(1100f, (size.X - 2f * Margin) * WorkAreaHeightToWidth) : size.Y - 2f * Margin;
         float areaWidth = areaHeight / WorkAreaHeightToWidth;
-        var frame = Ui.Child(root, "WorkAreaFrame");
+        var frame = UIBuilder.Child(root, "WorkAreaFrame");
         var areaPosition = portrait ? new Vector2(0f, -Margin) : new Vector2(Margin, 0f);
         var areaAnchor = portrait ? new Vector2(0.5f, 1f) : new Vector2(0f, 0.5f);
         var areaPivot = portrait ? new Vector2(0.5f, 1f) : new Vector2(0f, 0.5f);
-        Ui.Place(frame, areaAnchor, areaPosition + (portrait ? new Vector2(0f, 8f) : new Vector2(-8f, 0f)), new Vector2(areaWidth + 16f, areaHeight + 16f), areaPivot);
-        Ui.Image(frame, ImageShape.RoundedRectangle, new Color(0.3f, 0.33f, 0.3f, 0.35f), 12f);
-        var inner = Ui.Child(frame, "Inside");
-        Ui.Stretch(inner, 6f);
-        Ui.Image(inner, ImageShape.Rectangle, new Color(1f, 1f, 1f, 0.25f));
+        UIBuilder.Place(frame, areaAnchor, areaPosition + (portrait ? new Vector2(0f, 8f) : new Vector2(-8f, 0f)), new Vector2(areaWidth + 16f, areaHeight + 16f), areaPivot);
+        UIBuilder.Image(frame, ImageShape.RoundedRectangle, new Color(0.3f, 0.33f, 0.3f, 0.35f), 12f);
+        var inner = UIBuilder.Child(frame, "Inside");
+        UIBuilder.Stretch(inner, 6f);
+        UIBuilder.Image(inner, ImageShape.Rectangle, new Color(1f, 1f, 1f, 0.25f));
 
         var connected = StretchedLines(root, "ConnectedEdges", DesignerColors.Connected);
         var disconnected = StretchedLines(root, "DisconnectedEdges", DesignerColors.Disconnected);
 
-        var areaObject = Ui.Child(root, "WorkArea");
-        Ui.Place(areaObject, areaAnchor, areaPosition, new Vector2(areaWidth, areaHeight), areaPivot);
+        var areaObject = UIBuilder.Child(root, "WorkArea");
+        UIBuilder.Place(areaObject, areaAnchor, areaPosition, new Vector2(areaWidth, areaHeight), areaPivot);
         // Clear, but hit by the ray cast: presses on the empty work area are the work area's.
-        Ui.Image(areaObject, ImageShape.Rectangle, Color.Clear, raycast: true);
+        UIBuilder.Image(areaObject, ImageShape.Rectangle, Color.Clear, raycast: true);
         areaObject.SetActive(false);
         var area = areaObject.AddComponent<DesignerWorkArea>();
         area.DesignerVertexPrefab = VertexTemplate();
@@ -180,8 +184,8 @@ public static class DesignerScene
         area.TriangulationMaterial = triangulation;
         areaObject.SetActive(true);
 
-        var decoratorsObject = Ui.Child(root, "EdgeDecorators");
-        Ui.Stretch(decoratorsObject);
+        var decoratorsObject = UIBuilder.Child(root, "EdgeDecorators");
+        UIBuilder.Stretch(decoratorsObject);
         var decorators = decoratorsObject.AddComponent<EdgeDecoratorsController>();
         decorators.EdgeArrowPrefab = PresentationTemplates.EdgeArrow();
         decorators.EdgeDotPrefab = PresentationTemplates.EdgeDot();
@@ -198,16 +202,16 @@ public static class DesignerScene
         manager.Selection = selection;
         manager.Catalogue = catalogue;
 
-        var panel = Ui.Child(root, "Panel");
+        var panel = UIBuilder.Child(root, "Panel");
         float panelScale = portrait
             ? Math.Min(1f, Math.Min((size.X - Margin) / PanelSize, (size.Y - areaHeight - 3f * Margin) / PanelSize))
             : Math.Min(1f, Math.Min((size.X - areaWidth - 3f * Margin) / PanelSize, (size.Y - Margin) / PanelSize));
         if (portrait)
-            Ui.Place(panel, new Vector2(0.5f, 0f), new Vector2(0f, Margin * 0.5f), new Vector2(PanelSize, PanelSize), new Vector2(0.5f, 0f));
+            UIBuilder.Place(panel, new Vector2(0.5f, 0f), new Vector2(0f, Margin * 0.5f), new Vector2(PanelSize, PanelSize), new Vector2(0.5f, 0f));
         else
-            Ui.Place(panel, new Vector2(1f, 0.5f), new Vector2(-Margin * 0.5f, 0f), new Vector2(PanelSize, PanelSize), new Vector2(1f, 0.5f));
+            UIBuilder.Place(panel, new Vector2(1f, 0.5f), new Vector2(-Margin * 0.5f, 0f), new Vector2(PanelSize, PanelSize), new Vector2(1f, 0.5f));
         panel.Transform.LocalScale = new Vector3(panelScale, panelScale, 1f);
-        Ui.Image(panel, ImageShape.RoundedRectangle, DesignerColors.Panel, 24f, raycast: true);
+        UIBuilder.Image(panel, ImageShape.RoundedRectangle, DesignerColors.Panel, 24f, raycast: true);
         BuildPanel(panel, parts, manager, selection);
 
         var filePanel = BuildFilePanel(root);
@@ -217,8 +221,8 @@ public static class DesignerScene
         manager.Status = status;
         managerObject.AddComponent<DesignerSceneKeys>().FilePanel = filePanel;
 
-        selection.RequestedLevel = s_Requested ?? FindLevel(catalogue, null);
-        s_Requested = null;
+        selection.RequestedLevel = s_Requested.Value ?? FindLevel(catalogue, null);
+        s_Requested.Value = null;
         root.SetActive(true);
         managerObject.SetActive(true);
 
@@ -226,7 +230,7 @@ public static class DesignerScene
         parts.WorkArea = area;
         parts.Selection = selection;
         parts.Canvas = canvas;
-        Current = parts;
+        s_Current.Value = parts;
         return parts;
     }
 
@@ -270,8 +274,8 @@ public static class DesignerScene
 
     private static UILineRenderer StretchedLines(GameObject parent, string name, Color color)
     {
-        var obj = Ui.Child(parent, name);
-        var rect = Ui.Stretch(obj);
+        var obj = UIBuilder.Child(parent, name);
+        var rect = UIBuilder.Stretch(obj);
         rect.Pivot = Vector2.Zero;
         var lines = obj.AddComponent<UILineRenderer>();
         lines.LineWidth = 12f;
@@ -287,13 +291,13 @@ public static class DesignerScene
         var rect = obj.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.SizeDelta = new Vector2(30f, 30f);
-        Ui.Image(obj, ImageShape.Circle, Color.White, raycast: true);
-        var selected = Ui.Child(obj, "Selection");
-        Ui.Place(selected, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
-        var ring = Ui.Image(selected, ImageShape.Circle, new Color(1f, 0.45f, 0.2f, 0.45f));
-        var group = Ui.Child(obj, "Group");
-        Ui.Place(group, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12f, 12f));
-        var groupDot = Ui.Image(group, ImageShape.Circle, new Color(0.1f, 0.1f, 0.1f, 0.85f));
+        UIBuilder.Image(obj, ImageShape.Circle, Color.White, raycast: true);
+        var selected = UIBuilder.Child(obj, "Selection");
+        UIBuilder.Place(selected, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
+        var ring = UIBuilder.Image(selected, ImageShape.Circle, new Color(1f, 0.45f, 0.2f, 0.45f));
+        var group = UIBuilder.Child(obj, "Group");
+        UIBuilder.Place(group, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12f, 12f));
+        var groupDot = UIBuilder.Image(group, ImageShape.Circle, new Color(0.1f, 0.1f, 0.1f, 0.85f));
         var vertex = obj.AddComponent<DesignerVertexController>();
         vertex.SelectionImage = ring;
         vertex.GroupImage = groupDot;
@@ -307,22 +311,22 @@ public static class DesignerScene
 
     private static GameObject At(GameObject parent, string name, float x, float y, float w, float h)
     {
-        var obj = Ui.Child(parent, name);
-        Ui.Place(obj, new Vector2(0f, 1f), new Vector2(x, -y), new Vector2(w, h), new Vector2(0f, 1f));
+        var obj = UIBuilder.Child(parent, name);
+        UIBuilder.Place(obj, new Vector2(0f, 1f), new Vector2(x, -y), new Vector2(w, h), new Vector2(0f, 1f));
         return obj;
     }
 
     private static Text LabelAt(GameObject parent, string text, float x, float y, float w, float h, float size, TextAnchor anchor = TextAnchor.MiddleLeft, bool bold = false)
     {
         var obj = At(parent, "Label " + text, x, y, w, h);
-        return Ui.Label(obj, text, size, DesignerColors.Ink, anchor, bold);
+        return UIBuilder.Label(obj, text, size, DesignerColors.Ink, anchor, bold);
     }
 
     private static void BuildPanel(GameObject panel, Parts parts, DesignerManager manager, DesignerLevelSelection selection)
     {
         LabelAt(panel, "Level designer", 30f, 20f, 600f, 60f, 48f, bold: true);
         var statsObject = At(panel, "Stats", 700f, 18f, 320f, 70f);
-        parts.Stats = Ui.Label(statsObject, "", 28f, DesignerColors.Ink, TextAnchor.MiddleRight);
+        parts.Stats = UIBuilder.Label(statsObject, "", 28f, DesignerColors.Ink, TextAnchor.MiddleRight);
         statsObject.AddComponent<StatsTextController>();
 
         LabelAt(panel, "Package", 30f, 100f, 140f, 60f, 30f);
@@ -360,7 +364,7 @@ public static class DesignerScene
         {
             float x = 30f + (i % 3) * 330f, y = 340f + (i / 3) * 80f;
             var holder = At(panel, "Cell " + buttons[i].Label, x, y, 320f, 68f);
-            var button = Ui.Button(holder, "Button " + buttons[i].Label, buttons[i].Label, new Vector2(0.5f, 0.5f), Vector2.Zero,
+            var button = UIBuilder.Button(holder, "Button " + buttons[i].Label, buttons[i].Label, new Vector2(0.5f, 0.5f), Vector2.Zero,
                 new Vector2(320f, 68f), DesignerColors.Button, DesignerColors.Ink, buttons[i].Click, 30f);
             parts.Buttons[buttons[i].Label] = button;
             if (buttons[i].Label == RecomputeLabel)
@@ -368,7 +372,7 @@ public static class DesignerScene
         }
 
         var statusObject = At(panel, "Status", 30f, 670f, 980f, 110f);
-        var statusText = Ui.Label(statusObject, "", 28f, DesignerColors.Ink, TextAnchor.UpperLeft);
+        var statusText = UIBuilder.Label(statusObject, "", 28f, DesignerColors.Ink, TextAnchor.UpperLeft);
         var status = statusObject.AddComponent<DesignerStatus>();
         status.Line = statusText;
         status.NormalColor = DesignerColors.Ink;
@@ -376,17 +380,17 @@ public static class DesignerScene
         parts.Status = status;
 
         var legendObject = At(panel, "Legend", 30f, 790f, 980f, 230f);
-        parts.LegendText = Ui.Label(legendObject, Legend, 22f, new Color(0.3f, 0.33f, 0.3f, 1f), TextAnchor.UpperLeft);
+        parts.LegendText = UIBuilder.Label(legendObject, Legend, 22f, new Color(0.3f, 0.33f, 0.3f, 1f), TextAnchor.UpperLeft);
     }
 
     private static Dropdown DropdownAt(GameObject parent, string name, float x, float y, float w, float h)
     {
         var obj = At(parent, name, x, y, w, h);
-        var image = Ui.Image(obj, ImageShape.RoundedRectangle, DesignerColors.Button, 14f, raycast: true);
-        var caption = Ui.Child(obj, "Caption");
-        Ui.Stretch(caption, 0f);
-        Ui.Rect(caption).SizeDelta = new Vector2(-28f, 0f);
-        var captionText = Ui.Label(caption, "", 28f, DesignerColors.Ink, TextAnchor.MiddleLeft);
+        var image = UIBuilder.Image(obj, ImageShape.RoundedRectangle, DesignerColors.Button, 14f, raycast: true);
+        var caption = UIBuilder.Child(obj, "Caption");
+        UIBuilder.Stretch(caption, 0f);
+        UIBuilder.Rect(caption).SizeDelta = new Vector2(-28f, 0f);
+        var captionText = UIBuilder.Label(caption, "", 28f, DesignerColors.Ink, TextAnchor.MiddleLeft);
         var dropdown = obj.AddComponent<Dropdown>();
         dropdown.TargetGraphic = image;
         dropdown.CaptionText = captionText;
@@ -398,20 +402,20 @@ public static class DesignerScene
     private static Slider SliderAt(GameObject parent, string name, float x, float y, float w, float h, float value, Action<float> onChange)
     {
         var obj = At(parent, name, x, y, w, h);
-        Ui.Image(obj, ImageShape.RoundedRectangle, new Color(0.8f, 0.8f, 0.76f, 1f), h * 0.5f, raycast: true);
-        var fill = Ui.Child(obj, "Fill");
-        var fillRect = Ui.Rect(fill);
+        UIBuilder.Image(obj, ImageShape.RoundedRectangle, new Color(0.8f, 0.8f, 0.76f, 1f), h * 0.5f, raycast: true);
+        var fill = UIBuilder.Child(obj, "Fill");
+        var fillRect = UIBuilder.Rect(fill);
         fillRect.AnchorMin = Vector2.Zero;
         fillRect.AnchorMax = new Vector2(value, 1f);
         fillRect.Pivot = Vector2.Zero;
         fillRect.SizeDelta = Vector2.Zero;
-        Ui.Image(fill, ImageShape.RoundedRectangle, DesignerColors.Connected, h * 0.5f);
-        var handle = Ui.Child(obj, "Handle");
-        var handleRect = Ui.Rect(handle);
+        UIBuilder.Image(fill, ImageShape.RoundedRectangle, DesignerColors.Connected, h * 0.5f);
+        var handle = UIBuilder.Child(obj, "Handle");
+        var handleRect = UIBuilder.Rect(handle);
         handleRect.AnchorMin = new Vector2(value, 0.5f);
         handleRect.AnchorMax = new Vector2(value, 0.5f);
         handleRect.SizeDelta = new Vector2(h * 1.2f, h * 1.2f);
-        Ui.Image(handle, ImageShape.Circle, Color.White);
+        UIBuilder.Image(handle, ImageShape.Circle, Color.White);
         var slider = obj.AddComponent<Slider>();
         slider.FillRect = fillRect;
         slider.HandleRect = handleRect;
@@ -423,16 +427,16 @@ public static class DesignerScene
     private static Toggle ToggleAt(GameObject parent, string label, float x, float y, float w, bool on, Action<bool> onChange)
     {
         var row = At(parent, "Toggle " + label, x, y, w, 60f);
-        Ui.Image(row, ImageShape.Rectangle, Color.Clear, raycast: true);
-        var box = Ui.Child(row, "Box");
-        Ui.Place(box, new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(44f, 44f));
-        Ui.Image(box, ImageShape.RoundedRectangle, DesignerColors.Button, 8f);
-        var check = Ui.Child(box, "Check");
-        Ui.Stretch(check, 9f);
-        var mark = Ui.Image(check, ImageShape.RoundedRectangle, DesignerColors.Connected, 5f);
-        var text = Ui.Child(row, "Label");
-        Ui.Place(text, new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(w - 56f, 60f), new Vector2(0f, 0.5f));
-        Ui.Label(text, label, 28f, DesignerColors.Ink, TextAnchor.MiddleLeft);
+        UIBuilder.Image(row, ImageShape.Rectangle, Color.Clear, raycast: true);
+        var box = UIBuilder.Child(row, "Box");
+        UIBuilder.Place(box, new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(44f, 44f));
+        UIBuilder.Image(box, ImageShape.RoundedRectangle, DesignerColors.Button, 8f);
+        var check = UIBuilder.Child(box, "Check");
+        UIBuilder.Stretch(check, 9f);
+        var mark = UIBuilder.Image(check, ImageShape.RoundedRectangle, DesignerColors.Connected, 5f);
+        var text = UIBuilder.Child(row, "Label");
+        UIBuilder.Place(text, new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(w - 56f, 60f), new Vector2(0f, 0.5f));
+        UIBuilder.Label(text, label, 28f, DesignerColors.Ink, TextAnchor.MiddleLeft);
         var toggle = row.AddComponent<Toggle>();
         toggle.Graphic = mark;
         toggle.SetIsOnWithoutNotify(on);
@@ -442,25 +446,25 @@ public static class DesignerScene
 
     private static DesignFilePanel BuildFilePanel(GameObject root)
     {
-        var obj = Ui.Child(root, "DesignFiles");
-        Ui.Stretch(obj);
+        var obj = UIBuilder.Child(root, "DesignFiles");
+        UIBuilder.Stretch(obj);
         // Catches every press behind the list while it is open.
-        Ui.Image(obj, ImageShape.Rectangle, new Color(0f, 0f, 0f, 0.35f), raycast: true);
-        var box = Ui.Child(obj, "Box");
-        Ui.Place(box, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 860f));
-        Ui.Image(box, ImageShape.RoundedRectangle, DesignerColors.Panel, 24f, raycast: true);
+        UIBuilder.Image(obj, ImageShape.Rectangle, new Color(0f, 0f, 0f, 0.35f), raycast: true);
+        var box = UIBuilder.Child(obj, "Box");
+        UIBuilder.Place(box, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 860f));
+        UIBuilder.Image(box, ImageShape.RoundedRectangle, DesignerColors.Panel, 24f, raycast: true);
         var panel = obj.AddComponent<DesignFilePanel>();
         panel.TitleText = LabelAt(box, "Save the design as", 40f, 24f, 680f, 60f, 40f, bold: true);
         LabelAt(box, "Name", 40f, 100f, 120f, 64f, 30f);
 
         var field = At(box, "NameField", 160f, 100f, 560f, 64f);
-        var fieldImage = Ui.Image(field, ImageShape.RoundedRectangle, Color.White, 12f, raycast: true);
-        var fieldText = Ui.Child(field, "Text");
-        Ui.Stretch(fieldText, 0f);
-        Ui.Rect(fieldText).SizeDelta = new Vector2(-24f, 0f);
+        var fieldImage = UIBuilder.Image(field, ImageShape.RoundedRectangle, Color.White, 12f, raycast: true);
+        var fieldText = UIBuilder.Child(field, "Text");
+        UIBuilder.Stretch(fieldText, 0f);
+        UIBuilder.Rect(fieldText).SizeDelta = new Vector2(-24f, 0f);
         var input = field.AddComponent<InputField>();
         input.TargetGraphic = fieldImage;
-        input.TextComponent = Ui.Label(fieldText, "", 30f, DesignerColors.Ink, TextAnchor.MiddleLeft);
+        input.TextComponent = UIBuilder.Label(fieldText, "", 30f, DesignerColors.Ink, TextAnchor.MiddleLeft);
         input.CharacterLimit = 60;
         panel.NameField = input;
 
@@ -471,7 +475,7 @@ public static class DesignerScene
         {
             int index = i;
             var cell = At(box, "File " + i, 40f, 230f + i * 64f, 680f, 56f);
-            buttons[i] = Ui.Button(cell, "FileButton", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, 56f),
+            buttons[i] = UIBuilder.Button(cell, "FileButton", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, 56f),
                 DesignerColors.Button, DesignerColors.Ink, () => panel.Pick(index), 26f);
             labels[i] = buttons[i].GetComponentInChildren<Text>()!;
         }
@@ -479,12 +483,12 @@ public static class DesignerScene
         panel.FileLabels = labels;
 
         var confirmCell = At(box, "Confirm", 40f, 760f, 330f, 68f);
-        var confirm = Ui.Button(confirmCell, "ConfirmButton", "Save", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330f, 68f),
+        var confirm = UIBuilder.Button(confirmCell, "ConfirmButton", "Save", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330f, 68f),
             DesignerColors.Connected, Color.White, panel.Confirm, 30f);
         panel.ConfirmLabel = confirm.GetComponentInChildren<Text>();
         panel.ConfirmButton = confirm;
         var cancelCell = At(box, "Cancel", 390f, 760f, 330f, 68f);
-        Ui.Button(cancelCell, "CancelButton", "Cancel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330f, 68f),
+        UIBuilder.Button(cancelCell, "CancelButton", "Cancel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330f, 68f),
             DesignerColors.Button, DesignerColors.Ink, panel.Close, 30f);
         obj.SetActive(false);
         return panel;

@@ -4,7 +4,8 @@ namespace Polystroke.Designer;
 
 /// <summary>
 /// Renders a camera into a 2048 × 2048 picture off screen and writes the 1070 × 1390 rectangle at (489, 329)
-/// of it, the work area's place in that picture, as a PNG file in the data folder.
+/// of it, the work area's place in that picture, as a PNG file in the data folder. The camera draws into the
+/// target itself, and the picture is read back from it, so no other target is disturbed.
 /// </summary>
 public class DesignBitmapExporter
 {
@@ -21,7 +22,6 @@ public class DesignBitmapExporter
         var camera = customCamera ?? Camera.Main;
         if (camera == null)
             throw new InvalidOperationException("There is no camera to render the picture with.");
-        var previousActive = RenderTexture.Active;
         var previousTarget = camera.TargetTexture;
         var renderTarget = new RenderTexture(TargetSize, TargetSize) { Name = "Design export" };
         Image picture;
@@ -30,7 +30,6 @@ public class DesignBitmapExporter
             camera.TargetTexture = renderTarget;
             var crop = new Texture2D(CropWidth, CropHeight);
             camera.Render();
-            RenderTexture.Active = renderTarget;
             picture = renderTarget.ReadPixels();
             var pixels = new Color32[CropWidth * CropHeight];
             for (int y = 0; y < CropHeight; y++)
@@ -45,7 +44,6 @@ public class DesignBitmapExporter
             crop.SetPixels32(pixels);
             crop.Apply();
             camera.TargetTexture = previousTarget;
-            RenderTexture.Active = previousActive;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
             File.WriteAllBytes(target, crop.ToImage().EncodeToPng());
             callback?.Invoke();
@@ -53,7 +51,6 @@ public class DesignBitmapExporter
         finally
         {
             camera.TargetTexture = previousTarget;
-            RenderTexture.Active = previousActive;
             renderTarget.Release();
         }
     }

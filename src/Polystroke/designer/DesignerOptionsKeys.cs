@@ -65,9 +65,9 @@ public class DesignerOptionsKeys : Component
         rect.SizeDelta = new Vector2(-60f, 130f);
         rect.AnchoredPosition = new Vector2(0f, 8f);
         // The two entries as buttons for the mouse, with their keys named on them.
-        DesignerButton = Scenes.Ui.Button(line, "Level designer", "Level designer (F2)", new Vector2(0.5f, 1f), new Vector2(-230f, -32f),
+        DesignerButton = Scenes.UIBuilder.Button(line, "Level designer", "Level designer (F2)", new Vector2(0.5f, 1f), new Vector2(-230f, -32f),
             new Vector2(420f, 60f), DesignerColors.Button, DesignerColors.Ink, OpenDesigner, 28f);
-        PlayCodeButton = Scenes.Ui.Button(line, "Play a level code", "Play a level code (F3)", new Vector2(0.5f, 1f), new Vector2(230f, -32f),
+        PlayCodeButton = Scenes.UIBuilder.Button(line, "Play a level code", "Play a level code (F3)", new Vector2(0.5f, 1f), new Vector2(230f, -32f),
             new Vector2(420f, 60f), DesignerColors.Button, DesignerColors.Ink, () => PlayClipboardCode(), 28f);
         var textObject = new GameObject("Message") { Layer = GameObject.UILayer };
         textObject.Transform.SetParent(line.Transform, false);

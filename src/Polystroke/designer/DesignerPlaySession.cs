@@ -14,19 +14,19 @@ public static class DesignerPlaySession
     /// <summary>Real seconds after a completed level before the way back is taken (the picture uncovers first).</summary>
     public const float ReturnDelay = 3.5f;
 
-    private static LevelSettings? s_Level;
-    private static bool s_ToDesigner;
-    private static int s_PreviousPackage;
-    private static int s_PreviousLevel;
+    private static readonly HostLocal<LevelSettings?> s_Level = new(null);
+    private static readonly HostLocal<bool> s_ToDesigner = new(false);
+    private static readonly HostLocal<int> s_PreviousPackage = new(0);
+    private static readonly HostLocal<int> s_PreviousLevel = new(0);
 
-    public static bool Active => s_Level != null;
-    public static LevelSettings? Level => s_Level;
-    public static bool ReturnsToDesigner => s_ToDesigner;
+    public static bool Active => s_Level.Value != null;
+    public static LevelSettings? Level => s_Level.Value;
+    public static bool ReturnsToDesigner => s_ToDesigner.Value;
 
     internal static void Reset()
     {
-        s_Level = null;
-        s_ToDesigner = false;
+        s_Level.Value = null;
+        s_ToDesigner.Value = false;
     }
 
     /// <summary>Plays a catalogue level in the game scene from the designer.</summary>
@@ -43,8 +43,8 @@ public static class DesignerPlaySession
         int index = manager.LevelList?.Levels.IndexOf(level) ?? -1;
         if (index < 0)
             return false;
-        s_Level = level;
-        s_ToDesigner = true;
+        s_Level.Value = level;
+        s_ToDesigner.Value = true;
         // Chooses the level as the level list does; its reload of the active scene (the designer) gives way to
         // the game scene's, the load asked for last in a frame being the one carried out.
         manager.StartLevelFromMenu(index, false);
@@ -60,11 +60,11 @@ public static class DesignerPlaySession
             return;
         if (!Active)
         {
-            s_PreviousPackage = manager.CurrentPackageNumber;
-            s_PreviousLevel = manager.CurrentLevelNumber;
+            s_PreviousPackage.Value = manager.CurrentPackageNumber;
+            s_PreviousLevel.Value = manager.CurrentLevelNumber;
         }
-        s_Level = level;
-        s_ToDesigner = false;
+        s_Level.Value = level;
+        s_ToDesigner.Value = false;
         manager.CurrentLevel = level;
         manager.StartLevelFromMenu(0, false);
         SceneManager.LoadScene(DesignerScene.GameSceneIndex);
@@ -73,8 +73,8 @@ public static class DesignerPlaySession
     /// <summary>Ends the session: back to the designer on its level, or to the level the player was on.</summary>
     public static void Return()
     {
-        var level = s_Level;
-        bool toDesigner = s_ToDesigner;
+        var level = s_Level.Value;
+        bool toDesigner = s_ToDesigner.Value;
         Reset();
         if (level == null)
             return;
@@ -86,8 +86,8 @@ public static class DesignerPlaySession
         var manager = LevelManager.Instance;
         if (manager == null)
             return;
-        manager.SwitchToPackage(s_PreviousPackage);
-        manager.StartLevelFromMenu(s_PreviousLevel, false);
+        manager.SwitchToPackage(s_PreviousPackage.Value);
+        manager.StartLevelFromMenu(s_PreviousLevel.Value, false);
     }
 
     /// <summary>Called after every scene load: a game scene of the session gets its watcher.</summary>
@@ -95,7 +95,7 @@ public static class DesignerPlaySession
     {
         if (sceneIndex != DesignerScene.GameSceneIndex)
             return;
-        if (s_Level != null)
+        if (s_Level.Value != null)
         {
             var obj = new GameObject("Designer play watcher");
             obj.AddComponent<DesignerPlayWatcher>();

@@ -24,7 +24,6 @@ internal sealed class DesignerFixture : IDisposable
     {
         Content = Path.Combine(Path.GetTempPath(), "polystroke-designer-" + Guid.NewGuid().ToString("N"));
         CopyDirectory(s_Shipped.Value, Content);
-        StartOptionsRunner.Reset();
         Host = new HeadlessHost(width, height, 1.0 / 30.0,
             new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = Content });
         Catalogue = GameScenes.LoadCatalogue(Content);

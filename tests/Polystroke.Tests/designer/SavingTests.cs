@@ -2,6 +2,7 @@ using System.Numerics;
 using Polystroke.Core;
 using Polystroke.Designer;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 using Polystroke.Flow;
 using Polystroke.Scenes;
 
