@@ -38,7 +38,7 @@ public abstract class Component
     internal bool m_Destroyed;
     internal bool m_DestroyRequested;
     internal int m_LiveIndex = -1;
-    bool m_Enabled = true;
+    private bool m_Enabled = true;
     internal List<Routine>? m_Routines;
 
     public GameObject GameObject => m_GameObject ?? throw new InvalidOperationException("The component is not attached to an object.");

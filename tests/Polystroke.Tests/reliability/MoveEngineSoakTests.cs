@@ -15,7 +15,7 @@ namespace Polystroke.Tests.Reliability;
 /// </summary>
 public sealed class MoveEngineSoakTests(ITestOutputHelper output)
 {
-    static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(
         ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ folder above " + AppContext.BaseDirectory)));
 
     /// <summary>A level's shape as the level shape construction builds it, over its model's box.</summary>
@@ -34,7 +34,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
     /// A 10 × 9 grid with its squares cut by diagonals (233 edges), 22 second copies of border edges, and every
     /// seventh edge one-directional: 255 edges, as many as the riddle bytes can hold.
     /// </summary>
-    static ShapeData BigShape()
+    private static ShapeData BigShape()
     {
         const int columns = 10, rows = 9;
         var vertices = new List<Vector2>();
@@ -164,7 +164,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
         output.WriteLine($"soak {name}: {steps} steps ({moves} moves, {refusals} refused or starting, {undos} undos, {restarts} restarts, {savedRestarts} saved-game restarts, {finished} finished), {shape.ShapeEdges.Count} edges");
     }
 
-    static int Neighbour(ShapeData shape, int current, Random random)
+    private static int Neighbour(ShapeData shape, int current, Random random)
     {
         var edges = shape.ShapeVertices[current].Edges;
         if (edges.Count == 0)
@@ -174,11 +174,11 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
     }
 
     /// <summary>Whether the edge was drawn in the saved line <paramref name="state"/>.</summary>
-    static bool WasDrawn(string state, ShapeData shape, ShapeEdge edge) =>
+    private static bool WasDrawn(string state, ShapeData shape, ShapeEdge edge) =>
         state.Split(';')[2 + 2 * shape.ShapeEdges.IndexOf(edge)] == "0";
 
     /// <summary>The saved line with the drawn edges hidden whose every triangle is uncovered, as the reveal masks leave them.</summary>
-    static string WithRevealedEdgesHidden(ShapeData shape, string state)
+    private static string WithRevealedEdgesHidden(ShapeData shape, string state)
     {
         var fields = state.Split(';');
         for (int i = 0; i < shape.ShapeEdges.Count; i++)
@@ -193,7 +193,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
         return string.Join(';', fields);
     }
 
-    static void CheckInvariants(ShapeData shape, PlayScene scene, string when)
+    private static void CheckInvariants(ShapeData shape, PlayScene scene, string when)
     {
         foreach (var edge in shape.ShapeEdges)
         {
