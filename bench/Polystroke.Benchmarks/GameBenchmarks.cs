@@ -200,35 +200,43 @@ public class GameBenchmarks
     public void GameFrameDragging()
     {
         if (m_Pointer is null)
-        {
-            var play = Polystroke.Core.ShapeUIController.ActiveInstance!;
-            var shape = ShapeOverlayController.ActiveInstance!.CurrentShapeData!;
-            int at = Math.Max(0, play.GetCurrentActiveVertexIndex());
-            Vector2 Centre(int i)
-            {
-                var r = play.Markers[i].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
-                return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
-            }
-            var vertex = shape.ShapeVertices[at];
-            var from = Centre(at);
-            // The longest such edge, so the line's end travels well clear of both markers.
-            var to = shape.ShapeEdges.Where(e => e.IsActive && !e.IsHidden && (e.Vertices[0] == vertex || e.Vertices[1] == vertex))
-                .Select(e => Centre(shape.ShapeVertices.IndexOf(e.GetOtherVertex(vertex))))
-                .MaxBy(p => (p - from).LengthSquared());
-            m_Pointer = from;
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// dragging from vertex {0} along an edge of {1:F0} px", at, (to - from).Length()));
-            m_Frames.InputPoller = state =>
-            {
-                m_Angle += 0.1f;
-                float t = 0.17f + 0.115f * (1f + MathF.Sin(m_Angle));
-                state.MousePosition = Vector2.Lerp(from, to, t);
-                state.SetMouseButton(Polystroke.Engine.MouseButton.Primary, true);
-            };
-        }
+            StartDrag();
         m_Host!.Step();
         m_DragFrames++;
         if (m_Window!.Damage.LastRedrawnShare > 0f)
             m_RedrawnDragFrames++;
+    }
+
+    private Vector2 m_DragFrom, m_DragTo;
+
+    private void StartDrag()
+    {
+        var play = Polystroke.Core.ShapeUIController.ActiveInstance!;
+        var shape = ShapeOverlayController.ActiveInstance!.CurrentShapeData!;
+        int at = Math.Max(0, play.GetCurrentActiveVertexIndex());
+        Vector2 Centre(int i)
+        {
+            var r = play.Markers[i].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
+            return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+        }
+        var vertex = shape.ShapeVertices[at];
+        m_DragFrom = Centre(at);
+        // The longest such edge, so the line's end travels well clear of both markers.
+        m_DragTo = shape.ShapeEdges.Where(e => e.IsActive && !e.IsHidden && (e.Vertices[0] == vertex || e.Vertices[1] == vertex))
+            .Select(e => Centre(shape.ShapeVertices.IndexOf(e.GetOtherVertex(vertex))))
+            .MaxBy(p => (p - m_DragFrom).LengthSquared());
+        m_Pointer = m_DragFrom;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// dragging from vertex {0} along an edge of {1:F0} px", at, (m_DragTo - m_DragFrom).Length()));
+        // A method of its own, so the frames allocate nothing of the benchmark's.
+        m_Frames.InputPoller = PollDrag;
+    }
+
+    private void PollDrag(Polystroke.Engine.InputState state)
+    {
+        m_Angle += 0.1f;
+        float t = 0.17f + 0.115f * (1f + MathF.Sin(m_Angle));
+        state.MousePosition = Vector2.Lerp(m_DragFrom, m_DragTo, t);
+        state.SetMouseButton(Polystroke.Engine.MouseButton.Primary, true);
     }
 
     private int m_DragFrames, m_RedrawnDragFrames;
