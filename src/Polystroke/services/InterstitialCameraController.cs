@@ -4,8 +4,8 @@ using Polystroke.Flow;
 namespace Polystroke.Services;
 
 /// <summary>
-/// The start-up interstitial panel. So far only the closing handshake with the game events: a forced close
-/// hides the panel and reports it closed. What the panel shows comes with advertising.
+/// The start-up interstitial panel's closing handshake with the game events: a forced close hides the panel and
+/// reports it closed.
 /// </summary>
 public class InterstitialCameraController : Component
 {
