@@ -40,7 +40,7 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         Run(DesktopProgram.StartInfo(displayValue, m_Home, args));
 
     [Fact]
-    public void ADisplayThatCannotBeOpenedIsNamedInsteadOfCrashing()
+    public void A_display_that_cannot_be_opened_is_named_instead_of_crashing()
     {
         var (code, errors) = Run(":99", "--frames", "1");
         Assert.True(code == 1, $"exit {code}: {errors}");
@@ -61,9 +61,9 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         { "--autoplay-shots", "file in the way/run" },
     };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(BadPicturePaths))]
-    public void APicturePathThatCannotBeWrittenStopsTheStartWithItsName(string option, string path)
+    public void A_picture_path_that_cannot_be_written_stops_the_start_with_its_name(string option, string path)
     {
         Directory.CreateDirectory(Path.Combine(m_Home, "a folder"));
         File.WriteAllText(Path.Combine(m_Home, "file in the way"), "");
@@ -88,11 +88,11 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         return copy;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("{ \"LateLoaderSceneIndex\": 2, \"MainSceneIndex\": 2 }")]
     [InlineData("{ \"MainSceneIndex\": 0 }")]
     [InlineData("{ \"LateLoaderSceneIndex\": -1 }")]
-    public void SceneIndicesTheSceneListRefusesStopTheStartNamingTheFile(string loader)
+    public void Scene_indices_the_scene_list_refuses_stop_the_start_naming_the_file(string loader)
     {
         string content = ContentWith(Path.Combine("settings", "loader.json"), _ => System.Text.Encoding.UTF8.GetBytes(loader));
         var (code, errors) = Run(display.Display, "--frames", "2", "--content", content);
@@ -100,8 +100,8 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         Assert.Contains(Path.Combine(content, "settings", "loader.json"), errors, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void ATruncatedFontIsReplacedByTheBuiltInOneWithAWarning()
+    [WindowFact]
+    public void A_truncated_font_is_replaced_by_the_built_in_one_with_a_warning()
     {
         string content = ContentWith(Path.Combine("fonts", "DejaVuSans.ttf"), bytes => bytes[..(bytes.Length / 3)]);
         var (code, errors) = Run(display.Display, "--frames", "90", "--content", content);
@@ -153,12 +153,12 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         return psi;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("damaged", "mount")]
     [InlineData("missing", "mount")]
     [InlineData("damaged", "immutable")]
     [InlineData("folder", "none")]
-    public void ProgressThatCannotBeReadOrWrittenPlaysTheBackupAndSaysOnceThatItCannotBeSaved(string damage, string readOnly)
+    public void Progress_that_cannot_be_read_or_written_plays_the_backup_and_says_once_that_it_cannot_be_saved(string damage, string readOnly)
     {
         Directory.CreateDirectory(DataFolder);
         string prefs = Path.Combine(DataFolder, PreferenceStore.FileName);
@@ -205,8 +205,8 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
 [Collection(WindowCollection.Name)]
 public sealed class ScreenshotFailureTests(WindowFixture fixture) : IClassFixture<WindowFixture>
 {
-    [Fact]
-    public void AFailingScreenshotWriteIsAnErrorLine()
+    [WindowFact]
+    public void A_failing_screenshot_write_is_an_error_line()
     {
         using var capture = Log.Capture();
         Assert.False(fixture.Window.SaveScreenshot("/proc/polystroke-no-such-place/shot.png"));

@@ -3,7 +3,7 @@ using Polystroke.Construction;
 using Polystroke.Core;
 using Polystroke.Flow;
 using Polystroke.Models;
-using Polystroke.Tests.Play;
+using Polystroke.Tests.Core;
 using Xunit.Abstractions;
 
 namespace Polystroke.Tests.Reliability;
@@ -77,7 +77,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void RandomPlayKeepsTheGraphWhole(string name)
+    public void Random_play_keeps_the_graph_whole(string name)
     {
         int steps = LongRun.Pick(400, 20_000);
         var level = name == "255 edges" ? null : s_Catalogue.Value.Levels[name];
