@@ -55,6 +55,23 @@ public static class DioramaViews
         return UIBuilder.Image(obj, ImageShape.Rectangle, Paper, 0f, raycast: true);
     }
 
+    private static Material? s_PreviewOutline;
+
+    /// <summary>A thin dark rim around the preview models, in model units of about a hundredth of their size.</summary>
+    private static Material PreviewOutline
+    {
+        get
+        {
+            if (s_PreviewOutline == null)
+            {
+                s_PreviewOutline = new Material(Shaders.Outline) { Name = "PreviewOutline" };
+                s_PreviewOutline.SetFloat("_OutlineWidth", 2.5f);
+                s_PreviewOutline.Color = LevelHud.Ink;
+            }
+            return s_PreviewOutline;
+        }
+    }
+
     private static Material LockMaterial() => new(Shaders.UnlitTransparent) { Name = "Lock" };
 
     /// <summary>A hand-drawn model on its own object, following <paramref name="target"/>.</summary>
@@ -137,6 +154,7 @@ public static class DioramaViews
         chooser.BlockedImageRenderer = lockMesh.GetComponent<MeshRenderer>();
         chooser.BlockedText = blockedText;
         chooser.ProgressText = progressText;
+        chooser.PreviewOutlineMaterial = PreviewOutline;
 
         var buttons = view.AddComponent<DioramaButtonsController>();
         buttons.PrevDioramaSelection = previous.GameObject;
@@ -202,7 +220,7 @@ public static class DioramaViews
             {
                 var model = package.PreviewPrefab.Instantiate();
                 model.Name = "Preview " + package.Name;
-                model.AddComponent(new MeshFollowingUI { TargetElement = slotRect, RotationY = ChooseDioramaViewController.PreviewTurn });
+                model.AddComponent(new MeshFollowingUI { TargetElement = slotRect, RotationY = ChooseDioramaViewController.PreviewTurn, OutlineMaterial = PreviewOutline });
             }
 
             var badgeObject = UIBuilder.Child(card, "Badge");
