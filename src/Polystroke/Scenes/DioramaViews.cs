@@ -175,6 +175,7 @@ public static class DioramaViews
     public const float CardWidth = 480f;
     public const float CardHeight = 640f;
     public const float CardSpacing = 80f;
+    public const float MaxRowWidth = 1640f;
 
     private static WideChooseDioramaViewController BuildWideChooser(GameObject views, RotateWithSameLookAt? pivot)
     {
@@ -197,6 +198,10 @@ public static class DioramaViews
         var progressMeshes = new List<MeshFollowingUI>();
         var lockMeshes = new List<MeshFollowingUI>();
         float start = -(count - 1) * (CardWidth + CardSpacing) * 0.5f;
+        // More packages than three share the width: the row shrinks to keep them all in view.
+        float rowWidth = count * CardWidth + Math.Max(0, count - 1) * CardSpacing;
+        if (rowWidth > MaxRowWidth)
+            row.Transform.LocalScale = new Vector3(MaxRowWidth / rowWidth, MaxRowWidth / rowWidth, 1f);
         for (int i = 0; i < count; i++)
         {
             int number = i;
@@ -240,8 +245,8 @@ public static class DioramaViews
             progressMeshes.Add(MeshOver("Medal " + package.Name, MenuMeshes.Medal, new Material(Shaders.Unlit) { Name = "Medal" }, medalRect, 0f));
             lockMeshes.Add(MeshOver("Lock " + package.Name, MenuMeshes.Padlock, LockMaterial(), lockRect, LockDepth, m => m.DrawOrder = 1));
 
-            var open = UIBuilder.Button(view, "Diorama " + package.Name, "Diorama", new Vector2(0.5f, 0.5f),
-                new Vector2(start + i * (CardWidth + CardSpacing), -10f - CardHeight * 0.5f - 70f), new Vector2(300f, 90f),
+            var open = UIBuilder.Button(row, "Diorama " + package.Name, "Diorama", new Vector2(0.5f, 0.5f),
+                new Vector2(start + i * (CardWidth + CardSpacing), -CardHeight * 0.5f - 70f), new Vector2(300f, 90f),
                 LevelHud.ButtonFill, TextInk, () => chooser.OnDioramaPreviewClicked(number), 42f);
             if (open.TargetGraphic is { } g)
                 images.Add(g);
