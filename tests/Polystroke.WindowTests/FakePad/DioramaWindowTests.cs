@@ -36,10 +36,13 @@ public sealed class DioramaWindowTests(XvfbFixture display)
         string size = $"{width}x{height}";
         // X is the secondary confirm: it opens the shown (or selected) package's diorama.
         FakePad.Script Open() => new FakePad.Script().Wait(150).Press(FakePad.X).Wait(360).Report().Echo("done");
-        var runs = await Task.WhenAll(
-            FakePad.PlayAsync(display.Display, new FakePad.Script().Wait(150).Report().Echo("done"), 240, Finished(Apple), "--size", size),
-            FakePad.PlayAsync(display.Display, Open(), 560, Finished(Apple), "--size", size),
-            FakePad.PlayAsync(display.Display, Open(), 560, Finished(), "--size", size));
+        // Side by side, started a little apart so that the programs do not all open their windows at once.
+        var chooserRun = FakePad.PlayAsync(display.Display, new FakePad.Script().Wait(150).Report().Echo("done"), 240, Finished(Apple), "--size", size);
+        await Task.Delay(1500);
+        var appleRun = FakePad.PlayAsync(display.Display, Open(), 560, Finished(Apple), "--size", size);
+        await Task.Delay(1500);
+        var emptyRun = FakePad.PlayAsync(display.Display, Open(), 560, Finished(), "--size", size);
+        var runs = await Task.WhenAll(chooserRun, appleRun, emptyRun);
         foreach (var run in runs)
             Assert.Contains("fakepad: done", run.Errors);
         var (chooser, withApple, without) = (runs[0].Screenshot, runs[1].Screenshot, runs[2].Screenshot);
