@@ -164,7 +164,7 @@ public class OneStrokeCheckTests
                 continue;
 
             using var d = new DesignerFixture();
-            d.ClickButton(Scenes.DesignerScene.ClearLabel);
+            d.ClickButton(global::Polystroke.Scenes.DesignerScene.ClearLabel);
             var text = new System.Text.StringBuilder(n + "\n");
             for (int i = 0; i < n; i++)
                 text.Append(System.FormattableString.Invariant($"{0.1f + 0.8f * i / n};{0.2f + 0.5f * (i % 2)}\n"));
@@ -183,7 +183,7 @@ public class OneStrokeCheckTests
             Assert.Contains("exact check", d.Status);
             // And it saves, with the exact check's stroke, from the start that stroke has.
             d.Area.SetActiveVertex(d.Area.Vertices[d.Area.ExactVerdict.Start]);
-            d.ClickButton(Scenes.DesignerScene.SaveToLevelLabel);
+            d.ClickButton(global::Polystroke.Scenes.DesignerScene.SaveToLevelLabel);
             Assert.False(d.Scene.Status.IsError, d.Status);
             Assert.Empty(LevelStrokeCheck.Check(ContentLoader.Load(d.Content)));
             return;
