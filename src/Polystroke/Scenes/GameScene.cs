@@ -42,6 +42,7 @@ public static class GameScene
         public ParticleSystem Confetti = null!;
         public Material MaskMaterial = null!;
         public AutoPlayer? AutoPlayer;
+        public ServicesScene.Parts Services = null!;
     }
 
     /// <summary>The parts of the last build.</summary>
@@ -49,7 +50,7 @@ public static class GameScene
 
     public static Parts Build(ContentCatalogue catalogue, GameStartOptions options)
     {
-        GameServices.Build(catalogue, options.Haptics);
+        GameServices.Build(catalogue, options.Haptics, options.ExtraProviders);
         HandOverPreloadedClips();
         var parts = new Parts();
 
@@ -59,6 +60,7 @@ public static class GameScene
         BuildShapeCanvas(parts);
         BuildViews(parts);
         BuildEvents(parts);
+        parts.Services = ServicesScene.Build(parts.Events);
 
         if (options.PlayLevel != null || options.AutoPlay)
         {
