@@ -236,7 +236,7 @@ public static class ServicesScene
         return list;
     }
 
-    private const float RowHeight = 100f;
+    private const float RowHeight = 88f;
 
     private static GameObject AchievementRow(GameObject parent, AchievementRecord achievement, bool earned, int index)
     {
@@ -267,11 +267,11 @@ public static class ServicesScene
         }
 
         var title = Ui.Child(row, "Title");
-        Ui.Place(title, new Vector2(0f, 1f), new Vector2(105f, -8f), new Vector2(780f, 44f), new Vector2(0f, 1f));
-        Ui.Label(title, achievement.Title ?? achievement.AchievementId ?? "", 34f, LevelHud.Ink, TextAnchor.MiddleLeft, bold: earned);
+        Ui.Place(title, new Vector2(0f, 1f), new Vector2(105f, -6f), new Vector2(780f, 40f), new Vector2(0f, 1f));
+        Ui.Label(title, achievement.Title ?? achievement.AchievementId ?? "", 32f, LevelHud.Ink, TextAnchor.MiddleLeft, bold: earned);
         var text = Ui.Child(row, "Description");
-        Ui.Place(text, new Vector2(0f, 0f), new Vector2(105f, 8f), new Vector2(780f, 36f), new Vector2(0f, 0f));
-        Ui.Label(text, (earned ? "" : "Open: ") + (achievement.Description ?? ""), 26f, new Color(0.38f, 0.42f, 0.4f, 1f), TextAnchor.MiddleLeft);
+        Ui.Place(text, new Vector2(0f, 0f), new Vector2(105f, 6f), new Vector2(780f, 32f), new Vector2(0f, 0f));
+        Ui.Label(text, (earned ? "" : "Open: ") + (achievement.Description ?? ""), 24f, new Color(0.38f, 0.42f, 0.4f, 1f), TextAnchor.MiddleLeft);
         return row;
     }
 }
