@@ -174,7 +174,7 @@ public static class ServicesScene
 
         var resendButton = Ui.Button(resend, "ResendButton", "Send all times of this package", new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(760f, 80f), ButtonFill, LevelHud.Ink, () => { }, 30f);
-        var resendText = resendButton.GetComponentInChildren<Text>();
+        var resendText = resendButton.GetComponentInChildren<Text>(includeInactive: true);
         resendButton.OnClick.AddListener(() => panel.ReuploadAll(resendText));
 
         Ui.Button(card, "Skip", "Not now", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(300f, 84f),
