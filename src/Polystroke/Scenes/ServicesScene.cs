@@ -231,8 +231,6 @@ public static class ServicesScene
         var close = Ui.Button(card, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(300f, 90f),
             ButtonFill, LevelHud.Ink, list.Hide, 34f);
         list.CloseButton = close;
-        root.SetActive(true);
-        root.SetActive(false);
         return list;
     }
 

@@ -67,8 +67,6 @@ public class AchievementToast : Component
 /// </summary>
 public class AchievementsListController : Component
 {
-    private static AchievementsListController? s_ActiveInstance;
-
     public GameObject? Rows;
     public Button? CloseButton;
     /// <summary>Builds one row under the parent: (parent, record, earned, position) → the row's object.</summary>
@@ -77,19 +75,12 @@ public class AchievementsListController : Component
     private readonly List<GameObject> m_Rows = new();
     private readonly List<(AchievementRecord Record, bool Earned)> m_Shown = new();
 
-    public static AchievementsListController? ActiveInstance => s_ActiveInstance;
+    /// <summary>The list of the loaded scene; sought when asked for, since it sleeps inactive until shown.</summary>
+    public static AchievementsListController? ActiveInstance => GameObject.FindObjectOfType<AchievementsListController>(includeInactive: true);
 
     public bool IsShown => GameObject.ActiveSelf;
     /// <summary>The rows on show, in order.</summary>
     public IReadOnlyList<(AchievementRecord Record, bool Earned)> ShownAchievements => m_Shown;
-
-    protected override void OnCreated() => s_ActiveInstance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
-    }
 
     public void Show()
     {
