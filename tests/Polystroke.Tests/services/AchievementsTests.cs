@@ -24,14 +24,6 @@ public class AchievementsTests
         return titles;
     }
 
-    private static void StartLevel(ServicesGame game, int level)
-    {
-        LevelManager.Instance!.StartLevelFromMenu(level, false);
-        string id = game.LevelId(0, level);
-        game.Run(() => Polystroke.Construction.ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
-                       && LevelManager.Instance.CurrentLevel?.Identifier == id && !ServicesGame.Events.IsFinished, 600);
-    }
-
     [Fact]
     public void Both_kinds_are_earned_exactly_when_their_condition_becomes_true_once_per_run_and_are_kept_across_a_restart()
     {
@@ -58,10 +50,10 @@ public class AchievementsTests
             Assert.Equal(["Quick hand 5", "10 pictures"], titles);
 
             // The eleventh level earns nothing new and reports nothing again; the twelfth completes the package.
-            StartLevel(game, 10);
+            game.StartLevel(10);
             Assert.Empty(PlayAndWatchToast(game));
             Assert.Equal(["fast_5", "levels_10"], RecordingAchievements.Reports);
-            StartLevel(game, 11);
+            game.StartLevel(11);
             Assert.Equal(["Meadow complete"], PlayAndWatchToast(game));
             Assert.Equal(["fast_5", "levels_10", "complete_meadow"], Local.EarnedAchievements);
             Assert.Equal(["fast_5", "levels_10", "complete_meadow"], RecordingAchievements.Reports);

@@ -62,6 +62,15 @@ internal sealed class ServicesGame : IDisposable
                                     && (Options.PlayLevel == null || ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
                                         && LevelManager.Instance?.CurrentLevel?.Identifier == Options.PlayLevel), 900);
 
+    /// <summary>Starts a level of the current package as the level list does and waits until it is built and shown.</summary>
+    public void StartLevel(int level)
+    {
+        LevelManager.Instance!.StartLevelFromMenu(level, false);
+        string id = LevelManager.Instance.LevelList!.Levels[level].Identifier!;
+        Run(() => ShapeOverlayController.ActiveInstance?.ShapeLoaded == true && LevelManager.Instance.CurrentLevel?.Identifier == id
+                  && !Events.IsFinished && Events.CurrentViewType == Polystroke.Views.ViewType.LevelView && Events.MenuViews?.InViewSwitch == false, 600);
+    }
+
     public void PlayToSuccess() => Run(() => Events.IsFinishedWithSuccess, 6000);
 
     /// <summary>Clicks the middle of the active control (a button, a text field) with this object name, as the player would.</summary>
