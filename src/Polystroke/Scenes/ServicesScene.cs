@@ -269,7 +269,7 @@ public static class ServicesScene
         Ui.Label(title, achievement.Title ?? achievement.AchievementId ?? "", 32f, LevelHud.Ink, TextAnchor.MiddleLeft, bold: earned);
         var text = Ui.Child(row, "Description");
         Ui.Place(text, new Vector2(0f, 0f), new Vector2(105f, 6f), new Vector2(780f, 32f), new Vector2(0f, 0f));
-        Ui.Label(text, (earned ? "" : "Open: ") + (achievement.Description ?? ""), 24f, new Color(0.38f, 0.42f, 0.4f, 1f), TextAnchor.MiddleLeft);
+        Ui.Label(text, achievement.Description ?? "", 24f, new Color(0.38f, 0.42f, 0.4f, 1f), TextAnchor.MiddleLeft);
         return row;
     }
 }
