@@ -27,12 +27,24 @@ public class ScreenshotTaker : Component
     /// <summary>The calendar time in the file names (not a frame clock); tests replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    private static ScreenshotTaker? s_Instance;
     private bool m_ScreenshotsInProgress;
 
     public bool InProgress => m_ScreenshotsInProgress;
 
     /// <summary>Paths written by the last capture, in order.</summary>
     public List<string> WrittenFiles { get; } = new();
+
+    /// <summary>The first taker made; the copy of a reloaded scene's services object leaves the key to it.</summary>
+    public static ScreenshotTaker? Instance => s_Instance;
+
+    protected override void OnCreated() => s_Instance ??= this;
+
+    protected override void OnDestroyed()
+    {
+        if (s_Instance == this)
+            s_Instance = null;
+    }
 
     protected override void OnStart()
     {
@@ -42,7 +54,7 @@ public class ScreenshotTaker : Component
 
     protected override void OnUpdate()
     {
-        if (!m_ScreenshotsInProgress && Keyboard.WentDown(CaptureKey))
+        if (s_Instance == this && !m_ScreenshotsInProgress && Keyboard.WentDown(CaptureKey))
             StartCapture();
     }
 
