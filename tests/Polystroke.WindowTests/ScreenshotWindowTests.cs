@@ -35,7 +35,7 @@ public sealed class ScreenshotWindowTests(XvfbFixture display)
     public async Task F12_writes_every_configured_screenshot_at_its_exact_size_and_the_window_returns_to_its_size()
     {
         var home = Path.Combine(Path.GetTempPath(), "polystroke-home-" + Guid.NewGuid().ToString("N"));
-        var psi = DesktopProgram.StartInfo(display.Display, home, ["--size", "1280x720", "--play", "M003"]);
+        var psi = DesktopProgram.StartInfo(display.Display, home, ["--size", "1280x720"]);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
@@ -50,7 +50,7 @@ public sealed class ScreenshotWindowTests(XvfbFixture display)
                 window = XdoTool(display.Display, "search", "--name", "^Polystroke$").Split('\n')[0];
             }
             Assert.True(window.Length > 0, "no game window: " + (p.HasExited ? await err : ""));
-            // Past the start-up: the level is up.
+            // Past the start-up: the packages are up.
             await Task.Delay(6000);
             Assert.Equal((1280, 720), WindowSize(display.Display, window));
 
@@ -73,8 +73,8 @@ public sealed class ScreenshotWindowTests(XvfbFixture display)
             {
                 var image = Image.DecodePng(File.ReadAllBytes(f));
                 Assert.Contains($"_{image.Width}x{image.Height}_", Path.GetFileName(f));
-                // A picture, not a blank: the level and its marks are in it.
-                Assert.True(image.Pixels.Distinct().Take(50).Count() >= 50, Path.GetFileName(f) + " is nearly flat");
+                // A picture, not a blank: the page and its lettering are in it.
+                Assert.True(image.Pixels.Distinct().Take(20).Count() >= 20, Path.GetFileName(f) + " is nearly flat");
             }
 
             for (int i = 0; i < 100 && WindowSize(display.Display, window) != (1280, 720); i++)

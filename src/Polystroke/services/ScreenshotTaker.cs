@@ -113,6 +113,13 @@ public class ScreenshotTaker : Component
                     failures++;
                     continue;
                 }
+                if (ShapeLaidOutForOtherShape(settings))
+                {
+                    Log.Warning("Screenshot " + Decimal(settings.Width) + "x" + Decimal(settings.Height) + " skipped: the level on screen is laid out for a "
+                                + (Screen.IsWidescreen ? "landscape" : "portrait") + " window; capture it from a menu, or with the game started at that shape.");
+                    failures++;
+                    continue;
+                }
                 ComputeResolution(settings, out int width, out int height, out _);
                 var target = new RenderTexture(settings.Width, settings.Height) { Name = "Screenshot" };
                 Display.RequestWindowSize(width, height);
@@ -161,6 +168,17 @@ public class ScreenshotTaker : Component
                 Log.Warning("Screenshots: " + Decimal(failures) + " of " + Decimal((Settings ?? []).Length) + " not written; the window is back at "
                             + Decimal(windowWidth) + "x" + Decimal(windowHeight) + ".");
         }
+    }
+
+    /// <summary>
+    /// A level's strokes and markers are placed once, when it is built for the window's shape; in a window of
+    /// the other shape (portrait for landscape) they would come out stretched, so that size is left out.
+    /// </summary>
+    private static bool ShapeLaidOutForOtherShape(ScreenshotSettings settings)
+    {
+        bool widescreen = settings.Width > settings.Height;
+        return widescreen != Screen.IsWidescreen && EventsDispatcher.ActiveInstance?.CurrentViewType == Views.ViewType.LevelView
+               && Construction.ShapeOverlayController.ActiveInstance?.ShapeLoaded == true;
     }
 
     /// <summary>Every active camera that draws to the screen, the configured ones included, by rendering depth.</summary>

@@ -119,6 +119,26 @@ public class PlayStatisticsAndScreenshotTests
     }
 
     [Fact]
+    public void In_a_level_the_sizes_of_the_other_shape_are_left_out_with_a_warning()
+    {
+        using var data = new DataFolder();
+        using var log = new LogCapture();
+        string first;
+        using (var game = new ServicesGame(data.Path))
+        {
+            first = game.LevelId(0, 0);
+            game.Host.Engine.Dispose();
+        }
+        using var played = new ServicesGame(data.Path, first, width: 1280, height: 720);
+        played.Boot();
+        played.Host.PressKey(Key.F12);
+        played.Host.Step(2);
+        played.Run(() => !Taker.InProgress, 1000);
+        Assert.Equal(["scr_1280x720_", "scr_1920x1080_"], Taker.WrittenFiles.Select(f => Path.GetFileName(f)[..(Path.GetFileName(f).LastIndexOf('_') + 1)]));
+        Assert.Contains(log.Messages, m => m.Level == LogLevel.Warning && m.Message.StartsWith("Screenshot 720x1280 skipped: the level on screen is laid out for a landscape window"));
+    }
+
+    [Fact]
     public void When_the_files_cannot_be_written_the_window_screen_and_time_come_back_and_the_log_says_so()
     {
         using var data = new DataFolder();
