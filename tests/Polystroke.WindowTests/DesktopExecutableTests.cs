@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine;
 
 namespace Polystroke.WindowTests;
@@ -26,7 +27,7 @@ public sealed class DesktopExecutableTests(XvfbFixture display)
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void FramesAndScreenshotQuitCleanlyWithAPortraitPicture()
     {
         var shot = Path.Combine(Path.GetTempPath(), "polystroke-shot-" + Guid.NewGuid().ToString("N") + ".png");

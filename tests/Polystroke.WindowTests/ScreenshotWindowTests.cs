@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 
 namespace Polystroke.WindowTests;
 

@@ -1,8 +1,13 @@
 using System.Numerics;
 using Polystroke.Engine.Rendering;
 using Raylib_cs;
+using Font = Polystroke.Engine.Rendering.Font;
+using Image = Polystroke.Engine.Rendering.Image;
+using Material = Polystroke.Engine.Rendering.Material;
+using Mesh = Polystroke.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using Texture2D = Polystroke.Engine.Rendering.Texture2D;
 
 namespace Polystroke.Engine.Raylib.Rendering;
 
@@ -191,6 +196,20 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         LastFrameGpuDraws = m_GpuDraws;
         if (m_Frame % 300 == 0)
             SweepMeshes();
+    }
+
+    /// <summary>
+    /// Ends a frame that sends nothing to the window: the window keeps the picture it has. The window's events
+    /// are taken as presenting would take them.
+    /// </summary>
+    public void SkipPresent()
+    {
+        CheckThread();
+        Flush();
+        End2D();
+        Rlgl.DisableFramebuffer();
+        m_Target = null;
+        Raylib_cs.Raylib.PollInputEvents();
     }
 
     /// <summary>Copies the composed screen target to the window and swaps (raylib also polls events here).</summary>
@@ -968,10 +987,12 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     {
         if (m_Fonts.TryGetValue(font, out var f))
             return f;
-        if (font.Path.Length == 0 || !File.Exists(font.Path))
+        // raylib's font loader trusts the file's every offset: a damaged font never reaches it.
+        string? unusable = font.Path.Length == 0 ? null : FontFileCheck.WhyUnusable(font.Path);
+        if (font.Path.Length == 0 || unusable != null)
         {
-            if (font.Path.Length > 0)
-                Log.Warning($"render: font file not found: {font.Path}");
+            if (unusable != null)
+                Log.Warning($"render: the font {font.Path} cannot be used ({unusable}); the built-in font is drawn instead");
             f = Raylib_cs.Raylib.GetFontDefault();
         }
         else

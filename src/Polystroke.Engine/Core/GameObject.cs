@@ -4,7 +4,7 @@ namespace Polystroke.Engine;
 /// A scene object: a name, a layer (0-31; 5 is "UI", 10 the hidden layer), an active flag, a transform
 /// and components. Created through <see cref="GameObject(string)"/> into the active scene of the running engine.
 /// </summary>
-public sealed partial class GameObject
+public sealed class GameObject
 {
     public const int UILayer = 5;
     public const int HiddenLayer = 10;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 /// <summary>Eight bits per channel, as pictures are stored.</summary>
 public readonly record struct Color32(byte r, byte g, byte b, byte a = 255)

@@ -22,7 +22,7 @@ public class AchievementsManager : Component, IAchievementsUpdater
 {
     public const double CompleteProgress = 100.0;
 
-    private static AchievementsManager? s_Instance;
+    private static readonly InstanceSlot<AchievementsManager> s_Instance = new();
 
     public LevelListForAchievement[] LevelBasedAchievements = [];
     public NumericAchievement[] NumericAchievements = [];
@@ -32,7 +32,7 @@ public class AchievementsManager : Component, IAchievementsUpdater
     private bool m_Authenticated;
     private bool m_Started;
 
-    public static AchievementsManager? Instance => s_Instance;
+    public static AchievementsManager? Instance => s_Instance.Value;
 
     public bool IsAuthenticated => m_Authenticated;
     public IReadOnlyCollection<string> ReportedAchievements => m_ReportedAchievements;
@@ -41,25 +41,20 @@ public class AchievementsManager : Component, IAchievementsUpdater
     public IEnumerable<AchievementRecord> AllAchievements =>
         (LevelBasedAchievements ?? []).Cast<AchievementRecord>().Concat(NumericAchievements ?? []).Where(a => a != null);
 
+    // A later manager is left alone: the services object it sits on goes with its other managers' copies.
     protected override void OnCreated()
     {
-        if (s_Instance != null)
-            return;
-        s_Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        if (s_Instance.Value == null)
+            s_Instance.Claim(this);
     }
 
     protected override void OnStart() => EnsureStarted();
 
-    protected override void OnDestroyed()
-    {
-        if (s_Instance == this)
-            s_Instance = null;
-    }
+    protected override void OnDestroyed() => s_Instance.Release(this);
 
     private void EnsureStarted()
     {
-        if (m_Started || s_Instance != this)
+        if (m_Started || s_Instance.Value != this)
             return;
         m_Started = true;
         var found = new List<IAchievementsProvider>();

@@ -8,18 +8,17 @@ namespace Polystroke.Models;
 /// </summary>
 public class MeshColoring : Component
 {
-    private static MeshColoring? s_ActiveInstance;
+    private static readonly InstanceSlot<MeshColoring> s_ActiveInstance = new();
 
     /// <summary>Colour of the texts drawn over the current profile's background.</summary>
     public Color TextColor = new(0.2f, 0.2f, 0.25f, 1f);
 
-    public static MeshColoring? ActiveInstance => s_ActiveInstance;
+    public static MeshColoring? ActiveInstance => s_ActiveInstance.Value;
 
-    protected override void OnCreated() => s_ActiveInstance = this;
+    protected override void OnCreated() => s_ActiveInstance.Set(this);
 
     protected override void OnDestroyed()
     {
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 }

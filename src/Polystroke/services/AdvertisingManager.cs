@@ -18,7 +18,7 @@ public class AdvertisingManager : Component, ILevelEndOffers
     /// <summary>After a rewarded advertisement an interstitial may follow this many seconds later at the earliest.</summary>
     public const float InterstitialDelayAfterRewarded = 3f;
 
-    private static AdvertisingManager? s_Instance;
+    private static readonly InstanceSlot<AdvertisingManager> s_Instance = new();
 
     public float MinimumTimeBetweenAds = 40f;
 
@@ -26,27 +26,18 @@ public class AdvertisingManager : Component, ILevelEndOffers
     private float m_LastAdvertisementTime;
     private Action? m_ActionForCurrentRewardedAd;
 
-    public static AdvertisingManager? Instance => s_Instance;
+    public static AdvertisingManager? Instance => s_Instance.Value;
 
     public bool IsStarted => m_AdvertisingProviders != null;
 
     /// <summary>Real time since start when the last advertisement was shown or ended.</summary>
     public float LastAdvertisementTime => m_LastAdvertisementTime;
 
-    protected override void OnCreated()
-    {
-        if (s_Instance != null && s_Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        s_Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-    }
+    protected override void OnCreated() => s_Instance.Claim(this);
 
     protected override void OnStart()
     {
-        if (s_Instance != this || m_AdvertisingProviders != null)
+        if (s_Instance.Value != this || m_AdvertisingProviders != null)
             return;
         var found = new List<IAdvertisingProvider>();
         foreach (var component in GameObject.Components)
@@ -66,11 +57,7 @@ public class AdvertisingManager : Component, ILevelEndOffers
         m_AdvertisingProviders = found.ToArray();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (s_Instance == this)
-            s_Instance = null;
-    }
+    protected override void OnDestroyed() => s_Instance.Release(this);
 
     private static float Now => Time.RealTimeSinceStart;
 

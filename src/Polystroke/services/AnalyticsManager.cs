@@ -14,12 +14,12 @@ public class AnalyticsManager : Component, IGameplayAnalytics
     /// <summary>Levels up to this number send their milestone event every ten levels.</summary>
     public const int MilestoneLevelLimit = 100;
 
-    private static AnalyticsManager? s_Instance;
+    private static readonly InstanceSlot<AnalyticsManager> s_Instance = new();
 
     private IAnalyticsProvider[]? m_AnalyticsProviders;
     private readonly List<Action> m_EnqueuedActions = new(10);
 
-    public static AnalyticsManager? Instance => s_Instance;
+    public static AnalyticsManager? Instance => s_Instance.Value;
 
     /// <summary>The providers are known (the first frame has begun).</summary>
     public bool IsStarted => m_AnalyticsProviders != null;
@@ -27,20 +27,11 @@ public class AnalyticsManager : Component, IGameplayAnalytics
     /// <summary>The providers found on the object, in order; empty before the first frame.</summary>
     public IReadOnlyList<IAnalyticsProvider> Providers => m_AnalyticsProviders ?? [];
 
-    protected override void OnCreated()
-    {
-        if (s_Instance != null && s_Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        s_Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-    }
+    protected override void OnCreated() => s_Instance.Claim(this);
 
     protected override void OnStart()
     {
-        if (s_Instance != this || m_AnalyticsProviders != null)
+        if (s_Instance.Value != this || m_AnalyticsProviders != null)
             return;
         var found = new List<IAnalyticsProvider>();
         foreach (var component in GameObject.Components)
@@ -60,11 +51,7 @@ public class AnalyticsManager : Component, IGameplayAnalytics
         m_AnalyticsProviders = found.ToArray();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (s_Instance == this)
-            s_Instance = null;
-    }
+    protected override void OnDestroyed() => s_Instance.Release(this);
 
     protected override void OnUpdate()
     {
@@ -78,7 +65,7 @@ public class AnalyticsManager : Component, IGameplayAnalytics
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused && IsStarted && s_Instance == this)
+        if (!paused && IsStarted && s_Instance.Value == this)
             ReportAppStarted();
     }
 

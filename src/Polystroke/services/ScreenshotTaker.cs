@@ -27,7 +27,7 @@ public class ScreenshotTaker : Component
     /// <summary>The calendar time in the file names (not a frame clock); tests replace it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    private static ScreenshotTaker? s_Instance;
+    private static readonly InstanceSlot<ScreenshotTaker> s_Instance = new();
     private bool m_ScreenshotsInProgress;
 
     public bool InProgress => m_ScreenshotsInProgress;
@@ -36,15 +36,15 @@ public class ScreenshotTaker : Component
     public List<string> WrittenFiles { get; } = new();
 
     /// <summary>The first taker made; the copy of a reloaded scene's services object leaves the key to it.</summary>
-    public static ScreenshotTaker? Instance => s_Instance;
+    public static ScreenshotTaker? Instance => s_Instance.Value;
 
-    protected override void OnCreated() => s_Instance ??= this;
-
-    protected override void OnDestroyed()
+    protected override void OnCreated()
     {
-        if (s_Instance == this)
-            s_Instance = null;
+        if (s_Instance.Value == null)
+            s_Instance.Claim(this);
     }
+
+    protected override void OnDestroyed() => s_Instance.Release(this);
 
     protected override void OnStart()
     {
@@ -54,7 +54,7 @@ public class ScreenshotTaker : Component
 
     protected override void OnUpdate()
     {
-        if (s_Instance == this && !m_ScreenshotsInProgress && Keyboard.WentDown(CaptureKey))
+        if (s_Instance.Value == this && !m_ScreenshotsInProgress && Keyboard.WentDown(CaptureKey))
             StartCapture();
     }
 

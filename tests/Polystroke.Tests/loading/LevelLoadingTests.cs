@@ -46,7 +46,7 @@ public class LevelLoadingTests
         Assert.Equal(3, scene.Overlay.Transform.ChildCount);
         Assert.Equal(shape.ShapeTriangles, scene.Masks.Select(m => m.TriangleSettings));
         Assert.All(scene.Masks, m => Assert.True(m.StretchToFixInternalEdges));
-        Assert.Equal(2, scene.Engine.GetCurrentActiveVertexIndex());
+        Assert.Equal(2, scene.ShapeUI.GetCurrentActiveVertexIndex());
 
         // The model decoded from its bytes; riddle fractions land on its box (1 × 1.3, no padding needed).
         var container = root.GetComponent<ColoredMeshContainer>()!;
@@ -68,7 +68,7 @@ public class LevelLoadingTests
         using var scene = new LevelScene(level, asGameScene: true);
         scene.Step(2);
         Assert.True(scene.Overlay.ShapeLoaded);
-        Assert.Equal(0, scene.Engine.GetCurrentActiveVertexIndex());
+        Assert.Equal(0, scene.ShapeUI.GetCurrentActiveVertexIndex());
 
         // Close the lower face (0-1, 1-2, the diagonal back to 0) and let it open.
         foreach (int v in new[] { 1, 2, 0 })
@@ -86,7 +86,7 @@ public class LevelLoadingTests
         Assert.True(scene.Overlay.ShapeLoaded);
         Assert.Equal(active, scene.Shape.ShapeEdges.Select(e => e.IsActive));
         Assert.Equal(hidden, scene.Shape.ShapeEdges.Select(e => e.IsHidden));
-        Assert.Equal(0, scene.Engine.GetCurrentActiveVertexIndex());
+        Assert.Equal(0, scene.ShapeUI.GetCurrentActiveVertexIndex());
         // The face finished in the saved game counts as finished in the first frame and is swept open.
         Assert.Single(scene.Masks, m => !m.IsMasked);
         Assert.Single(scene.Masks, m => m.RevealMaskDirector != null);
@@ -117,7 +117,7 @@ public class LevelLoadingTests
         Assert.Equal(0, root.Layer);
         scene.Step(2);
         Assert.False(scene.Overlay.ShapeLoaded);
-        Assert.Null(scene.Engine.ShapeData);
+        Assert.Null(scene.ShapeUI.ShapeData);
         Assert.Empty(scene.Masks);
     }
 
@@ -161,7 +161,7 @@ public class LevelLoadingTests
         }
 
         Assert.False(scene.Overlay.ShapeLoaded, what);
-        Assert.Null(scene.Engine.ShapeData);
+        Assert.Null(scene.ShapeUI.ShapeData);
         Assert.Contains("\"T01\" cannot be played", scene.Loader.LastLoadError);
         Assert.Equal(scene.Loader.LastLoadError, reported);
         Assert.Contains(log.Errors, e => e.Contains("T01"));

@@ -65,7 +65,7 @@ public class MoveEngineTests
     [Fact]
     public void TheMaskMaterialTakesTheLevelsMaskColour()
     {
-        var material = new Polystroke.Engine.Material("Mask");
+        var material = new Polystroke.Engine.Rendering.Material("Mask");
         using var scene = PlayScene.Create(PlayShapes.Square(), 0, configure: c => c.MaskMaterial = material);
         Assert.Equal(scene.Level.MaskColor, material.GetColor("_DiffuseTint"));
     }

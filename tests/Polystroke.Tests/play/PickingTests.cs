@@ -1,5 +1,5 @@
 using System.Numerics;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Services;
 
 namespace Polystroke.Tests.Play;

@@ -1,4 +1,4 @@
-using Polystroke.GameInput;
+using Polystroke.Input;
 
 namespace Polystroke.Tests.Play;
 

@@ -24,7 +24,6 @@ internal sealed class ServicesGame : IDisposable
     public ServicesGame(string dataFolder, string? playLevel = null, bool autoPlay = false, int width = 1280, int height = 720,
         params Func<Component>[] providers)
     {
-        StartOptionsRunner.Reset();
         Host = new HeadlessHost(width, height, Frame,
             new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value, DataFolder = dataFolder });
         Catalogue = GameScenes.LoadCatalogue(s_Root.Value);

@@ -95,8 +95,8 @@ public class TemporaryViewsTests
         View<TemporaryChooseDioramaView>(scene).Press(0);
         scene.FinishSwitch();
         var list = View<TemporaryLevelListView>(scene);
-        var screen = new Polystroke.Engine.Rect(0, 0, width, height);
-        Polystroke.Engine.Rect RectOf(int i) => list.Buttons[i].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
+        var screen = new Polystroke.Engine.Rendering.Rect(0, 0, width, height);
+        Polystroke.Engine.Rendering.Rect RectOf(int i) => list.Buttons[i].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
         bool OnScreen(int i) => RectOf(i) is var r && r.xMin >= screen.xMin - 0.5f && r.xMax <= screen.xMax + 0.5f
             && r.yMin >= screen.yMin - 0.5f && r.yMax <= screen.yMax + 0.5f;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine;
 
 namespace Polystroke.WindowTests;
