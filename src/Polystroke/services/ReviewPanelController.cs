@@ -71,6 +71,19 @@ public class ReviewPanelController : Component
         levels?.ContinueAfterRating();
     }
 
+    /// <summary>Escape or the pad's back button closes the panel without a rating: a pad alone cannot type a name.</summary>
+    protected override void OnUpdate()
+    {
+        if (PlayerName is { IsFocused: true })
+            return;
+        bool back = Keyboard.WentDown(Key.Escape);
+        if (!back && Gamepads.IsReady && Gamepads.AllPlayerCount > 1)
+            foreach (var joystick in Gamepads.GetPlayer(0).Joysticks)
+                back |= joystick.WentDown(GamepadButton.B);
+        if (back)
+            Skip();
+    }
+
     /// <summary>Closes the panel without a rating and goes on as a rating would.</summary>
     public void Skip()
     {

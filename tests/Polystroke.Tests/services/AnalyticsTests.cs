@@ -137,6 +137,18 @@ public class AnalyticsTests
         Assert.Contains(log.Messages, m => m.Message == $"Analytics: ReportLevelRated(AnnMarie,{first}:4, time = {seconds})");
         Assert.Equal("AnnMarie", Preferences.GetString(ReviewPanelController.PlayerNameKey));
         played.Run(() => ServicesGame.Events.CurrentViewType == ViewType.ModelView && panel.GameObject.IsDestroyed, 300);
+
+        // The next success: the name is there already, and the pad's back button goes on without a rating.
+        var pad = played.Host.ConnectGamepad();
+        RecordingAnalytics.Calls.Clear();
+        played.StartLevel(1);
+        played.PlayToSuccess();
+        var next = Polystroke.Scenes.GameScene.Current!.Services.RatingPanel;
+        played.Run(() => next.GameObject.ActiveSelf, 300);
+        Assert.Equal("AnnMarie", next.PlayerName!.Value);
+        played.Host.PressAction(pad, Polystroke.Engine.GamepadActions.MainBackButton);
+        played.Run(() => ServicesGame.Events.CurrentViewType == ViewType.ModelView && next.GameObject.IsDestroyed, 300);
+        Assert.DoesNotContain(RecordingAnalytics.Calls, c => c.StartsWith("Rated"));
     }
 
     [Theory]
