@@ -102,3 +102,35 @@ public class AchievementsTests
         Assert.False(new LevelListForAchievement().IsCompleted());
     }
 }
+
+/// <summary>Where the toast appears over a level.</summary>
+public class AchievementToastPlacementTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_toast_keeps_clear_of_the_level_buttons(int width, int height)
+    {
+        using var data = new DataFolder();
+        string first;
+        using (var game = new ServicesGame(data.Path))
+        {
+            first = game.LevelId(0, 0);
+            game.Host.Engine.Dispose();
+        }
+        using var played = new ServicesGame(data.Path, first, width: width, height: height);
+        played.Boot();
+        var toast = GameScene.Current!.Services.Toast;
+        toast.Box!.SetActive(true);
+        played.Host.Step();
+        var box = toast.Box.GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
+        var buttons = Polystroke.Engine.GameObject.FindObjectsOfType<Polystroke.Engine.UI.Button>()
+            .Where(b => b.IsActiveAndEnabled && b.GameObject.Layer != Polystroke.Engine.GameObject.HiddenLayer)
+            .Select(b => (b.GameObject.Name, Rect: b.GameObject.GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect))
+            .Where(b => b.Name is "Back" or "Undo" or "Restart")
+            .ToList();
+        Assert.Equal(3, buttons.Count);
+        Assert.All(buttons, b => Assert.False(b.Rect.Overlaps(box), b.Name + " is under the toast"));
+        Assert.True(box.xMin >= 0 && box.xMax <= width && box.yMin >= 0 && box.yMax <= height);
+    }
+}
