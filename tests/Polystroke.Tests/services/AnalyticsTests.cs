@@ -163,6 +163,26 @@ public class AnalyticsTests
     public void The_name_is_sent_without_control_characters_trimmed_and_at_most_32_characters(string? typed, string sent) =>
         Assert.Equal(sent, ReviewPanelController.CleanName(typed));
 
+    [Theory]
+    [InlineData(99, 5)]
+    [InlineData(3, 3)]
+    [InlineData(0, 1)]
+    [InlineData(int.MinValue, 1)]
+    public void A_score_is_sent_within_the_panels_range(int given, int sent)
+    {
+        using var data = new DataFolder();
+        RecordingAnalytics.Calls.Clear();
+        using var game = new ServicesGame(data.Path, providers: () => new RecordingAnalytics());
+        game.Boot();
+        var panel = Polystroke.Scenes.GameScene.Current!.Services.RatingPanel;
+        ServicesGame.Events.ShowRateLevelDialog();
+        game.Host.Step();
+        panel.PlayerName!.Value = "Ann";
+        panel.OnLevelRated(given);
+        var id = LevelManager.Instance!.CurrentLevel!.Identifier;
+        Assert.Equal([$"Rated [Ann] {id} {sent} 0"], RecordingAnalytics.Calls);
+    }
+
     [Fact]
     public void The_resend_runs_once_over_the_package_with_its_progress_and_a_second_press_meanwhile_does_nothing()
     {
