@@ -21,7 +21,14 @@ internal static class DisplayProbe
         {
             if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
                 return "the X client library lacks XOpenDisplay";
-            var display = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
+            // A busy display server can turn a connection away for a moment: a few tries before giving up.
+            var openDisplay = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open);
+            var display = openDisplay(IntPtr.Zero);
+            for (int attempt = 1; display == IntPtr.Zero && attempt < 4; attempt++)
+            {
+                Thread.Sleep(150 * attempt);
+                display = openDisplay(IntPtr.Zero);
+            }
             if (display == IntPtr.Zero)
             {
                 var name = Environment.GetEnvironmentVariable("DISPLAY");
