@@ -76,7 +76,7 @@ public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposab
     }
 
     [WindowFact]
-    public void IdleFramesPresentNothingAndTheWindowKeepsItsPictureThroughExposeResizeAndFullscreen()
+    public void Idle_frames_present_nothing_and_the_window_keeps_its_picture_through_expose_resize_and_fullscreen()
     {
         var window = m_Fixture.Window;
         using var x = new X11Client(m_Fixture.Display.Display);

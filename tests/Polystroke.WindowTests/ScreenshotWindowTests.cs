@@ -10,7 +10,7 @@ namespace Polystroke.WindowTests;
 public sealed class ScreenshotWindowTests(XvfbFixture display)
 {
     private static string Tool(string name) => DesktopProgram.FindOnPath(name)
-        ?? throw new InvalidOperationException(MachineNeeds.Missing(Needs.KeyPresses));
+        ?? throw new InvalidOperationException(MachineNeeds.Missing(Needs.InputTools));
 
     private static string XdoTool(string displayValue, params string[] args)
     {
@@ -32,7 +32,7 @@ public sealed class ScreenshotWindowTests(XvfbFixture display)
         return (Value("WIDTH"), Value("HEIGHT"));
     }
 
-    [WindowFact(Needs.Display | Needs.KeyPresses)]
+    [WindowFact(Needs.Display | Needs.InputTools)]
     public async Task F12_writes_every_configured_screenshot_at_its_exact_size_and_the_window_returns_to_its_size()
     {
         var home = Path.Combine(Path.GetTempPath(), "polystroke-home-" + Guid.NewGuid().ToString("N"));

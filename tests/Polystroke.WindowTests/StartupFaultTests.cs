@@ -15,6 +15,8 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
 
     public void Dispose()
     {
+        if (m_Immutable)
+            Chattr("-i", DataFolder);
         if (Directory.Exists(m_Home))
             Directory.Delete(m_Home, true);
     }
@@ -38,7 +40,7 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         Run(DesktopProgram.StartInfo(displayValue, m_Home, args));
 
     [Fact]
-    public void ADisplayThatCannotBeOpenedIsNamedInsteadOfCrashing()
+    public void A_display_that_cannot_be_opened_is_named_instead_of_crashing()
     {
         var (code, errors) = Run(":99", "--frames", "1");
         Assert.Equal(1, code);
@@ -59,9 +61,9 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         { "--autoplay-shots", "file in the way/run" },
     };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(BadPicturePaths))]
-    public void APicturePathThatCannotBeWrittenStopsTheStartWithItsName(string option, string path)
+    public void A_picture_path_that_cannot_be_written_stops_the_start_with_its_name(string option, string path)
     {
         Directory.CreateDirectory(Path.Combine(m_Home, "a folder"));
         File.WriteAllText(Path.Combine(m_Home, "file in the way"), "");
@@ -86,11 +88,11 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         return copy;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("{ \"LateLoaderSceneIndex\": 2, \"MainSceneIndex\": 2 }")]
     [InlineData("{ \"MainSceneIndex\": 0 }")]
     [InlineData("{ \"LateLoaderSceneIndex\": -1 }")]
-    public void SceneIndicesTheSceneListRefusesStopTheStartNamingTheFile(string loader)
+    public void Scene_indices_the_scene_list_refuses_stop_the_start_naming_the_file(string loader)
     {
         string content = ContentWith(Path.Combine("settings", "loader.json"), _ => System.Text.Encoding.UTF8.GetBytes(loader));
         var (code, errors) = Run(display.Display, "--frames", "2", "--content", content);
@@ -98,8 +100,8 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         Assert.Contains(Path.Combine(content, "settings", "loader.json"), errors, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void ATruncatedFontIsReplacedByTheBuiltInOneWithAWarning()
+    [WindowFact]
+    public void A_truncated_font_is_replaced_by_the_built_in_one_with_a_warning()
     {
         string content = ContentWith(Path.Combine("fonts", "DejaVuSans.ttf"), bytes => bytes[..(bytes.Length / 3)]);
         var (code, errors) = Run(display.Display, "--frames", "90", "--content", content);
@@ -107,12 +109,32 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         Assert.Contains("the font " + Path.Combine(content, "fonts", "DejaVuSans.ttf") + " cannot be used", errors, StringComparison.Ordinal);
     }
 
-    /// <summary>
-    /// Makes the folder read-only for the program: a read-only bind mount of it in a mount namespace of the
-    /// program's own (root ignores permission bits), else the permission bits.
-    /// </summary>
-    private ProcessStartInfo ReadOnly(string folder, ProcessStartInfo psi)
+    private bool m_Immutable;
+
+    private static bool Chattr(string flag, string folder)
     {
+        if (DesktopProgram.FindOnPath("chattr") is not { } chattr)
+            return false;
+        using var p = Process.Start(new ProcessStartInfo(chattr) { ArgumentList = { flag, folder }, RedirectStandardError = true, UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    /// <summary>
+    /// Makes the folder read-only for the program. Root ignores permission bits, so as root: "mount", a read-only
+    /// bind mount of it in a mount namespace of the program's own (writes fail with EROFS), or "immutable", the
+    /// folder's immutable attribute (renames and new files fail with EPERM), where the file system has it.
+    /// Otherwise the permission bits (EACCES).
+    /// </summary>
+    private ProcessStartInfo ReadOnly(string folder, ProcessStartInfo psi, string how)
+    {
+        if (how == "none")
+            return psi;
+        if (Environment.UserName == "root" && how == "immutable" && Chattr("+i", folder))
+        {
+            m_Immutable = true;
+            return psi;
+        }
         string? unshare = DesktopProgram.FindOnPath("unshare");
         if (Environment.UserName == "root" && unshare != null)
         {
@@ -131,10 +153,12 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         return psi;
     }
 
-    [Theory]
-    [InlineData("damaged")]
-    [InlineData("missing")]
-    public void AReadOnlyDataFolderWithDamagedProgressPlaysTheBackupAndSaysOnceThatItCannotSave(string damage)
+    [WindowTheory]
+    [InlineData("damaged", "mount")]
+    [InlineData("missing", "mount")]
+    [InlineData("damaged", "immutable")]
+    [InlineData("folder", "none")]
+    public void Progress_that_cannot_be_read_or_written_plays_the_backup_and_says_once_that_it_cannot_be_saved(string damage, string readOnly)
     {
         Directory.CreateDirectory(DataFolder);
         string prefs = Path.Combine(DataFolder, PreferenceStore.FileName);
@@ -146,13 +170,25 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         }
         if (damage == "missing")
             File.Delete(prefs);
+        else if (damage == "folder")
+        {
+            File.Delete(prefs);
+            Directory.CreateDirectory(prefs);
+        }
         else
             File.WriteAllText(prefs, "polystroke-preferences 1\ns\tTimes\tL0");
-        var before = Directory.GetFiles(DataFolder).ToDictionary(f => f, File.ReadAllBytes);
+        // The log is appended to where it can be; the progress files must stay as they are.
+        Dictionary<string, byte[]> Progress() => Directory.GetFiles(DataFolder, PreferenceStore.FileName + "*").ToDictionary(f => f, File.ReadAllBytes);
+        var before = Progress();
 
-        // Played to the end, so the game has progress to save at exit.
-        var psi = ReadOnly(DataFolder, DesktopProgram.StartInfo(display.Display, m_Home, ["--play", "M003", "--autoplay", "--frames", "1500"]));
+        // Played to the end (the pictures are taken outside the data folder, then the game quits), so the game
+        // has progress to save, when the level is finished and at exit.
+        string shots = Path.Combine(m_Home, "shots", "run");
+        var psi = ReadOnly(DataFolder, DesktopProgram.StartInfo(display.Display, m_Home,
+            ["--play", "M003", "--autoplay", "--autoplay-shots", shots, "--frames", "3000"]), readOnly);
         var (code, errors) = Run(psi);
+        if (m_Immutable)
+            m_Immutable = !Chattr("-i", DataFolder);
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(DataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
@@ -160,7 +196,8 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         Assert.Contains("the backup is used", errors.Replace("restored from its backup", "the backup is used"), StringComparison.Ordinal);
         int saying = errors.Split('\n').Count(l => l.Contains("cannot be saved", StringComparison.Ordinal) || l.Contains("could not be saved", StringComparison.Ordinal));
         Assert.True(saying == 1, "said " + saying + " times that progress cannot be saved:\n" + errors);
-        Assert.Equal(before, Directory.GetFiles(DataFolder).ToDictionary(f => f, File.ReadAllBytes));
+        Assert.True(File.Exists(shots + "-done.png"), "the level was not played to the end:\n" + errors);
+        Assert.Equal(before, Progress());
     }
 }
 
@@ -168,8 +205,8 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
 [Collection(WindowCollection.Name)]
 public sealed class ScreenshotFailureTests(WindowFixture fixture) : IClassFixture<WindowFixture>
 {
-    [Fact]
-    public void AFailingScreenshotWriteIsAnErrorLine()
+    [WindowFact]
+    public void A_failing_screenshot_write_is_an_error_line()
     {
         using var capture = Log.Capture();
         Assert.False(fixture.Window.SaveScreenshot("/proc/polystroke-no-such-place/shot.png"));

@@ -6,7 +6,7 @@ namespace Polystroke.Engine;
 /// A backend without a window: a fixed frame length, a set screen size and scripted input. Input scripted between
 /// two frames is applied at the next frame's input poll, in the order it was given.
 /// </summary>
-public sealed class HeadlessBackend : IFrameBackend, IWindowControl
+public sealed class HeadlessBackend : IFrameBackend, IWindowControl, IClipboard
 {
     EngineHost? m_Host;
     List<Action<InputState>> m_Next = new();
@@ -40,6 +40,12 @@ public sealed class HeadlessBackend : IFrameBackend, IWindowControl
         ScreenWidth = Math.Min(width, DisplayWidth);
         ScreenHeight = Math.Min(height, DisplayHeight);
     }
+
+    /// <summary>The clipboard's text (a stand-in for the system's).</summary>
+    public string? ClipboardText { get; set; }
+
+    public string? GetClipboardText() => ClipboardText;
+    public void SetClipboardText(string text) => ClipboardText = text;
 
     /// <summary>Frames rendered (calls of Render).</summary>
     public int RenderCount { get; private set; }

@@ -157,15 +157,15 @@ public sealed class PreferenceStore
                 m_Files.Move(TempPath, FilePath, overwrite: false);
                 return;
             case EntryKind.File:
-                if (TryRead(FilePath, out _, out _) == ReadResult.Loaded)
+                if (TryRead(FilePath, out _, out var problem) == ReadResult.Loaded)
                 {
                     m_Files.Replace(TempPath, FilePath, BackupPath);
                     return;
                 }
-                if (MoveAside(FilePath, out _) is null)
-                    m_Files.Move(TempPath, FilePath, overwrite: true);
-                else
-                    m_Files.Move(TempPath, FilePath, overwrite: false);
+                var aside = MoveAside(FilePath, out _);
+                Log.Error($"The preference file {FilePath} is damaged ({problem}); it is " +
+                          (aside is null ? "overwritten" : $"moved to {aside}") + " and the backup kept as it is.");
+                m_Files.Move(TempPath, FilePath, overwrite: aside is null);
                 return;
             default:
                 throw new IOException($"{Describe(here.Kind)} is in the place of the preference file");

@@ -82,8 +82,9 @@ public class AutoPlayer : Component
             player.m_ReleaseNext = false;
             player.m_Held = false;
         }
-        else if (!player.m_Held && player.MovesMade == 0)
+        else if (!player.m_Held && (player.MovesMade == 0 || player.Finished))
         {
+            // Before the first move and once the level is done the mouse is the player's own.
             return;
         }
         state.MousePosition = player.m_Position;

@@ -109,7 +109,7 @@ public static class GameScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.96f, 0.93f, 0.86f, 1f);
         camera.CullingMask = ~((1 << GameObject.HiddenLayer) | (1 << GameObject.UILayer) | (1 << EffectLayer)
-                               | (1 << LoaderScene.LoaderLayer) | (1 << SceneTemplates.MarkerLayer));
+                               | (1 << LoaderScene.LoaderLayer) | (1 << SceneTemplates.MarkerLayer) | (1 << DioramaTemplates.DioramaLayer));
         camera.Depth = 0f;
         // Room around the model for the bar at the top and the hints at the bottom.
         cameraObject.AddComponent<OrtoCameraAdjustment>().CameraOrtoZoom = 1.3f;
@@ -166,7 +166,7 @@ public static class GameScene
 
         var coloring = new GameObject("MeshColoring");
         coloring.SetActive(false);
-        coloring.AddComponent<Models.MeshColoring>().TextColor = LevelHud.Ink;
+        coloring.AddComponent<Models.MeshColoring>().FallbackTextColor = LevelHud.Ink;
         coloring.SetActive(true);
 
         var animationsObject = new GameObject("GeneralAnimations");
@@ -266,6 +266,7 @@ public static class GameScene
         model.ObjectsToEnableOnGameplay = [ModelViewHud.Build(modelObject)];
 
         TemporaryViews.AddTo(views);
+        DioramaViews.AddTo(views, parts);
 
         var menu = views.AddComponent<MenuViewsController>();
         views.SetActive(true);

@@ -17,6 +17,7 @@ namespace Polystroke.Tests.Presentation;
 /// orthographic, framed by <see cref="OrtoCameraAdjustment"/>), the presenter with its pivot, the animations,
 /// the move engine and the markers on a canvas, the construction with the real mask template, level loading,
 /// progression with a one-level package, the game events and audio with a countable reveal sound.
+/// Use it when a test needs a level built from its riddle over a model: loading, masks, framing, decorators.
 /// </summary>
 internal sealed class LevelScene : IDisposable
 {

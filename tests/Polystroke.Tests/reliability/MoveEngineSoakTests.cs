@@ -3,7 +3,7 @@ using Polystroke.Construction;
 using Polystroke.Core;
 using Polystroke.Flow;
 using Polystroke.Models;
-using Polystroke.Tests.Play;
+using Polystroke.Tests.Core;
 using Xunit.Abstractions;
 
 namespace Polystroke.Tests.Reliability;
@@ -31,8 +31,9 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A 10 × 9 grid with its squares cut by diagonals (233 edges), 22 second copies of border edges, and every
-    /// seventh edge one-directional: 255 edges, as many as the riddle bytes can hold.
+    /// A 10 × 9 grid with its squares cut by diagonals (233 edges) and two more copies of eleven bottom and top edges,
+    /// one of the two one-directional: 255 edges, as many as the riddle bytes can hold. Only the corners at the ends
+    /// of the first diagonal have an odd number of edges, so the shape can be drawn in one stroke from vertex 0.
     /// </summary>
     static ShapeData BigShape()
     {
@@ -50,13 +51,19 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
                 if (r + 1 < rows) edges.Add([At(c, r), At(c, r + 1)]);
                 if (c + 1 < columns && r + 1 < rows) edges.Add([At(c, r), At(c + 1, r + 1)]);
             }
-        for (int c = 0; edges.Count < 255; c = (c + 1) % (columns - 1))
-            edges.Add([At(c, edges.Count % 2 == 0 ? 0 : rows - 1), At(c + 1, edges.Count % 2 == 0 ? 0 : rows - 1)]);
+        var oneWay = new List<int>();
+        for (int i = 0; i < 11; i++)
+        {
+            int r = i % 2 == 0 ? 0 : rows - 1, c = i / 2;
+            edges.Add([At(c, r), At(c + 1, r)]);
+            oneWay.Add(edges.Count);
+            edges.Add(i % 4 < 2 ? [At(c, r), At(c + 1, r)] : [At(c + 1, r), At(c, r)]);
+        }
         Assert.Equal(255, edges.Count);
-        int[] oneWay = Enumerable.Range(0, 255).Where(i => i % 7 == 3).ToArray();
-        var shape = LevelShapeBuilder.Build(vertices.ToArray(), edges.ToArray(), [], oneWay, new ModelBox(0f, 0f, 1f, 1f), "BIG");
+        var shape = LevelShapeBuilder.Build(vertices.ToArray(), edges.ToArray(), [], oneWay.ToArray(), new ModelBox(0f, 0f, 1f, 1f), "BIG");
         Assert.NotNull(shape);
-        return shape!.Data;
+        Assert.Equal(255, ShapeSolver.FindSolvingMoves(shape!.Data.ShapeVertices, shape.Data.ShapeVertices[0]).Count);
+        return shape.Data;
     }
 
     public static TheoryData<string> Shapes()
@@ -70,7 +77,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void RandomPlayKeepsTheGraphWhole(string name)
+    public void Random_play_keeps_the_graph_whole(string name)
     {
         int steps = LongRun.Pick(400, 20_000);
         var level = name == "255 edges" ? null : s_Catalogue.Value.Levels[name];
@@ -80,11 +87,12 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
         var random = new Random(name.Aggregate(1212, (h, ch) => h * 31 + ch));
 
         var shape = build();
-        using var scene = PlayScene.Create(shape, start);
+        var scene = PlayScene.Create(shape, start);
         scene.Level.Identifier = identifier;
         // The states before each accepted move since the last (re)start: what undo must bring back.
         var before = new Stack<string>();
         int moves = 0, refusals = 0, undos = 0, restarts = 0, savedRestarts = 0, finished = 0;
+        bool following = false;
 
         void Restart(string? saved)
         {
@@ -98,70 +106,101 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
                     if (shape.ShapeEdges[i].IsHidden)
                         hidden.Add(i);
             }
-            scene.HandOver(shape, from, hidden);
+            // The game reloads its scene for a restart: a new scene, with new events, gets the new shape.
+            scene.Dispose();
+            scene = PlayScene.Create(shape, from, hidden);
+            scene.Level.Identifier = identifier;
             before.Clear();
+            following = false;
         }
 
-        for (int step = 0; step < steps; step++)
+        try
         {
-            string now = SavedGame.SerializeStateToSave(shape, identifier);
-            int roll = random.Next(100);
-            string what;
-            if (roll < 2 || scene.Events.IsFinishedWithSuccess && roll < 50)
+            for (int step = 0; step < steps; step++)
             {
-                finished += scene.Events.IsFinishedWithSuccess ? 1 : 0;
-                Restart(null);
-                restarts++;
-                what = "restart";
-            }
-            else if (roll < 5)
-            {
-                Restart(WithRevealedEdgesHidden(shape, now));
-                savedRestarts++;
-                what = "saved-game restart";
-            }
-            else if (roll < 20)
-            {
-                scene.Controller.UndoAction();
-                if (before.Count > 0)
+                string now = SavedGame.SerializeStateToSave(shape, identifier);
+                // A run after the solver goes on without undos or restarts.
+                int roll = following ? 50 : random.Next(100);
+                string what;
+                // A finished level is started again, as the player does from the model view.
+                bool done = shape.ShapeEdges.All(e => !e.IsActive);
+                if (roll < 2 || done)
                 {
-                    Assert.Equal(before.Pop(), SavedGame.SerializeStateToSave(shape, identifier));
-                    undos++;
+                    finished += done ? 1 : 0;
+                    Restart(null);
+                    restarts++;
+                    what = "restart";
                 }
-                else
-                    Assert.Equal(now, SavedGame.SerializeStateToSave(shape, identifier));
-                what = "undo";
-            }
-            else
-            {
-                int current = scene.CurrentIndex;
-                int target = roll < 85 && current >= 0 ? Neighbour(shape, current, random) : random.Next(shape.ShapeVertices.Count);
-                int drawn = shape.ShapeEdges.Count(e => !e.IsActive);
-                bool accepted = scene.Controller.OnVertexClicked(scene.Marker(target));
-                int drawnNow = shape.ShapeEdges.Count(e => !e.IsActive);
-                what = $"move {current} -> {target}";
-                if (accepted && drawnNow == drawn + 1)
+                else if (roll < 5)
                 {
-                    before.Push(now);
-                    moves++;
-                    var edge = shape.ShapeEdges.First(e => !e.IsActive && !WasDrawn(now, shape, e));
-                    var from = shape.ShapeVertices[current];
-                    var to = shape.ShapeVertices[target];
-                    Assert.True(edge.Vertices[0] == from && edge.Vertices[1] == to || !edge.IsOneDirectional && edge.Vertices[1] == from && edge.Vertices[0] == to,
-                        $"{name}, step {step}: {what} drew an edge that does not lead there");
+                    Restart(WithRevealedEdgesHidden(shape, now));
+                    savedRestarts++;
+                    what = "saved-game restart";
+                }
+                else if (roll < 20)
+                {
+                    scene.Controller.UndoAction();
+                    if (before.Count > 0)
+                    {
+                        Assert.Equal(before.Pop(), SavedGame.SerializeStateToSave(shape, identifier));
+                        undos++;
+                    }
+                    else
+                        Assert.Equal(now, SavedGame.SerializeStateToSave(shape, identifier));
+                    what = "undo";
                 }
                 else
                 {
-                    // A refused move, or the first choice of a start: no edge drawn either way.
-                    Assert.Equal(drawn, drawnNow);
-                    refusals++;
+                    int current = scene.CurrentIndex;
+                    // Mostly a neighbour, sometimes the solver's next move (so that levels get finished), sometimes any vertex.
+                    // Now and then the player follows the solver to the end, so that the large shapes get finished too.
+                    following = following || roll == 20;
+                    int? solving = current >= 0 && (following || roll < 45) ? SolverStep(shape, current) : null;
+                    following &= solving != null;
+                    int target = following || solving != null && roll < 45 ? solving!.Value
+                        : current < 0 || roll >= 85 ? random.Next(shape.ShapeVertices.Count)
+                        : Neighbour(shape, current, random);
+                    int drawn = shape.ShapeEdges.Count(e => !e.IsActive);
+                    bool accepted = scene.Controller.OnVertexClicked(scene.Marker(target));
+                    int drawnNow = shape.ShapeEdges.Count(e => !e.IsActive);
+                    what = $"move {current} -> {target}";
+                    if (accepted && drawnNow == drawn + 1)
+                    {
+                        before.Push(now);
+                        moves++;
+                        var edge = shape.ShapeEdges.First(e => !e.IsActive && !WasDrawn(now, shape, e));
+                        var from = shape.ShapeVertices[current];
+                        var to = shape.ShapeVertices[target];
+                        Assert.True(edge.Vertices[0] == from && edge.Vertices[1] == to || !edge.IsOneDirectional && edge.Vertices[1] == from && edge.Vertices[0] == to,
+                            $"{name}, step {step}: {what} drew an edge that does not lead there");
+                    }
+                    else
+                    {
+                        // A refused move, or the first choice of a start: no edge drawn either way.
+                        Assert.Equal(drawn, drawnNow);
+                        refusals++;
+                    }
                 }
+                if (step % 16 == 0)
+                    scene.Step();
+                CheckInvariants(shape, scene, $"{name}, step {step} ({what})");
             }
-            if (step % 16 == 0)
-                scene.Step();
-            CheckInvariants(shape, scene, $"{name}, step {step} ({what})");
+        }
+        finally
+        {
+            scene.Dispose();
         }
         output.WriteLine($"soak {name}: {steps} steps ({moves} moves, {refusals} refused or starting, {undos} undos, {restarts} restarts, {savedRestarts} saved-game restarts, {finished} finished), {shape.ShapeEdges.Count} edges");
+    }
+
+    /// <summary>The vertex the solver's stroke from the current vertex goes to first, or null when no stroke finishes from here.</summary>
+    static int? SolverStep(ShapeData shape, int current)
+    {
+        var from = shape.ShapeVertices[current];
+        var moves = ShapeSolver.FindSolvingMoves(shape.ShapeVertices, from);
+        if (moves.Count == 0 || moves.Count != shape.ShapeEdges.Count(e => e.IsActive))
+            return null;
+        return shape.ShapeVertices.IndexOf(moves[0].GetOtherVertex(from));
     }
 
     static int Neighbour(ShapeData shape, int current, Random random)

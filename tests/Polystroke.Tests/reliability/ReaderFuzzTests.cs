@@ -323,7 +323,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(ReaderNames))]
-    public void MutatedInputsAreTakenOrRefusedButNeverThrowOrStall(string name)
+    public void Mutated_inputs_are_taken_or_refused_but_never_throw_or_stall(string name)
     {
         var reader = name switch
         {

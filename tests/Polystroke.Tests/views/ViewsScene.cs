@@ -73,6 +73,7 @@ internal sealed class RecordingView : ViewController
 /// <summary>
 /// A headless game scene with a main camera, the view framework with the given views under it and the game
 /// events pointing at it. Nothing has started until the first <see cref="Step"/>.
+/// Use it for the view framework and the views' switching.
 /// </summary>
 internal sealed class ViewsScene : IDisposable
 {
