@@ -80,6 +80,27 @@ public class AchievementsTests
     }
 
     [Fact]
+    public void A_failing_achievements_service_is_a_warning_and_the_local_one_still_keeps_what_was_earned()
+    {
+        using var data = new DataFolder();
+        using var log = new LogCapture();
+        string tenth;
+        using (var game = new ServicesGame(data.Path))
+        {
+            var meadow = Enumerable.Range(0, 12).Select(i => game.LevelId(0, i)).ToArray();
+            tenth = meadow[9];
+            game.StoreTimes(meadow.Take(9).Select(id => (id, 60)));
+            game.Host.Engine.Dispose();
+        }
+        using var played = new ServicesGame(data.Path, tenth, autoPlay: true, providers: () => new ThrowingAchievements());
+        played.Boot();
+        played.PlayToSuccess();
+        Assert.Equal(["levels_10"], Local.EarnedAchievements);
+        Assert.Contains(log.Messages, m => m.Level == Polystroke.Engine.LogLevel.Warning && m.Message == "Could not report achievement levels_10 for provider 1");
+        Assert.True(AchievementsManager.Instance!.IsEarned("levels_10"));
+    }
+
+    [Fact]
     public void A_level_list_record_with_an_uncompleted_level_is_open_and_a_fast_count_ignores_slow_levels()
     {
         using var data = new DataFolder();

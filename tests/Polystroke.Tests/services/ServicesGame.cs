@@ -159,3 +159,12 @@ internal sealed class RecordingAchievements : Component, IAchievementsProvider
     public void ReportAchievement(string achievementId, double progress) => Reports.Add(achievementId);
     public bool IsEarned(string achievementId) => false;
 }
+
+/// <summary>An achievements service that signs in and then fails at everything.</summary>
+internal sealed class ThrowingAchievements : Component, IAchievementsProvider
+{
+    public bool IsSignedIn => true;
+    public void Initialize() { }
+    public void ReportAchievement(string achievementId, double progress) => throw new InvalidOperationException("no service");
+    public bool IsEarned(string achievementId) => throw new InvalidOperationException("no service");
+}
