@@ -214,7 +214,7 @@ public sealed class RaylibWindow : IDisposable
 /// The frame driver's seam to the window: real time from a wall clock, input through
 /// <see cref="InputPoller"/> (the input mapping sets it), and presenting the composed frame.
 /// </summary>
-public class RaylibFrameBackend : IFrameBackend, IClipboard
+public class RaylibFrameBackend : IFrameBackend, IWindowControl, IClipboard
 {
     private readonly RaylibWindow m_Window;
     private readonly RealClock m_Clock = new();
@@ -243,6 +243,21 @@ public class RaylibFrameBackend : IFrameBackend, IClipboard
     }
 
     public void Render() => m_Window.Present(m_Clock);
+
+    public int DisplayWidth => Raylib_cs.Raylib.GetMonitorWidth(Raylib_cs.Raylib.GetCurrentMonitor());
+    public int DisplayHeight => Raylib_cs.Raylib.GetMonitorHeight(Raylib_cs.Raylib.GetCurrentMonitor());
+    public int WindowWidth => Raylib_cs.Raylib.GetScreenWidth();
+    public int WindowHeight => Raylib_cs.Raylib.GetScreenHeight();
+
+    /// <summary>Leaves full screen first; the render backend follows the new size at its next frame.</summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        if (Raylib_cs.Raylib.IsWindowFullscreen())
+            Raylib_cs.Raylib.ToggleFullscreen();
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+    }
 
     public string? GetClipboardText() => Raylib_cs.Raylib.GetClipboardText_();
 
