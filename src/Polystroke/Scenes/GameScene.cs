@@ -42,6 +42,7 @@ public static class GameScene
         public ParticleSystem Confetti = null!;
         public Material MaskMaterial = null!;
         public AutoPlayer? AutoPlayer;
+        public MenuViews.Pages Pages = null!;
     }
 
     /// <summary>The parts of the last build.</summary>
@@ -51,6 +52,7 @@ public static class GameScene
     {
         GameServices.Build(catalogue, options.Haptics);
         HandOverPreloadedClips();
+        SceneWiring.AddInputDeviceTracker();
         var parts = new Parts();
 
         BuildCameras(parts);
@@ -246,7 +248,7 @@ public static class GameScene
 
         var levelObject = ViewCanvas(views, "LevelView", 5);
         var level = levelObject.AddComponent<LevelViewController>();
-        var hud = LevelHud.Build(levelObject);
+        var hud = LevelHud.Build(levelObject, level);
         level.ObjectsToEnableOnGameplay = [hud];
 
         var modelObject = ViewCanvas(views, "ModelView", 5);
@@ -255,9 +257,11 @@ public static class GameScene
         model.CameraPivotToControl = parts.ShapeCamera.Transform.Parent?.GameObject.GetComponent<RotateWithSameLookAt>();
         model.ShapePresenterToControl = parts.Presenter;
         model.ShapePresenterObject = parts.Presenter;
-        model.ObjectsToEnableOnGameplay = [ModelViewHud.Build(modelObject)];
+        model.ObjectsToEnableOnGameplay = [ModelViewHud.Build(modelObject, model)];
+        SceneWiring.WireModelView(model, parts.ShapeCamera);
 
         TemporaryViews.AddTo(views);
+        parts.Pages = MenuViews.AddTo(views, hud.GetComponentInChildren<TimeOfLevelController>(includeInactive: true));
 
         var menu = views.AddComponent<MenuViewsController>();
         views.SetActive(true);
@@ -298,10 +302,20 @@ public class LevelBackground : Component
     {
         var level = LevelManager.Instance?.CurrentLevel;
         var baseColor = level?.WideLevelListColor ?? new Color(0.95f, 0.92f, 0.84f, 1f);
+        // The model view's background tint (darker for levels that ask for it) eases through this material.
+        if (LevelManager.Instance?.PersistentBackgroundMaterial is { } material && material.HasProperty(BackgroundZoomController.TintProperty))
+        {
+            var tint = material.GetColor(BackgroundZoomController.TintProperty);
+            baseColor = Mix(baseColor, Color.White, 0.2f) * new Color(tint.r, tint.g, tint.b, 1f);
+        }
+        else
+        {
+            baseColor = Mix(baseColor, Color.White, 0.2f);
+        }
         if (baseColor == m_Applied || Camera == null)
             return;
         m_Applied = baseColor;
-        Camera.BackgroundColor = Mix(baseColor, Color.White, 0.2f);
+        Camera.BackgroundColor = baseColor;
     }
 
     private static Color Mix(Color a, Color b, float t) =>

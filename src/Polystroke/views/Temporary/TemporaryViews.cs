@@ -2,16 +2,13 @@ using Polystroke.Engine;
 
 namespace Polystroke.Views.Temporary;
 
-/// <summary>Puts the five temporary menu pages under the views' root, each on its own object and canvas.</summary>
+/// <summary>Puts the package list and the diorama page under the views' root, each on its own object and canvas.</summary>
 public static class TemporaryViews
 {
     public static void AddTo(GameObject viewsRoot)
     {
         Add<TemporaryChooseDioramaView>(viewsRoot, "Packages page");
-        Add<TemporaryLevelListView>(viewsRoot, "Levels page");
         Add<TemporaryDioramaView>(viewsRoot, "Diorama page");
-        Add<TemporaryOptionsView>(viewsRoot, "Options page");
-        Add<TemporaryCreditsView>(viewsRoot, "Credits page");
     }
 
     private static T Add<T>(GameObject parent, string name) where T : TemporaryMenuView, new()

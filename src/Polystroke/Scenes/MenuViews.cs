@@ -1,0 +1,514 @@
+using System.Numerics;
+using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
+using Polystroke.Engine.UI;
+using Polystroke.Flow;
+using Polystroke.Views;
+
+namespace Polystroke.Scenes;
+
+/// <summary>
+/// The menu pages of the game scene: the level list, the options and the credits, each in its phone and
+/// widescreen form where it has two, on canvases of their own under the views' root. The phone level list
+/// also serves landscape windows, centred in a portrait column.
+/// </summary>
+public static class MenuViews
+{
+    public const float TitleSize = 64f;
+    public const float LabelSize = 36f;
+    public const float SmallSize = 28f;
+    public const float EntryHeight = 104f;
+    public const float EntrySpacing = 18f;
+    public const float EntryWidth = 760f;
+    public const float RowHeight = 190f;
+    public const float IconButtonSize = 112f;
+
+    public static readonly Color Ink = LevelHud.Ink;
+    public static readonly Color CardFill = new(1f, 1f, 1f, 0.82f);
+    public static readonly Color LockedTint = new(0.55f, 0.55f, 0.55f, 1f);
+
+    /// <summary>The pages built, for the scene's wiring and for tests.</summary>
+    public sealed class Pages
+    {
+        public LevelListViewController LevelList = null!;
+        public OptionsViewController Options = null!;
+        public WideOptionsViewController WideOptions = null!;
+        public CreditsViewController Credits = null!;
+        public WideCreditsViewController WideCredits = null!;
+        public GameObject MeshUIRoot = null!;
+    }
+
+    public static Pages AddTo(GameObject views, TimeOfLevelController? timer)
+    {
+        // Meshes shown inside the menus live here, off every camera; what follows a rectangle draws them.
+        var meshRoot = new GameObject("MeshForUIRoot") { Layer = GameObject.HiddenLayer };
+        var pages = new Pages { MeshUIRoot = meshRoot };
+        pages.LevelList = BuildLevelList(views, meshRoot);
+        pages.Options = BuildOptions<OptionsViewController>(views, "OptionsViewController", wide: false, timer);
+        pages.WideOptions = BuildOptions<WideOptionsViewController>(views, "WideOptionsViewController", wide: true, timer);
+        pages.WideOptions.MeshUIRoot = meshRoot;
+        pages.Credits = BuildCredits<CreditsViewController>(views, "CreditsViewController", wide: false);
+        pages.WideCredits = BuildCredits<WideCreditsViewController>(views, "WideCreditsViewController", wide: true);
+        return pages;
+    }
+
+    // ---- Building blocks ----
+
+    private static GameObject Page(GameObject views, string name)
+    {
+        var obj = Ui.Child(views, name, GameObject.UILayer);
+        Ui.Scaler(obj);
+        obj.AddComponent<Canvas>().SortingOrder = 5;
+        var backdrop = Ui.Child(obj, "Backdrop");
+        Ui.Stretch(backdrop);
+        backdrop.AddComponent<MenuBackdrop>();
+        return obj;
+    }
+
+    /// <summary>A column as wide as the page, or at most three quarters of its height: portrait on any window.</summary>
+    private static GameObject Column(GameObject page, float maxAspect = 0.75f)
+    {
+        var column = Ui.Child(page, "Column");
+        var rect = Ui.Rect(column);
+        rect.AnchorMin = new Vector2(0.5f, 0f);
+        rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(1080f, 0f);
+        column.AddComponent<PortraitColumn>().MaxAspect = maxAspect;
+        return column;
+    }
+
+    private static Text Title(GameObject parent, string value, float y = -90f)
+    {
+        var title = Ui.Child(parent, "Title");
+        var rect = Ui.Rect(title);
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(-2f * (IconButtonSize + 60f), 84f);
+        rect.AnchoredPosition = new Vector2(0f, y);
+        return Ui.Label(title, value, TitleSize, Ink, bold: true);
+    }
+
+    /// <summary>A round button with a drawn symbol.</summary>
+    public static Button IconButton(GameObject parent, string name, Icon icon, Vector2 anchor, Vector2 position, float size,
+        Color fill, Color symbol, Action onClick)
+    {
+        var obj = Ui.Child(parent, name);
+        Ui.Place(obj, anchor, position, new Vector2(size, size));
+        var image = Ui.Image(obj, ImageShape.Circle, fill, raycast: true);
+        var button = obj.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Colors = PressColors;
+        button.OnClick.AddListener(onClick);
+        var iconObj = Ui.Child(obj, "Icon");
+        Ui.Stretch(iconObj, size * 0.2f);
+        var graphic = iconObj.AddComponent<IconGraphic>();
+        graphic.Icon = icon;
+        graphic.Color = symbol;
+        return button;
+    }
+
+    public static ColorBlock PressColors => new()
+    {
+        NormalColor = Color.White,
+        HighlightedColor = new Color(1.04f, 1.04f, 1.04f, 1f),
+        PressedColor = new Color(0.82f, 0.82f, 0.82f, 1f),
+        DisabledColor = new Color(0.8f, 0.8f, 0.8f, 0.55f),
+    };
+
+    /// <summary>A wide entry of a menu column: a symbol, a label, and a switch at the right when it has one.</summary>
+    private static (Button Button, IconGraphic? Switch) Entry(GameObject column, string name, Icon icon, string label, Action onClick,
+        bool withSwitch = false, float width = EntryWidth)
+    {
+        var obj = Ui.Child(column, name);
+        var rect = Ui.Rect(obj);
+        rect.SizeDelta = new Vector2(width, EntryHeight);
+        var image = Ui.Image(obj, ImageShape.RoundedRectangle, CardFill, EntryHeight * 0.3f, raycast: true);
+        var button = obj.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Colors = PressColors;
+        button.OnClick.AddListener(onClick);
+
+        var iconObj = Ui.Child(obj, "Icon");
+        Ui.Place(iconObj, new Vector2(0f, 0.5f), new Vector2(EntryHeight * 0.62f, 0f), new Vector2(EntryHeight * 0.56f, EntryHeight * 0.56f));
+        var graphic = iconObj.AddComponent<IconGraphic>();
+        graphic.Icon = icon;
+        graphic.Color = Ink;
+
+        var text = Ui.Child(obj, "Label");
+        var textRect = Ui.Rect(text);
+        textRect.AnchorMin = Vector2.Zero;
+        textRect.AnchorMax = Vector2.One;
+        textRect.SizeDelta = new Vector2(-(EntryHeight * 1.2f + (withSwitch ? 170f : 30f)), 0f);
+        textRect.AnchoredPosition = new Vector2((EntryHeight * 1.2f - (withSwitch ? 170f : 30f)) * 0.5f, 0f);
+        Ui.Label(text, label, LabelSize, Ink, TextAnchor.MiddleLeft);
+
+        IconGraphic? toggle = null;
+        if (withSwitch)
+        {
+            var sw = Ui.Child(obj, "Switch");
+            Ui.Place(sw, new Vector2(1f, 0.5f), new Vector2(-95f, 0f), new Vector2(120f, 56f));
+            toggle = sw.AddComponent<IconGraphic>();
+            toggle.Icon = Icon.Switch;
+            toggle.Color = Ink;
+        }
+        return (button, toggle);
+    }
+
+    private static GameObject Stack(GameObject parent, string name, Vector2 anchor, Vector2 position, float width)
+    {
+        var obj = Ui.Child(parent, name);
+        var rect = Ui.Rect(obj);
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.SizeDelta = new Vector2(width, 0f);
+        rect.AnchoredPosition = position;
+        var layout = obj.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = EntrySpacing;
+        layout.ControlChildWidth = false;
+        layout.ChildAlignment = 0.5f;
+        return obj;
+    }
+
+    // ---- Level list ----
+
+    private static LevelListViewController BuildLevelList(GameObject views, GameObject meshRoot)
+    {
+        var page = Page(views, "LevelListViewController");
+        var list = page.AddComponent<LevelListViewController>();
+        // The widescreen grid is no view of this scene: landscape windows get this list in a portrait column.
+        list.ScreenType = ViewScreenType.Universal;
+        var column = Column(page);
+
+        list.BackButton = IconButton(column, "Back", Icon.Back, new Vector2(0f, 1f), new Vector2(40f + IconButtonSize * 0.5f, -90f),
+            IconButtonSize, CardFill, Ink, list.OnBackClicked);
+        list.DioramaButton = IconButton(column, "Diorama", Icon.Diorama, new Vector2(1f, 1f), new Vector2(-40f - IconButtonSize * 0.5f, -90f),
+            IconButtonSize, CardFill, Ink, list.OnDioramaClicked);
+        var title = Title(column, "");
+        title.GameObject.AddComponent<PackageTextController>();
+        var progress = Ui.Child(column, "Progress");
+        Ui.Place(progress, new Vector2(0.5f, 1f), new Vector2(0f, -162f), new Vector2(300f, 44f));
+        var progressText = Ui.Label(progress, "", LabelSize, Ink);
+        progress.AddComponent<TextLevelProgressController>().Text = progressText;
+
+        var viewport = Ui.Child(column, "Viewport");
+        var viewRect = Ui.Rect(viewport);
+        viewRect.AnchorMin = Vector2.Zero;
+        viewRect.AnchorMax = Vector2.One;
+        viewRect.Pivot = new Vector2(0.5f, 0.5f);
+        // 215 units for the bar at the top, 30 below.
+        viewRect.SizeDelta = new Vector2(-60f, -(215f + 30f));
+        viewRect.AnchoredPosition = new Vector2(0f, (30f - 215f) * 0.5f);
+        viewport.AddComponent<RectMask>();
+        Ui.Image(viewport, ImageShape.Rectangle, Color.Clear, raycast: true); // a drag anywhere on the list scrolls it
+        var scroll = viewport.AddComponent<ScrollRect>();
+
+        var content = Ui.Child(viewport, "Rows");
+        var contentRect = Ui.Rect(content);
+        contentRect.AnchorMin = new Vector2(0f, 1f);
+        contentRect.AnchorMax = new Vector2(1f, 1f);
+        contentRect.Pivot = new Vector2(0.5f, 1f);
+        contentRect.SizeDelta = Vector2.Zero;
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 16f;
+        layout.PaddingTop = 10f;
+        layout.PaddingBottom = 30f;
+        scroll.Content = contentRect;
+        scroll.Viewport = viewRect;
+
+        list.ScrollContentRoot = contentRect;
+        list.ScrollRectToNavigate = scroll;
+        list.MeshForUIRoot = meshRoot;
+        list.SingleLevelDetailsPrefab = LevelRow();
+        list.MaterialForInactivePreview = new Material(Shaders.Unlit) { Name = "InactivePreview" };
+        list.MaterialForInactivePreview.SetColor(LevelListViewController.TintProperty, Ink);
+        return list;
+    }
+
+    /// <summary>One row: number, shape preview (opens the model once finished), difficulty, time, play or lock.</summary>
+    private static Template LevelRow() => new("LevelRow", () =>
+    {
+        var row = new GameObject("LevelRow") { Layer = GameObject.UILayer };
+        row.SetActive(false);
+        var rect = Ui.Rect(row);
+        rect.SizeDelta = new Vector2(0f, RowHeight);
+        Ui.Image(row, ImageShape.RoundedRectangle, CardFill, 40f);
+        var details = row.AddComponent<LevelDetailsController>();
+
+        var number = Ui.Child(row, "Number");
+        Ui.Place(number, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(90f, 70f));
+        details.NumberText = Ui.Label(number, "", 48f, Ink, bold: true);
+
+        var preview = Ui.Child(row, "Preview");
+        Ui.Place(preview, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(160f, 160f));
+        var previewImage = Ui.Image(preview, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.6f), 30f, raycast: true);
+        var view = preview.AddComponent<Button>();
+        view.TargetGraphic = previewImage;
+        view.Colors = PressColors;
+        view.OnClick.AddListener(details.OnViewLevelPressed);
+        details.ViewButton = view;
+        var target = Ui.Child(preview, "PreviewTarget");
+        details.LevelPreviewRT = Ui.Stretch(target, 10f);
+
+        var difficulty = Ui.Child(row, "Difficulty");
+        Ui.Place(difficulty, new Vector2(0f, 0.5f), new Vector2(370f, 32f), new Vector2(108f, 36f));
+        details.MeshFilterForDifficulty = difficulty.AddComponent<IconGraphic>();
+        details.MeshFilterForDifficulty.Icon = Icon.Difficulty;
+        details.MeshFilterForDifficulty.Color = Ink;
+
+        var clock = Ui.Child(row, "Clock");
+        Ui.Place(clock, new Vector2(0f, 0.5f), new Vector2(338f, -32f), new Vector2(40f, 40f));
+        var clockIcon = clock.AddComponent<IconGraphic>();
+        clockIcon.Icon = Icon.Clock;
+        clockIcon.Color = Ink;
+        var time = Ui.Child(row, "Time");
+        Ui.Place(time, new Vector2(0f, 0.5f), new Vector2(440f, -32f), new Vector2(150f, 48f));
+        details.CompletionTimeObject = Ui.Label(time, "--:--", 40f, Ink, TextAnchor.MiddleLeft);
+
+        var play = IconButton(row, "Play", Icon.Play, new Vector2(1f, 0.5f), new Vector2(-100f, 0f), 136f, Ink, Color.White, details.OnPlayPressed);
+        details.PlayButton = play;
+        details.PlayMesh = play.GameObject.GetComponentInChildren<IconGraphic>(includeInactive: true);
+        row.AddComponent<LockedRowLook>().Details = details;
+        row.SetActive(true);
+        return row;
+    });
+
+    // ---- Options ----
+
+    private static T BuildOptions<T>(GameObject views, string name, bool wide, TimeOfLevelController? timer) where T : OptionsView, new()
+    {
+        var page = Page(views, name);
+        var options = page.AddComponent<T>();
+        options.TimeOfLevel = timer;
+        var area = wide ? page : Column(page);
+        IconButton(area, "Back", Icon.Back, new Vector2(0f, 1f), new Vector2(40f + IconButtonSize * 0.5f, -90f),
+            IconButtonSize, CardFill, Ink, options.GoBack);
+        Title(area, "Options");
+
+        GameObject levelStack, switchStack;
+        if (wide)
+        {
+            var wideOptions = (WideOptionsViewController)(object)options;
+            var frame = Ui.Child(page, "DioramaPreview");
+            Ui.Place(frame, new Vector2(0.5f, 1f), new Vector2(-470f, -400f), new Vector2(760f, 360f));
+            Ui.Image(frame, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.45f), 48f);
+            var target = Ui.Child(frame, "Target");
+            wideOptions.TargetForDioramaPreview = Ui.Stretch(target, 20f);
+            var package = Ui.Child(page, "PackageName");
+            Ui.Place(package, new Vector2(0.5f, 1f), new Vector2(-470f, -620f), new Vector2(760f, 56f));
+            Ui.Label(package, "", LabelSize, Ink, bold: true);
+            package.AddComponent<PackageTextController>();
+            levelStack = Stack(page, "LevelEntries", new Vector2(0.5f, 1f), new Vector2(-470f, -680f), EntryWidth);
+            switchStack = Stack(page, "Switches", new Vector2(0.5f, 1f), new Vector2(470f, -190f), EntryWidth);
+        }
+        else
+        {
+            levelStack = Stack(area, "LevelEntries", new Vector2(0.5f, 1f), new Vector2(0f, -210f), EntryWidth);
+            switchStack = levelStack;
+        }
+
+        var back = Entry(levelStack, "BackToLevel", Icon.Play, "Back to the level", options.GoBackToPlay).Button;
+        var restart = Entry(levelStack, "Restart", Icon.Restart, "Restart the level", options.OnRestartLevelClicked).Button;
+        var levels = Entry(levelStack, "LevelList", Icon.Back, "Level list", options.GoBackToLevelList).Button;
+        restart.GameObject.AddComponent<RestartButtonLock>().Button = restart;
+        options.LevelEntries = [back.GameObject, restart.GameObject, levels.GameObject];
+
+        options.MusicSwitch = Entry(switchStack, "Music", Icon.None, "Music", options.ToggleMusicAlone, withSwitch: true).Switch;
+        options.SoundSwitch = Entry(switchStack, "Sound", Icon.None, "Sound", options.ToggleSound, withSwitch: true).Switch;
+        options.VibrationSwitch = Entry(switchStack, "Vibration", Icon.None, "Vibration", options.ToggleVibrations, withSwitch: true).Switch;
+        options.TimerSwitch = Entry(switchStack, "Timer", Icon.Clock, "Show the timer", options.ToggleTimeHidden, withSwitch: true).Switch;
+        var credits = Entry(switchStack, "Credits", Icon.Info, "Credits", options.OnCreditsClicked).Button;
+        var quit = Entry(switchStack, "Quit", Icon.Quit, "Quit", options.OnQuitClicked).Button;
+        var platform = page.AddComponent<PlatformDependentObjects>();
+        platform.OnlyForStandalone = [quit.GameObject];
+
+        if (options is OptionsViewController phone)
+        {
+            var achievements = Entry(switchStack, "Achievements", Icon.Info, "Achievements", phone.ShowAchievements).Button;
+            phone.AchievementsButton = achievements.GameObject;
+            phone.ButtonsToMoveForAchievements = [credits.GetComponent<RectTransform>(), quit.GetComponent<RectTransform>()];
+        }
+        return options;
+    }
+
+    // ---- Credits ----
+
+    /// <summary>What the game ships and who made it: headings and their lines.</summary>
+    public static readonly (string Heading, string[] Lines)[] CreditsText =
+    [
+        ("Polystroke", ["Draw every edge in one stroke", "and uncover the picture."]),
+        ("Font", ["DejaVu Sans and DejaVu Sans Bold,", "under the Bitstream Vera licence;", "DejaVu's changes are in the public domain.", "Full text: content/fonts/LICENSE-DejaVu.txt"]),
+        ("Content", ["Levels, models and dioramas built by", "Polystroke.ContentBuilder from the", "game's own drawings and checked with", "its one-stroke solver; sounds and music", "synthesised by Polystroke.AudioBuilder."]),
+        ("Libraries", ["raylib 5.5: zlib/libpng licence,", "Ramon Santamaria and contributors.", "It includes GLFW (zlib), miniaudio", "(MIT No Attribution) and stb (MIT).", "Raylib-cs 7.0.2: zlib licence,", "the Raylib-cs contributors.", ".NET 10 runtime: MIT licence,", ".NET Foundation and contributors."]),
+    ];
+
+    private static T BuildCredits<T>(GameObject views, string name, bool wide) where T : CreditsView, new()
+    {
+        var page = Page(views, name);
+        var credits = page.AddComponent<T>();
+        var area = wide ? page : Column(page);
+        credits.BackButton = IconButton(area, "Back", Icon.Back, new Vector2(0f, 1f), new Vector2(40f + IconButtonSize * 0.5f, -90f),
+            IconButtonSize, CardFill, Ink, credits.OnGoBackClicked);
+        Title(area, "Credits");
+
+        var viewport = Ui.Child(area, "Viewport");
+        var viewRect = Ui.Rect(viewport);
+        viewRect.AnchorMin = Vector2.Zero;
+        viewRect.AnchorMax = Vector2.One;
+        viewRect.SizeDelta = new Vector2(-120f, -200f);
+        viewRect.AnchoredPosition = new Vector2(0f, -80f);
+        viewport.AddComponent<RectMask>();
+        Ui.Image(viewport, ImageShape.Rectangle, Color.Clear, raycast: true);
+        var scroll = viewport.AddComponent<ScrollRect>();
+        var content = Ui.Child(viewport, "Content");
+        var contentRect = Ui.Rect(content);
+        contentRect.AnchorMin = new Vector2(0f, 1f);
+        contentRect.AnchorMax = new Vector2(1f, 1f);
+        contentRect.Pivot = new Vector2(0.5f, 1f);
+        contentRect.SizeDelta = Vector2.Zero;
+        scroll.Content = contentRect;
+        scroll.Viewport = viewRect;
+        credits.Scroll = scroll;
+
+        if (wide)
+        {
+            // Two columns side by side, the sections shared out in order.
+            var left = CreditsColumn(content, 0f, 0.5f);
+            var right = CreditsColumn(content, 0.5f, 1f);
+            for (int i = 0; i < CreditsText.Length; i++)
+                CreditsSection(i < 2 ? left : right, CreditsText[i]);
+            var fit = content.AddComponent<FitToTallestChild>();
+            fit.Children = [Ui.Rect(left), Ui.Rect(right)];
+        }
+        else
+        {
+            var stack = CreditsColumn(content, 0f, 1f);
+            foreach (var section in CreditsText)
+                CreditsSection(stack, section);
+            content.AddComponent<FitToTallestChild>().Children = [Ui.Rect(stack)];
+        }
+        return credits;
+    }
+
+    private static GameObject CreditsColumn(GameObject content, float from, float to)
+    {
+        var obj = Ui.Child(content, "Column");
+        var rect = Ui.Rect(obj);
+        rect.AnchorMin = new Vector2(from, 1f);
+        rect.AnchorMax = new Vector2(to, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.SizeDelta = new Vector2(-40f, 0f);
+        var layout = obj.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 6f;
+        layout.PaddingBottom = 40f;
+        return obj;
+    }
+
+    private static void CreditsSection(GameObject stack, (string Heading, string[] Lines) section)
+    {
+        var heading = Ui.Child(stack, "Heading " + section.Heading);
+        Ui.Rect(heading).SizeDelta = new Vector2(0f, 90f);
+        var headingText = Ui.Label(heading, section.Heading, 48f, Ink, TextAnchor.LowerLeft, bold: true);
+        headingText.WordWrap = false;
+        foreach (var line in section.Lines)
+        {
+            var obj = Ui.Child(stack, "Line");
+            Ui.Rect(obj).SizeDelta = new Vector2(0f, 42f);
+            Ui.Label(obj, line, 32f, Ink, TextAnchor.MiddleLeft).WordWrap = false;
+        }
+    }
+}
+
+/// <summary>
+/// The menus' background over the whole page: a gentle vertical gradient in the current package's colour,
+/// lighter at the top, drawn in bands so it costs no more than one fill of the screen.
+/// </summary>
+public sealed class MenuBackdrop : Graphic
+{
+    private const int Bands = 32;
+    private static readonly Color s_Fallback = new(0.62f, 0.74f, 0.55f, 1f);
+
+    public MenuBackdrop() => RaycastTarget = false;
+
+    protected override void Draw(IDraw2D draw, float alpha)
+    {
+        var package = LevelManager.Instance?.CurrentPackage;
+        var baseColor = package?.BadgeColor is { } badge && badge.a > 0f ? badge : s_Fallback;
+        var top = Mix(baseColor, Color.White, 0.88f);
+        var bottom = Mix(baseColor, Color.White, 0.62f);
+        var r = RectTransform.ScreenRect;
+        float h = r.height / Bands;
+        for (int i = 0; i < Bands; i++)
+        {
+            float t = (i + 0.5f) / Bands;
+            var c = Mix(bottom, top, t);
+            draw.FillRect(new Rect(r.x, r.y + i * h, r.width, h + 0.5f), new Color(c.r, c.g, c.b, alpha));
+        }
+    }
+
+    private static Color Mix(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
+}
+
+/// <summary>Keeps a column as wide as its design width, narrowed to a portrait shape on a wide page.</summary>
+public sealed class PortraitColumn : Component
+{
+    public float Width = 1080f;
+    /// <summary>Largest width as a share of the page's height.</summary>
+    public float MaxAspect = 0.75f;
+
+    protected override void OnLateUpdate()
+    {
+        if (GetComponent<RectTransform>() is not { } rect || Transform.Parent?.GameObject.GetComponent<RectTransform>() is not { } parent)
+            return;
+        var size = parent.Rect;
+        float width = MathF.Min(MathF.Min(Width, size.width), size.height * MaxAspect);
+        if (MathF.Abs(rect.SizeDelta.X - width) > 0.01f)
+            rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+    }
+}
+
+/// <summary>Gives a scroll view's content the height of its tallest laid-out column.</summary>
+public sealed class FitToTallestChild : Component
+{
+    public RectTransform[] Children = [];
+
+    protected override void OnLateUpdate()
+    {
+        if (GetComponent<RectTransform>() is not { } rect)
+            return;
+        float height = 0f;
+        foreach (var child in Children)
+        {
+            child.GameObject.GetComponent<VerticalLayoutGroup>()?.Arrange();
+            height = MathF.Max(height, child.Rect.height);
+        }
+        if (MathF.Abs(rect.Rect.height - height) > 0.01f)
+            rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, height);
+    }
+}
+
+/// <summary>A locked row reads as locked: its preview and difficulty dimmed, its play button grey.</summary>
+public sealed class LockedRowLook : Component
+{
+    public LevelDetailsController? Details;
+
+    protected override void OnLateUpdate()
+    {
+        if (Details?.PlayButton?.TargetGraphic is not { } fill)
+            return;
+        fill.Color = Details.IsLocked ? MenuViews.LockedTint : MenuViews.Ink;
+    }
+}
+
+/// <summary>Restart cannot be pressed while a restart is already on its way.</summary>
+public sealed class RestartButtonLock : Component
+{
+    public Button? Button;
+
+    protected override void OnUpdate()
+    {
+        if (Button != null)
+            Button.Interactable = LevelManager.Instance?.RestartPending != true;
+    }
+}
