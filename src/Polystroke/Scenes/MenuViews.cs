@@ -314,9 +314,9 @@ public static class MenuViews
         restart.GameObject.AddComponent<RestartButtonLock>().Button = restart;
         options.LevelEntries = [back.GameObject, restart.GameObject, levels.GameObject];
 
-        options.MusicSwitch = Entry(switchStack, "Music", Icon.None, "Music", options.ToggleMusicAlone, withSwitch: true).Switch;
-        options.SoundSwitch = Entry(switchStack, "Sound", Icon.None, "Sound", options.ToggleSound, withSwitch: true).Switch;
-        options.VibrationSwitch = Entry(switchStack, "Vibration", Icon.None, "Vibration", options.ToggleVibrations, withSwitch: true).Switch;
+        options.MusicSwitch = Entry(switchStack, "Music", Icon.Music, "Music", options.ToggleMusicAlone, withSwitch: true).Switch;
+        options.SoundSwitch = Entry(switchStack, "Sound", Icon.Sound, "Sound", options.ToggleSound, withSwitch: true).Switch;
+        options.VibrationSwitch = Entry(switchStack, "Vibration", Icon.Vibration, "Vibration", options.ToggleVibrations, withSwitch: true).Switch;
         options.TimerSwitch = Entry(switchStack, "Timer", Icon.Clock, "Show the timer", options.ToggleTimeHidden, withSwitch: true).Switch;
         var credits = Entry(switchStack, "Credits", Icon.Info, "Credits", options.OnCreditsClicked).Button;
         var quit = Entry(switchStack, "Quit", Icon.Quit, "Quit", options.OnQuitClicked).Button;

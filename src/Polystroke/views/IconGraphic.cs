@@ -24,6 +24,9 @@ public enum Icon
     /// <summary>Three pips, the first <see cref="IconGraphic.Level"/> of them filled.</summary>
     Difficulty,
     Info,
+    Music,
+    Sound,
+    Vibration,
 }
 
 /// <summary>
@@ -121,6 +124,26 @@ public sealed class IconGraphic : Graphic
                 draw.FillCircle(At(0f, 0.17f), w * 0.7f, color);
                 draw.Line(At(0f, -0.2f), At(0f, 0.04f), w, color);
                 break;
+            case Icon.Music:
+                draw.FillCircle(At(-0.14f, -0.24f), 0.14f * s, color);
+                draw.Line(At(-0.01f, -0.24f), At(-0.01f, 0.36f), w, color);
+                draw.FillQuad(At(-0.01f, 0.36f), At(0.28f, 0.22f), At(0.28f, 0.1f), At(-0.01f, 0.22f), color);
+                break;
+            case Icon.Sound:
+                draw.FillRect(Rect.MinMax(At(-0.38f, -0.12f), At(-0.2f, 0.12f)), color);
+                draw.FillQuad(At(-0.22f, -0.12f), At(0.02f, -0.32f), At(0.02f, 0.32f), At(-0.22f, 0.12f), color);
+                Arc(draw, At(0.04f, 0f), 0.16f * s, -50f, 50f, w * 0.8f, color);
+                Arc(draw, At(0.04f, 0f), 0.3f * s, -50f, 50f, w * 0.8f, color);
+                break;
+            case Icon.Vibration:
+            {
+                var body = Rect.MinMax(At(-0.15f, -0.32f), At(0.15f, 0.32f));
+                draw.FillRoundedRect(body, 0.06f * s, color);
+                foreach (float side in new[] { -1f, 1f })
+                    draw.LineSegments([At(side * 0.26f, -0.2f), At(side * 0.34f, -0.1f), At(side * 0.34f, -0.1f), At(side * 0.26f, 0f),
+                        At(side * 0.26f, 0f), At(side * 0.34f, 0.1f), At(side * 0.34f, 0.1f), At(side * 0.26f, 0.2f)], w * 0.7f, color);
+                break;
+            }
             case Icon.Switch:
             {
                 var pill = Rect.MinMax(At(-0.95f, -0.42f), At(0.95f, 0.42f));

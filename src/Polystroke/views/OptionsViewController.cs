@@ -60,6 +60,10 @@ public abstract class OptionsView : ViewController
         m_Selection.Clear();
         foreach (var button in GameObject.GetComponentsInChildren<Button>(includeInactive: true))
             m_Selection.Add(button);
+        // The keyboard starts on the first entry: back to the level, or the music.
+        var first = fromLevel ? LevelEntries.FirstOrDefault(e => e != null) : MusicSwitch?.GameObject.Transform.Parent?.GameObject;
+        if (first?.GetComponent<Button>() is { } start)
+            m_Selection.Select(start);
         RefreshSwitches();
     }
 
