@@ -35,6 +35,13 @@ internal static class LargestLevel
         return best;
     }
 
+    /// <summary>The vertex the level's stroke starts from: the one marked current once the shape is built.</summary>
+    public static int StartingVertex(Polystroke.Core.ShapeData data)
+    {
+        int current = data.ShapeVertices.FindIndex(v => v.IsCurrent);
+        return current >= 0 ? current : Math.Max(0, LevelManager.Instance!.CurrentLevel!.StartingVertex);
+    }
+
     /// <summary>Starts the game scene on the running host with that level on screen and its shape built.</summary>
     public static LevelSettings Start(EngineHost host)
     {
@@ -104,6 +111,38 @@ public class GameBenchmarks
     [Benchmark, BenchmarkCategory("LevelView")]
     public void LevelViewFrame() => m_Headless!.Step();
 
+    /// <summary>
+    /// The same level half drawn along the solver's stroke, its sweeps over: every revealed triangle asks
+    /// each frame whether its shown edges may be hidden.
+    /// </summary>
+    [GlobalSetup(Target = nameof(LevelViewFrameMidLevel))]
+    public void SetupHeadlessMidLevel()
+    {
+        SetupHeadless();
+        var play = Polystroke.Core.ShapeUIController.ActiveInstance!;
+        var data = play.ShapeData!;
+        var markers = play.GetComponentsInChildren<Polystroke.Core.ShapeVertexController>()
+            .ToDictionary(m => m.ConnectedVertex, m => m);
+        var start = data.ShapeVertices[LargestLevel.StartingVertex(data)];
+        var stroke = ShapeSolver.FindSolvingMoves(data.ShapeVertices, start);
+        play.OnVertexClicked(markers[start]);
+        var at = start;
+        for (int i = 0; i < stroke.Count / 2; i++)
+        {
+            at = stroke[i].GetOtherVertex(at);
+            play.OnVertexClicked(markers[at]);
+            for (int f = 0; f < 10; f++)
+                m_Headless!.Step();
+        }
+        for (int f = 0; f < 120; f++)
+            m_Headless!.Step();
+        int revealed = data.ShapeTriangles.Count(t => t.IsRevealed);
+        Console.WriteLine($"// {stroke.Count / 2} of {stroke.Count} moves made, {revealed} triangles revealed");
+    }
+
+    [Benchmark, BenchmarkCategory("LevelView")]
+    public void LevelViewFrameMidLevel() => m_Headless!.Step();
+
     // ---- Render ----
 
     [GlobalSetup(Targets = [nameof(BareRaylibFrame), nameof(GameFrame), nameof(GameFrameDragging), nameof(GameFrameFullRedraw)])]
@@ -111,8 +150,7 @@ public class GameBenchmarks
     {
         m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
         m_Frames = new RaylibFrameBackend(m_Window);
-        m_Host = new EngineHost(m_Frames, new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
-        m_Host.Renderer = new PipelineRenderer();
+        m_Host = new EngineHost(m_Frames, m_Window.Damage, options: new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
         var level = LargestLevel.Start(m_Host);
         var data = new ColoredMeshContainer { SerializedMesh = GameScenes.Catalogue!.Models[level.ModelName!] }.ReadSerializedMesh();
         m_BareMesh = BareMesh(ColoredMeshContainer.ToEngineMesh(data, "bare"));

@@ -65,6 +65,12 @@ catch (ArgumentException e)
     return 2;
 }
 
+if (StartupChecks.PicturePathsProblem(options.ScreenshotPath, shots) is { } badPath)
+{
+    Console.Error.WriteLine(badPath);
+    return 2;
+}
+
 if (bareWindow)
     return BareWindow.Run(options, bareDraw, exitWhenInteractive, reportPeakMemory);
 
@@ -79,8 +85,9 @@ if (root == null)
 var loading = Task.Run(() =>
 {
     var loaded = GameScenes.LoadCatalogue(root);
-    SceneTemplates.DecodeModels(loaded);
-    return loaded;
+    var decoded = new DecodedModels();
+    decoded.DecodeAll(loaded);
+    return (loaded, decoded);
 });
 
 if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
@@ -90,10 +97,11 @@ if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
 }
 
 ContentCatalogue catalogue;
+DecodedModels models;
 using var window = RaylibWindow.Open(options);
 try
 {
-    catalogue = loading.GetAwaiter().GetResult();
+    (catalogue, models) = loading.GetAwaiter().GetResult();
 }
 catch (ContentLoadException e)
 {
@@ -112,9 +120,9 @@ frames.InputPoller = state =>
 var audio = RaylibAudioDevice.Open();
 try
 {
-    using var host = new EngineHost(frames, new EngineOptions { ContentFolder = root });
-    host.Renderer = new PipelineRenderer();
-    GameScenes.Start(catalogue, start);
+    using var host = new EngineHost(frames, window.Damage, audio, new EngineOptions { ContentFolder = root });
+    using var saveAtExit = new SaveProgressAtExit(host);
+    GameScenes.Start(catalogue, start, models);
     window.QuitRequested = () => host.Application.QuitRequested;
     string? shotAfterFrame = null;
     bool quitAfterShot = false;
@@ -142,13 +150,16 @@ try
         if (quitAfterShot)
             host.Application.Quit();
     });
-    // Closing the window or running out of frames ends the loop here: keep what the player changed.
-    if (host.Preferences.IsDirty && !host.Preferences.Save())
-        Log.Error("The preferences could not be saved.");
+    // Closing the window or running out of frames ends the loop here; what the player changed is kept by saveAtExit.
+}
+catch (Exception e)
+{
+    Log.Error("The game stopped on an unexpected error (its progress is saved): " + e);
+    return 1;
 }
 finally
 {
-    audio?.Shutdown();
+    audio.Shutdown();
 }
 if (reportPeakMemory)
     Console.WriteLine("peak-memory-bytes=" + Measuring.PeakMemoryBytes());

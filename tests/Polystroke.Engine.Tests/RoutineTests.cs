@@ -112,7 +112,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void EndOfFrameWaitResumesAfterRenderingAndBeforeDestruction()
     {
-        m_Host.Renderer = new JournalRenderer(m_Journal);
+        m_Host.Engine.Renderer = new JournalRenderer(m_Journal);
         var victim = new GameObject("victim").AddComponent<Probe>();
         Probe.Journal.Clear();
         IEnumerator Body()

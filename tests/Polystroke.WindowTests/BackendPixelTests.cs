@@ -21,7 +21,7 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         return ((int)((x / (4f * aspect) + 0.5f) * w), (int)((y / 4f + 0.5f) * h));
     }
 
-    [Fact]
+    [WindowFact]
     public void MeshMaskLineAndTextLandWhereTheCameraPutsThem()
     {
         var b = fixture.Window.Backend;
@@ -77,7 +77,7 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         throw new FileNotFoundException("content/fonts/DejaVuSans.ttf above " + AppContext.BaseDirectory);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(false, 20f)]
     [InlineData(true, 26f)]
     [InlineData(true, 13f)]
@@ -138,7 +138,7 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void RenderTextureIsReadBackUprightAndEncodesToPng()
     {
         var b = fixture.Window.Backend;
@@ -159,7 +159,7 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         Assert.False(b.IsCreated(rt));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(Shaders.Unlit, true)]
     [InlineData(Shaders.UnlitTransparent, true)]
     [InlineData(Shaders.Outline, true)]
@@ -197,7 +197,7 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         Assert.Equal(draws, centre != Color32.White);
     }
 
-    [Fact]
+    [WindowFact]
     public void ALargeMeshIsUploadedAgainOnlyAfterItChanged()
     {
         var b = fixture.Window.Backend;

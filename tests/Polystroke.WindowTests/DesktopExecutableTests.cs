@@ -26,7 +26,7 @@ public sealed class DesktopExecutableTests(XvfbFixture display)
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void FramesAndScreenshotQuitCleanlyWithAPortraitPicture()
     {
         var shot = Path.Combine(Path.GetTempPath(), "polystroke-shot-" + Guid.NewGuid().ToString("N") + ".png");

@@ -18,16 +18,13 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
     public PipelineWindowTests(WindowFixture fixture)
     {
         m_Fixture = fixture;
-        RenderPipeline.Reset();
-        RenderPipeline.Backend = fixture.Window.Damage;
-        m_Host = new EngineHost(new RaylibFrameBackend(fixture.Window), new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
-        m_Host.Renderer = new PipelineRenderer();
+        m_Host = new EngineHost(new RaylibFrameBackend(fixture.Window), fixture.Window.Damage,
+            options: new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
     }
 
     public void Dispose()
     {
         m_Host.Dispose();
-        RenderPipeline.Reset();
         if (Directory.Exists(m_Data))
             Directory.Delete(m_Data, true);
     }
@@ -68,7 +65,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         return img.GetPixel((int)s.X, (int)s.Y);
     }
 
-    [Fact]
+    [WindowFact]
     public void SceneMaskAndLineAppearAndAFrozenCameraKeepsThePicture()
     {
         var cam = MakeCamera();
@@ -83,7 +80,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         buffer.DrawMesh(maskMesh, Matrix4x4.Identity, maskMat);
         cam.AddCommandBuffer(CameraHook.BeforeTransparent, buffer);
 
-        RenderPipeline.UIRenderHook = _ => RenderPipeline.Draw2D!.Line(new Vector2(220, 12), new Vector2(300, 12), 8f, Color.White);
+        m_Host.Rendering.UIRenderHook = _ => m_Host.Rendering.Draw2D!.Line(new Vector2(220, 12), new Vector2(300, 12), 8f, Color.White);
 
         for (int i = 0; i < 3; i++)
             m_Host.Step();
@@ -100,14 +97,14 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         cam.ClearFlags = CameraClearFlags.Nothing;
         square.Enabled = false;
         cam.RemoveAllCommandBuffers();
-        RenderPipeline.UIRenderHook = null;
+        m_Host.Rendering.UIRenderHook = null;
         for (int i = 0; i < 3; i++)
             m_Host.Step();
         var frozen = m_Fixture.Window.Backend.ReadPixels(null);
         Assert.Equal(img.Pixels, frozen.Pixels);
     }
 
-    [Fact]
+    [WindowFact]
     public void AFrozenPictureSurvivesAWindowResize()
     {
         var cam = MakeCamera();
@@ -150,7 +147,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         return rect;
     }
 
-    [Fact]
+    [WindowFact]
     public void CanvasImageTextAndLineDrawOverTheScene()
     {
         MakeCamera();

@@ -28,21 +28,18 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private RaylibAudioDevice() { }
 
     /// <summary>
-    /// Opens the device and installs it as <see cref="Engine.Audio.Device"/>; without a sound card, installs
-    /// the silent device and logs one warning. Returns the raylib device when it opened, else null.
+    /// Opens the device, to be given to the engine host; without a sound card, returns the silent device and
+    /// tells the player once that the game runs without sound. Shut it down after the host.
     /// </summary>
-    public static RaylibAudioDevice? Open()
+    public static IAudioDevice Open()
     {
         Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
-            Engine.Audio.Device = new SilentAudioDevice();
-            Engine.Audio.ReportNoDevice("the sound card could not be opened");
-            return null;
+            Log.Warning("audio: no sound device (the sound card could not be opened); the game runs without sound");
+            return new SilentAudioDevice();
         }
-        var device = new RaylibAudioDevice { m_Open = true };
-        Engine.Audio.Device = device;
-        return device;
+        return new RaylibAudioDevice { m_Open = true };
     }
 
     public bool IsReady => m_Open && Raylib_cs.Raylib.IsAudioDeviceReady();
@@ -206,8 +203,6 @@ public sealed class RaylibAudioDevice : IAudioDevice
         m_Decoded.Clear();
         m_Open = false;
         Raylib_cs.Raylib.CloseAudioDevice();
-        if (ReferenceEquals(Engine.Audio.Device, this))
-            Engine.Audio.Device = new SilentAudioDevice();
     }
 
     internal sealed class RaylibVoice(RaylibAudioDevice device, Sound sound) : IAudioVoice

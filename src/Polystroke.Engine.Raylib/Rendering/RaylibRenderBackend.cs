@@ -968,10 +968,12 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     {
         if (m_Fonts.TryGetValue(font, out var f))
             return f;
-        if (font.Path.Length == 0 || !File.Exists(font.Path))
+        // raylib's font loader trusts the file's every offset: a damaged font never reaches it.
+        string? unusable = font.Path.Length == 0 ? null : FontFileCheck.WhyUnusable(font.Path);
+        if (font.Path.Length == 0 || unusable != null)
         {
-            if (font.Path.Length > 0)
-                Log.Warning($"render: font file not found: {font.Path}");
+            if (unusable != null)
+                Log.Warning($"render: the font {font.Path} cannot be used ({unusable}); the built-in font is drawn instead");
             f = Raylib_cs.Raylib.GetFontDefault();
         }
         else

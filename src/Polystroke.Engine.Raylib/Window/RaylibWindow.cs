@@ -23,25 +23,28 @@ public sealed class RaylibWindow : IDisposable
     public WindowOptions Options { get; }
     public RaylibRenderBackend Backend { get; }
 
-    /// <summary>The engine's way into <see cref="Backend"/>: redraws only what changed since the last frame.</summary>
+    /// <summary>The render backend to give the engine host: <see cref="Backend"/> redrawing only what changed since the last frame.</summary>
     public DamageTracker Damage { get; }
     public int FramesRun { get; private set; }
 
     /// <summary>
-    /// raylib crashes the process inside InitWindow when there is no display, so look first.
-    /// Returns null when a display is there, else the message to show.
+    /// raylib crashes the process inside InitWindow when there is no display it can open, so look first: the
+    /// variables, then the connection itself. Returns null when a display is there, else the message to show.
     /// </summary>
     public static string? MissingDisplayMessage()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        string? why = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
+            : DisplayProbe.WhyNot();
+        if (why is null)
             return null;
-        return "Polystroke needs a graphical display, and none was found (neither DISPLAY nor WAYLAND_DISPLAY is set). " +
+        return $"Polystroke needs a graphical display, and none was found ({why}). " +
                "Run it from a desktop session, or under a virtual display such as: xvfb-run dotnet run --project src/Polystroke.Desktop";
     }
 
-    /// <summary>Opens the window and installs its backend as the render pipeline's. Throws when there is no display.</summary>
+    /// <summary>Opens the window; its <see cref="Damage"/> is the host's render backend. Throws when there is no display.</summary>
     public static RaylibWindow Open(WindowOptions options)
     {
         if (MissingDisplayMessage() is { } msg)
@@ -58,9 +61,7 @@ public sealed class RaylibWindow : IDisposable
         if (options.Fullscreen)
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
         var backend = new RaylibRenderBackend();
-        var window = new RaylibWindow(options, backend);
-        RenderPipeline.Backend = window.Damage;
-        return window;
+        return new RaylibWindow(options, backend);
     }
 
     private static int RefreshRate()
@@ -101,15 +102,24 @@ public sealed class RaylibWindow : IDisposable
             SaveScreenshot(path);
     }
 
-    /// <summary>Writes the composed screen (the last frame) as PNG.</summary>
-    public void SaveScreenshot(string path)
+    /// <summary>Writes the composed screen (the last frame) as PNG; false, with an error in the log, when the file cannot be written.</summary>
+    public bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
-        File.WriteAllBytes(full, Backend.ReadPixels(null).EncodeToPng());
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, Backend.ReadPixels(null).EncodeToPng());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be written to {full}: {ex.Message}");
+            return false;
+        }
         Log.Info("screenshot written to " + full);
+        return true;
     }
 
     public void Dispose()
@@ -117,8 +127,6 @@ public sealed class RaylibWindow : IDisposable
         if (m_Closed)
             return;
         m_Closed = true;
-        if (ReferenceEquals(RenderPipeline.Backend, Backend) || ReferenceEquals(RenderPipeline.Backend, Damage))
-            RenderPipeline.Backend = null;
         Backend.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }

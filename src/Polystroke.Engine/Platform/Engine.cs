@@ -1,3 +1,6 @@
+using Polystroke.Engine.Rendering;
+using Polystroke.Engine.UI;
+
 namespace Polystroke.Engine;
 
 /// <summary>
@@ -50,8 +53,13 @@ public sealed class EngineOptions
 public sealed class EngineException(string message, Exception inner) : Exception(message, inner);
 
 /// <summary>
-/// The running engine: one per process at a time. Owns the scenes, the objects, the frame driver and the clock.
-/// Shutting it down destroys every object, so no class-wide instance survives into the next test.
+/// The running engine. Owns the scenes, the objects, the frame driver and the clock, the backends it was given
+/// and the registries that frames walk (<see cref="Rendering"/>, <see cref="UI"/>, <see cref="Services"/>).
+/// <para>One engine runs per process at a time: the class-wide instances of the game (a manager's
+/// <c>Instance</c>, a scene's <c>ActiveInstance</c>) and the static facades (<see cref="Screen"/>,
+/// <see cref="Camera.Main"/>, <see cref="Audio"/>, ...) refer to <see cref="Current"/>, so a second host is
+/// refused until the first is disposed. Disposing destroys every object, including those kept across scene
+/// loads, and clears the registries, so no class-wide instance survives into the next host.</para>
 /// <para>One frame (<see cref="Step"/>), in order: input poll; fixed steps; per-frame calls; routines resumed by
 /// bare yields and time waits; tweens; after-all-per-frame calls; rendering; end-of-frame routine waits;
 /// deferred destruction; scene loads requested during the frame.</para>
@@ -69,13 +77,21 @@ public sealed partial class EngineHost : IDisposable
     bool m_InFrame;
     readonly List<Exception> m_Errors = new();
 
-    public EngineHost(IFrameBackend backend, EngineOptions? options = null)
+    /// <summary>
+    /// Starts an engine on its backends; each one left out is the headless one: a <see cref="HeadlessBackend"/>
+    /// frame driver, no render backend (nothing is drawn) and the <see cref="SilentAudioDevice"/>. The backends stay
+    /// their opener's to close: disposing the host does not shut them down.
+    /// </summary>
+    public EngineHost(IFrameBackend? frameBackend = null, IRenderBackend? renderBackend = null, IAudioDevice? audioDevice = null,
+        EngineOptions? options = null)
     {
-        ArgumentNullException.ThrowIfNull(backend);
         if (s_Current is not null)
             throw new InvalidOperationException("An engine is already running in this process; dispose it first.");
-        m_Backend = backend;
+        m_Backend = frameBackend ?? new HeadlessBackend();
         m_Options = options ?? new EngineOptions();
+        AudioDevice = audioDevice ?? new SilentAudioDevice();
+        Rendering = new RenderPipeline(this, renderBackend);
+        Renderer = Rendering;
         FixedDeltaTime = m_Options.FixedDeltaTime;
         Random = new RandomSource(m_Options.RandomSeed);
         Input = new InputState();
@@ -101,13 +117,24 @@ public sealed partial class EngineHost : IDisposable
 
     public static EngineHost? Current => s_Current;
 
-    internal static EngineHost Require() =>
+    /// <summary>The running host; throws when none runs.</summary>
+    public static EngineHost Require() =>
         s_Current ?? throw new InvalidOperationException("No engine is running: create an EngineHost (or a headless host) first.");
 
     public IFrameBackend Backend => m_Backend;
     public EngineOptions Options => m_Options;
-    /// <summary>Draws the frame at the render point; null draws nothing.</summary>
-    public IFrameRenderer? Renderer { get; set; }
+    /// <summary>The render pipeline over the host's render backend: its cameras, renderers and UI hook.</summary>
+    public RenderPipeline Rendering { get; }
+    /// <summary>What draws the frame at the render point: <see cref="Rendering"/>, unless a test puts another there.</summary>
+    public IFrameRenderer Renderer { get; set; }
+    /// <summary>The sound output the host was given; the silent device when none was.</summary>
+    public IAudioDevice AudioDevice { get; }
+    /// <summary>Global volume multiplier of every source, 0 to 1.</summary>
+    public float MasterVolume { get; set; } = 1f;
+    /// <summary>The canvases, the event system and the default font of this host.</summary>
+    public UIRegistry UI { get; } = new();
+    /// <summary>Objects that belong to this host (caches of decoded content, the game's scene registration).</summary>
+    public HostServices Services { get; } = new();
     /// <summary>This frame's input, written by the backend in PollInput.</summary>
     public InputState Input { get; }
     public RandomSource Random { get; }
@@ -175,7 +202,7 @@ public sealed partial class EngineHost : IDisposable
             ResumeWaitingRoutines();
             Tweens.Update(DeltaTime, UnscaledDeltaTime);
             RunLateUpdates();
-            Audio.Device.Update();
+            AudioDevice.Update();
             Render();
             ResumeEndOfFrameRoutines();
             ProcessDestroyQueue();
@@ -260,7 +287,7 @@ public sealed partial class EngineHost : IDisposable
 
     void Render()
     {
-        try { Renderer?.RenderFrame(); }
+        try { Renderer.RenderFrame(); }
         catch (Exception ex) { ReportException(ex, "rendering"); }
         m_Backend.Render();
     }
@@ -331,6 +358,9 @@ public sealed partial class EngineHost : IDisposable
             m_PendingStart.Clear();
             m_Live.Clear();
             m_Errors.Clear();
+            Rendering.Clear();
+            UI.Clear();
+            Services.Clear();
         }
         finally
         {

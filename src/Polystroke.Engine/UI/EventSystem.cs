@@ -56,7 +56,6 @@ public sealed class UIInputFrame
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private static EventSystem? s_Current;
     private readonly PointerEventData[] m_Pointers = [new() { Button = PointerButton.Left }, new() { Button = PointerButton.Right }, new() { Button = PointerButton.Middle }];
     private readonly List<RaycastResult> m_Results = [];
     private readonly bool[] m_Pressed = new bool[3];
@@ -66,13 +65,11 @@ public sealed class EventSystem : Component
     private GameObject? m_Selected;
     private float m_Time;
 
-    public static EventSystem? Current => s_Current;
+    public static EventSystem? Current => EngineHost.Current?.UI.EventSystem;
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>Reads the frame's input; the default reads the engine's input state. Tests may replace it.</summary>
-    public static Func<UIInputFrame, UIInputFrame>? InputReader { get; set; }
 
     /// <summary>The object with focus (a text field being typed into), if any.</summary>
     public GameObject? CurrentSelected => m_Selected is { IsDestroyed: false } ? m_Selected : null;
@@ -80,30 +77,32 @@ public sealed class EventSystem : Component
     /// <summary>The event data of the primary (left) button's pointer, as last processed.</summary>
     public PointerEventData PrimaryPointer => m_Pointers[0];
 
+    private UIRegistry Registry => GameObject.Host.UI;
+
     protected internal override void OnEnabled()
     {
-        if (s_Current is null || !s_Current.IsActiveAndEnabled)
-            s_Current = this;
+        if (Registry.EventSystem is not { IsActiveAndEnabled: true })
+            Registry.EventSystem = this;
     }
 
     protected internal override void OnDisabled()
     {
-        if (s_Current == this)
-            s_Current = null;
+        if (Registry.EventSystem == this)
+            Registry.EventSystem = null;
     }
 
     protected internal override void OnDestroyed()
     {
-        if (s_Current == this)
-            s_Current = null;
+        if (Registry.EventSystem == this)
+            Registry.EventSystem = null;
     }
 
     protected internal override void OnUpdate()
     {
-        if (s_Current != this)
+        if (Registry.EventSystem != this)
             return;
         m_Frame.Clear();
-        var frame = InputReader is { } reader ? reader(m_Frame) : UIInput.Read(m_Frame);
+        var frame = Registry.InputReader is { } reader ? reader(m_Frame) : UIInput.Read(m_Frame);
         Process(frame, Time.UnscaledDeltaTime);
     }
 

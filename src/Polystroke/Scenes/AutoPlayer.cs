@@ -233,18 +233,16 @@ public class AutoPlayer : Component
 /// <summary>At the first start, opens the level asked for on the command line as the level list would.</summary>
 public class StartOptionsRunner : Component
 {
-    private static bool s_Done;
+    // Once per host: the game scene is built again at every level start, and the command line asked once.
+    private static readonly HostLocal<bool> s_Done = new(false);
 
     public string? PlayLevel;
 
-    /// <summary>Lets a new program run (a test's fresh host) ask again.</summary>
-    public static void Reset() => s_Done = false;
-
     protected override void OnStart()
     {
-        if (s_Done || PlayLevel == null)
+        if (s_Done.Value || PlayLevel == null)
             return;
-        s_Done = true;
+        s_Done.Value = true;
         var levels = LevelManager.Instance;
         var packages = levels?.PackageList?.Packages;
         if (levels == null || packages == null)

@@ -45,8 +45,14 @@ public static class GameScene
         public MenuViews.Pages Pages = null!;
     }
 
-    /// <summary>The parts of the last build.</summary>
-    public static Parts? Current { get; private set; }
+    private static readonly HostLocal<Parts?> s_Current = new(null);
+
+    /// <summary>The parts of the last build on the running host.</summary>
+    public static Parts? Current
+    {
+        get => s_Current.Value;
+        private set => s_Current.Value = value;
+    }
 
     public static Parts Build(ContentCatalogue catalogue, GameStartOptions options)
     {
@@ -81,7 +87,7 @@ public static class GameScene
         var audio = AudioManager.Instance;
         if (audio == null)
             return;
-        foreach (var (file, clip) in ClipCache.Clips)
+        foreach (var (file, clip) in ClipCache.OfHost.Clips)
             audio.SetClip(file, clip);
     }
 

@@ -29,37 +29,10 @@ public static class SceneTemplates
     public static readonly Color CurrentVertexColor = new(0.93f, 0.42f, 0.29f, 1f);
     public static readonly Color SelectionColor = new(1f, 1f, 1f, 0.35f);
 
-    private static readonly Dictionary<string, Mesh> s_DecodedModels = new(StringComparer.Ordinal);
     private static Material? s_ModelMaterial;
 
     /// <summary>The unlit, vertex-coloured material every model shares.</summary>
     public static Material ModelMaterial => s_ModelMaterial ??= new Material(Shaders.Unlit) { Name = "Model" };
-
-    /// <summary>Models decoded ahead of play (the late loader's work); a template uses them when present.</summary>
-    public static int DecodedModelCount => s_DecodedModels.Count;
-
-    public static void Decode(string name, byte[] bytes)
-    {
-        if (s_DecodedModels.ContainsKey(name))
-            return;
-        var container = new ColoredMeshContainer { SerializedMesh = bytes };
-        s_DecodedModels[name] = ColoredMeshContainer.ToEngineMesh(container.ReadSerializedMesh(), name);
-    }
-
-    public static bool IsDecoded(string name) => s_DecodedModels.ContainsKey(name);
-
-    /// <summary>
-    /// Decodes every model of the catalogue ahead of the scenes: the desktop program does it on the thread
-    /// that reads the content while the window opens, so the late loader finds the work done. Not while
-    /// a host runs (the cache is not shared across threads then).
-    /// </summary>
-    public static void DecodeModels(Flow.ContentCatalogue catalogue)
-    {
-        foreach (var (name, bytes) in catalogue.Models)
-            Decode(name, bytes);
-    }
-
-    public static void ForgetDecodedModels() => s_DecodedModels.Clear();
 
     /// <summary>A model object: its mesh from the coloured mesh bytes, drawn unlit in its own colours.</summary>
     public static Template Model(string name, byte[] bytes) => new(name, () =>
@@ -67,7 +40,7 @@ public static class SceneTemplates
         var obj = new GameObject(name);
         obj.SetActive(false);
         var filter = obj.AddComponent<MeshFilter>();
-        if (s_DecodedModels.TryGetValue(name, out var mesh))
+        if (DecodedModels.OfHostIfAny is { } decoded && decoded.TryGet(name, out var mesh))
             filter.SharedMesh = mesh;
         obj.AddComponent<MeshRenderer>().SharedMaterial = ModelMaterial;
         var container = obj.AddComponent<ColoredMeshContainer>();

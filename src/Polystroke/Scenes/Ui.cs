@@ -7,7 +7,7 @@ namespace Polystroke.Scenes;
 /// <summary>Small builders for the scenes' user interface, in canvas units.</summary>
 internal static class Ui
 {
-    private static Font? s_Bold;
+    private static readonly HostLocal<Font?> s_Bold = new(null);
 
     public static Font Regular => Text.DefaultFont;
 
@@ -15,12 +15,10 @@ internal static class Ui
     {
         get
         {
-            if (s_Bold == null)
-            {
-                var path = ContentFiles.Find(Path.Combine("fonts", "DejaVuSans-Bold.ttf"));
-                s_Bold = path == null ? Text.DefaultFont : new Font(path);
-            }
-            return s_Bold;
+            if (s_Bold.Value is { } bold)
+                return bold;
+            var path = ContentFiles.Find(Path.Combine("fonts", "DejaVuSans-Bold.ttf"));
+            return s_Bold.Value = path == null ? Text.DefaultFont : new Font(path);
         }
     }
 

@@ -10,13 +10,13 @@ public abstract class RenderTestBase : IDisposable
     protected readonly RecordingBackend Recording = new(1280, 720);
     protected readonly HeadlessHost Host;
 
-    protected RenderTestBase()
+    /// <param name="backend">The render backend over the recording one; the recording one itself by default.</param>
+    protected RenderTestBase(Func<RecordingBackend, IRenderBackend>? backend = null)
     {
-        RenderPipeline.Reset();
-        RenderPipeline.Backend = Recording;
-        Host = new HeadlessHost(1280, 720);
-        Host.Renderer = new PipelineRenderer();
+        Host = new HeadlessHost(1280, 720, renderBackend: backend?.Invoke(Recording) ?? Recording);
     }
+
+    protected RenderPipeline Pipeline => Host.Rendering;
 
     protected static Camera MakeCamera(string name = "Camera", Vector3? position = null, float size = 5f, bool main = true)
     {
@@ -44,8 +44,6 @@ public abstract class RenderTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        RenderPipeline.Reset();
-        RenderPipeline.Backend = null;
     }
 }
 
@@ -143,7 +141,7 @@ public sealed class RenderPipelineTests : RenderTestBase
         MakeRenderer("hidden", GameObject.HiddenLayer, mat);
         MakeRenderer("onUI", GameObject.UILayer, mat);
         var hooked = new List<string>();
-        RenderPipeline.UIRenderHook = c => hooked.Add(c.GameObject.Name);
+        Pipeline.UIRenderHook = c => hooked.Add(c.GameObject.Name);
 
         Host.Step();
 
@@ -173,7 +171,7 @@ public sealed class RenderPipelineTests : RenderTestBase
         cam.AddCommandBuffer(CameraHook.BeforeTransparent, Buffer("beforeTransparent"));
         cam.AddCommandBuffer(CameraHook.AfterOpaque, Buffer("afterOpaque"));
         cam.AddCommandBuffer(CameraHook.BeforeOpaque, Buffer("beforeOpaque"));
-        RenderPipeline.UIRenderHook = c => RenderPipeline.Draw2D!.FillCircle(Vector2.Zero, 3, Color.White);
+        Pipeline.UIRenderHook = c => Pipeline.Draw2D!.FillCircle(Vector2.Zero, 3, Color.White);
         Camera.CameraRendered += OnAny;
         void OnAny(Camera c) => listener.Log.Add("any " + c.GameObject.Name);
         try

@@ -327,27 +327,19 @@ public class AudioSourceTests
     [Fact]
     public void A_device_gets_start_volume_pitch_and_restart_at_loop()
     {
-        using var ui = new UIFixture();
         var device = new FakeDevice();
-        Audio.Device = device;
-        try
-        {
-            var source = new GameObject("s").AddComponent<AudioSource>();
-            source.Clip = Tone((int)((float)UIFixture.FrameSeconds * 1000 * 1.5f));
-            source.Loop = true;
-            source.Volume = 0.5f;
-            source.Pitch = 1.25f;
-            source.Play();
-            Assert.True(source.IsAudible);
-            source.Mute = true;
-            ui.Step(2); // 2.5 of 1.5 frame lengths: one wrap
-            source.Stop();
-            Assert.Equal(["volume 0.5", "pitch 1.25", "start", "volume 0", "start", "stop"], device.Calls);
-        }
-        finally
-        {
-            Audio.Device = new SilentAudioDevice();
-        }
+        using var ui = new UIFixture(audio: device);
+        var source = new GameObject("s").AddComponent<AudioSource>();
+        source.Clip = Tone((int)((float)UIFixture.FrameSeconds * 1000 * 1.5f));
+        source.Loop = true;
+        source.Volume = 0.5f;
+        source.Pitch = 1.25f;
+        source.Play();
+        Assert.True(source.IsAudible);
+        source.Mute = true;
+        ui.Step(2); // 2.5 of 1.5 frame lengths: one wrap
+        source.Stop();
+        Assert.Equal(["volume 0.5", "pitch 1.25", "start", "volume 0", "start", "stop"], device.Calls);
     }
 
     private sealed class FakeDevice : IAudioDevice, IAudioVoice

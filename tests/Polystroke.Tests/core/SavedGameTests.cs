@@ -94,6 +94,9 @@ public class SavedGameTests
     [InlineData(";;;")]
     [InlineData("")]
     [InlineData(null)]
+    // An edge hidden while still to draw: play hides only drawn edges.
+    [InlineData("L01;3;1;1;1;0;1;0;3;1;1;1;0")]
+    [InlineData("L01;3;0;0;1;0;1;1;3;1;1;1;1")]
     public void RefusedLineChangesNothing(string? line)
     {
         var shape = TestShapes.Triangle();

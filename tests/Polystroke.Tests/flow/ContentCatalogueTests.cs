@@ -180,6 +180,9 @@ public sealed class ContentCatalogueTests : IDisposable
         { "profiles/meadow.json", "{ \"BaseColors\": [[1, 1, 1, 1]], \"TargetColors\": [] }", "unpaired colours" },
         { "models/tree.bin", "\u0001\u0005short", "model shorter than its palette" },
         { "audio/game_won.wav", "ID3 not a wave file", "clip not a WAV" },
+        { "settings/loader.json", "{ \"LateLoaderSceneIndex\": 2, \"MainSceneIndex\": 2 }", "equal scene indices" },
+        { "settings/loader.json", "{ \"MainSceneIndex\": 0 }", "the loader scene's index" },
+        { "settings/loader.json", "{ \"LateLoaderSceneIndex\": -1 }", "negative scene index" },
     };
 
     [Theory]
@@ -208,6 +211,25 @@ public sealed class ContentCatalogueTests : IDisposable
         var error = Assert.Throws<ContentLoadException>(() => ContentLoader.Load(m_Root));
         Assert.Contains("flower.bin", error.Message);
         Assert.Contains("palette", error.Message);
+    }
+
+    [Theory]
+    [InlineData(-3e38f, 3e38f, "span")]
+    [InlineData(2f, 1f, "above")]
+    public void ModelWhoseBoundsAreNoBoxIsDamagedAndNamed(float min, float max, string why)
+    {
+        ContentCatalogue catalogue = SmallCatalogue();
+        WriteWithClips(catalogue);
+        byte[] bytes = catalogue.Models["tree"].ToArray();
+        // Bounds at bytes 2 to 25: min x, y, z, max x, y, z; the second axis is spoilt.
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(6), min);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(18), max);
+        string path = Path.Combine(m_Root, "models", "tree.bin");
+        File.WriteAllBytes(path, bytes);
+
+        var error = Assert.Throws<ContentLoadException>(() => ContentLoader.Load(m_Root));
+        Assert.Equal(path, error.FilePath);
+        Assert.Contains(why, error.Message);
     }
 
     [Fact]

@@ -24,7 +24,6 @@ public class WholeGameTests
 
         public Game(int width, int height, GameStartOptions options, string? dataFolder = null)
         {
-            StartOptionsRunner.Reset();
             Host = new HeadlessHost(width, height, Frame,
                 new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value, DataFolder = dataFolder });
             Catalogue = GameScenes.LoadCatalogue(s_Root.Value);

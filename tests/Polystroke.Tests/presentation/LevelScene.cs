@@ -54,8 +54,8 @@ internal sealed class LevelScene : IDisposable
     public LevelScene(LevelSettings level, int width = 1080, int height = 1920, bool asGameScene = false)
     {
         Level = level;
-        SetShownView(ViewType.LevelView);
         Host = new HeadlessHost(width, height, FrameSeconds, new EngineOptions { RethrowExceptions = true, WriteLogFile = false });
+        SetShownView(ViewType.LevelView);
         if (asGameScene)
         {
             SceneManager.Register(GameScene, new SceneDefinition("game", BuildScene));
@@ -197,14 +197,10 @@ internal sealed class LevelScene : IDisposable
     /// across scene loads (it starts in the diorama chooser).
     /// </summary>
     public static void SetShownView(ViewType view) =>
-        typeof(MenuViewsController).GetField("s_CurrentView", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .SetValue(null, view);
+        ((HostLocal<ViewType>)typeof(MenuViewsController).GetField("s_CurrentView", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .GetValue(null)!).Value = view;
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        SetShownView(ViewType.ChooseDioramaView);
-    }
+    public void Dispose() => Host.Dispose();
 
     // ---- level records ----
 

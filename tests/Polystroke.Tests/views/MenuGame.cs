@@ -27,7 +27,6 @@ internal sealed class MenuGame : IDisposable
 
     public MenuGame(int width = 720, int height = 1280, GameStartOptions? options = null, string? dataFolder = null)
     {
-        StartOptionsRunner.Reset();
         m_OwnsData = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "polystroke-menus-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(width, height, Frame,

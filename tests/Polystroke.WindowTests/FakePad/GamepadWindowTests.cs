@@ -33,7 +33,7 @@ public sealed class GamepadWindowTests(XvfbFixture display)
     private Task<FakePad.Run> Play(FakePad.Script script, int frames) =>
         FakePad.PlayAsync(display.Display, script.Report().Echo("done"), frames, "--play", Level);
 
-    [Fact]
+    [WindowFact(Needs.Display | Needs.Compiler)]
     public async Task The_stick_and_the_confirm_button_draw_an_edge_and_the_back_button_takes_it_back()
     {
         FakePad.Script Move() => Stroke(new FakePad.Script().Wait(60), "BL", "ML").Wait(60);
@@ -52,7 +52,7 @@ public sealed class GamepadWindowTests(XvfbFixture display)
         Assert.True(Differing(untouched, undone) < 50, $"{Differing(untouched, undone)} pixels differ after the undo");
     }
 
-    [Fact]
+    [WindowFact(Needs.Display | Needs.Compiler)]
     public async Task A_level_played_to_the_end_with_the_pad_shows_its_model_which_the_right_stick_turns()
     {
         // Every edge once; the model view comes about four seconds after the last move.
