@@ -83,8 +83,9 @@ public class AutoPlayer : Component
             player.m_ReleaseNext = false;
             player.m_Held = false;
         }
-        else if (!player.m_Held && player.MovesMade == 0)
+        else if (!player.m_Held && (player.MovesMade == 0 || player.Finished))
         {
+            // Before its first click and once the level is done the pointer is the player's: the model turns by hand.
             return;
         }
         state.MousePosition = player.m_Position;

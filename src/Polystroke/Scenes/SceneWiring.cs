@@ -123,7 +123,7 @@ public sealed class StickToCameraBottom : Component
 {
     public Camera? Camera;
     /// <summary>Height of the object's centre in the view, 0 at the bottom and 1 at the top.</summary>
-    public float Height = 0.16f;
+    public float Height = 0.22f;
     /// <summary>Size as a share of the view's height.</summary>
     public float Size = SceneWiring.RotationIconSize;
 

@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using Polystroke.Engine;
+
+namespace Polystroke.WindowTests;
+
+/// <summary>
+/// The menus in the game's window, clicked with the X server's pointer as a player clicks: a package, its
+/// first level (played by the autoplayer), the finished model, and back to the list, which shows the time.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class MenuWindowTests(XvfbFixture display)
+{
+    // Canvas units of the 1920x1080 reference (1080x1920 in portrait), as the scenes lay the pages out.
+    private const float RowPlayFromRight = 30f + 100f;
+    private const float RowCentreFromTop = 215f + 10f + 95f;
+    private const float RowTimeFromLeft = 30f + 440f;
+    private const float RowTimeFromCentre = -32f;
+
+    private static readonly Color32 Ink = new(56, 74, 64, 255);
+    private static readonly Color32 White = new(255, 255, 255, 255);
+
+    [WindowTheory(Needs.Display | Needs.Pointer)]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void A_player_opens_a_package_plays_its_first_level_turns_the_model_and_sees_the_time_in_the_list(int width, int height)
+    {
+        string home = Path.Combine(Path.GetTempPath(), "polystroke-menus-window-" + Guid.NewGuid().ToString("N"));
+        string shots = home + "-shots";
+        Directory.CreateDirectory(shots);
+        var psi = DesktopProgram.StartInfo(display.Display, home, ["--size", $"{width}x{height}", "--autoplay"]);
+        using var game = Process.Start(psi)!;
+        bool passed = false;
+        _ = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var window = new GameWindow(display.Display, width, height, shots);
+            window.WaitForWindow();
+            // The canvas scales from the reference by the mean of the two axes' ratios.
+            bool portrait = height >= width;
+            float scale = MathF.Sqrt(width / (portrait ? 1080f : 1920f) * (height / (portrait ? 1920f : 1080f)));
+            float canvasWidth = width / scale;
+            float column = MathF.Min(MathF.Min(1080f, canvasWidth), height / scale * 0.75f);
+            float columnLeft = (canvasWidth - column) * 0.5f;
+            (int, int) At(float x, float yFromTop) => ((int)(x * scale), (int)(yFromTop * scale));
+
+            // The chooser: its first package, a white button.
+            var package = At(canvasWidth * 0.5f, 230f + 47f);
+            bool ChooserShown(Shot s) => Near(s.At(package.Item1 - (int)(200 * scale), package.Item2), White, 8);
+            window.WaitFor("chooser", ChooserShown, 30);
+            window.Click(package);
+            var playButton = At(columnLeft + column - RowPlayFromRight, RowCentreFromTop);
+            var timeText = At(columnLeft + RowTimeFromLeft, RowCentreFromTop - RowTimeFromCentre);
+            // The list: the first level's play button is a dark disc, the second one's lock a grey one.
+            var list = window.WaitFor("list", s => Near(s.At(playButton.Item1 - (int)(40 * scale), playButton.Item2), Ink, 30));
+            var lockDisc = list.At(playButton.Item1 - (int)(40 * scale), playButton.Item2 + (int)(206 * scale));
+            Assert.InRange(lockDisc.r, 120, 160);
+            var unplayedTime = list.Region(timeText, (int)(120 * scale), (int)(40 * scale));
+
+            window.Click(playButton);
+            // The autoplayer draws the level; the model view follows the celebration.
+            var level = window.WaitFor("level", s => !Same(s.Region(timeText, (int)(120 * scale), (int)(40 * scale)), unplayedTime), 20);
+            var model = window.WaitFor("model", s => Near(s.At(width / 2 - (int)(150 * scale), height - (int)(110 * scale)), Ink, 30), 60);
+            Assert.NotEqual(level.Pixels, model.Pixels);
+            // Turning the model by a drag changes the picture.
+            window.Drag(At(canvasWidth * 0.3f, 700f), At(canvasWidth * 0.7f, 700f));
+            var turned = window.WaitFor("turned", s => Differs(s, model, 0.01), 10);
+
+            // Back: after the first finished level it is the diorama first; Escape returns to the chooser.
+            window.Click(At(150f, 70f));
+            window.WaitFor("diorama", s => Differs(s, turned, 0.3), 10);
+            window.Key("Escape");
+            window.WaitFor("chooser again", ChooserShown, 10);
+            window.Click(package);
+            var listAgain = window.WaitFor("list again", s => Near(s.At(playButton.Item1 - (int)(40 * scale), playButton.Item2), Ink, 30)
+                && !Same(s.Region(timeText, (int)(120 * scale), (int)(40 * scale)), unplayedTime), 20);
+            // The second level opened with the first one finished: its disc is dark now.
+            Assert.True(Near(listAgain.At(playButton.Item1 - (int)(40 * scale), playButton.Item2 + (int)(206 * scale)), Ink, 30));
+            passed = true;
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(true);
+            game.WaitForExit(10_000);
+            if (Directory.Exists(home))
+                Directory.Delete(home, true);
+            // The screenshots stay when the test fails: its message names the last one.
+            if (passed && Directory.Exists(shots))
+                Directory.Delete(shots, true);
+        }
+    }
+
+    private static bool Near(Color32 c, Color32 target, int tolerance) =>
+        Math.Abs(c.r - target.r) <= tolerance && Math.Abs(c.g - target.g) <= tolerance && Math.Abs(c.b - target.b) <= tolerance;
+
+    private static bool Same(Color32[] a, Color32[] b) => a.AsSpan().SequenceEqual(b);
+
+    /// <summary>True when more than the share of pixels changed.</summary>
+    private static bool Differs(Shot a, Shot b, double share)
+    {
+        int changed = 0;
+        for (int i = 0; i < a.Pixels.Length; i++)
+            if (!Near(a.Pixels[i], b.Pixels[i], 6))
+                changed++;
+        return changed > a.Pixels.Length * share;
+    }
+
+    private sealed class Shot(Image image)
+    {
+        public int Width => image.Width;
+        public Color32[] Pixels => image.Pixels;
+
+        /// <summary>The pixel at window coordinates (origin top left).</summary>
+        public Color32 At(int x, int y) => image.GetPixel(Math.Clamp(x, 0, image.Width - 1), Math.Clamp(image.Height - 1 - y, 0, image.Height - 1));
+
+        public Color32[] Region((int X, int Y) centre, int width, int height)
+        {
+            var pixels = new Color32[width * height];
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                    pixels[y * width + x] = At(centre.X - width / 2 + x, centre.Y - height / 2 + y);
+            return pixels;
+        }
+    }
+
+    /// <summary>The game's window on the X display, clicked and photographed with xdotool and import.</summary>
+    private sealed class GameWindow(string display, int width, int height, string shots)
+    {
+        private string m_Id = "";
+        private int m_Shots;
+
+        public void WaitForWindow()
+        {
+            for (int i = 0; i < 300 && m_Id.Length == 0; i++)
+            {
+                m_Id = Run("xdotool", "search", "--name", "Polystroke").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+                if (m_Id.Length == 0)
+                    Thread.Sleep(100);
+            }
+            Assert.True(m_Id.Length > 0, "no game window appeared");
+        }
+
+        public void Click((int X, int Y) at)
+        {
+            Run("xdotool", "mousemove", "--window", m_Id, at.X.ToString(), at.Y.ToString());
+            Thread.Sleep(80);
+            Run("xdotool", "mousedown", "1");
+            Thread.Sleep(120);
+            Run("xdotool", "mouseup", "1");
+            Thread.Sleep(100);
+        }
+
+        public void Drag((int X, int Y) from, (int X, int Y) to)
+        {
+            Run("xdotool", "mousemove", "--window", m_Id, from.X.ToString(), from.Y.ToString());
+            Thread.Sleep(80);
+            Run("xdotool", "mousedown", "1");
+            for (int i = 1; i <= 12; i++)
+            {
+                Run("xdotool", "mousemove", "--window", m_Id, (from.X + (to.X - from.X) * i / 12).ToString(), (from.Y + (to.Y - from.Y) * i / 12).ToString());
+                Thread.Sleep(30);
+            }
+            Thread.Sleep(100);
+            Run("xdotool", "mouseup", "1");
+        }
+
+        public void Key(string name)
+        {
+            Run("xdotool", "keydown", name);
+            Thread.Sleep(120);
+            Run("xdotool", "keyup", name);
+        }
+
+        /// <summary>The window's picture; none while the window cannot be photographed yet (not mapped).</summary>
+        public Shot? Take(string name)
+        {
+            string file = Path.Combine(shots, $"{m_Shots++:D3}-{name}.png");
+            Run("import", "-window", m_Id, "-depth", "8", "PNG32:" + file);
+            if (!File.Exists(file))
+                return null;
+            var image = Image.DecodePng(File.ReadAllBytes(file));
+            Assert.Equal((width, height), (image.Width, image.Height));
+            return new Shot(image);
+        }
+
+        /// <summary>Screenshots until one passes the check; fails with the last one's name after the time.</summary>
+        public Shot WaitFor(string what, Func<Shot, bool> check, double seconds = 15)
+        {
+            var watch = Stopwatch.StartNew();
+            while (true)
+            {
+                if (Take(what) is { } shot && check(shot))
+                    return shot;
+                if (watch.Elapsed.TotalSeconds > seconds)
+                    Assert.Fail($"the {what} did not show within {seconds} s; last screenshot {Path.Combine(shots, $"{m_Shots - 1:D3}-{what}.png")}");
+                Thread.Sleep(250);
+            }
+        }
+
+        private string Run(string tool, params string[] args)
+        {
+            var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args)
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit(10_000);
+            return output;
+        }
+    }
+}
