@@ -72,7 +72,7 @@ public class GameWiringTests
     }
 
     [Fact]
-    public void The_model_views_diorama_button_opens_the_diorama_and_next_level_refuses_a_locked_level()
+    public void The_model_views_next_level_refuses_a_locked_level_escape_goes_back_and_its_diorama_button_opens_the_diorama()
     {
         using var game = new MenuGame();
         game.ChoosePackage(0);
@@ -88,7 +88,12 @@ public class GameWiringTests
         game.Click(next);
         game.Host.Step(3);
         Assert.Equal(loads, MenuGame.Levels.SceneLoadedCounter);
+        game.Key(Key.Escape);
+        game.WaitFor(ViewType.LevelListView);
 
+        MenuGame.Levels.StartLevelFromMenu(2, true);
+        game.WaitFor(ViewType.ModelView);
+        model = MenuGame.Menu.CurrentView!;
         game.Click(MenuGame.FindButton(model.GameObject, "Diorama"));
         game.WaitFor(ViewType.DioramaView);
     }
