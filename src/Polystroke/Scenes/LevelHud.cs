@@ -43,7 +43,7 @@ public static class LevelHud
 
         // Once the level is done, a click here must not lead away during the celebration.
         var buttons = hud.AddComponent<LevelButtonsController>();
-        buttons.ObjectsToHideOnSuccess = [back.GameObject, options.GameObject, undo.GameObject, restart.GameObject];
+        buttons.ObjectsToHideOnSuccess = [back.GameObject, options.GameObject, undo.GameObject, restart.GameObject, time];
         buttons.TimeOfLevel = SceneWiring.TimeOfLevel(hud);
 
         // Shown while the player is stuck: the way out is undo or restart.

@@ -76,7 +76,7 @@ public static class SceneWiring
         model.BackgroundToFreeze = background.GetComponent<BackgroundZoomController>();
     }
 
-    /// <summary>A flat double arrow bent round a circle, in white: turn me. One unit across.</summary>
+    /// <summary>A flat double arrow bent round a circle, in the ink of the texts: turn me. One unit across.</summary>
     private static Mesh RotationIconMesh()
     {
         var vertices = new List<Vector3>();
@@ -110,7 +110,7 @@ public static class SceneWiring
             Tri(Polar(to, Inner - 0.08f), Polar(to, Outer + 0.08f), tip);
         }
         var colors = new Color[vertices.Count];
-        Array.Fill(colors, Color.White);
+        Array.Fill(colors, LevelHud.Ink);
         var flattened = vertices.Select(v => new Vector3(v.X, v.Y * 0.45f, 0f)).ToArray();
         var mesh = new Mesh("RotationIcon") { Vertices = flattened, Colors = colors, Triangles = [.. triangles] };
         mesh.RecalculateBounds();
@@ -134,7 +134,9 @@ public sealed class StickToCameraBottom : Component
         float half = Camera.OrthographicSize;
         Transform.LocalPosition = new Vector3(0f, -half + 2f * half * Height, 3f);
         Transform.LocalRotation = Quaternion.Identity;
-        float size = 2f * half * Size;
+        // A share of the view's shorter side, so it keeps its size on a portrait screen.
+        float aspect = Screen.Height > 0 ? MathF.Min(1f, (float)Screen.Width / Screen.Height) : 1f;
+        float size = 2f * half * Size * aspect;
         Transform.LocalScale = new Vector3(size * 2f, size * 2f, 1f);
     }
 }

@@ -182,6 +182,7 @@ public sealed class MenuSelection
             rect.AnchoredPosition = Vector2.Zero;
         }
         m_Frame.Layer = button.GameObject.Layer;
+        m_Frame.GetComponent<SelectionFrameGraphic>()!.Round = button.TargetGraphic is UIImage { Shape: ImageShape.Circle };
         m_Frame.SetActive(true);
     }
 
@@ -200,6 +201,8 @@ public sealed class MenuSelection
 public sealed class SelectionFrameGraphic : Graphic
 {
     public float Thickness = 7f;
+    /// <summary>A ring instead of a rectangle, around round buttons.</summary>
+    public bool Round;
 
     public SelectionFrameGraphic()
     {
@@ -212,6 +215,13 @@ public sealed class SelectionFrameGraphic : Graphic
         var color = FinalColor(alpha);
         if (color.a <= 0f)
             return;
+        if (Round)
+        {
+            var screen = RectTransform.ScreenRect;
+            float outer = MathF.Min(screen.width, screen.height) * 0.5f;
+            draw.FillRing(screen.Center, outer - Thickness * PixelsPerUnit, outer, color);
+            return;
+        }
         var r = RectTransform.Rect;
         var m = Transform.LocalToWorldMatrix;
         Vector2 P(float x, float y)
