@@ -274,6 +274,140 @@ public static class MenuViews
         return row;
     });
 
+    // ---- Widescreen level grid ----
+
+    public const float GridScale = 0.62f;
+    public const float GridButtonSize = 300f;
+
+    public static WideLevelListViewController BuildWideLevelList(GameObject views, GameObject meshRoot)
+    {
+        var page = Page(views, "WideLevelListViewController");
+        var grid = page.AddComponent<WideLevelListViewController>();
+        grid.BackButton = IconButton(page, "Back", Icon.Back, new Vector2(0f, 1f), new Vector2(40f + IconButtonSize * 0.5f, -90f),
+            IconButtonSize, CardFill, Ink, grid.OnBackToChooseDioramaView);
+
+        var viewport = Ui.Child(page, "Viewport");
+        var viewRect = Ui.Rect(viewport);
+        viewRect.AnchorMin = new Vector2(0f, 0f);
+        viewRect.AnchorMax = new Vector2(0f, 1f);
+        viewRect.Pivot = new Vector2(0f, 0.5f);
+        viewRect.SizeDelta = new Vector2(1120f, -(170f + 20f));
+        viewRect.AnchoredPosition = new Vector2(60f, (20f - 170f) * 0.5f);
+        viewport.AddComponent<RectMask>();
+        Ui.Image(viewport, ImageShape.Rectangle, Color.Clear, raycast: true);
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.ScrollSensitivity = 90f;
+        var content = Ui.Child(viewport, "Grid");
+        var contentRect = Ui.Rect(content);
+        contentRect.AnchorMin = contentRect.AnchorMax = new Vector2(0f, 1f);
+        contentRect.Pivot = new Vector2(0f, 1f);
+        contentRect.SizeDelta = new Vector2(1750f, 1000f);
+        contentRect.AnchoredPosition = Vector2.Zero;
+        content.Transform.LocalScale = new Vector3(GridScale, GridScale, 1f);
+        scroll.Content = contentRect;
+        scroll.Viewport = viewRect;
+        grid.ScrollContentRoot = contentRect;
+        grid.ScrollRectToNavigate = scroll;
+        grid.WideLevelButtonPrefab = GridButton();
+        grid.MeshForUIRoot = meshRoot;
+        grid.MaterialForInactivePreview = new Material(Shaders.Unlit) { Name = "InactiveGridPreview" };
+        grid.UIColor = Ink;
+
+        // The side panel: package, its progress, the selected level's model, difficulty and time, play and view.
+        var panel = Ui.Child(page, "Panel");
+        var panelRect = Ui.Rect(panel);
+        panelRect.AnchorMin = new Vector2(1f, 0f);
+        panelRect.AnchorMax = new Vector2(1f, 1f);
+        panelRect.Pivot = new Vector2(1f, 0.5f);
+        panelRect.SizeDelta = new Vector2(680f, -40f);
+        panelRect.AnchoredPosition = new Vector2(-40f, 0f);
+        Ui.Image(panel, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.5f), 48f);
+
+        IconButton(panel, "PreviousPackage", Icon.Back, new Vector2(0f, 1f), new Vector2(80f, -80f), 96f, CardFill, Ink, grid.OnSwitchToPrevPackage);
+        var next = IconButton(panel, "NextPackage", Icon.Back, new Vector2(1f, 1f), new Vector2(-80f, -80f), 96f, CardFill, Ink, grid.OnSwitchToNextPackage);
+        next.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        var name = Ui.Child(panel, "PackageName");
+        Ui.Place(name, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(420f, 70f));
+        Ui.Label(name, "", 56f, Ink, bold: true);
+        name.AddComponent<PackageTextController>();
+        var badge = Ui.Child(panel, "Badge");
+        Ui.Place(badge, new Vector2(0.5f, 1f), new Vector2(-120f, -200f), new Vector2(200f, 120f));
+        grid.DioramaBadgeImage = Ui.Image(badge, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.45f), 24f);
+        var progress = Ui.Child(panel, "Progress");
+        Ui.Place(progress, new Vector2(0.5f, 1f), new Vector2(110f, -200f), new Vector2(200f, 60f));
+        var progressText = Ui.Label(progress, "", 44f, Ink, bold: true);
+        grid.TextController = progress.AddComponent<TextLevelProgressController>();
+        grid.TextController.Text = progressText;
+
+        var model = Ui.Child(panel, "ModelPreview");
+        Ui.Place(model, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(520f, 400f));
+        grid.ModelPreviewRect = Ui.Rect(model);
+
+        var indicators = new GameObject?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var indicator = Ui.Child(panel, "Difficulty" + (i + 1));
+            Ui.Place(indicator, new Vector2(0.5f, 0f), new Vector2(-160f, 250f), new Vector2(140f, 46f));
+            var pips = indicator.AddComponent<IconGraphic>();
+            pips.Icon = Icon.Difficulty;
+            pips.Level = i + 1;
+            pips.Color = Ink;
+            indicators[i] = indicator;
+        }
+        grid.DifficultyIndicators = indicators;
+        var clock = Ui.Child(panel, "Clock");
+        Ui.Place(clock, new Vector2(0.5f, 0f), new Vector2(40f, 250f), new Vector2(46f, 46f));
+        var clockIcon = clock.AddComponent<IconGraphic>();
+        clockIcon.Icon = Icon.Clock;
+        clockIcon.Color = Ink;
+        var time = Ui.Child(panel, "Time");
+        Ui.Place(time, new Vector2(0.5f, 0f), new Vector2(160f, 250f), new Vector2(180f, 56f));
+        var timeText = Ui.Label(time, "--:--", 44f, Ink, TextAnchor.MiddleLeft);
+        grid.TextForTime = time.AddComponent<TextLevelProgressController>();
+        grid.TextForTime.Text = timeText;
+
+        grid.ViewModelButton = IconButton(panel, "ViewModel", Icon.ViewModel, new Vector2(0.5f, 0f), new Vector2(-110f, 120f), 120f,
+            CardFill, Ink, grid.OnViewCurrentLevelPressed);
+        grid.PlayButton = IconButton(panel, "Play", Icon.Play, new Vector2(0.5f, 0f), new Vector2(90f, 120f), 150f, Ink, Color.White,
+            grid.OnPlayCurrentLevelPressed);
+        return grid;
+    }
+
+    /// <summary>One grid button: a disc in the level's colour with its preview, number and, when locked, a lock.</summary>
+    private static Template GridButton() => new("WideLevelButton", () =>
+    {
+        var obj = new GameObject("WideLevelButton") { Layer = GameObject.UILayer };
+        obj.SetActive(false);
+        var rect = Ui.Rect(obj);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(GridButtonSize, GridButtonSize);
+        var button = obj.AddComponent<WideLevelButtonController>();
+        var ring = Ui.Child(obj, "Selection");
+        Ui.Stretch(ring);
+        button.SelectionImage = Ui.Image(ring, ImageShape.Circle, Color.White, raycast: true);
+        var disc = Ui.Child(obj, "Disc");
+        Ui.Stretch(disc, 18f);
+        Ui.Image(disc, ImageShape.Circle, CardFill);
+        var select = obj.AddComponent<Button>();
+        select.TargetGraphic = button.SelectionImage;
+        select.Colors = PressColors;
+        select.OnClick.AddListener(button.OnPlayPressed);
+        button.SelectionButton = select;
+        var preview = Ui.Child(obj, "Preview");
+        button.LevelPreviewRT = Ui.Stretch(preview, 60f);
+        var lockObj = Ui.Child(obj, "Lock");
+        Ui.Stretch(lockObj, 90f);
+        button.LockIcon = lockObj.AddComponent<IconGraphic>();
+        button.LockIcon.Icon = Icon.Lock;
+        button.LockIcon.Color = LockedTint;
+        var number = Ui.Child(obj, "Number");
+        Ui.Place(number, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(120f, 56f));
+        button.NumberText = Ui.Label(number, "", 44f, Ink, bold: true);
+        obj.SetActive(true);
+        return obj;
+    });
+
     // ---- Options ----
 
     private static T BuildOptions<T>(GameObject views, string name, bool wide, TimeOfLevelController? timer) where T : OptionsView, new()
