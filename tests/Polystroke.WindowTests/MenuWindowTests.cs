@@ -15,6 +15,9 @@ public sealed class MenuWindowTests(XvfbFixture display)
     private const float RowCentreFromTop = 215f + 10f + 95f;
     private const float RowTimeFromLeft = 30f + 440f;
     private const float RowTimeFromCentre = -32f;
+    private const float GridLeft = 60f;
+    private const float GridTop = 40f;
+    private const float GridScale = 0.62f;
 
     private static readonly Color32 Ink = new(56, 74, 64, 255);
     private static readonly Color32 White = new(255, 255, 255, 255);
@@ -49,17 +52,21 @@ public sealed class MenuWindowTests(XvfbFixture display)
             bool ChooserShown(Shot s) => Near(s.At(package.Item1 - (int)(200 * scale), package.Item2), White, 8);
             window.WaitFor("chooser", ChooserShown, 30);
             window.Click(package);
-            var playButton = At(columnLeft + column - RowPlayFromRight, RowCentreFromTop);
-            var timeText = At(columnLeft + RowTimeFromLeft, RowCentreFromTop - RowTimeFromCentre);
-            // The list: the first level's play button is a dark disc, the second one's lock a grey one.
-            var list = window.WaitFor("list", s => Near(s.At(playButton.Item1 - (int)(40 * scale), playButton.Item2), Ink, 30));
-            var lockDisc = list.At(playButton.Item1 - (int)(40 * scale), playButton.Item2 + (int)(206 * scale));
-            Assert.InRange(lockDisc.r, 120, 160);
-            var unplayedTime = list.Region(timeText, (int)(120 * scale), (int)(40 * scale));
+            // Portrait: the first row's play button, the second row's lock and the first row's time.
+            // Landscape: the grid's first button (selected: a click plays it), the second one's lock, the panel's play and time.
+            var playButton = portrait ? At(columnLeft + column - RowPlayFromRight, RowCentreFromTop) : At(GridLeft + 500f * GridScale, GridTop + 400f * GridScale);
+            var playDisc = portrait ? At(columnLeft + column - RowPlayFromRight - 40f, RowCentreFromTop) : At(canvasWidth - 40f - 340f + 90f - 40f, 1080f - 20f - 120f);
+            var lockDisc = portrait ? At(columnLeft + column - RowPlayFromRight - 40f, RowCentreFromTop + 206f) : At(GridLeft + 1000f * GridScale, GridTop + 400f * GridScale);
+            var timeText = portrait ? At(columnLeft + RowTimeFromLeft, RowCentreFromTop - RowTimeFromCentre) : At(canvasWidth - 40f - 340f + 160f, 1080f - 20f - 250f);
+            Color32[] TimeRegion(Shot s) => s.Region(timeText, (int)(120 * scale), (int)(40 * scale));
+            var list = window.WaitFor("list", s => Near(s.At(playDisc.Item1, playDisc.Item2), Ink, 30));
+            Assert.InRange(list.At(lockDisc.Item1, lockDisc.Item2).r, 120, 160);
+            var unplayedTime = TimeRegion(list);
+            Thread.Sleep(300);
 
             window.Click(playButton);
             // The autoplayer draws the level; the model view follows the celebration.
-            var level = window.WaitFor("level", s => !Same(s.Region(timeText, (int)(120 * scale), (int)(40 * scale)), unplayedTime), 20);
+            var level = window.WaitFor("level", s => !Same(TimeRegion(s), unplayedTime), 20);
             var model = window.WaitFor("model", s => Near(s.At(width / 2 - (int)(150 * scale), height - (int)(110 * scale)), Ink, 30), 60);
             Assert.NotEqual(level.Pixels, model.Pixels);
             // Turning the model by a drag changes the picture.
@@ -72,10 +79,10 @@ public sealed class MenuWindowTests(XvfbFixture display)
             window.Key("Escape");
             window.WaitFor("chooser again", ChooserShown, 10);
             window.Click(package);
-            var listAgain = window.WaitFor("list again", s => Near(s.At(playButton.Item1 - (int)(40 * scale), playButton.Item2), Ink, 30)
-                && !Same(s.Region(timeText, (int)(120 * scale), (int)(40 * scale)), unplayedTime), 20);
-            // The second level opened with the first one finished: its disc is dark now.
-            Assert.True(Near(listAgain.At(playButton.Item1 - (int)(40 * scale), playButton.Item2 + (int)(206 * scale)), Ink, 30));
+            var listAgain = window.WaitFor("list again", s => Near(s.At(playDisc.Item1, playDisc.Item2), Ink, 30)
+                && !Same(TimeRegion(s), unplayedTime), 20);
+            // The second level opened with the first one finished: no grey lock any more.
+            Assert.False(Near(listAgain.At(lockDisc.Item1, lockDisc.Item2), new Color32(140, 140, 140, 255), 20));
             passed = true;
         }
         finally

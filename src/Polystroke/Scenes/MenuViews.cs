@@ -8,9 +8,9 @@ using Polystroke.Views;
 namespace Polystroke.Scenes;
 
 /// <summary>
-/// The menu pages of the game scene: the level list, the options and the credits, each in its phone and
-/// widescreen form where it has two, on canvases of their own under the views' root. The phone level list
-/// also serves landscape windows, centred in a portrait column.
+/// The menu pages of the game scene: the level list (a scroll list on phones, a grid on wide screens), the
+/// options and the credits, each in its phone and widescreen form, on canvases of their own under the views'
+/// root.
 /// </summary>
 public static class MenuViews
 {
@@ -31,6 +31,7 @@ public static class MenuViews
     public sealed class Pages
     {
         public LevelListViewController LevelList = null!;
+        public WideLevelListViewController WideLevelList = null!;
         public OptionsViewController Options = null!;
         public WideOptionsViewController WideOptions = null!;
         public CreditsViewController Credits = null!;
@@ -44,6 +45,7 @@ public static class MenuViews
         var meshRoot = new GameObject("MeshForUIRoot") { Layer = GameObject.HiddenLayer };
         var pages = new Pages { MeshUIRoot = meshRoot };
         pages.LevelList = BuildLevelList(views, meshRoot);
+        pages.WideLevelList = BuildWideLevelList(views, meshRoot);
         pages.Options = BuildOptions<OptionsViewController>(views, "OptionsViewController", wide: false, timer);
         pages.WideOptions = BuildOptions<WideOptionsViewController>(views, "WideOptionsViewController", wide: true, timer);
         pages.WideOptions.MeshUIRoot = meshRoot;
@@ -177,8 +179,6 @@ public static class MenuViews
     {
         var page = Page(views, "LevelListViewController");
         var list = page.AddComponent<LevelListViewController>();
-        // The widescreen grid is no view of this scene: landscape windows get this list in a portrait column.
-        list.ScreenType = ViewScreenType.Universal;
         var column = Column(page);
 
         list.BackButton = IconButton(column, "Back", Icon.Back, new Vector2(0f, 1f), new Vector2(40f + IconButtonSize * 0.5f, -90f),
@@ -291,8 +291,9 @@ public static class MenuViews
         viewRect.AnchorMin = new Vector2(0f, 0f);
         viewRect.AnchorMax = new Vector2(0f, 1f);
         viewRect.Pivot = new Vector2(0f, 0.5f);
-        viewRect.SizeDelta = new Vector2(1120f, -(170f + 20f));
-        viewRect.AnchoredPosition = new Vector2(60f, (20f - 170f) * 0.5f);
+        // Below the back button's row at the left edge, the first row clear of it.
+        viewRect.SizeDelta = new Vector2(1120f, -(40f + 20f));
+        viewRect.AnchoredPosition = new Vector2(60f, (20f - 40f) * 0.5f);
         viewport.AddComponent<RectMask>();
         Ui.Image(viewport, ImageShape.Rectangle, Color.Clear, raycast: true);
         var scroll = viewport.AddComponent<ScrollRect>();
@@ -324,8 +325,7 @@ public static class MenuViews
         Ui.Image(panel, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.5f), 48f);
 
         IconButton(panel, "PreviousPackage", Icon.Back, new Vector2(0f, 1f), new Vector2(80f, -80f), 96f, CardFill, Ink, grid.OnSwitchToPrevPackage);
-        var next = IconButton(panel, "NextPackage", Icon.Back, new Vector2(1f, 1f), new Vector2(-80f, -80f), 96f, CardFill, Ink, grid.OnSwitchToNextPackage);
-        next.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        IconButton(panel, "NextPackage", Icon.Next, new Vector2(1f, 1f), new Vector2(-80f, -80f), 96f, CardFill, Ink, grid.OnSwitchToNextPackage);
         var name = Ui.Child(panel, "PackageName");
         Ui.Place(name, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(420f, 70f));
         Ui.Label(name, "", 56f, Ink, bold: true);

@@ -12,6 +12,8 @@ public enum Icon
     Play,
     Lock,
     Back,
+    /// <summary>The back arrow mirrored: on to the next.</summary>
+    Next,
     Options,
     Restart,
     Undo,
@@ -75,6 +77,11 @@ public sealed class IconGraphic : Graphic
                 draw.Line(At(-0.32f, 0f), At(0.32f, 0f), w, color);
                 draw.Line(At(-0.32f, 0f), At(-0.06f, 0.26f), w, color);
                 draw.Line(At(-0.32f, 0f), At(-0.06f, -0.26f), w, color);
+                break;
+            case Icon.Next:
+                draw.Line(At(-0.32f, 0f), At(0.32f, 0f), w, color);
+                draw.Line(At(0.32f, 0f), At(0.06f, 0.26f), w, color);
+                draw.Line(At(0.32f, 0f), At(0.06f, -0.26f), w, color);
                 break;
             case Icon.Options:
                 for (int i = 0; i < 8; i++)

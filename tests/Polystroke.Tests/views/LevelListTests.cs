@@ -8,7 +8,7 @@ public class LevelListTests
 {
     [Theory]
     [InlineData(720, 1280)]
-    [InlineData(1280, 720)]
+    [InlineData(1080, 1080)]
     public void From_the_chooser_the_player_opens_a_package_plays_its_first_level_and_comes_back(int width, int height)
     {
         using var game = new MenuGame(width, height);
@@ -107,7 +107,7 @@ public class LevelListTests
     [Fact]
     public void The_keyboard_walks_the_list_keeping_the_selection_on_screen_and_enter_plays_the_level()
     {
-        using var game = new MenuGame(1280, 720);
+        using var game = new MenuGame(720, 1280);
         game.ChoosePackage(0);
         var list = MenuGame.Pages.LevelList;
         MenuGame.Finish((0, 30), (1, 30), (2, 30), (3, 30), (4, 30), (5, 30), (6, 30), (7, 30));
@@ -134,7 +134,7 @@ public class LevelListTests
     [Fact]
     public void The_gamepad_picks_a_level_and_goes_back_with_its_back_button()
     {
-        using var game = new MenuGame(1280, 720);
+        using var game = new MenuGame(720, 1280);
         var pad = game.Host.ConnectGamepad();
         game.ChoosePackage(0);
         var list = MenuGame.Pages.LevelList;

@@ -91,6 +91,21 @@ internal sealed class MenuGame : IDisposable
         WaitFor(ViewType.LevelListView);
     }
 
+    /// <summary>Plays the first level from the list the screen shows: its row's play button, or its grid button (selected first).</summary>
+    public void PlayFirstLevel()
+    {
+        if (Menu.CurrentView is WideLevelListViewController grid)
+        {
+            Run(() => !grid.InAnimation);
+            Click(grid.LevelButtons[0].SelectionButton!);
+        }
+        else
+        {
+            Click(Row(0).PlayButton!);
+        }
+        WaitFor(ViewType.LevelView);
+    }
+
     public static Button Hud(string name) => FindButton(Menu.GetView(ViewType.LevelView)!.GameObject, name);
 
     public static Button FindButton(GameObject root, string name) =>

@@ -12,8 +12,7 @@ public class OptionsAndCreditsTests
     {
         var game = new MenuGame(width, height);
         game.ChoosePackage(0);
-        game.Click(MenuGame.Row(0).PlayButton!);
-        game.WaitFor(ViewType.LevelView);
+        game.PlayFirstLevel();
         return game;
     }
 
