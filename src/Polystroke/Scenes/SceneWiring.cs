@@ -15,11 +15,12 @@ public static class SceneWiring
 {
     public const float RotationIconSize = 0.16f;
 
-    /// <summary>The long-lived tracker of the device last used (its second copy goes at once).</summary>
+    /// <summary>The long-lived tracker of the device last used (its second copy goes at once), and the scene's press gestures.</summary>
     public static void AddInputDeviceTracker()
     {
         var obj = new GameObject("LastInputDevice");
         obj.AddComponent<LastInputDevice>();
+        new GameObject("InputHandler").AddComponent<InputHandler>();
     }
 
     /// <summary>The finished level's time at the top right, where undo and restart were; hidden with the timers.</summary>
