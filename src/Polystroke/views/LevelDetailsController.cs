@@ -110,6 +110,17 @@ public class LevelDetailsController : Component
         m_ShapePreview.Layer = GameObject.HiddenLayer;
     }
 
+    /// <summary>Shows the shape preview only while its rectangle lies inside the area (the list's visible part): the preview is drawn over the interface, unclipped.</summary>
+    public void ClipPreview(Rect visibleArea)
+    {
+        if (m_ShapePreview == null || LevelPreviewRT == null)
+            return;
+        var r = LevelPreviewRT.ScreenRect;
+        bool inside = r.yMin >= visibleArea.yMin - 1f && r.yMax <= visibleArea.yMax + 1f;
+        if (m_ShapePreview.ActiveSelf != inside)
+            m_ShapePreview.SetActive(inside);
+    }
+
     /// <summary>The time text is transparent while hidden; its colour stays.</summary>
     public void UpdateVisibility(bool shouldBeHidden)
     {

@@ -206,6 +206,15 @@ public class LevelListViewController : ViewController
         m_Selection.UpdateFrame();
     }
 
+    protected override void OnLateUpdate()
+    {
+        if (!m_IsShown || ScrollRectToNavigate?.Viewport is not { } viewport)
+            return;
+        var area = viewport.ScreenRect;
+        foreach (var row in m_Rows)
+            row.ClipPreview(area);
+    }
+
     /// <summary>Scrolls just enough that the button's row is in view.</summary>
     private void ScrollIntoView(Button button)
     {

@@ -65,6 +65,17 @@ public class WideLevelButtonController : Component
         UpdateVisibility();
     }
 
+    /// <summary>Shows the shape preview only while the button lies inside the area (the grid's visible part).</summary>
+    public void ClipPreview(Rect visibleArea)
+    {
+        if (m_ShapePreview == null || LevelPreviewRT == null)
+            return;
+        var r = LevelPreviewRT.ScreenRect;
+        bool inside = r.yMin >= visibleArea.yMin - 1f && r.yMax <= visibleArea.yMax + 1f;
+        if (m_ShapePreview.ActiveSelf != inside)
+            m_ShapePreview.SetActive(inside);
+    }
+
     public void UpdateVisibility()
     {
         if (SelectionImage != null)

@@ -297,6 +297,15 @@ public class WideLevelListViewController : ViewController
         }
     }
 
+    protected override void OnLateUpdate()
+    {
+        if (!m_IsShown || ScrollRectToNavigate?.Viewport is not { } viewport)
+            return;
+        var area = viewport.ScreenRect;
+        foreach (var button in m_LevelButtons)
+            button.ClipPreview(area);
+    }
+
     private Vector2 KeyboardPush()
     {
         if (!m_ShouldProcessInput)
