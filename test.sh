@@ -14,7 +14,7 @@ fi
 # recorder, and a C compiler with the C library's and Linux's headers for the fake gamepad.
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
-{ ldconfig -p 2>/dev/null | grep -q 'libGL\.so\.1 '; } || need+=(libgl1 libgl1-mesa-dri)
+{ { ldconfig -p || /sbin/ldconfig -p; } 2>/dev/null | grep -q 'libGL\.so\.1 '; } || need+=(libgl1 libgl1-mesa-dri)
 { command -v pulseaudio && command -v parec; } >/dev/null 2>&1 || need+=(pulseaudio pulseaudio-utils)
 { command -v cc && [ -f /usr/include/stdio.h ] && [ -f /usr/include/linux/input.h ]; } >/dev/null 2>&1 || need+=(gcc libc6-dev)
 
@@ -40,6 +40,8 @@ dotnet test "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
 # One plain closing line, summed over the test projects.
-awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+# A test host that crashed ran no closing line of its own: it counts as one failure.
+awk '/^Test Run Aborted/ { f += 1 }
+     /^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
      END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
 exit "$status"

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Window;
 using Polystroke.Engine.Rendering;
+using Polystroke.Presentation;
 using Rl = Raylib_cs.Raylib;
 
 namespace Polystroke.Benchmarks;
@@ -42,7 +43,7 @@ public class RenderFrameBenchmark
         cam.OrthographicSize = 1f;
         cam.BackgroundColor = new Color(0.93f, 0.9f, 0.84f, 1f);
 
-        var mask = new Material(Shaders.RevealMask) { Name = "Mask" };
+        var mask = new Material(RevealMaskShader.Name) { Name = "Mask" };
         mask.SetColor("_DiffuseTint", new Color(0.98f, 0.94f, 0.82f, 1f));
         var bareVerts = new List<Vector3>();
         foreach (var (a, b, c) in TriangleGrid())

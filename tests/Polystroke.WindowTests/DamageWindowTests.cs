@@ -3,6 +3,7 @@ using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Window;
 using Polystroke.Engine.Rendering;
 using Polystroke.Flow;
+using Polystroke.Presentation;
 using Polystroke.Scenes;
 
 namespace Polystroke.WindowTests;
@@ -83,7 +84,7 @@ public sealed class DamageWindowTests : IClassFixture<WindowFixture>, IDisposabl
             Triangles = [0, 1, 2, 0, 2, 3],
         };
         square.AddComponent<MeshRenderer>().SharedMaterial = mat;
-        var mask = new Material(Shaders.RevealMask);
+        var mask = new Material(RevealMaskShader.Name);
         mask.SetColor("_DiffuseTint", new Color(1f, 0.9f, 0.7f, 1f));
         var maskMesh = new Mesh("mask") { Vertices = [new(0.6f, -0.6f, -1f), new(1.0f, 0.3f, -1f), new(1.4f, -0.6f, -1f)], Triangles = [0, 1, 2] };
         var buffer = new CommandBuffer();

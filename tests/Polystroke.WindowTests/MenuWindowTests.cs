@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 
 namespace Polystroke.WindowTests;
 

@@ -3,6 +3,7 @@ using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Window;
 using Polystroke.Engine.Rendering;
 using Polystroke.Engine.UI;
+using Polystroke.Presentation;
 
 namespace Polystroke.WindowTests;
 
@@ -66,13 +67,13 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
     }
 
     [WindowFact]
-    public void SceneMaskAndLineAppearAndAFrozenCameraKeepsThePicture()
+    public void Scene_mask_and_line_appear_and_a_frozen_camera_keeps_the_picture()
     {
         var cam = MakeCamera();
         var square = MakeSquare(new Vector3(-0.8f, 0, 0));
 
         // A mask triangle on the right, already swept past y < 0: only its upper part remains.
-        var maskMat = new Material(Shaders.RevealMask);
+        var maskMat = new Material(RevealMaskShader.Name);
         maskMat.SetColor("_DiffuseTint", new Color(1f, 1f, 0f, 1f));
         maskMat.SetVector("_SweepPlane", Shaders.SweepPlane(Vector3.Zero, Vector3.UnitY));
         var maskMesh = new Mesh("mask") { Vertices = [new(0.3f, -0.6f, -1f), new(0.8f, 0.6f, -1f), new(1.3f, -0.6f, -1f)], Triangles = [0, 1, 2] };
@@ -105,7 +106,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
     }
 
     [WindowFact]
-    public void AFrozenPictureSurvivesAWindowResize()
+    public void A_frozen_picture_survives_a_window_resize()
     {
         var cam = MakeCamera();
         var square = MakeSquare(new Vector3(-0.8f, 0, 0));
@@ -148,7 +149,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
     }
 
     [WindowFact]
-    public void CanvasImageTextAndLineDrawOverTheScene()
+    public void Canvas_image_text_and_line_draw_over_the_scene()
     {
         MakeCamera();
         var uiCam = new GameObject("UI Camera").AddComponent<Camera>();

@@ -1,3 +1,4 @@
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Window;
 

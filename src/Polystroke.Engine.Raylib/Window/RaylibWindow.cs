@@ -57,12 +57,83 @@ public sealed class RaylibWindow : IDisposable
         // Escape belongs to the game (back), not to raylib's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         int fps = options.TargetFps ?? RefreshRate();
-        Raylib_cs.Raylib.SetTargetFPS(fps);
+        // The frame backend paces the loop itself, since frames that present nothing never reach raylib's wait.
+        Raylib_cs.Raylib.SetTargetFPS(0);
         if (options.Fullscreen)
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
         var backend = new RaylibRenderBackend();
-        return new RaylibWindow(options, backend);
+        return new RaylibWindow(options, backend) { TargetFps = fps, m_Exposures = WindowExposures.WatchOwnWindow() };
     }
+
+    /// <summary>Frames a second the loop is paced to, also on frames that present nothing.</summary>
+    public int TargetFps { get; private init; }
+
+    /// <summary>The longest the window goes without presenting, in case the window system lost the picture unseen.</summary>
+    public const double RefreshInterval = 0.5;
+
+    private WindowExposures? m_Exposures;
+    private int m_PresentsOwed = 2;
+    private bool m_WasFocused;
+    private bool m_WasMinimized;
+    private double m_LastPresent = double.NegativeInfinity;
+
+    /// <summary>Frames that sent a picture to the window system.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>
+    /// Whether this frame must send its picture to the window: something was redrawn, or the window system may
+    /// have lost or stretched the picture (an expose, a resize, a fullscreen, focus or minimise change), or the
+    /// refresh interval passed. A frame that redrew nothing presents nothing: the window still shows it.
+    /// </summary>
+    public bool PresentNeeded(double now)
+    {
+        bool need = Options.FullRedraw || Damage.LastRedrawnAreas.Count > 0 || now - m_LastPresent >= RefreshInterval;
+        bool focused = Raylib_cs.Raylib.IsWindowFocused(), minimized = Raylib_cs.Raylib.IsWindowMinimized();
+        if (focused != m_WasFocused || minimized != m_WasMinimized || Raylib_cs.Raylib.IsWindowResized())
+        {
+            m_WasFocused = focused;
+            m_WasMinimized = minimized;
+            // The window system may settle the change over the next frames.
+            m_PresentsOwed = 2;
+        }
+        if (m_Exposures?.TakeAny() == true)
+            m_PresentsOwed = 2;
+        if (m_PresentsOwed > 0)
+        {
+            m_PresentsOwed--;
+            need = true;
+        }
+        return need;
+    }
+
+    /// <summary>
+    /// Presents the frame when <see cref="PresentNeeded"/> says so, else only takes the window's events; then
+    /// waits out the rest of the frame at the target rate.
+    /// </summary>
+    internal void Present(RealClock clock)
+    {
+        double now = clock.Seconds;
+        if (PresentNeeded(now))
+        {
+            Backend.PresentFrame();
+            PresentedFrames++;
+            m_LastPresent = now;
+        }
+        else
+        {
+            Backend.SkipPresent();
+        }
+        if (TargetFps > 0)
+        {
+            double rest = 1.0 / TargetFps - (clock.Seconds - m_LastFrameEnd);
+            // A plain sleep: raylib's wait spins through the last part of it, a few per cent of a core at 60 fps.
+            if (rest > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+        }
+        m_LastFrameEnd = clock.Seconds;
+    }
+
+    private double m_LastFrameEnd;
 
     private static int RefreshRate()
     {
@@ -77,12 +148,19 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Asked before each frame; true ends the loop (the game's own quit).</summary>
     public Func<bool>? QuitRequested { get; set; }
 
+    /// <summary>Between a window and borderless fullscreen; the next frames present whatever they redraw.</summary>
+    public void ToggleFullscreen()
+    {
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        m_PresentsOwed = 3;
+    }
+
     /// <summary>Call once per frame before the engine's frame: handles the window's own keys.</summary>
     public void HandleWindowKeys()
     {
         bool alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            ToggleFullscreen();
     }
 
     /// <summary>
@@ -127,6 +205,7 @@ public sealed class RaylibWindow : IDisposable
         if (m_Closed)
             return;
         m_Closed = true;
+        m_Exposures?.Dispose();
         Backend.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
@@ -164,5 +243,5 @@ public class RaylibFrameBackend : IFrameBackend
         InputPoller?.Invoke(m_Host.Input);
     }
 
-    public void Render() => m_Window.Backend.PresentFrame();
+    public void Render() => m_Window.Present(m_Clock);
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Polystroke.Engine.Rendering;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 public enum CameraClearFlags
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 /// <summary>One draw a renderer hands to a camera.</summary>
 public readonly record struct DrawItem(Mesh Mesh, int SubMesh, Matrix4x4 Matrix, Material Material, MaterialPropertyBlock? Properties);

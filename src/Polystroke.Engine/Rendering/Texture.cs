@@ -1,6 +1,5 @@
-using Polystroke.Engine.Rendering;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear }
 public enum TextureWrapMode { Clamp, Repeat }

@@ -157,15 +157,15 @@ public sealed class PreferenceStore
                 m_Files.Move(TempPath, FilePath, overwrite: false);
                 return;
             case EntryKind.File:
-                if (TryRead(FilePath, out _, out _) == ReadResult.Loaded)
+                if (TryRead(FilePath, out _, out var problem) == ReadResult.Loaded)
                 {
                     m_Files.Replace(TempPath, FilePath, BackupPath);
                     return;
                 }
-                if (MoveAside(FilePath, out _) is null)
-                    m_Files.Move(TempPath, FilePath, overwrite: true);
-                else
-                    m_Files.Move(TempPath, FilePath, overwrite: false);
+                var aside = MoveAside(FilePath, out _);
+                Log.Error($"The preference file {FilePath} is damaged ({problem}); it is " +
+                          (aside is null ? "overwritten" : $"moved to {aside}") + " and the backup kept as it is.");
+                m_Files.Move(TempPath, FilePath, overwrite: aside is null);
                 return;
             default:
                 throw new IOException($"{Describe(here.Kind)} is in the place of the preference file");
@@ -201,27 +201,29 @@ public sealed class PreferenceStore
         }
         // Why the store's file cannot be put back from the backup, if it cannot; null when it can.
         string? cannotRestore = null;
+        string? trouble = null;
         if (main == ReadResult.Damaged)
         {
             var aside = MoveAside(FilePath, out var moveProblem);
             if (aside is null)
                 cannotRestore = $"the damaged file could not be moved aside: {moveProblem}";
-            Log.Error($"The preference file {FilePath} is damaged ({problem}); " +
-                      (aside is null ? $"it could not be moved aside ({moveProblem}), so it is left in place, and" : $"it was moved to {aside} and") +
-                      " the backup is used.");
+            trouble = $"The preference file {FilePath} is damaged ({problem}); " +
+                      (aside is null ? $"it could not be moved aside ({moveProblem}), so it is left in place" : $"it was moved to {aside}");
         }
         else if (main == ReadResult.InTheWay)
         {
             cannotRestore = problem;
             m_CannotSaveSaid = true;
-            Log.Error($"The preference file {FilePath} cannot be used ({problem}); the backup is used, and progress cannot be saved until that name is free.");
+            trouble = $"The preference file {FilePath} cannot be used ({problem}), and progress cannot be saved until that name is free";
         }
 
         var backup = TryRead(BackupPath, out var backupValues, out var backupProblem);
         if (backup == ReadResult.Loaded)
         {
             Use(backupValues);
-            if (main == ReadResult.Missing)
+            if (trouble != null)
+                Log.Error(trouble + "; the backup is used.");
+            else
                 Log.Warning($"The preference file {FilePath} was missing; restored from its backup.");
             if (cannotRestore is null)
             {
@@ -238,6 +240,8 @@ public sealed class PreferenceStore
                 SayCannotSave($"the backup {BackupPath} is read where it is ({cannotRestore})");
             return;
         }
+        if (trouble != null)
+            Log.Error(trouble + (backup == ReadResult.Missing ? "; there is no backup, so play starts with empty preferences." : "."));
         if (backup == ReadResult.Damaged)
         {
             var backupAside = MoveAside(BackupPath, out var moveProblem);
@@ -246,6 +250,8 @@ public sealed class PreferenceStore
         }
         else if (backup == ReadResult.InTheWay)
             Log.Error($"The preference backup {BackupPath} cannot be used ({backupProblem}); starting with empty preferences.");
+        if (main == ReadResult.Damaged && cannotRestore is not null)
+            SayCannotSave(cannotRestore);
     }
 
     void SayCannotSave(string why)
@@ -567,12 +573,4 @@ public static class Preferences
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static bool Save() => Store.Save();
-}
-
-public sealed partial class EngineHost
-{
-    PreferenceStore? m_Preferences;
-
-    /// <summary>The preference store in the data folder; loaded on first use.</summary>
-    public PreferenceStore Preferences => m_Preferences ??= PreferenceStore.Open(Path.Combine(Application.PersistentDataPath, PreferenceStore.FileName));
 }

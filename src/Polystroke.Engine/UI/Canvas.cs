@@ -1,4 +1,5 @@
 using System.Numerics;
+using Polystroke.Engine.Rendering;
 
 namespace Polystroke.Engine.UI;
 
@@ -74,9 +75,10 @@ public sealed class Canvas : Component
     /// <summary>Lays out every enabled canvas; the event system and the UI drawing call this each frame.</summary>
     public static void UpdateAllLayouts()
     {
-        foreach (var canvas in All)
-            if (canvas.IsRootCanvas)
-                canvas.UpdateLayout();
+        var all = All;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsRootCanvas)
+                all[i].UpdateLayout();
     }
 
     private void FitToScreen()

@@ -78,8 +78,23 @@ public sealed class Text : Graphic
         }
     }
 
+    // What the lines were laid out for: a text drawn again unchanged keeps its lines, since splitting and
+    // measuring every text every frame made new strings each frame.
+    private string? m_LaidOutValue;
+    private Font? m_LaidOutFont;
+    private float m_LaidOutSize, m_LaidOutWidth;
+    private bool m_LaidOutWrap;
+
     private void Layout(IDraw2D draw, float size, float maxWidth)
     {
+        if (ReferenceEquals(m_LaidOutValue, Value) && ReferenceEquals(m_LaidOutFont, Font) && m_LaidOutSize == size
+            && m_LaidOutWrap == WordWrap && (!WordWrap || m_LaidOutWidth == maxWidth))
+            return;
+        m_LaidOutValue = Value;
+        m_LaidOutFont = Font;
+        m_LaidOutSize = size;
+        m_LaidOutWidth = maxWidth;
+        m_LaidOutWrap = WordWrap;
         m_Lines.Clear();
         foreach (var paragraph in Value.Replace("\r\n", "\n").Split('\n'))
         {

@@ -96,8 +96,10 @@ public static class UIRenderer
         try
         {
             Canvas.UpdateAllLayouts();
-            foreach (var canvas in Canvas.All)
+            var canvases = Canvas.All;
+            for (int i = 0; i < canvases.Count; i++)
             {
+                var canvas = canvases[i];
                 if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled)
                     continue;
                 if (canvas.RenderCamera is { } only ? !ReferenceEquals(only, camera) : !Shows(camera, canvas.GameObject.Layer))

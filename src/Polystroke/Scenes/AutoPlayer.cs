@@ -19,7 +19,7 @@ public class AutoPlayer : Component
     /// <summary>Time for the level to settle on screen before the first move.</summary>
     public const float StartDelay = 0.6f;
 
-    private static AutoPlayer? s_Active;
+    private static readonly InstanceSlot<AutoPlayer> s_Active = new();
 
     private float m_SinceMove;
     private float m_ShownFor;
@@ -30,7 +30,7 @@ public class AutoPlayer : Component
     private bool m_ReleaseNext;
     private bool m_Held;
 
-    public static AutoPlayer? Active => s_Active;
+    public static AutoPlayer? Active => s_Active.Value;
 
     /// <summary>Raised in the frame before the first click goes out: the level stands as it was loaded.</summary>
     public static event Action? FirstMoveComing;
@@ -52,18 +52,17 @@ public class AutoPlayer : Component
     /// <summary>True once the level was played to its end in this scene.</summary>
     public bool Finished => EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true;
 
-    protected override void OnCreated() => s_Active = this;
+    protected override void OnCreated() => s_Active.Set(this);
 
     protected override void OnDestroyed()
     {
-        if (s_Active == this)
-            s_Active = null;
+        s_Active.Release(this);
     }
 
     /// <summary>Writes the click in progress into this frame's input (mouse position and primary button).</summary>
     public static void ApplyInput(InputState state)
     {
-        var player = s_Active;
+        var player = s_Active.Value;
         if (player == null || player.IsDestroyed)
             return;
         if (player.m_MoveNext)
@@ -85,7 +84,7 @@ public class AutoPlayer : Component
         }
         else if (!player.m_Held && (player.MovesMade == 0 || player.Finished))
         {
-            // Before its first click and once the level is done the pointer is the player's: the model turns by hand.
+            // Before the first move and once the level is done the mouse is the player's own.
             return;
         }
         state.MousePosition = player.m_Position;

@@ -35,7 +35,7 @@ public static class GameScenes
 
     /// <summary>Reads content/; throws a <see cref="ContentLoadException"/> naming the first missing or damaged file.</summary>
     public static ContentCatalogue LoadCatalogue(string contentRoot) =>
-        ContentLoader.Load(contentRoot, new ContentTemplates { Model = SceneTemplates.Model });
+        ContentLoader.Load(contentRoot, new ContentTemplates { Model = SceneTemplates.Model, Diorama = DioramaTemplates.Create });
 
     /// <summary>Registers the three scenes on the running engine.</summary>
     public static void Register(ContentCatalogue catalogue, GameStartOptions? options = null)

@@ -3,7 +3,7 @@ using Polystroke.Core;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Views;
 
 namespace Polystroke.Scenes;
@@ -17,26 +17,26 @@ public static class LevelHud
 
     public static GameObject Build(GameObject view, LevelViewController level)
     {
-        var hud = Ui.Child(view, "LevelHud");
-        Ui.Stretch(hud);
+        var hud = UIBuilder.Child(view, "LevelHud");
+        UIBuilder.Stretch(hud);
 
-        var back = Ui.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
+        var back = UIBuilder.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
             ButtonFill, Ink, () => EventsDispatcher.ActiveInstance?.SwitchToLevelListView(), 34f);
         var options = MenuViews.IconButton(hud, "Options", Icon.Options, new Vector2(0f, 1f), new Vector2(340f, -70f), 96f,
             ButtonFill, Ink, level.OnSwitchToOptionsFromClick);
-        var undo = Ui.Button(hud, "Undo", "Undo", new Vector2(1f, 1f), new Vector2(-280f, -70f), ButtonSize,
+        var undo = UIBuilder.Button(hud, "Undo", "Undo", new Vector2(1f, 1f), new Vector2(-280f, -70f), ButtonSize,
             ButtonFill, Ink, () => ShapeUIController.ActiveInstance?.UndoAction(), 34f);
-        var restart = Ui.Button(hud, "Restart", "Restart", new Vector2(1f, 1f), new Vector2(-110f, -70f), ButtonSize,
+        var restart = UIBuilder.Button(hud, "Restart", "Restart", new Vector2(1f, 1f), new Vector2(-110f, -70f), ButtonSize,
             ButtonFill, Ink, () => EventsDispatcher.ActiveInstance?.RestartLevel(), 30f);
 
-        var number = Ui.Child(hud, "LevelNumber");
-        Ui.Place(number, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 70f));
-        Ui.Label(number, "1", 56f, Ink, bold: true);
+        var number = UIBuilder.Child(hud, "LevelNumber");
+        UIBuilder.Place(number, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 70f));
+        UIBuilder.Label(number, "1", 56f, Ink, bold: true);
         number.AddComponent<LevelTextController>();
 
-        var time = Ui.Child(hud, "LevelTime");
-        Ui.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(300f, 44f));
-        var timeText = Ui.Label(time, "", 32f, Ink);
+        var time = UIBuilder.Child(hud, "LevelTime");
+        UIBuilder.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(300f, 44f));
+        var timeText = UIBuilder.Label(time, "", 32f, Ink);
         time.AddComponent<LevelTimeController>().MyText = timeText;
 
         restart.GameObject.AddComponent<RestartButtonLock>().Button = restart;
@@ -47,12 +47,12 @@ public static class LevelHud
         buttons.TimeOfLevel = SceneWiring.TimeOfLevel(hud);
 
         // Shown while the player is stuck: the way out is undo or restart.
-        var stuck = Ui.Child(hud, "StuckHint");
-        Ui.Place(stuck, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(820f, 80f));
-        Ui.Image(stuck, ImageShape.RoundedRectangle, new Color(0.86f, 0.3f, 0.28f, 0.9f), 40f);
-        var stuckText = Ui.Child(stuck, "Text");
-        Ui.Stretch(stuckText);
-        stuckText.AddComponent<StuckHintText>().Text = Ui.Label(stuckText, StuckHintText.For(InputDevice.Mouse), 32f, Color.White);
+        var stuck = UIBuilder.Child(hud, "StuckHint");
+        UIBuilder.Place(stuck, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(820f, 80f));
+        UIBuilder.Image(stuck, ImageShape.RoundedRectangle, new Color(0.86f, 0.3f, 0.28f, 0.9f), 40f);
+        var stuckText = UIBuilder.Child(stuck, "Text");
+        UIBuilder.Stretch(stuckText);
+        stuckText.AddComponent<StuckHintText>().Text = UIBuilder.Label(stuckText, StuckHintText.For(InputDevice.Mouse), 32f, Color.White);
         stuck.SetActive(false);
         hud.AddComponent<EnableOnFailedLevel>().AdditionalObjects = [stuck];
         return hud;
@@ -64,18 +64,18 @@ public static class ModelViewHud
 {
     public static GameObject Build(GameObject view, ModelViewController model)
     {
-        var hud = Ui.Child(view, "ModelHud");
-        Ui.Stretch(hud);
-        Ui.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
+        var hud = UIBuilder.Child(view, "ModelHud");
+        UIBuilder.Stretch(hud);
+        UIBuilder.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
             LevelHud.ButtonFill, LevelHud.Ink, model.OnBackToLevelListClicked, 34f);
         MenuViews.IconButton(hud, "Diorama", Icon.Diorama, new Vector2(1f, 1f), new Vector2(-100f, -70f), 110f,
             LevelHud.ButtonFill, LevelHud.Ink, model.OnGoToDioramaViewClicked);
-        var next = Ui.Button(hud, "Next", "Next level >", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 110f),
+        var next = UIBuilder.Button(hud, "Next", "Next level >", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 110f),
             LevelHud.Ink, Color.White, () => NextLevel(model), 38f);
         next.GameObject.AddComponent<NextLevelLock>().Button = next;
-        var time = Ui.Child(hud, "Time");
-        Ui.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 60f));
-        var timeText = Ui.Label(time, "", 44f, LevelHud.Ink, bold: true);
+        var time = UIBuilder.Child(hud, "Time");
+        UIBuilder.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 60f));
+        var timeText = UIBuilder.Label(time, "", 44f, LevelHud.Ink, bold: true);
         time.AddComponent<LevelTimeController>().MyText = timeText;
         return hud;
     }

@@ -58,11 +58,11 @@ public static class MenuViews
 
     private static GameObject Page(GameObject views, string name)
     {
-        var obj = Ui.Child(views, name, GameObject.UILayer);
-        Ui.Scaler(obj);
+        var obj = UIBuilder.Child(views, name, GameObject.UILayer);
+        UIBuilder.Scaler(obj);
         obj.AddComponent<Canvas>().SortingOrder = 5;
-        var backdrop = Ui.Child(obj, "Backdrop");
-        Ui.Stretch(backdrop);
+        var backdrop = UIBuilder.Child(obj, "Backdrop");
+        UIBuilder.Stretch(backdrop);
         backdrop.AddComponent<MenuBackdrop>();
         return obj;
     }
@@ -70,8 +70,8 @@ public static class MenuViews
     /// <summary>A column as wide as the page, or at most three quarters of its height: portrait on any window.</summary>
     private static GameObject Column(GameObject page, float maxAspect = 0.75f)
     {
-        var column = Ui.Child(page, "Column");
-        var rect = Ui.Rect(column);
+        var column = UIBuilder.Child(page, "Column");
+        var rect = UIBuilder.Rect(column);
         rect.AnchorMin = new Vector2(0.5f, 0f);
         rect.AnchorMax = new Vector2(0.5f, 1f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
@@ -82,29 +82,29 @@ public static class MenuViews
 
     private static Text Title(GameObject parent, string value, float y = -90f)
     {
-        var title = Ui.Child(parent, "Title");
-        var rect = Ui.Rect(title);
+        var title = UIBuilder.Child(parent, "Title");
+        var rect = UIBuilder.Rect(title);
         rect.AnchorMin = new Vector2(0f, 1f);
         rect.AnchorMax = new Vector2(1f, 1f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = new Vector2(-2f * (IconButtonSize + 60f), 84f);
         rect.AnchoredPosition = new Vector2(0f, y);
-        return Ui.Label(title, value, TitleSize, Ink, bold: true);
+        return UIBuilder.Label(title, value, TitleSize, Ink, bold: true);
     }
 
     /// <summary>A round button with a drawn symbol.</summary>
     public static Button IconButton(GameObject parent, string name, Icon icon, Vector2 anchor, Vector2 position, float size,
         Color fill, Color symbol, Action onClick)
     {
-        var obj = Ui.Child(parent, name);
-        Ui.Place(obj, anchor, position, new Vector2(size, size));
-        var image = Ui.Image(obj, ImageShape.Circle, fill, raycast: true);
+        var obj = UIBuilder.Child(parent, name);
+        UIBuilder.Place(obj, anchor, position, new Vector2(size, size));
+        var image = UIBuilder.Image(obj, ImageShape.Circle, fill, raycast: true);
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = image;
         button.Colors = PressColors;
         button.OnClick.AddListener(onClick);
-        var iconObj = Ui.Child(obj, "Icon");
-        Ui.Stretch(iconObj, size * 0.2f);
+        var iconObj = UIBuilder.Child(obj, "Icon");
+        UIBuilder.Stretch(iconObj, size * 0.2f);
         var graphic = iconObj.AddComponent<IconGraphic>();
         graphic.Icon = icon;
         graphic.Color = symbol;
@@ -123,34 +123,34 @@ public static class MenuViews
     private static (Button Button, IconGraphic? Switch) Entry(GameObject column, string name, Icon icon, string label, Action onClick,
         bool withSwitch = false, float width = EntryWidth)
     {
-        var obj = Ui.Child(column, name);
-        var rect = Ui.Rect(obj);
+        var obj = UIBuilder.Child(column, name);
+        var rect = UIBuilder.Rect(obj);
         rect.SizeDelta = new Vector2(width, EntryHeight);
-        var image = Ui.Image(obj, ImageShape.RoundedRectangle, CardFill, EntryHeight * 0.3f, raycast: true);
+        var image = UIBuilder.Image(obj, ImageShape.RoundedRectangle, CardFill, EntryHeight * 0.3f, raycast: true);
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = image;
         button.Colors = PressColors;
         button.OnClick.AddListener(onClick);
 
-        var iconObj = Ui.Child(obj, "Icon");
-        Ui.Place(iconObj, new Vector2(0f, 0.5f), new Vector2(EntryHeight * 0.62f, 0f), new Vector2(EntryHeight * 0.56f, EntryHeight * 0.56f));
+        var iconObj = UIBuilder.Child(obj, "Icon");
+        UIBuilder.Place(iconObj, new Vector2(0f, 0.5f), new Vector2(EntryHeight * 0.62f, 0f), new Vector2(EntryHeight * 0.56f, EntryHeight * 0.56f));
         var graphic = iconObj.AddComponent<IconGraphic>();
         graphic.Icon = icon;
         graphic.Color = Ink;
 
-        var text = Ui.Child(obj, "Label");
-        var textRect = Ui.Rect(text);
+        var text = UIBuilder.Child(obj, "Label");
+        var textRect = UIBuilder.Rect(text);
         textRect.AnchorMin = Vector2.Zero;
         textRect.AnchorMax = Vector2.One;
         textRect.SizeDelta = new Vector2(-(EntryHeight * 1.2f + (withSwitch ? 170f : 30f)), 0f);
         textRect.AnchoredPosition = new Vector2((EntryHeight * 1.2f - (withSwitch ? 170f : 30f)) * 0.5f, 0f);
-        Ui.Label(text, label, LabelSize, Ink, TextAnchor.MiddleLeft);
+        UIBuilder.Label(text, label, LabelSize, Ink, TextAnchor.MiddleLeft);
 
         IconGraphic? toggle = null;
         if (withSwitch)
         {
-            var sw = Ui.Child(obj, "Switch");
-            Ui.Place(sw, new Vector2(1f, 0.5f), new Vector2(-95f, 0f), new Vector2(120f, 56f));
+            var sw = UIBuilder.Child(obj, "Switch");
+            UIBuilder.Place(sw, new Vector2(1f, 0.5f), new Vector2(-95f, 0f), new Vector2(120f, 56f));
             toggle = sw.AddComponent<IconGraphic>();
             toggle.Icon = Icon.Switch;
             toggle.Color = Ink;
@@ -160,8 +160,8 @@ public static class MenuViews
 
     private static GameObject Stack(GameObject parent, string name, Vector2 anchor, Vector2 position, float width)
     {
-        var obj = Ui.Child(parent, name);
-        var rect = Ui.Rect(obj);
+        var obj = UIBuilder.Child(parent, name);
+        var rect = UIBuilder.Rect(obj);
         rect.AnchorMin = rect.AnchorMax = anchor;
         rect.Pivot = new Vector2(0.5f, 1f);
         rect.SizeDelta = new Vector2(width, 0f);
@@ -187,13 +187,13 @@ public static class MenuViews
             IconButtonSize, CardFill, Ink, list.OnDioramaClicked);
         var title = Title(column, "");
         title.GameObject.AddComponent<PackageTextController>();
-        var progress = Ui.Child(column, "Progress");
-        Ui.Place(progress, new Vector2(0.5f, 1f), new Vector2(0f, -162f), new Vector2(300f, 44f));
-        var progressText = Ui.Label(progress, "", LabelSize, Ink);
+        var progress = UIBuilder.Child(column, "Progress");
+        UIBuilder.Place(progress, new Vector2(0.5f, 1f), new Vector2(0f, -162f), new Vector2(300f, 44f));
+        var progressText = UIBuilder.Label(progress, "", LabelSize, Ink);
         progress.AddComponent<TextLevelProgressController>().Text = progressText;
 
-        var viewport = Ui.Child(column, "Viewport");
-        var viewRect = Ui.Rect(viewport);
+        var viewport = UIBuilder.Child(column, "Viewport");
+        var viewRect = UIBuilder.Rect(viewport);
         viewRect.AnchorMin = Vector2.Zero;
         viewRect.AnchorMax = Vector2.One;
         viewRect.Pivot = new Vector2(0.5f, 0.5f);
@@ -201,11 +201,11 @@ public static class MenuViews
         viewRect.SizeDelta = new Vector2(-60f, -(215f + 30f));
         viewRect.AnchoredPosition = new Vector2(0f, (30f - 215f) * 0.5f);
         viewport.AddComponent<RectMask>();
-        Ui.Image(viewport, ImageShape.Rectangle, Color.Clear, raycast: true); // a drag anywhere on the list scrolls it
+        UIBuilder.Image(viewport, ImageShape.Rectangle, Color.Clear, raycast: true); // a drag anywhere on the list scrolls it
         var scroll = viewport.AddComponent<ScrollRect>();
 
-        var content = Ui.Child(viewport, "Rows");
-        var contentRect = Ui.Rect(content);
+        var content = UIBuilder.Child(viewport, "Rows");
+        var contentRect = UIBuilder.Rect(content);
         contentRect.AnchorMin = new Vector2(0f, 1f);
         contentRect.AnchorMax = new Vector2(1f, 1f);
         contentRect.Pivot = new Vector2(0.5f, 1f);
@@ -231,40 +231,40 @@ public static class MenuViews
     {
         var row = new GameObject("LevelRow") { Layer = GameObject.UILayer };
         row.SetActive(false);
-        var rect = Ui.Rect(row);
+        var rect = UIBuilder.Rect(row);
         rect.SizeDelta = new Vector2(0f, RowHeight);
-        Ui.Image(row, ImageShape.RoundedRectangle, CardFill, 40f);
+        UIBuilder.Image(row, ImageShape.RoundedRectangle, CardFill, 40f);
         var details = row.AddComponent<LevelDetailsController>();
 
-        var number = Ui.Child(row, "Number");
-        Ui.Place(number, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(90f, 70f));
-        details.NumberText = Ui.Label(number, "", 48f, Ink, bold: true);
+        var number = UIBuilder.Child(row, "Number");
+        UIBuilder.Place(number, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(90f, 70f));
+        details.NumberText = UIBuilder.Label(number, "", 48f, Ink, bold: true);
 
-        var preview = Ui.Child(row, "Preview");
-        Ui.Place(preview, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(160f, 160f));
-        var previewImage = Ui.Image(preview, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.6f), 30f, raycast: true);
+        var preview = UIBuilder.Child(row, "Preview");
+        UIBuilder.Place(preview, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(160f, 160f));
+        var previewImage = UIBuilder.Image(preview, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.6f), 30f, raycast: true);
         var view = preview.AddComponent<Button>();
         view.TargetGraphic = previewImage;
         view.Colors = PressColors;
         view.OnClick.AddListener(details.OnViewLevelPressed);
         details.ViewButton = view;
-        var target = Ui.Child(preview, "PreviewTarget");
-        details.LevelPreviewRT = Ui.Stretch(target, 10f);
+        var target = UIBuilder.Child(preview, "PreviewTarget");
+        details.LevelPreviewRT = UIBuilder.Stretch(target, 10f);
 
-        var difficulty = Ui.Child(row, "Difficulty");
-        Ui.Place(difficulty, new Vector2(0f, 0.5f), new Vector2(370f, 32f), new Vector2(108f, 36f));
+        var difficulty = UIBuilder.Child(row, "Difficulty");
+        UIBuilder.Place(difficulty, new Vector2(0f, 0.5f), new Vector2(370f, 32f), new Vector2(108f, 36f));
         details.MeshFilterForDifficulty = difficulty.AddComponent<IconGraphic>();
         details.MeshFilterForDifficulty.Icon = Icon.Difficulty;
         details.MeshFilterForDifficulty.Color = Ink;
 
-        var clock = Ui.Child(row, "Clock");
-        Ui.Place(clock, new Vector2(0f, 0.5f), new Vector2(338f, -32f), new Vector2(40f, 40f));
+        var clock = UIBuilder.Child(row, "Clock");
+        UIBuilder.Place(clock, new Vector2(0f, 0.5f), new Vector2(338f, -32f), new Vector2(40f, 40f));
         var clockIcon = clock.AddComponent<IconGraphic>();
         clockIcon.Icon = Icon.Clock;
         clockIcon.Color = Ink;
-        var time = Ui.Child(row, "Time");
-        Ui.Place(time, new Vector2(0f, 0.5f), new Vector2(440f, -32f), new Vector2(150f, 48f));
-        details.CompletionTimeObject = Ui.Label(time, "--:--", 40f, Ink, TextAnchor.MiddleLeft);
+        var time = UIBuilder.Child(row, "Time");
+        UIBuilder.Place(time, new Vector2(0f, 0.5f), new Vector2(440f, -32f), new Vector2(150f, 48f));
+        details.CompletionTimeObject = UIBuilder.Label(time, "--:--", 40f, Ink, TextAnchor.MiddleLeft);
 
         var play = IconButton(row, "Play", Icon.Play, new Vector2(1f, 0.5f), new Vector2(-100f, 0f), 136f, Ink, Color.White, details.OnPlayPressed);
         details.PlayButton = play;
@@ -286,8 +286,8 @@ public static class MenuViews
         grid.BackButton = IconButton(page, "Back", Icon.Back, new Vector2(0f, 1f), new Vector2(40f + IconButtonSize * 0.5f, -90f),
             IconButtonSize, CardFill, Ink, grid.OnBackToChooseDioramaView);
 
-        var viewport = Ui.Child(page, "Viewport");
-        var viewRect = Ui.Rect(viewport);
+        var viewport = UIBuilder.Child(page, "Viewport");
+        var viewRect = UIBuilder.Rect(viewport);
         viewRect.AnchorMin = new Vector2(0f, 0f);
         viewRect.AnchorMax = new Vector2(0f, 1f);
         viewRect.Pivot = new Vector2(0f, 0.5f);
@@ -295,11 +295,11 @@ public static class MenuViews
         viewRect.SizeDelta = new Vector2(1120f, -(40f + 20f));
         viewRect.AnchoredPosition = new Vector2(60f, (20f - 40f) * 0.5f);
         viewport.AddComponent<RectMask>();
-        Ui.Image(viewport, ImageShape.Rectangle, Color.Clear, raycast: true);
+        UIBuilder.Image(viewport, ImageShape.Rectangle, Color.Clear, raycast: true);
         var scroll = viewport.AddComponent<ScrollRect>();
         scroll.ScrollSensitivity = 90f;
-        var content = Ui.Child(viewport, "Grid");
-        var contentRect = Ui.Rect(content);
+        var content = UIBuilder.Child(viewport, "Grid");
+        var contentRect = UIBuilder.Rect(content);
         contentRect.AnchorMin = contentRect.AnchorMax = new Vector2(0f, 1f);
         contentRect.Pivot = new Vector2(0f, 1f);
         contentRect.SizeDelta = new Vector2(1750f, 1000f);
@@ -315,39 +315,39 @@ public static class MenuViews
         grid.UIColor = Ink;
 
         // The side panel: package, its progress, the selected level's model, difficulty and time, play and view.
-        var panel = Ui.Child(page, "Panel");
-        var panelRect = Ui.Rect(panel);
+        var panel = UIBuilder.Child(page, "Panel");
+        var panelRect = UIBuilder.Rect(panel);
         panelRect.AnchorMin = new Vector2(1f, 0f);
         panelRect.AnchorMax = new Vector2(1f, 1f);
         panelRect.Pivot = new Vector2(1f, 0.5f);
         panelRect.SizeDelta = new Vector2(680f, -40f);
         panelRect.AnchoredPosition = new Vector2(-40f, 0f);
-        Ui.Image(panel, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.5f), 48f);
+        UIBuilder.Image(panel, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.5f), 48f);
 
         IconButton(panel, "PreviousPackage", Icon.Back, new Vector2(0f, 1f), new Vector2(80f, -80f), 96f, CardFill, Ink, grid.OnSwitchToPrevPackage);
         IconButton(panel, "NextPackage", Icon.Next, new Vector2(1f, 1f), new Vector2(-80f, -80f), 96f, CardFill, Ink, grid.OnSwitchToNextPackage);
-        var name = Ui.Child(panel, "PackageName");
-        Ui.Place(name, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(420f, 70f));
-        Ui.Label(name, "", 56f, Ink, bold: true);
+        var name = UIBuilder.Child(panel, "PackageName");
+        UIBuilder.Place(name, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(420f, 70f));
+        UIBuilder.Label(name, "", 56f, Ink, bold: true);
         name.AddComponent<PackageTextController>();
-        var badge = Ui.Child(panel, "Badge");
-        Ui.Place(badge, new Vector2(0.5f, 1f), new Vector2(-120f, -200f), new Vector2(200f, 120f));
-        grid.DioramaBadgeImage = Ui.Image(badge, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.45f), 24f);
-        var progress = Ui.Child(panel, "Progress");
-        Ui.Place(progress, new Vector2(0.5f, 1f), new Vector2(110f, -200f), new Vector2(200f, 60f));
-        var progressText = Ui.Label(progress, "", 44f, Ink, bold: true);
+        var badge = UIBuilder.Child(panel, "Badge");
+        UIBuilder.Place(badge, new Vector2(0.5f, 1f), new Vector2(-120f, -200f), new Vector2(200f, 120f));
+        grid.DioramaBadgeImage = UIBuilder.Image(badge, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.45f), 24f);
+        var progress = UIBuilder.Child(panel, "Progress");
+        UIBuilder.Place(progress, new Vector2(0.5f, 1f), new Vector2(110f, -200f), new Vector2(200f, 60f));
+        var progressText = UIBuilder.Label(progress, "", 44f, Ink, bold: true);
         grid.TextController = progress.AddComponent<TextLevelProgressController>();
         grid.TextController.Text = progressText;
 
-        var model = Ui.Child(panel, "ModelPreview");
-        Ui.Place(model, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(520f, 400f));
-        grid.ModelPreviewRect = Ui.Rect(model);
+        var model = UIBuilder.Child(panel, "ModelPreview");
+        UIBuilder.Place(model, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(520f, 400f));
+        grid.ModelPreviewRect = UIBuilder.Rect(model);
 
         var indicators = new GameObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            var indicator = Ui.Child(panel, "Difficulty" + (i + 1));
-            Ui.Place(indicator, new Vector2(0.5f, 0f), new Vector2(-160f, 250f), new Vector2(140f, 46f));
+            var indicator = UIBuilder.Child(panel, "Difficulty" + (i + 1));
+            UIBuilder.Place(indicator, new Vector2(0.5f, 0f), new Vector2(-160f, 250f), new Vector2(140f, 46f));
             var pips = indicator.AddComponent<IconGraphic>();
             pips.Icon = Icon.Difficulty;
             pips.Level = i + 1;
@@ -355,14 +355,14 @@ public static class MenuViews
             indicators[i] = indicator;
         }
         grid.DifficultyIndicators = indicators;
-        var clock = Ui.Child(panel, "Clock");
-        Ui.Place(clock, new Vector2(0.5f, 0f), new Vector2(40f, 250f), new Vector2(46f, 46f));
+        var clock = UIBuilder.Child(panel, "Clock");
+        UIBuilder.Place(clock, new Vector2(0.5f, 0f), new Vector2(40f, 250f), new Vector2(46f, 46f));
         var clockIcon = clock.AddComponent<IconGraphic>();
         clockIcon.Icon = Icon.Clock;
         clockIcon.Color = Ink;
-        var time = Ui.Child(panel, "Time");
-        Ui.Place(time, new Vector2(0.5f, 0f), new Vector2(160f, 250f), new Vector2(180f, 56f));
-        var timeText = Ui.Label(time, "--:--", 44f, Ink, TextAnchor.MiddleLeft);
+        var time = UIBuilder.Child(panel, "Time");
+        UIBuilder.Place(time, new Vector2(0.5f, 0f), new Vector2(160f, 250f), new Vector2(180f, 56f));
+        var timeText = UIBuilder.Label(time, "--:--", 44f, Ink, TextAnchor.MiddleLeft);
         grid.TextForTime = time.AddComponent<TextLevelProgressController>();
         grid.TextForTime.Text = timeText;
 
@@ -378,32 +378,32 @@ public static class MenuViews
     {
         var obj = new GameObject("WideLevelButton") { Layer = GameObject.UILayer };
         obj.SetActive(false);
-        var rect = Ui.Rect(obj);
+        var rect = UIBuilder.Rect(obj);
         rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = new Vector2(GridButtonSize, GridButtonSize);
         var button = obj.AddComponent<WideLevelButtonController>();
-        var ring = Ui.Child(obj, "Selection");
-        Ui.Stretch(ring);
-        button.SelectionImage = Ui.Image(ring, ImageShape.Circle, Color.White, raycast: true);
-        var disc = Ui.Child(obj, "Disc");
-        Ui.Stretch(disc, 18f);
-        Ui.Image(disc, ImageShape.Circle, CardFill);
+        var ring = UIBuilder.Child(obj, "Selection");
+        UIBuilder.Stretch(ring);
+        button.SelectionImage = UIBuilder.Image(ring, ImageShape.Circle, Color.White, raycast: true);
+        var disc = UIBuilder.Child(obj, "Disc");
+        UIBuilder.Stretch(disc, 18f);
+        UIBuilder.Image(disc, ImageShape.Circle, CardFill);
         var select = obj.AddComponent<Button>();
         select.TargetGraphic = button.SelectionImage;
         select.Colors = PressColors;
         select.OnClick.AddListener(button.OnPlayPressed);
         button.SelectionButton = select;
-        var preview = Ui.Child(obj, "Preview");
-        button.LevelPreviewRT = Ui.Stretch(preview, 60f);
-        var lockObj = Ui.Child(obj, "Lock");
-        Ui.Stretch(lockObj, 90f);
+        var preview = UIBuilder.Child(obj, "Preview");
+        button.LevelPreviewRT = UIBuilder.Stretch(preview, 60f);
+        var lockObj = UIBuilder.Child(obj, "Lock");
+        UIBuilder.Stretch(lockObj, 90f);
         button.LockIcon = lockObj.AddComponent<IconGraphic>();
         button.LockIcon.Icon = Icon.Lock;
         button.LockIcon.Color = LockedTint;
-        var number = Ui.Child(obj, "Number");
-        Ui.Place(number, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(120f, 56f));
-        button.NumberText = Ui.Label(number, "", 44f, Ink, bold: true);
+        var number = UIBuilder.Child(obj, "Number");
+        UIBuilder.Place(number, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(120f, 56f));
+        button.NumberText = UIBuilder.Label(number, "", 44f, Ink, bold: true);
         obj.SetActive(true);
         return obj;
     });
@@ -424,14 +424,14 @@ public static class MenuViews
         if (wide)
         {
             var wideOptions = (WideOptionsViewController)(object)options;
-            var frame = Ui.Child(page, "DioramaPreview");
-            Ui.Place(frame, new Vector2(0.5f, 1f), new Vector2(-470f, -400f), new Vector2(760f, 360f));
-            Ui.Image(frame, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.45f), 48f);
-            var target = Ui.Child(frame, "Target");
-            wideOptions.TargetForDioramaPreview = Ui.Stretch(target, 20f);
-            var package = Ui.Child(page, "PackageName");
-            Ui.Place(package, new Vector2(0.5f, 1f), new Vector2(-470f, -620f), new Vector2(760f, 56f));
-            Ui.Label(package, "", LabelSize, Ink, bold: true);
+            var frame = UIBuilder.Child(page, "DioramaPreview");
+            UIBuilder.Place(frame, new Vector2(0.5f, 1f), new Vector2(-470f, -400f), new Vector2(760f, 360f));
+            UIBuilder.Image(frame, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.45f), 48f);
+            var target = UIBuilder.Child(frame, "Target");
+            wideOptions.TargetForDioramaPreview = UIBuilder.Stretch(target, 20f);
+            var package = UIBuilder.Child(page, "PackageName");
+            UIBuilder.Place(package, new Vector2(0.5f, 1f), new Vector2(-470f, -620f), new Vector2(760f, 56f));
+            UIBuilder.Label(package, "", LabelSize, Ink, bold: true);
             package.AddComponent<PackageTextController>();
             levelStack = Stack(page, "LevelEntries", new Vector2(0.5f, 1f), new Vector2(-470f, -680f), EntryWidth);
             switchStack = Stack(page, "Switches", new Vector2(0.5f, 1f), new Vector2(470f, -190f), EntryWidth);
@@ -486,17 +486,17 @@ public static class MenuViews
             IconButtonSize, CardFill, Ink, credits.OnGoBackClicked);
         Title(area, "Credits");
 
-        var viewport = Ui.Child(area, "Viewport");
-        var viewRect = Ui.Rect(viewport);
+        var viewport = UIBuilder.Child(area, "Viewport");
+        var viewRect = UIBuilder.Rect(viewport);
         viewRect.AnchorMin = Vector2.Zero;
         viewRect.AnchorMax = Vector2.One;
         viewRect.SizeDelta = new Vector2(-120f, -200f);
         viewRect.AnchoredPosition = new Vector2(0f, -80f);
         viewport.AddComponent<RectMask>();
-        Ui.Image(viewport, ImageShape.Rectangle, Color.Clear, raycast: true);
+        UIBuilder.Image(viewport, ImageShape.Rectangle, Color.Clear, raycast: true);
         var scroll = viewport.AddComponent<ScrollRect>();
-        var content = Ui.Child(viewport, "Content");
-        var contentRect = Ui.Rect(content);
+        var content = UIBuilder.Child(viewport, "Content");
+        var contentRect = UIBuilder.Rect(content);
         contentRect.AnchorMin = new Vector2(0f, 1f);
         contentRect.AnchorMax = new Vector2(1f, 1f);
         contentRect.Pivot = new Vector2(0.5f, 1f);
@@ -513,22 +513,22 @@ public static class MenuViews
             for (int i = 0; i < CreditsText.Length; i++)
                 CreditsSection(i < 2 ? left : right, CreditsText[i]);
             var fit = content.AddComponent<FitToTallestChild>();
-            fit.Children = [Ui.Rect(left), Ui.Rect(right)];
+            fit.Children = [UIBuilder.Rect(left), UIBuilder.Rect(right)];
         }
         else
         {
             var stack = CreditsColumn(content, 0f, 1f);
             foreach (var section in CreditsText)
                 CreditsSection(stack, section);
-            content.AddComponent<FitToTallestChild>().Children = [Ui.Rect(stack)];
+            content.AddComponent<FitToTallestChild>().Children = [UIBuilder.Rect(stack)];
         }
         return credits;
     }
 
     private static GameObject CreditsColumn(GameObject content, float from, float to)
     {
-        var obj = Ui.Child(content, "Column");
-        var rect = Ui.Rect(obj);
+        var obj = UIBuilder.Child(content, "Column");
+        var rect = UIBuilder.Rect(obj);
         rect.AnchorMin = new Vector2(from, 1f);
         rect.AnchorMax = new Vector2(to, 1f);
         rect.Pivot = new Vector2(0.5f, 1f);
@@ -541,15 +541,15 @@ public static class MenuViews
 
     private static void CreditsSection(GameObject stack, (string Heading, string[] Lines) section)
     {
-        var heading = Ui.Child(stack, "Heading " + section.Heading);
-        Ui.Rect(heading).SizeDelta = new Vector2(0f, 90f);
-        var headingText = Ui.Label(heading, section.Heading, 48f, Ink, TextAnchor.LowerLeft, bold: true);
+        var heading = UIBuilder.Child(stack, "Heading " + section.Heading);
+        UIBuilder.Rect(heading).SizeDelta = new Vector2(0f, 90f);
+        var headingText = UIBuilder.Label(heading, section.Heading, 48f, Ink, TextAnchor.LowerLeft, bold: true);
         headingText.WordWrap = false;
         foreach (var line in section.Lines)
         {
-            var obj = Ui.Child(stack, "Line");
-            Ui.Rect(obj).SizeDelta = new Vector2(0f, 42f);
-            Ui.Label(obj, line, 32f, Ink, TextAnchor.MiddleLeft).WordWrap = false;
+            var obj = UIBuilder.Child(stack, "Line");
+            UIBuilder.Rect(obj).SizeDelta = new Vector2(0f, 42f);
+            UIBuilder.Label(obj, line, 32f, Ink, TextAnchor.MiddleLeft).WordWrap = false;
         }
     }
 }

@@ -57,8 +57,8 @@ public static class SceneTemplates
         var rect = obj.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.SizeDelta = new Vector2(VertexSize, VertexSize);
-        Ui.Image(obj, ImageShape.Circle, Color.White, raycast: true);
-        var catcher = Ui.Child(obj, "ClickCatcher", MarkerLayer);
+        UIBuilder.Image(obj, ImageShape.Circle, Color.White, raycast: true);
+        var catcher = UIBuilder.Child(obj, "ClickCatcher", MarkerLayer);
         var catcherRect = catcher.AddComponent<RectTransform>();
         catcherRect.SizeDelta = new Vector2(ClickAreaSize, ClickAreaSize);
         var marker = obj.AddComponent<ShapeVertexController>();
@@ -75,7 +75,7 @@ public static class SceneTemplates
         var obj = new GameObject("SelectedVertex") { Layer = MarkerLayer };
         obj.SetActive(false);
         obj.AddComponent<RectTransform>().SizeDelta = new Vector2(SelectedSize, SelectedSize);
-        var image = Ui.Image(obj, ImageShape.Circle, SelectionColor);
+        var image = UIBuilder.Image(obj, ImageShape.Circle, SelectionColor);
         var selected = obj.AddComponent<SelectedVertexController>();
         selected.MyImage = image;
         selected.SizeInWidescreen = WideSelectedSize;
@@ -88,7 +88,7 @@ public static class SceneTemplates
         var obj = new GameObject("TapRing") { Layer = MarkerLayer };
         obj.SetActive(false);
         obj.AddComponent<RectTransform>().SizeDelta = new Vector2(TapRingSize, TapRingSize);
-        Ui.Image(obj, ImageShape.Circle, new Color(1f, 1f, 1f, 0.5f));
+        UIBuilder.Image(obj, ImageShape.Circle, new Color(1f, 1f, 1f, 0.5f));
         obj.AddComponent<TappedVertexAnimController>();
         obj.SetActive(true);
         return obj;

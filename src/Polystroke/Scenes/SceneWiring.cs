@@ -2,7 +2,7 @@ using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Views;
 
 namespace Polystroke.Scenes;
@@ -26,16 +26,16 @@ public static class SceneWiring
     /// <summary>The finished level's time at the top right, where undo and restart were; hidden with the timers.</summary>
     public static GameObject TimeOfLevel(GameObject hud)
     {
-        var obj = Ui.Child(hud, "TimeOfLevel");
-        Ui.Place(obj, new Vector2(1f, 1f), new Vector2(-200f, -70f), new Vector2(340f, 96f));
-        var clock = Ui.Child(obj, "Clock");
-        Ui.Place(clock, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(56f, 56f));
+        var obj = UIBuilder.Child(hud, "TimeOfLevel");
+        UIBuilder.Place(obj, new Vector2(1f, 1f), new Vector2(-200f, -70f), new Vector2(340f, 96f));
+        var clock = UIBuilder.Child(obj, "Clock");
+        UIBuilder.Place(clock, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(56f, 56f));
         var icon = clock.AddComponent<IconGraphic>();
         icon.Icon = Icon.Clock;
         icon.Color = LevelHud.Ink;
-        var text = Ui.Child(obj, "Time");
-        Ui.Place(text, new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(220f, 70f));
-        var label = Ui.Label(text, "", 52f, LevelHud.Ink, bold: true);
+        var text = UIBuilder.Child(obj, "Time");
+        UIBuilder.Place(text, new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(220f, 70f));
+        var label = UIBuilder.Label(text, "", 52f, LevelHud.Ink, bold: true);
         text.AddComponent<LevelTimeController>().MyText = label;
         obj.AddComponent<TimeOfLevelController>().TextToEnable = label;
         clock.AddComponent<TimeOfLevelController>().TextToEnable = icon;
@@ -49,9 +49,9 @@ public static class SceneWiring
     /// </summary>
     public static void WireModelView(ModelViewController model, Camera shapeCamera)
     {
-        var holder = Ui.Child(shapeCamera.GameObject, "RotationHint");
+        var holder = UIBuilder.Child(shapeCamera.GameObject, "RotationHint");
         holder.AddComponent<StickToCameraBottom>().Camera = shapeCamera;
-        var iconObject = Ui.Child(holder, "RotationIcon");
+        var iconObject = UIBuilder.Child(holder, "RotationIcon");
         var filter = iconObject.AddComponent<MeshFilter>();
         filter.SharedMesh = RotationIconMesh();
         var renderer = iconObject.AddComponent<MeshRenderer>();

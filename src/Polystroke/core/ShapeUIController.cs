@@ -7,7 +7,7 @@ using Polystroke.Services;
 namespace Polystroke.Core;
 
 /// <summary>
-/// The play controller of one level: owns the vertex markers, applies moves to the shape, hides finished
+/// The move engine: the play controller of one level. Owns the vertex markers, applies moves to the shape, hides finished
 /// edges, draws the lines and reports completion and failure. Moves, edge hiding, undo and the saved game
 /// live here; the per-frame drag and the drawing in <c>ShapeUIController.Viewport.cs</c>; gamepad and
 /// pointer picking in <c>ShapeUIController.Picking.cs</c>.
@@ -32,7 +32,7 @@ public partial class ShapeUIController : Component
 
     private const float ReleasedLongAgo = 10f;
 
-    private static ShapeUIController? s_ActiveInstance;
+    private static readonly InstanceSlot<ShapeUIController> s_ActiveInstance = new();
 
     private ShapeData? m_ShapeData;
     private Canvas? m_ParentCanvas;
@@ -63,7 +63,7 @@ public partial class ShapeUIController : Component
     private bool m_PlayDrawCancelled;
 
     /// <summary>The controller that last ran its creation step.</summary>
-    public static ShapeUIController? ActiveInstance => s_ActiveInstance;
+    public static ShapeUIController? ActiveInstance => s_ActiveInstance.Value;
 
     public ShapeData? ShapeData => m_ShapeData;
     public bool UseErrorColor => m_UseErrorColor;
@@ -82,13 +82,12 @@ public partial class ShapeUIController : Component
     protected override void OnCreated()
     {
         m_ParentCanvas = GameObject.GetComponentInParent<Canvas>();
-        s_ActiveInstance = this;
+        s_ActiveInstance.Set(this);
     }
 
     protected override void OnDestroyed()
     {
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 
     /// <summary>Takes over a freshly built shape: new markers, restored hidden edges, lines drawn.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Polystroke.Engine;
 
-namespace Polystroke.GameInput;
+namespace Polystroke.Input;
 
 /// <summary>
 /// Raw press gestures from touch, the mouse and the left and right arrow keys: a press held, a press just

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Polystroke.Engine;
 
-namespace Polystroke.GameInput;
+namespace Polystroke.Input;
 
 /// <summary>The kinds of device a player drives the game with.</summary>
 public enum InputDevice

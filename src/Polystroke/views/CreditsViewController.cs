@@ -1,7 +1,7 @@
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Services;
 
 namespace Polystroke.Views;

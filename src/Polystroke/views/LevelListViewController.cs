@@ -2,7 +2,7 @@ using System.Collections;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Models;
 using Polystroke.Services;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.Rendering;
 using Polystroke.Engine.UI;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Services;
 
 namespace Polystroke.Views;

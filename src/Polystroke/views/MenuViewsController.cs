@@ -1,7 +1,7 @@
 using System.Collections;
 using Polystroke.Engine;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 
 namespace Polystroke.Views;
 

@@ -17,7 +17,7 @@ public class TriangulationTests
     }
 
     [Fact]
-    public void ATriangleStaysAsItIs()
+    public void A_triangle_stays_as_it_is()
     {
         var ring = Ring(0, 0, 1, 0, 0.5f, 1);
 
@@ -36,7 +36,7 @@ public class TriangulationTests
 
     [Theory]
     [MemberData(nameof(Quads))]
-    public void ConvexRingsAreClippedFromTheFirstEar(string name, Vector2[] ring, Vector2[][] expected)
+    public void Convex_rings_are_clipped_from_the_first_ear(string name, Vector2[] ring, Vector2[][] expected)
     {
         var copy = (Vector2[])ring.Clone();
 
@@ -57,7 +57,7 @@ public class TriangulationTests
 
     [Theory]
     [MemberData(nameof(LShapes))]
-    public void ReflexRingsAreCoveredByTrianglesInsideThem(string name, Vector2[] ring)
+    public void Reflex_rings_are_covered_by_triangles_inside_them(string name, Vector2[] ring)
     {
         var polygon = new Polygon(ring);
 
@@ -77,7 +77,7 @@ public class TriangulationTests
     }
 
     [Fact]
-    public void PointInPolygonTellsInsideFromOutside()
+    public void Point_in_polygon_tells_inside_from_outside()
     {
         var triangle = new Polygon(Ring(0, 0, 1, 0, 0.5f, 1));
 
@@ -88,7 +88,7 @@ public class TriangulationTests
     }
 
     [Fact]
-    public void ARingWithoutAnEarStopsWithWhatItHasAndNamesTheLevel()
+    public void A_ring_without_an_ear_stops_with_what_it_has_and_names_the_level()
     {
         // Self-crossing: after the first ear no corner of the rest is an ear.
         var ring = Ring(3, 3, 0, 3, 3, 0, 2, 0, 1, 0);
@@ -103,7 +103,7 @@ public class TriangulationTests
     }
 
     [Fact]
-    public void FacePolygonsCarryNormalizedPointsAndVertexIndices()
+    public void Face_polygons_carry_normalized_points_and_vertex_indices()
     {
         // Viewport frame from (1, 2) to (3, 6); the square with a diagonal sits in its lower-left quarter.
         var g = new TestGraph([[1, 2], [2, 2], [2, 4], [1, 4]], [[0, 1], [1, 2], [2, 3], [3, 0], [0, 2]]);
@@ -120,7 +120,7 @@ public class TriangulationTests
     }
 
     [Fact]
-    public void TwoVerticesOnOnePointBothGetTheIndexRecordedLast()
+    public void Two_vertices_on_one_point_both_get_the_index_recorded_last()
     {
         // Vertices 1 and 4 share a place; both triangles meet there.
         var g = new TestGraph([[0, 0], [1, 0], [1, 1], [0, 1], [1, 0]], [[0, 1], [1, 2], [2, 0], [0, 4], [4, 2], [2, 3], [3, 0]]);
@@ -145,7 +145,7 @@ public class TriangulationTests
     [InlineData(1, 3, 40)]
     [InlineData(2, 40, 120)]
     [InlineData(3, 200, 255)]
-    public void RandomRingsGiveTheTrianglesOfTheWindingAngleClipper(int seed, int minCorners, int maxCorners)
+    public void Random_rings_give_the_triangles_of_the_winding_angle_clipper(int seed, int minCorners, int maxCorners)
     {
         var random = new Random(seed);
         for (int round = 0; round < 60; round++)

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Polystroke.Engine;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Tests.Views;
 
 namespace Polystroke.Tests.Input;
@@ -10,7 +10,7 @@ public class InputHandlerTests
     [Fact]
     public void The_right_arrow_presses_at_the_right_edge_a_quarter_up_and_a_still_press_swipes_nothing()
     {
-        using var game = new MenuGame(1920, 1080);
+        using var game = new MenuRun(1920, 1080);
         var handler = InputHandler.Instance!;
         var angles = new List<float>();
         var swipes = new List<Vector2>();
@@ -34,7 +34,7 @@ public class InputHandlerTests
     [Fact]
     public void A_drag_swipes_in_screen_widths_from_its_second_frame_on()
     {
-        using var game = new MenuGame(720, 1280);
+        using var game = new MenuRun(720, 1280);
         var handler = InputHandler.Instance!;
         var swipes = new List<Vector2>();
         handler.OnInputSwipe += swipes.Add;

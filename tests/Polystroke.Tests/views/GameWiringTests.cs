@@ -2,7 +2,7 @@ using System.Numerics;
 using Polystroke.Core;
 using Polystroke.Engine;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Scenes;
 using Polystroke.Services;
 using Polystroke.Views;
@@ -14,9 +14,9 @@ public class GameWiringTests
 {
     private const string FirstLevel = "M001";
 
-    private static MenuGame Playing(string level, bool autoplay, int width = 720, int height = 1280)
+    private static MenuRun Playing(string level, bool autoplay, int width = 720, int height = 1280)
     {
-        var game = new MenuGame(width, height, new GameStartOptions { PlayLevel = level, AutoPlay = autoplay });
+        var game = new MenuRun(width, height, new GameStartOptions { PlayLevel = level, AutoPlay = autoplay });
         game.WaitFor(ViewType.LevelView);
         return game;
     }
@@ -29,22 +29,22 @@ public class GameWiringTests
     public void On_success_the_huds_buttons_go_the_time_shows_and_a_click_where_back_was_stays_in_the_celebration()
     {
         using var game = Playing(FirstLevel, autoplay: true);
-        var back = MenuGame.Hud("Back");
-        var where = MenuGame.CentreOf(back);
-        game.Run(() => MenuGame.Events.IsFinishedWithSuccess, 600, autoplay: true);
+        var back = MenuRun.Hud("Back");
+        var where = MenuRun.CentreOf(back);
+        game.Run(() => MenuRun.Events.IsFinishedWithSuccess, 600, autoplay: true);
         game.Host.Step();
 
         foreach (var name in new[] { "Back", "Options", "Undo", "Restart" })
-            Assert.False(MenuGame.Hud(name).GameObject.ActiveInHierarchy, name);
-        var time = MenuGame.Menu.GetView(ViewType.LevelView)!.GameObject.GetComponentsInChildren<TimeOfLevelController>()
+            Assert.False(MenuRun.Hud(name).GameObject.ActiveInHierarchy, name);
+        var time = MenuRun.Menu.GetView(ViewType.LevelView)!.GameObject.GetComponentsInChildren<TimeOfLevelController>()
             .Single(t => t.GameObject.Name == "TimeOfLevel");
         Assert.True(time.GameObject.ActiveInHierarchy);
-        Assert.Equal(LevelDetailsController.LevelTimeForUI(MenuGame.Levels.LevelCompletionTime(MenuGame.Levels.CurrentLevel!)),
+        Assert.Equal(LevelDetailsController.LevelTimeForUI(MenuRun.Levels.LevelCompletionTime(MenuRun.Levels.CurrentLevel!)),
             time.GetComponentInChildren<LevelTimeController>()!.MyText!.Value);
 
         game.Host.Click(where);
         game.Host.Step(3);
-        Assert.Equal(ViewType.LevelView, MenuGame.View);
+        Assert.Equal(ViewType.LevelView, MenuRun.View);
         game.WaitFor(ViewType.ModelView, 400);
     }
 
@@ -52,9 +52,9 @@ public class GameWiringTests
     public void The_model_view_hints_its_rotation_once_freezes_its_background_and_its_back_button_leads_once_to_the_diorama()
     {
         using var game = Playing(FirstLevel, autoplay: true);
-        game.Run(() => MenuGame.Events.IsFinishedWithSuccess, 600, autoplay: true);
+        game.Run(() => MenuRun.Events.IsFinishedWithSuccess, 600, autoplay: true);
         game.WaitFor(ViewType.ModelView, 400);
-        var model = (ModelViewController)MenuGame.Menu.CurrentView!;
+        var model = (ModelViewController)MenuRun.Menu.CurrentView!;
         Assert.NotNull(model.RotationIcon);
         game.Host.Step(40);
         Assert.True(model.RotationIcon!.GameObject.ActiveInHierarchy);
@@ -62,7 +62,7 @@ public class GameWiringTests
         Assert.False(model.BackgroundToFreeze!.Enabled);
 
         int confirms = Count(Clips.MenuConfirm);
-        game.Click(MenuGame.FindButton(model.GameObject, "Back"));
+        game.Click(MenuRun.FindButton(model.GameObject, "Back"));
         Assert.Equal(confirms + 1, Count(Clips.MenuConfirm));
         // The first finished level shows its package's diorama once, instead of the list.
         game.WaitFor(ViewType.DioramaView);
@@ -74,48 +74,48 @@ public class GameWiringTests
     [Fact]
     public void The_model_views_next_level_refuses_a_locked_level_escape_goes_back_and_its_diorama_button_opens_the_diorama()
     {
-        using var game = new MenuGame();
-        game.ChoosePackage(0);
-        MenuGame.Finish((2, 40));
+        using var game = new MenuRun();
+        game.ChooseFirstPackage();
+        MenuRun.Finish((2, 40));
         // M003's successor M004 needs M002, which is not finished.
-        MenuGame.Levels.StartLevelFromMenu(2, true);
+        MenuRun.Levels.StartLevelFromMenu(2, true);
         game.WaitFor(ViewType.ModelView);
-        var model = MenuGame.Menu.CurrentView!;
-        var next = MenuGame.FindButton(model.GameObject, "Next");
+        var model = MenuRun.Menu.CurrentView!;
+        var next = MenuRun.FindButton(model.GameObject, "Next");
         game.Host.Step();
         Assert.False(next.Interactable);
-        int loads = MenuGame.Levels.SceneLoadedCounter;
+        int loads = MenuRun.Levels.SceneLoadedCounter;
         game.Click(next);
         game.Host.Step(3);
-        Assert.Equal(loads, MenuGame.Levels.SceneLoadedCounter);
+        Assert.Equal(loads, MenuRun.Levels.SceneLoadedCounter);
         game.Key(Key.Escape);
         game.WaitFor(ViewType.LevelListView);
 
-        MenuGame.Levels.StartLevelFromMenu(2, true);
+        MenuRun.Levels.StartLevelFromMenu(2, true);
         game.WaitFor(ViewType.ModelView);
-        model = MenuGame.Menu.CurrentView!;
-        game.Click(MenuGame.FindButton(model.GameObject, "Diorama"));
+        model = MenuRun.Menu.CurrentView!;
+        game.Click(MenuRun.FindButton(model.GameObject, "Diorama"));
         game.WaitFor(ViewType.DioramaView);
     }
 
     [Fact]
     public void A_level_asking_for_a_darker_background_darkens_it_in_play_and_the_model_view_keeps_the_tint_still()
     {
-        using var game = new MenuGame();
-        game.ChoosePackage(0);
+        using var game = new MenuRun();
+        game.ChooseFirstPackage();
         var level = game.Catalogue.PackageList.Packages[0].Levels[2];
         level.UsesDarkerBackground = true;
-        MenuGame.Finish((2, 40));
-        MenuGame.Levels.StartLevelFromMenu(2, false);
+        MenuRun.Finish((2, 40));
+        MenuRun.Levels.StartLevelFromMenu(2, false);
         game.WaitFor(ViewType.LevelView);
         var before = GameScene.Current!.ShapeCamera.BackgroundColor;
         game.Host.RunFor(3);
-        var material = MenuGame.Levels.PersistentBackgroundMaterial!;
+        var material = MenuRun.Levels.PersistentBackgroundMaterial!;
         var tint = material.GetColor(BackgroundZoomController.TintProperty);
         Assert.InRange(tint.r, 0.95f, 0.99f);
         Assert.True(GameScene.Current.ShapeCamera.BackgroundColor.g < before.g - 0.01f);
 
-        MenuGame.Events.SwitchToModelView();
+        MenuRun.Events.SwitchToModelView();
         game.WaitFor(ViewType.ModelView);
         var frozen = material.GetColor(BackgroundZoomController.TintProperty);
         game.Host.RunFor(1);
@@ -125,20 +125,20 @@ public class GameWiringTests
     [Fact]
     public void The_stuck_hint_names_the_undo_control_of_the_device_used_last()
     {
-        using var game = new MenuGame(1280, 720);
+        using var game = new MenuRun(1280, 720);
         var pad = game.Host.ConnectGamepad();
-        game.ChoosePackage(0);
+        game.ChooseFirstPackage();
         bool stuck = false;
         for (int level = 0; level < 12 && !stuck; level++)
         {
-            MenuGame.Levels.StartLevelFromMenu(level, false);
+            MenuRun.Levels.StartLevelFromMenu(level, false);
             game.Host.Step(2);
             game.WaitFor(ViewType.LevelView);
             stuck = DriveIntoDeadEnd(ShapeUIController.ActiveInstance!);
         }
         Assert.True(stuck);
         game.Host.Step(2);
-        var hint = MenuGame.Menu.GetView(ViewType.LevelView)!.GetComponentsInChildren<StuckHintText>().Single();
+        var hint = MenuRun.Menu.GetView(ViewType.LevelView)!.GetComponentsInChildren<StuckHintText>().Single();
 
         game.Host.SetStick(pad, GamepadStick.Left, new Vector2(1f, 0f));
         game.Host.Step(2);
@@ -165,26 +165,26 @@ public class GameWiringTests
         using var game = Playing(FirstLevel, autoplay: true);
         var play = ShapeUIController.ActiveInstance!;
         game.Run(() => play.ShapeData!.ShapeEdges.Count(e => e.IsActive) == 1, 600, autoplay: true);
-        int loads = MenuGame.Levels.SceneLoadedCounter;
+        int loads = MenuRun.Levels.SceneLoadedCounter;
         int lost = Count(Clips.GameLost);
-        var restart = MenuGame.Hud("Restart");
+        var restart = MenuRun.Hud("Restart");
 
         game.Click(restart);
         double pressedAt = game.Host.Engine.RealTime;
         Assert.False(restart.Interactable);
         game.Click(restart);
         // The autoplayer draws the last edge while the failure animation runs.
-        game.Run(() => MenuGame.Events.IsFinishedWithSuccess, 60, autoplay: true);
-        MenuGame.Events.RestartLevel();
-        game.Run(() => MenuGame.Levels.SceneLoadedCounter > loads, 120);
+        game.Run(() => MenuRun.Events.IsFinishedWithSuccess, 60, autoplay: true);
+        MenuRun.Events.RestartLevel();
+        game.Run(() => MenuRun.Levels.SceneLoadedCounter > loads, 120);
         double reloadedAt = game.Host.Engine.RealTime;
 
-        Assert.Equal(loads + 1, MenuGame.Levels.SceneLoadedCounter);
+        Assert.Equal(loads + 1, MenuRun.Levels.SceneLoadedCounter);
         Assert.InRange(reloadedAt - pressedAt, 1.8 - 2 * game.Host.FrameLength, 1.8 + 2 * game.Host.FrameLength);
         Assert.Equal(lost + 1, Count(Clips.GameLost));
-        Assert.True(MenuGame.Levels.LevelWasCompleted(MenuGame.Levels.CurrentLevel!));
+        Assert.True(MenuRun.Levels.LevelWasCompleted(MenuRun.Levels.CurrentLevel!));
         game.WaitFor(ViewType.LevelView);
-        Assert.True(MenuGame.Hud("Restart").Interactable);
+        Assert.True(MenuRun.Hud("Restart").Interactable);
     }
 
     /// <summary>Clicks moves that end where no undrawn edge goes on, without finishing the level.</summary>

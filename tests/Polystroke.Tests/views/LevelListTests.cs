@@ -11,12 +11,12 @@ public class LevelListTests
     [InlineData(1080, 1080)]
     public void From_the_chooser_the_player_opens_a_package_plays_its_first_level_and_comes_back(int width, int height)
     {
-        using var game = new MenuGame(width, height);
-        Assert.Equal(ViewType.ChooseDioramaView, MenuGame.View);
+        using var game = new MenuRun(width, height);
+        Assert.Equal(ViewType.ChooseDioramaView, MenuRun.View);
 
-        game.ChoosePackage(0);
-        var list = MenuGame.Pages.LevelList;
-        Assert.Same(list, MenuGame.Menu.CurrentView);
+        game.ChooseFirstPackage();
+        var list = MenuRun.Pages.LevelList;
+        Assert.Same(list, MenuRun.Menu.CurrentView);
         var package = game.Catalogue.PackageList.Packages[0];
         Assert.Equal(package.Levels.Count, list.Rows.Count);
         var texts = list.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
@@ -30,48 +30,48 @@ public class LevelListTests
             Assert.True(r.xMin >= 0 && r.xMax <= screen.width, r.ToString());
         }
 
-        game.Click(MenuGame.Row(0).PlayButton!);
+        game.Click(MenuRun.Row(0).PlayButton!);
         game.WaitFor(ViewType.LevelView);
-        Assert.Equal(0, MenuGame.Levels.CurrentLevelNumber);
+        Assert.Equal(0, MenuRun.Levels.CurrentLevelNumber);
 
-        game.Click(MenuGame.Hud("Back"));
+        game.Click(MenuRun.Hud("Back"));
         game.WaitFor(ViewType.LevelListView);
-        game.Click(MenuGame.Pages.LevelList.BackButton!);
+        game.Click(MenuRun.Pages.LevelList.BackButton!);
         game.WaitFor(ViewType.ChooseDioramaView);
     }
 
     [Fact]
     public void A_locked_level_shows_the_lock_and_neither_its_play_nor_its_model_can_be_opened()
     {
-        using var game = new MenuGame();
-        game.ChoosePackage(0);
-        var locked = MenuGame.Pages.LevelList.Rows.First(r => r.Level!.DependsOn is { Length: > 0 });
+        using var game = new MenuRun();
+        game.ChooseFirstPackage();
+        var locked = MenuRun.Pages.LevelList.Rows.First(r => r.Level!.DependsOn is { Length: > 0 });
         Assert.True(locked.IsLocked);
         Assert.Equal(Icon.Lock, locked.PlayMesh!.Icon);
-        Assert.Equal(Icon.Play, MenuGame.Row(0).PlayMesh!.Icon);
-        int loads = MenuGame.Levels.SceneLoadedCounter;
+        Assert.Equal(Icon.Play, MenuRun.Row(0).PlayMesh!.Icon);
+        int loads = MenuRun.Levels.SceneLoadedCounter;
 
         game.Click(locked.PlayButton!);
         game.Click(locked.ViewButton!);
-        game.Click(MenuGame.Row(0).ViewButton!); // never finished: no model to look at
+        game.Click(MenuRun.Row(0).ViewButton!); // never finished: no model to look at
         game.Host.Step(5);
 
-        Assert.Equal(loads, MenuGame.Levels.SceneLoadedCounter);
-        Assert.Equal(ViewType.LevelListView, MenuGame.View);
+        Assert.Equal(loads, MenuRun.Levels.SceneLoadedCounter);
+        Assert.Equal(ViewType.LevelListView, MenuRun.View);
     }
 
     [Fact]
     public void The_list_scrolls_to_the_current_level_and_shows_each_finished_levels_time()
     {
-        using var game = new MenuGame();
-        game.ChoosePackage(0);
-        MenuGame.Finish((0, 75), (1, 600), (2, 4000), (6, 20));
-        MenuGame.Levels.StartLevelFromMenu(6, false);
+        using var game = new MenuRun();
+        game.ChooseFirstPackage();
+        MenuRun.Finish((0, 75), (1, 600), (2, 4000), (6, 20));
+        MenuRun.Levels.StartLevelFromMenu(6, false);
         game.WaitFor(ViewType.LevelView);
-        game.Click(MenuGame.Hud("Back"));
+        game.Click(MenuRun.Hud("Back"));
         game.WaitFor(ViewType.LevelListView);
 
-        var list = MenuGame.Pages.LevelList;
+        var list = MenuRun.Pages.LevelList;
         int count = list.Rows.Count;
         Assert.Equal(LevelListViewController.ScrollPositionFor(6, count), list.ScrollRectToNavigate!.VerticalNormalizedPosition, 3);
         Assert.InRange(list.ScrollRectToNavigate.VerticalNormalizedPosition, 0.01f, 0.99f);
@@ -79,9 +79,9 @@ public class LevelListTests
         // Shown in one step once built: the times are opaque now.
         Assert.All(list.Rows, r => Assert.Equal(1f, r.CompletionTimeObject!.Color.a));
         // A finished level's preview opens its model; the current level's row is in view.
-        game.Click(MenuGame.Row(6).ViewButton!);
+        game.Click(MenuRun.Row(6).ViewButton!);
         game.WaitFor(ViewType.ModelView);
-        Assert.Equal(6, MenuGame.Levels.CurrentLevelNumber);
+        Assert.Equal(6, MenuRun.Levels.CurrentLevelNumber);
     }
 
     [Theory]
@@ -107,20 +107,20 @@ public class LevelListTests
     [Fact]
     public void The_keyboard_walks_the_list_keeping_the_selection_on_screen_and_enter_plays_the_level()
     {
-        using var game = new MenuGame(720, 1280);
-        game.ChoosePackage(0);
-        var list = MenuGame.Pages.LevelList;
-        MenuGame.Finish((0, 30), (1, 30), (2, 30), (3, 30), (4, 30), (5, 30), (6, 30), (7, 30));
+        using var game = new MenuRun(720, 1280);
+        game.ChooseFirstPackage();
+        var list = MenuRun.Pages.LevelList;
+        MenuRun.Finish((0, 30), (1, 30), (2, 30), (3, 30), (4, 30), (5, 30), (6, 30), (7, 30));
         // Rebuilt with the times: re-enter the list.
         game.Click(list.BackButton!);
         game.WaitFor(ViewType.ChooseDioramaView);
-        game.ChoosePackage(0);
-        Assert.Same(MenuGame.Row(0).PlayButton, list.Selection.Selected);
+        game.ChooseFirstPackage();
+        Assert.Same(MenuRun.Row(0).PlayButton, list.Selection.Selected);
 
         for (int i = 0; i < 7; i++)
             game.Key(Key.DownArrow);
         var selected = list.Selection.Selected!;
-        Assert.Same(MenuGame.Row(7).PlayButton, selected);
+        Assert.Same(MenuRun.Row(7).PlayButton, selected);
         Assert.True(list.Selection.FrameShown);
         var view = list.ScrollRectToNavigate!.Viewport!.ScreenRect;
         var row = selected.GetComponent<RectTransform>()!.ScreenRect;
@@ -128,24 +128,24 @@ public class LevelListTests
 
         game.Key(Key.Enter);
         game.WaitFor(ViewType.LevelView);
-        Assert.Equal(7, MenuGame.Levels.CurrentLevelNumber);
+        Assert.Equal(7, MenuRun.Levels.CurrentLevelNumber);
     }
 
     [Fact]
     public void The_gamepad_picks_a_level_and_goes_back_with_its_back_button()
     {
-        using var game = new MenuGame(720, 1280);
+        using var game = new MenuRun(720, 1280);
         var pad = game.Host.ConnectGamepad();
-        game.ChoosePackage(0);
-        var list = MenuGame.Pages.LevelList;
-        Assert.Same(MenuGame.Row(0).PlayButton, list.Selection.Selected);
+        game.ChooseFirstPackage();
+        var list = MenuRun.Pages.LevelList;
+        Assert.Same(MenuRun.Row(0).PlayButton, list.Selection.Selected);
         // The unfinished level's preview cannot be opened, so the selection passes over it.
         game.Host.PressAction(pad, GamepadActions.ArrowUp);
         game.Host.Step(2);
         Assert.Same(list.DioramaButton, list.Selection.Selected);
         game.Host.PressAction(pad, GamepadActions.ArrowDown);
         game.Host.Step(2);
-        Assert.Same(MenuGame.Row(0).PlayButton, list.Selection.Selected);
+        Assert.Same(MenuRun.Row(0).PlayButton, list.Selection.Selected);
         game.Host.PressAction(pad, GamepadActions.MainBackButton);
         game.WaitFor(ViewType.ChooseDioramaView);
     }

@@ -8,20 +8,20 @@ namespace Polystroke.Tests.Views;
 
 public class OptionsAndCreditsTests
 {
-    private static MenuGame InLevel(int width = 720, int height = 1280)
+    private static MenuRun InLevel(int width = 720, int height = 1280)
     {
-        var game = new MenuGame(width, height);
-        game.ChoosePackage(0);
+        var game = new MenuRun(width, height);
+        game.ChooseFirstPackage();
         game.PlayFirstLevel();
         return game;
     }
 
-    private static OptionsView Options => (OptionsView)MenuGame.Menu.GetView(ViewType.OptionsView)!;
+    private static OptionsView Options => (OptionsView)MenuRun.Menu.GetView(ViewType.OptionsView)!;
 
-    private static Button Entry(string name) => MenuGame.FindButton(Options.GameObject, name);
+    private static Button Entry(string name) => MenuRun.FindButton(Options.GameObject, name);
 
     /// <summary>What the preference file on disk says, read by a fresh store as the next run would.</summary>
-    private static int Stored(MenuGame game, string key)
+    private static int Stored(MenuRun game, string key)
     {
         var store = PreferenceStore.Open(Path.Combine(game.DataFolder, PreferenceStore.FileName));
         return store.GetInt(key, -1);
@@ -33,7 +33,7 @@ public class OptionsAndCreditsTests
     public void The_level_views_options_button_opens_the_options_whose_entries_lead_back_restart_and_leave(int width, int height, Type form)
     {
         using var game = InLevel(width, height);
-        game.Click(MenuGame.Hud("Options"));
+        game.Click(MenuRun.Hud("Options"));
         game.WaitFor(ViewType.OptionsView);
         Assert.IsType(form, Options);
         foreach (var name in new[] { "BackToLevel", "Restart", "LevelList", "Music", "Sound", "Vibration", "Timer", "Credits", "Quit" })
@@ -43,15 +43,15 @@ public class OptionsAndCreditsTests
         game.Click(Entry("BackToLevel"));
         game.WaitFor(ViewType.LevelView);
 
-        game.Click(MenuGame.Hud("Options"));
+        game.Click(MenuRun.Hud("Options"));
         game.WaitFor(ViewType.OptionsView);
-        int loads = MenuGame.Levels.SceneLoadedCounter;
+        int loads = MenuRun.Levels.SceneLoadedCounter;
         game.Click(Entry("Restart"));
-        game.Run(() => MenuGame.Levels.SceneLoadedCounter > loads, 120);
+        game.Run(() => MenuRun.Levels.SceneLoadedCounter > loads, 120);
         Assert.Contains(AudioManager.Instance!.Played, c => c == AudioManager.Instance.Settings.GameLost);
         game.WaitFor(ViewType.LevelView);
 
-        game.Click(MenuGame.Hud("Options"));
+        game.Click(MenuRun.Hud("Options"));
         game.WaitFor(ViewType.OptionsView);
         game.Click(Entry("LevelList"));
         game.WaitFor(ViewType.LevelListView);
@@ -83,7 +83,7 @@ public class OptionsAndCreditsTests
         game.Key(Key.Escape);
         game.WaitFor(ViewType.LevelView);
         game.Host.Step(2);
-        var timers = MenuGame.Menu.GetView(ViewType.LevelView)!.GetComponentsInChildren<LevelTimeController>();
+        var timers = MenuRun.Menu.GetView(ViewType.LevelView)!.GetComponentsInChildren<LevelTimeController>();
         Assert.NotEmpty(timers);
         Assert.All(timers, t => Assert.Equal(0f, t.MyText!.Color.a));
     }
@@ -93,7 +93,7 @@ public class OptionsAndCreditsTests
     {
         using var game = InLevel(1280, 720);
         var pad = game.Host.ConnectGamepad();
-        game.Click(MenuGame.Hud("Options"));
+        game.Click(MenuRun.Hud("Options"));
         game.WaitFor(ViewType.OptionsView);
         var audio = AudioManager.Instance!;
         audio.IsSoundEnabled = false;
@@ -122,7 +122,7 @@ public class OptionsAndCreditsTests
             game.Key(Key.Escape);
             game.WaitFor(ViewType.OptionsView);
             Assert.NotNull(wide.DioramaPreview);
-            var root = MenuGame.Pages.MeshUIRoot.Transform;
+            var root = MenuRun.Pages.MeshUIRoot.Transform;
             Assert.Single(Enumerable.Range(0, root.ChildCount).Select(root.GetChild),
                 c => !c.GameObject.IsDestroyedOrPending && c.GameObject.Name == wide.DioramaPreview!.Name);
             game.Key(Key.Escape);
@@ -135,8 +135,8 @@ public class OptionsAndCreditsTests
     [Fact]
     public void Opened_from_the_chooser_the_options_offer_no_level_entries_and_lead_back_to_the_chooser()
     {
-        using var game = new MenuGame();
-        MenuGame.Events.SwitchToOptionsView(); // the chooser's options button
+        using var game = new MenuRun();
+        MenuRun.Events.SwitchToOptionsView(); // the chooser's options button
         game.WaitFor(ViewType.OptionsView);
         Assert.False(Entry("BackToLevel").GameObject.ActiveInHierarchy);
         Assert.False(Entry("Restart").GameObject.ActiveInHierarchy);
@@ -148,7 +148,7 @@ public class OptionsAndCreditsTests
 
         game.Click(Entry("Credits"));
         game.WaitFor(ViewType.CreditsView);
-        var lines = MenuGame.Menu.CurrentView!.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+        var lines = MenuRun.Menu.CurrentView!.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
         foreach (var shipped in new[] { "DejaVu", "Bitstream Vera", "raylib 5.5", "Raylib-cs 7.0.2", ".NET 10", "MIT", "zlib", "ContentBuilder", "AudioBuilder" })
             Assert.Contains(lines, l => l.Contains(shipped, StringComparison.Ordinal));
         game.Key(Key.Escape);
@@ -160,14 +160,14 @@ public class OptionsAndCreditsTests
     [InlineData(1280, 720)]
     public void The_credits_go_back_to_the_chooser_with_their_button_and_the_gamepad(int width, int height)
     {
-        using var game = new MenuGame(width, height);
+        using var game = new MenuRun(width, height);
         var pad = game.Host.ConnectGamepad();
-        MenuGame.Events.SwitchToCreditsView();
+        MenuRun.Events.SwitchToCreditsView();
         game.WaitFor(ViewType.CreditsView);
-        var credits = (CreditsView)MenuGame.Menu.CurrentView!;
+        var credits = (CreditsView)MenuRun.Menu.CurrentView!;
         game.Click(credits.BackButton!);
         game.WaitFor(ViewType.ChooseDioramaView);
-        MenuGame.Events.SwitchToCreditsView();
+        MenuRun.Events.SwitchToCreditsView();
         game.WaitFor(ViewType.CreditsView);
         game.Host.PressAction(pad, GamepadActions.MainBackButton);
         game.WaitFor(ViewType.ChooseDioramaView);

@@ -9,12 +9,12 @@ namespace Polystroke.Tests.Views;
 
 public class WideLevelGridTests
 {
-    private static MenuGame InGrid(out WideLevelListViewController grid)
+    private static MenuRun InGrid(out WideLevelListViewController grid)
     {
-        var game = new MenuGame(1280, 720);
-        game.ChoosePackage(0);
-        var view = MenuGame.Pages.WideLevelList;
-        Assert.Same(view, MenuGame.Menu.CurrentView);
+        var game = new MenuRun(1280, 720);
+        game.ChooseFirstPackage();
+        var view = MenuRun.Pages.WideLevelList;
+        Assert.Same(view, MenuRun.Menu.CurrentView);
         game.Run(() => !view.InAnimation);
         grid = view;
         return game;
@@ -27,10 +27,10 @@ public class WideLevelGridTests
     [InlineData(1920, 1080)]
     public void A_landscape_window_shows_the_grid_in_staggered_rows_of_three_inside_the_screen(int width, int height)
     {
-        using var game = new MenuGame(width, height);
-        game.ChoosePackage(0);
-        var grid = MenuGame.Pages.WideLevelList;
-        Assert.Same(grid, MenuGame.Menu.CurrentView);
+        using var game = new MenuRun(width, height);
+        game.ChooseFirstPackage();
+        var grid = MenuRun.Pages.WideLevelList;
+        Assert.Same(grid, MenuRun.Menu.CurrentView);
         var positions = grid.LevelButtons.Select(b => b.GetComponent<RectTransform>()!.AnchoredPosition).ToList();
         Assert.Equal(game.Catalogue.PackageList.Packages[0].Levels.Count, positions.Count);
         Assert.Equal([new Vector2(500f, -400f), new Vector2(1000f, -400f), new Vector2(1500f, -400f), new Vector2(250f, -650f),
@@ -88,7 +88,7 @@ public class WideLevelGridTests
     {
         using var game = InGrid(out var grid);
         int back = Count(AudioManager.Instance!.Settings.MenuBack);
-        int loads = MenuGame.Levels.SceneLoadedCounter;
+        int loads = MenuRun.Levels.SceneLoadedCounter;
         var locked = grid.LevelButtons.First(b => b.IsLockedByDependency);
         Assert.True(locked.LockIcon!.GameObject.ActiveSelf);
 
@@ -102,13 +102,13 @@ public class WideLevelGridTests
         game.Host.PressAction(pad, GamepadActions.SecondaryConfirmButton); // view an unfinished level's model
         game.Host.Step(3);
         Assert.Equal(back + 3, Count(AudioManager.Instance.Settings.MenuBack));
-        Assert.Equal(loads, MenuGame.Levels.SceneLoadedCounter);
+        Assert.Equal(loads, MenuRun.Levels.SceneLoadedCounter);
 
         game.Click(grid.LevelButtons[0].SelectionButton!);
         game.Run(() => !grid.InAnimation);
         game.Click(grid.LevelButtons[0].SelectionButton!);
         game.WaitFor(ViewType.LevelView);
-        Assert.Equal(0, MenuGame.Levels.CurrentLevelNumber);
+        Assert.Equal(0, MenuRun.Levels.CurrentLevelNumber);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class WideLevelGridTests
         game.Host.PressAction(pad, GamepadActions.RightPage);
         game.Host.Step(2);
         Assert.Equal(back + 2, Count(settings.MenuBack));
-        Assert.Equal(0, MenuGame.Levels.CurrentPackageNumber);
+        Assert.Equal(0, MenuRun.Levels.CurrentPackageNumber);
         Assert.False(grid.InAnimation);
     }
 
@@ -141,30 +141,30 @@ public class WideLevelGridTests
             store.SetString(LevelManager.TimesKey, string.Join(",", packages[0].Levels.Take(packages[1].RequiredLevels).Select(l => l.Identifier + "=30")));
             Assert.True(store.Save());
 
-            using var game = new MenuGame(1280, 720, dataFolder: data);
+            using var game = new MenuRun(1280, 720, dataFolder: data);
             var pad = game.Host.ConnectGamepad();
-            game.ChoosePackage(0);
-            var grid = MenuGame.Pages.WideLevelList;
+            game.ChooseFirstPackage();
+            var grid = MenuRun.Pages.WideLevelList;
             game.Run(() => !grid.InAnimation);
-            var changer = MenuGame.Menu.ScreenChanger;
+            var changer = MenuRun.Menu.ScreenChanger;
             int switches = Count(AudioManager.Instance!.Settings.MenuSwitchItem);
 
             game.Host.PressAction(pad, GamepadActions.RightPage);
             game.Host.Step(2);
-            Assert.Equal(1, MenuGame.Levels.CurrentPackageNumber);
+            Assert.Equal(1, MenuRun.Levels.CurrentPackageNumber);
             Assert.Equal(switches + 1, Count(AudioManager.Instance.Settings.MenuSwitchItem));
             Assert.True(grid.InAnimation);
             Assert.False(changer.IsCameraCapturing);
             game.Run(() => !grid.InAnimation && changer.IsCameraCapturing, 60);
             Assert.Equal(packages[1].Levels.Count, grid.LevelButtons.Count);
             Assert.Equal(0, grid.SelectedLevelButtonIndex);
-            Assert.Same(grid, MenuGame.Menu.CurrentView);
+            Assert.Same(grid, MenuRun.Menu.CurrentView);
             Assert.Contains(packages[1].PackageName, grid.GetComponentsInChildren<Text>().Select(t => t.Value));
 
             game.Host.PressAction(pad, GamepadActions.LeftPage);
             game.Host.Step(2);
             game.Run(() => !grid.InAnimation && changer.IsCameraCapturing, 60);
-            Assert.Equal(0, MenuGame.Levels.CurrentPackageNumber);
+            Assert.Equal(0, MenuRun.Levels.CurrentPackageNumber);
         }
         finally
         {
