@@ -21,7 +21,6 @@ public sealed class MenuWindowTests(XvfbFixture display)
     private const float GridScale = 0.62f;
 
     private static readonly Color32 Ink = new(56, 74, 64, 255);
-    private static readonly Color32 White = new(255, 255, 255, 255);
 
     [WindowTheory(Needs.Display | Needs.Pointer)]
     [InlineData(720, 1280)]
@@ -48,11 +47,10 @@ public sealed class MenuWindowTests(XvfbFixture display)
             float columnLeft = (canvasWidth - column) * 0.5f;
             (int, int) At(float x, float yFromTop) => ((int)(x * scale), (int)(yFromTop * scale));
 
-            // The chooser: its first package, a white button.
-            var package = At(canvasWidth * 0.5f, 230f + 47f);
-            bool ChooserShown(Shot s) => Near(s.At(package.Item1 - (int)(200 * scale), package.Item2), White, 8);
-            window.WaitFor("chooser", ChooserShown, 30);
-            window.Click(package);
+            // The chooser: on a phone its "Levels" button under the first package, on a wide screen the first package's card.
+            var package = portrait ? At(canvasWidth * 0.5f - 250f, 1920f - 240f) : At(canvasWidth * 0.5f - 560f - 210f, 540f + 10f + 150f);
+            var packageColour = portrait ? Ink : new Color32(255, 252, 245, 255);
+            window.WaitFor("chooser", s => Near(s.At(package.Item1, package.Item2), packageColour, 8), 30);
             // Portrait: the first row's play button, the second row's lock and the first row's time.
             // Landscape: the grid's first button (selected: a click plays it), the second one's lock, the panel's play and time.
             var playButton = portrait ? At(columnLeft + column - RowPlayFromRight, RowCentreFromTop) : At(GridLeft + 500f * GridScale, GridTop + 400f * GridScale);
@@ -60,7 +58,18 @@ public sealed class MenuWindowTests(XvfbFixture display)
             var lockDisc = portrait ? At(columnLeft + column - RowPlayFromRight - 40f, RowCentreFromTop + 206f) : At(GridLeft + 1000f * GridScale, GridTop + 400f * GridScale);
             var timeText = portrait ? At(columnLeft + RowTimeFromLeft, RowCentreFromTop - RowTimeFromCentre) : At(canvasWidth - 40f - 340f + 160f, 1080f - 20f - 250f);
             Color32[] TimeRegion(Shot s) => s.Region(timeText, (int)(120 * scale), (int)(40 * scale));
-            var list = window.WaitFor("list", s => Near(s.At(playDisc.Item1, playDisc.Item2), Ink, 30));
+            // The grid's first button wears the selection colour on its rim.
+            var selectedRim = At(GridLeft + 500f * GridScale, GridTop + (400f - 150f + 5f) * GridScale);
+            bool ListShown(Shot s) => Near(s.At(playDisc.Item1, playDisc.Item2), Ink, 30)
+                && (portrait || Near(s.At(selectedRim.Item1, selectedRim.Item2), new Color32(250, 168, 51, 255), 30));
+            // The chooser may still be settling when it first shows: click again until the list opens.
+            Shot? shown = null;
+            for (int attempt = 0; attempt < 4 && shown == null; attempt++)
+            {
+                window.Click(package);
+                shown = window.TryWaitFor("list", ListShown, 3);
+            }
+            var list = shown ?? throw new Xunit.Sdk.XunitException("the list did not open from the chooser");
             Assert.InRange(list.At(lockDisc.Item1, lockDisc.Item2).r, 120, 160);
             var unplayedTime = TimeRegion(list);
             Thread.Sleep(300);
@@ -74,14 +83,12 @@ public sealed class MenuWindowTests(XvfbFixture display)
             window.Drag(At(canvasWidth * 0.3f, 700f), At(canvasWidth * 0.7f, 700f));
             var turned = window.WaitFor("turned", s => Differs(s, model, 0.01), 10);
 
-            // Back: after the first finished level it is the diorama first; Escape returns to the chooser.
+            // Back: after the first finished level it is the diorama first; Escape from there leads to the list.
             window.Click(At(150f, 70f));
             window.WaitFor("diorama", s => Differs(s, turned, 0.3), 10);
+            Thread.Sleep(500);
             window.Key("Escape");
-            window.WaitFor("chooser again", ChooserShown, 10);
-            window.Click(package);
-            var listAgain = window.WaitFor("list again", s => Near(s.At(playDisc.Item1, playDisc.Item2), Ink, 30)
-                && !Same(TimeRegion(s), unplayedTime), 20);
+            var listAgain = window.WaitFor("list again", s => ListShown(s) && !Same(TimeRegion(s), unplayedTime), 20);
             // The second level opened with the first one finished: no grey lock any more.
             Assert.False(Near(listAgain.At(lockDisc.Item1, lockDisc.Item2), new Color32(140, 140, 140, 255), 20));
             passed = true;
@@ -190,6 +197,19 @@ public sealed class MenuWindowTests(XvfbFixture display)
             var image = Image.DecodePng(File.ReadAllBytes(file));
             Assert.Equal((width, height), (image.Width, image.Height));
             return new Shot(image);
+        }
+
+        /// <summary>Screenshots until one passes the check; none after the time.</summary>
+        public Shot? TryWaitFor(string what, Func<Shot, bool> check, double seconds)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds <= seconds)
+            {
+                if (Take(what) is { } shot && check(shot))
+                    return shot;
+                Thread.Sleep(250);
+            }
+            return null;
         }
 
         /// <summary>Screenshots until one passes the check; fails with the last one's name after the time.</summary>
