@@ -313,6 +313,8 @@ public static class MenuViews
         grid.MeshForUIRoot = meshRoot;
         grid.MaterialForInactivePreview = new Material(Shaders.Unlit) { Name = "InactiveGridPreview" };
         grid.UIColor = Ink;
+        grid.OutlineMaterial = new Material(Shaders.Outline) { Name = "GridPreviewOutline" };
+        grid.OutlineMaterial.SetColor("_Color", Ink);
 
         // The side panel: package, its progress, the selected level's model, difficulty and time, play and view.
         var panel = UIBuilder.Child(page, "Panel");

@@ -36,8 +36,8 @@ public class LevelDetailsController : Component
     public bool IsLocked => m_IsLocked;
     public GameObject? ShapePreview => m_ShapePreview;
 
-    /// <summary>Attaches a shape preview object to the rectangle it follows; the list sets it.</summary>
-    public Action<GameObject, RectTransform, bool>? AttachPreview;
+    /// <summary>The models face the player as in play: their front is the level's picture.</summary>
+    public const float PreviewRotationY = 0f;
 
     /// <summary>"--:--" for no time, else minutes and seconds as two-digit numbers (01:15); an hour or more shows 59:59.</summary>
     public static string LevelTimeForUI(int completionTimeInTotalSeconds)
@@ -92,22 +92,25 @@ public class LevelDetailsController : Component
         if (level.ShapePrefab == null || m_MeshUIRoot == null)
             return;
         m_ShapePreview = level.ShapePrefab.Instantiate(m_MeshUIRoot.Transform);
-        var renderers = m_ShapePreview.GetComponentsInChildren<Renderer>(includeInactive: true);
+        var renderers = m_ShapePreview.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         bool first = true;
         foreach (var renderer in renderers)
         {
             if (renderer.GameObject.ActiveSelf)
             {
-                // Drawn by what follows the rectangle, never by the cameras of the level.
+                // Drawn by the follower over the interface, never by the cameras of the level.
                 renderer.GameObject.Layer = GameObject.HiddenLayer;
                 if (LevelPreviewRT != null)
-                    AttachPreview?.Invoke(renderer.GameObject, LevelPreviewRT, first);
+                {
+                    var follower = renderer.GameObject.AddComponent(new MeshFollowingUI { TargetElement = LevelPreviewRT, RotationY = PreviewRotationY });
+                    if (renderers.Length > 1)
+                        follower.OverrideBoundsRenderers(renderers, first);
+                }
                 first = false;
             }
             if (material != null)
                 renderer.SharedMaterial = material;
         }
-        m_ShapePreview.Layer = GameObject.HiddenLayer;
     }
 
     /// <summary>Shows the shape preview only while its rectangle lies inside the area (the list's visible part): the preview is drawn over the interface, unclipped.</summary>

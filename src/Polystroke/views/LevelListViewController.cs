@@ -26,8 +26,6 @@ public class LevelListViewController : ViewController
     public ScrollRect? ScrollRectToNavigate;
     public Button? BackButton;
     public Button? DioramaButton;
-    /// <summary>Attaches a row's shape preview to the rectangle it follows; the scene sets it.</summary>
-    public Action<GameObject, RectTransform, bool>? AttachPreview;
 
     private readonly MenuSelection m_Selection = new();
     private readonly List<LevelDetailsController> m_Rows = [];
@@ -63,7 +61,6 @@ public class LevelListViewController : ViewController
                 var level = list[i];
                 int difficulty = Math.Clamp(level.Difficulty - 1, 0, 2) + 1;
                 var row = SingleLevelDetailsPrefab.Instantiate<LevelDetailsController>(ScrollContentRoot.Transform);
-                row.AttachPreview = AttachPreview;
                 if (row.NumberText != null)
                     row.NumberText.Value = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 bool done = levels.LevelWasCompleted(level);

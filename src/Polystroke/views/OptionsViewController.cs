@@ -3,6 +3,7 @@ using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
 using Polystroke.Input;
+using Polystroke.Models;
 using Polystroke.Services;
 
 namespace Polystroke.Views;
@@ -262,9 +263,6 @@ public class WideOptionsViewController : OptionsView
 
     private GameObject? m_DioramaPreview;
 
-    /// <summary>Attaches the preview to the rectangle it follows; the scene sets it.</summary>
-    public Action<GameObject, RectTransform>? AttachPreview;
-
     public GameObject? DioramaPreview => m_DioramaPreview;
 
     public override ViewScreenType GetViewScreenType() => ViewScreenType.WidescreenOnly;
@@ -294,7 +292,7 @@ public class WideOptionsViewController : OptionsView
         // Drawn only by what follows the rectangle, never by the cameras of the level.
         m_DioramaPreview.SetLayerRecursively(GameObject.HiddenLayer);
         if (TargetForDioramaPreview != null)
-            AttachPreview?.Invoke(m_DioramaPreview, TargetForDioramaPreview);
+            m_DioramaPreview.AddComponent(new MeshFollowingUI { TargetElement = TargetForDioramaPreview, RotationY = -180f });
     }
 
     public override IEnumerator AfterViewHidden()

@@ -1,6 +1,7 @@
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
+using Polystroke.Models;
 
 namespace Polystroke.Views;
 
@@ -34,6 +35,32 @@ public class WideLevelButtonController : Component
     public bool IsSelected => m_Selected;
     public GameObject? ShapePreview => m_ShapePreview;
 
+    /// <summary>Rotation of grid previews about the vertical axis: the picture faces the player as in play.</summary>
+    public const float PreviewRotationY = 0f;
+
+    /// <summary>
+    /// Makes every renderer whose own object is active follow the rectangle, fitted together as one box when
+    /// there are several (the first is the one that fits them), keeping its depth. Returns the same array.
+    /// </summary>
+    public static Renderer[] CombineAllFollowingRenderers(Renderer[] followingMeshRenderers, RectTransform targetElement, float rotationY = PreviewRotationY)
+    {
+        bool first = true;
+        foreach (var renderer in followingMeshRenderers)
+        {
+            if (!renderer.GameObject.ActiveSelf)
+                continue;
+            var follower = renderer.GetComponent<MeshFollowingUI>();
+            if (follower == null)
+                follower = renderer.GameObject.AddComponent(new MeshFollowingUI { TargetElement = targetElement, RotationY = rotationY, KeepZ = true });
+            follower.TargetElement = targetElement;
+            if (followingMeshRenderers.Length > 1)
+                follower.OverrideBoundsRenderers(followingMeshRenderers, first);
+            follower.KeepZ = true;
+            first = false;
+        }
+        return followingMeshRenderers;
+    }
+
     public void Initialize(LevelSettings level, GameObject? meshForUIRoot, Material? materialForActivePreview, Material? materialForInactivePreview,
         Action<LevelSettings>? onPlayLevelPressed)
     {
@@ -48,7 +75,7 @@ public class WideLevelButtonController : Component
         if (!m_IsLockedByDependency && level.ShapePrefab != null && m_MeshUIRoot != null)
         {
             m_ShapePreview = level.ShapePrefab.Instantiate(m_MeshUIRoot.Transform);
-            var renderers = m_ShapePreview.GetComponentsInChildren<Renderer>(includeInactive: true);
+            var renderers = m_ShapePreview.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Cast<Renderer>().ToArray();
             bool finished = (LevelManager.Instance?.LevelCompletionTime(level) ?? 0) > 0;
             foreach (var renderer in renderers)
             {
@@ -59,6 +86,9 @@ public class WideLevelButtonController : Component
                     renderer.GameObject.Layer = GameObject.HiddenLayer;
             }
             m_ShapePreview.Layer = GameObject.HiddenLayer;
+            m_ShapePreview.Transform.LocalPosition = m_ShapePreview.Transform.LocalPosition with { Z = 7f };
+            if (LevelPreviewRT != null)
+                CombineAllFollowingRenderers(renderers, LevelPreviewRT);
         }
         m_OnPlayLevelPressed = onPlayLevelPressed;
         GameObject.Layer = GameObject.HiddenLayer;

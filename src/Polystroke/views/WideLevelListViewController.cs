@@ -4,6 +4,7 @@ using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
 using Polystroke.Input;
+using Polystroke.Models;
 using Polystroke.Services;
 
 namespace Polystroke.Views;
@@ -54,16 +55,6 @@ public class WideLevelListViewController : ViewController
     public GameObject? ModelPreview => m_ModelPreview;
     public GameObject? RightBadge => m_RightBadge;
 
-    /// <summary>Attaches a preview's renderers to the rectangle they follow (grid shapes, the badge, the model); the scene sets it.</summary>
-    public Action<GameObject, RectTransform, PreviewKind>? AttachPreview;
-
-    public enum PreviewKind
-    {
-        GridShape,
-        Badge,
-        Model,
-    }
-
     public override ViewType GetViewType() => ViewType.LevelListView;
 
     public override ViewScreenType GetViewScreenType() => ViewScreenType.WidescreenOnly;
@@ -106,8 +97,6 @@ public class WideLevelListViewController : ViewController
             if (button.NumberText != null)
                 button.NumberText.Value = (m_LevelButtons.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             button.Initialize(level, MeshForUIRoot, MaterialForActivePreview, MaterialForInactivePreview, OnGridButtonPressed);
-            if (button.ShapePreview != null && button.LevelPreviewRT != null)
-                AttachPreview?.Invoke(button.ShapePreview, button.LevelPreviewRT, PreviewKind.GridShape);
             button.GetComponent<RectTransform>()!.AnchoredPosition = p;
             lastY = p.Y;
             p.X += 2f * LevelButtonsSizeOffset;
@@ -124,7 +113,8 @@ public class WideLevelListViewController : ViewController
             m_RightBadge = badge.Instantiate(MeshForUIRoot.Transform);
             m_RightBadge.SetLayerRecursively(GameObject.HiddenLayer);
             if (DioramaBadgeImage != null)
-                AttachPreview?.Invoke(m_RightBadge, DioramaBadgeImage.RectTransform, PreviewKind.Badge);
+                m_RightBadge.AddComponent(new MeshFollowingUI { KeepZ = true, RotationY = 180f, TargetElement = DioramaBadgeImage.RectTransform });
+            m_RightBadge.Transform.LocalPosition = m_RightBadge.Transform.LocalPosition with { Z = 8f };
         }
         ScrollContentRoot.SetSizeWithCurrentAnchors(RectAxis.Vertical, LevelButtonsSizeOffset - lastY);
     }
@@ -231,8 +221,14 @@ public class WideLevelListViewController : ViewController
         m_ModelPreview = level.ShapePrefab.Instantiate(MeshForUIRoot.Transform);
         m_ModelPreview.SetLayerRecursively(GameObject.HiddenLayer);
         if (ModelPreviewRect != null)
-            AttachPreview?.Invoke(m_ModelPreview, ModelPreviewRect, PreviewKind.Model);
-        m_ShapeRotation = level.PresentationRotationAngle - 90f;
+        {
+            var renderers = m_ModelPreview.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Cast<Renderer>().ToArray();
+            WideLevelButtonController.CombineAllFollowingRenderers(renderers, ModelPreviewRect);
+            foreach (var follower in m_ModelPreview.GetComponentsInChildren<MeshFollowingUI>(includeInactive: true))
+                follower.OutlineMaterial = OutlineMaterial;
+        }
+        m_ModelPreview.Transform.Position = m_ModelPreview.Transform.Position with { Z = 3f };
+        m_ShapeRotation = level.PresentationRotationAngle;
         m_CameraRotation = level.PresentationCameraAngle;
         StartRoutine(MakeModelVisibleAfterRepositioning());
     }
@@ -246,6 +242,9 @@ public class WideLevelListViewController : ViewController
         var level = SelectedLevel;
         if (m_ModelPreview != null && level != null)
         {
+            // Placed now: the followers stop moving it, and the view turns it from here on.
+            foreach (var follower in m_ModelPreview.GetComponentsInChildren<MeshFollowingUI>(includeInactive: true))
+                follower.DisableRepositioning = true;
             if (level.ModelRotation)
                 m_ModelPreview.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, m_ShapeRotation * MathF.PI / 180f);
             ViewModelButton?.GameObject.SetActive(true);
