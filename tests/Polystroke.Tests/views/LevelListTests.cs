@@ -76,6 +76,14 @@ public class LevelListTests
         Assert.Equal(LevelListViewController.ScrollPositionFor(6, count), list.ScrollRectToNavigate!.VerticalNormalizedPosition, 3);
         Assert.InRange(list.ScrollRectToNavigate.VerticalNormalizedPosition, 0.01f, 0.99f);
         Assert.Equal(["01:15", "10:00", "59:59", "--:--"], list.Rows.Take(4).Select(r => r.CompletionTimeObject!.Value));
+        // Each row's shape follows its preview rectangle; unfinished ones in the dimmed material.
+        foreach (var row in list.Rows)
+        {
+            var follower = row.ShapePreview!.GetComponentInChildren<Polystroke.Models.MeshFollowingUI>(true)!;
+            Assert.Same(row.LevelPreviewRT, follower.TargetElement);
+            bool done = MenuRun.Levels.LevelWasCompleted(row.Level!);
+            Assert.Equal(!done, ReferenceEquals(list.MaterialForInactivePreview, follower.GetComponent<Polystroke.Engine.Rendering.MeshRenderer>()!.SharedMaterial));
+        }
         // Shown in one step once built: the times are opaque now.
         Assert.All(list.Rows, r => Assert.Equal(1f, r.CompletionTimeObject!.Color.a));
         // A finished level's preview opens its model; the current level's row is in view.

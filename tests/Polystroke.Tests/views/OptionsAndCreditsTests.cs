@@ -122,6 +122,9 @@ public class OptionsAndCreditsTests
             game.Key(Key.Escape);
             game.WaitFor(ViewType.OptionsView);
             Assert.NotNull(wide.DioramaPreview);
+            var follower = wide.DioramaPreview!.GetComponent<Polystroke.Models.MeshFollowingUI>()!;
+            Assert.Same(wide.TargetForDioramaPreview, follower.TargetElement);
+            Assert.Equal(-180f, follower.RotationY);
             var root = MenuRun.Pages.MeshUIRoot.Transform;
             Assert.Single(Enumerable.Range(0, root.ChildCount).Select(root.GetChild),
                 c => !c.GameObject.IsDestroyedOrPending && c.GameObject.Name == wide.DioramaPreview!.Name);
