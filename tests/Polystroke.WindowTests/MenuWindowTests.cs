@@ -25,6 +25,7 @@ public sealed class MenuWindowTests(XvfbFixture display)
     [WindowTheory(Needs.Display | Needs.Pointer)]
     [InlineData(720, 1280)]
     [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
     public void A_player_opens_a_package_plays_its_first_level_turns_the_model_and_sees_the_time_in_the_list(int width, int height)
     {
         string home = Path.Combine(Path.GetTempPath(), "polystroke-menus-window-" + Guid.NewGuid().ToString("N"));
@@ -71,6 +72,10 @@ public sealed class MenuWindowTests(XvfbFixture display)
             }
             var list = shown ?? throw new Xunit.Sdk.XunitException("the list did not open from the chooser");
             Assert.InRange(list.At(lockDisc.Item1, lockDisc.Item2).r, 120, 160);
+            // The first level's shape is drawn in its preview (dimmed, unfinished): no bare white card there.
+            var preview = portrait ? At(columnLeft + 30f + 200f, RowCentreFromTop) : playButton;
+            var previewColour = list.At(preview.Item1, preview.Item2);
+            Assert.True(previewColour.r + previewColour.g + previewColour.b < 600, $"no preview at {preview}: {previewColour}");
             var unplayedTime = TimeRegion(list);
             Thread.Sleep(300);
 
