@@ -11,12 +11,14 @@ if ! command -v dotnet >/dev/null 2>&1; then
 fi
 
 # What the window tests need: an X server to start (Xvfb), OpenGL (Mesa), a PulseAudio server with its
-# recorder, and a C compiler with the C library's and Linux's headers for the fake gamepad.
+# recorder, a C compiler with the C library's and Linux's headers for the fake gamepad, and xdotool and
+# ImageMagick for the designer's test, which clicks and looks at its window.
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
 { { ldconfig -p || /sbin/ldconfig -p; } 2>/dev/null | grep -q 'libGL\.so\.1 '; } || need+=(libgl1 libgl1-mesa-dri)
 { command -v pulseaudio && command -v parec; } >/dev/null 2>&1 || need+=(pulseaudio pulseaudio-utils)
 { command -v cc && [ -f /usr/include/stdio.h ] && [ -f /usr/include/linux/input.h ]; } >/dev/null 2>&1 || need+=(gcc libc6-dev)
+{ command -v xdotool && command -v import; } >/dev/null 2>&1 || need+=(xdotool imagemagick)
 
 if [ ${#need[@]} -gt 0 ] && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   echo "installing what the window tests need: ${need[*]}"

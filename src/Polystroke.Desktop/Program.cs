@@ -11,8 +11,12 @@ using Polystroke.Scenes;
 const string GameUsage = "game options: --play LEVEL_IDENTIFIER (start that level), --autoplay (play it by itself), "
                          + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-done.png once the picture is uncovered, then quit), --content FOLDER";
 
+if (DesignerOptions.TryRunWithoutWindow(args, out int designerExit))
+    return designerExit;
+
 WindowOptions options;
 var start = new GameStartOptions();
+var designer = new DesignerOptions();
 string? contentFolder = null;
 string? shots = null;
 try
@@ -38,7 +42,9 @@ try
                 contentFolder = Path.GetFullPath(Next());
                 break;
             default:
-                throw new ArgumentException($"Unknown option \"{a}\". {WindowOptions.Usage}; {GameUsage}");
+                if (designer.TryTake(rest, ref i))
+                    break;
+                throw new ArgumentException($"Unknown option \"{a}\". {WindowOptions.Usage}; {GameUsage}; {DesignerOptions.Usage}");
         }
     }
 }
@@ -102,7 +108,10 @@ try
 {
     using var host = new EngineHost(frames, window.Damage, audio, new EngineOptions { ContentFolder = root });
     using var saveAtExit = new SaveProgressAtExit(host);
-    GameScenes.Start(catalogue, start, models);
+    if (!designer.OpenDesigner)
+        GameScenes.Start(catalogue, start, models);
+    else if (!designer.Start(catalogue, start, models))
+        return 1;
     window.QuitRequested = () => host.Application.QuitRequested;
     string? shotAfterFrame = null;
     bool quitAfterShot = false;

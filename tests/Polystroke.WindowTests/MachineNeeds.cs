@@ -12,8 +12,8 @@ public enum Needs
     Sound = 2,
     /// <summary>A C compiler with the C library's and Linux's headers, for the fake gamepad.</summary>
     Compiler = 4,
-    /// <summary>xdotool to click into the window and ImageMagick's import to take its picture.</summary>
-    Pointer = 8,
+    /// <summary>xdotool and ImageMagick's import, to click, type and look at a window as a person would.</summary>
+    InputTools = 8,
 }
 
 /// <summary>
@@ -29,7 +29,7 @@ internal static class MachineNeeds
     private static readonly Lazy<string?> s_Display = new(() => FindMissing(Needs.Display));
     private static readonly Lazy<string?> s_Sound = new(() => FindMissing(Needs.Sound));
     private static readonly Lazy<string?> s_Compiler = new(() => FindMissing(Needs.Compiler));
-    private static readonly Lazy<string?> s_Pointer = new(() => FindMissing(Needs.Pointer));
+    private static readonly Lazy<string?> s_InputTools = new(() => FindMissing(Needs.InputTools));
 
     public static bool Required =>
         string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)
@@ -39,7 +39,7 @@ internal static class MachineNeeds
     public static string? Missing(Needs needs)
     {
         var missing = new List<string>();
-        foreach (var (need, found) in new[] { (Needs.Display, s_Display), (Needs.Sound, s_Sound), (Needs.Compiler, s_Compiler), (Needs.Pointer, s_Pointer) })
+        foreach (var (need, found) in new[] { (Needs.Display, s_Display), (Needs.Sound, s_Sound), (Needs.Compiler, s_Compiler), (Needs.InputTools, s_InputTools) })
             if (needs.HasFlag(need) && found.Value is { } what)
                 missing.Add(what);
         return missing.Count == 0 ? null : string.Join("; ", missing);
@@ -63,7 +63,7 @@ internal static class MachineNeeds
             "no C compiler (cc or gcc) was found: apt-get install gcc libc6-dev",
         Needs.Compiler when !File.Exists("/usr/include/stdio.h") || !File.Exists("/usr/include/linux/input.h") =>
             "the C library's or Linux's headers were not found: apt-get install libc6-dev",
-        Needs.Pointer when DesktopProgram.FindOnPath("xdotool") is null || DesktopProgram.FindOnPath("import") is null =>
+        Needs.InputTools when DesktopProgram.FindOnPath("xdotool") is null || DesktopProgram.FindOnPath("import") is null =>
             "xdotool or ImageMagick's import was not found: apt-get install xdotool imagemagick",
         _ => null,
     };

@@ -22,7 +22,7 @@ public sealed class MenuWindowTests(XvfbFixture display)
 
     private static readonly Color32 Ink = new(56, 74, 64, 255);
 
-    [WindowTheory(Needs.Display | Needs.Pointer)]
+    [WindowTheory(Needs.Display | Needs.InputTools)]
     [InlineData(720, 1280)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]

@@ -215,7 +215,7 @@ public sealed class RaylibWindow : IDisposable
 /// The frame driver's seam to the window: real time from a wall clock, input through
 /// <see cref="InputPoller"/> (the input mapping sets it), and presenting the composed frame.
 /// </summary>
-public class RaylibFrameBackend : IFrameBackend
+public class RaylibFrameBackend : IFrameBackend, IClipboard
 {
     private readonly RaylibWindow m_Window;
     private readonly RealClock m_Clock = new();
@@ -244,4 +244,8 @@ public class RaylibFrameBackend : IFrameBackend
     }
 
     public void Render() => m_Window.Present(m_Clock);
+
+    public string? GetClipboardText() => Raylib_cs.Raylib.GetClipboardText_();
+
+    public void SetClipboardText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
 }

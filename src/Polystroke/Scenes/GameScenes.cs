@@ -37,7 +37,7 @@ public static class GameScenes
     public static ContentCatalogue LoadCatalogue(string contentRoot) =>
         ContentLoader.Load(contentRoot, new ContentTemplates { Model = SceneTemplates.Model, Diorama = DioramaTemplates.Create });
 
-    /// <summary>Registers the three scenes on the running engine.</summary>
+    /// <summary>Registers the game's three scenes and the level designer on the running engine.</summary>
     public static void Register(ContentCatalogue catalogue, GameStartOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
@@ -51,6 +51,7 @@ public static class GameScenes
         SceneManager.Register(LoaderSceneIndex, new SceneDefinition("Loader", () => LoaderScene.Build(catalogue)));
         SceneManager.Register(loader.LateLoaderSceneIndex, new SceneDefinition("LateLoader", () => LateLoaderScene.Build(catalogue)));
         SceneManager.Register(loader.MainSceneIndex, new SceneDefinition("Game", () => GameScene.Build(catalogue, registration.Options)));
+        DesignerScene.Register(catalogue, LoaderSceneIndex);
     }
 
     /// <summary>

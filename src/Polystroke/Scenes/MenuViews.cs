@@ -427,15 +427,16 @@ public static class MenuViews
         {
             var wideOptions = (WideOptionsViewController)(object)options;
             var frame = UIBuilder.Child(page, "DioramaPreview");
-            UIBuilder.Place(frame, new Vector2(0.5f, 1f), new Vector2(-470f, -400f), new Vector2(760f, 360f));
+            // Everything clear of the bottom 140 units, where the designer's keys go in a build that has them.
+            UIBuilder.Place(frame, new Vector2(0.5f, 1f), new Vector2(-470f, -340f), new Vector2(760f, 280f));
             UIBuilder.Image(frame, ImageShape.RoundedRectangle, new Color(1f, 1f, 1f, 0.45f), 48f);
             var target = UIBuilder.Child(frame, "Target");
             wideOptions.TargetForDioramaPreview = UIBuilder.Stretch(target, 20f);
             var package = UIBuilder.Child(page, "PackageName");
-            UIBuilder.Place(package, new Vector2(0.5f, 1f), new Vector2(-470f, -620f), new Vector2(760f, 56f));
+            UIBuilder.Place(package, new Vector2(0.5f, 1f), new Vector2(-470f, -515f), new Vector2(760f, 56f));
             UIBuilder.Label(package, "", LabelSize, Ink, bold: true);
             package.AddComponent<PackageTextController>();
-            levelStack = Stack(page, "LevelEntries", new Vector2(0.5f, 1f), new Vector2(-470f, -680f), EntryWidth);
+            levelStack = Stack(page, "LevelEntries", new Vector2(0.5f, 1f), new Vector2(-470f, -560f), EntryWidth);
             switchStack = Stack(page, "Switches", new Vector2(0.5f, 1f), new Vector2(470f, -190f), EntryWidth);
         }
         else

@@ -55,12 +55,12 @@ public class RiddleBytesTests
     }
 
     [Fact]
-    public void Multi_edges_self_loop_and_hidden_polygons_survive_a_round_trip()
+    public void Multi_edges_and_hidden_polygons_survive_a_round_trip_and_a_self_loop_is_refused()
     {
-        // A square A B C D with a doubled A–B, a loop at C and a one-directional D→A.
+        // A square A B C D with a doubled A–B and a one-directional D→A.
         var shape = TestShapes.Build([new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)],
-            (0, 1), (1, 0), (0, 1), (1, 2), (2, 2), (2, 3), (3, 0));
-        shape.ShapeEdges[6].IsOneDirectional = true;
+            (0, 1), (1, 0), (0, 1), (1, 2), (2, 3), (3, 0));
+        shape.ShapeEdges[5].IsOneDirectional = true;
 
         // Halving shows the stored coordinates come through the transform.
         var bytes = Write(shape, [2, 0], transform: v => v * 0.5f).ToArray();
@@ -69,9 +69,9 @@ public class RiddleBytesTests
             out var oneDirectional));
         Assert.Equal([new(0f, 0f), new(128f / 255f, 0f), new(128f / 255f, 128f / 255f), new(0f, 128f / 255f)],
             vertices!);
-        Assert.Equal([[0, 1], [1, 0], [0, 1], [1, 2], [2, 2], [2, 3], [3, 0]], edges!);
+        Assert.Equal([[0, 1], [1, 0], [0, 1], [1, 2], [2, 3], [3, 0]], edges!);
         Assert.Equal([2, 0], hidden!);
-        Assert.Equal([6], oneDirectional!);
+        Assert.Equal([5], oneDirectional!);
 
         var rebuilt = TestShapes.FromRiddle(vertices!, edges!, oneDirectional!);
         ShapeData.ConnectEdgesIntoMultiEdges(rebuilt.ShapeEdges);
@@ -80,6 +80,11 @@ public class RiddleBytesTests
         Assert.Same(main, rebuilt.ShapeEdges[1].MainMultiEdge);
         Assert.Same(main, rebuilt.ShapeEdges[2].MainMultiEdge);
         Assert.Null(rebuilt.ShapeEdges[4].MainMultiEdge);
+
+        // A loop at C can never be finished in play: the writer refuses the shape rather than store it.
+        var looped = TestShapes.Build([new(0f, 0f), new(1f, 0f), new(1f, 1f)], (0, 1), (1, 2), (2, 2), (2, 0));
+        var refused = Assert.Throws<ArgumentException>(() => Write(looped));
+        Assert.Contains("itself", refused.Message);
     }
 
     [Fact]
