@@ -89,7 +89,7 @@ public class OptionsAndCreditsTests
     }
 
     [Fact]
-    public void The_single_music_switch_of_the_widescreen_gamepad_drives_music_and_sound_together()
+    public void The_widescreen_gamepad_toggles_music_and_sound_together_returns_to_play_restarts_and_leaves_to_the_list()
     {
         using var game = InLevel(1280, 720);
         var pad = game.Host.ConnectGamepad();
@@ -108,6 +108,18 @@ public class OptionsAndCreditsTests
         Assert.True(audio.IsSoundEnabled);
         Assert.Equal(1, Stored(game, AudioManager.SoundEnabledKey));
 
+        // Right returns to play; the pad's menu button opens the options again; up restarts the level.
+        game.Host.PressAction(pad, GamepadActions.ArrowRight);
+        game.WaitFor(ViewType.LevelView);
+        game.Host.PressAction(pad, GamepadActions.EnterMenu);
+        game.WaitFor(ViewType.OptionsView);
+        int loads = MenuRun.Levels.SceneLoadedCounter;
+        game.Host.PressAction(pad, GamepadActions.ArrowUp);
+        game.Run(() => MenuRun.Levels.SceneLoadedCounter > loads, 120);
+        game.WaitFor(ViewType.LevelView);
+
+        game.Host.PressAction(pad, GamepadActions.EnterMenu);
+        game.WaitFor(ViewType.OptionsView);
         game.Host.PressAction(pad, GamepadActions.ArrowLeft);
         game.WaitFor(ViewType.LevelListView);
     }
