@@ -42,6 +42,7 @@ public static class GameScene
         public ParticleSystem Confetti = null!;
         public Material MaskMaterial = null!;
         public AutoPlayer? AutoPlayer;
+        public ServicesScene.Parts Services = null!;
     }
 
     private static readonly HostLocal<Parts?> s_Current = new(null);
@@ -55,7 +56,7 @@ public static class GameScene
 
     public static Parts Build(ContentCatalogue catalogue, GameStartOptions options)
     {
-        GameServices.Build(catalogue, options.Haptics);
+        GameServices.Build(catalogue, options.Haptics, options.ExtraProviders);
         HandOverPreloadedClips();
         var parts = new Parts();
 
@@ -65,6 +66,7 @@ public static class GameScene
         BuildShapeCanvas(parts);
         BuildViews(parts);
         BuildEvents(parts);
+        parts.Services = ServicesScene.Build(parts.Events);
 
         if (options.PlayLevel != null || options.AutoPlay)
         {

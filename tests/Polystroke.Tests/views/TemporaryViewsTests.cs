@@ -77,7 +77,7 @@ public class TemporaryViewsTests
         scene.FinishSwitch();
 
         // Opened from the level list, the options lead back there.
-        Assert.Equal(["Back"], View<TemporaryOptionsView>(scene).Buttons
+        Assert.Equal(["Share play statistics: off", "Achievements", "Back"], View<TemporaryOptionsView>(scene).Buttons
             .Select(b => b.GetComponentInChildren<Polystroke.Engine.UI.Text>()!.Value));
         scene.Host.PressAction(pad, GamepadActions.MainBackButton);
         scene.Step();

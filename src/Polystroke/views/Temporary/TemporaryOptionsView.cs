@@ -36,6 +36,12 @@ public class TemporaryOptionsView : TemporaryMenuView
                 Rebuild();
             });
         }
+        AddButton(PlayStatistics.IsShared ? "Share play statistics: on" : "Share play statistics: off", () =>
+        {
+            PlayStatistics.SetShared(!PlayStatistics.IsShared);
+            Rebuild();
+        });
+        AddButton("Achievements", () => Flow.AchievementsListController.ActiveInstance?.Show());
         if (m_ReturnView != ViewType.LevelView)
         {
             AddButton("Back", () => Events?.SwitchToOtherViewFromButton(m_ReturnView));
