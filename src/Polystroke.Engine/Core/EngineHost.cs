@@ -126,8 +126,8 @@ public sealed partial class EngineHost : IDisposable
 
     private void ReadScreen()
     {
-        ScreenWidth = m_Backend.ScreenWidth;
-        ScreenHeight = m_Backend.ScreenHeight;
+        ScreenWidth = m_ScreenSizeOverride?.Width ?? m_Backend.ScreenWidth;
+        ScreenHeight = m_ScreenSizeOverride?.Height ?? m_Backend.ScreenHeight;
     }
 
     /// <summary>Runs one frame.</summary>
