@@ -75,6 +75,47 @@ public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposab
         Assert.True(wrong == 0, $"{when}: {wrong} pixels of the window differ from the screen");
     }
 
+    /// <summary>Moves its object to and fro a little every frame, so each frame redraws a small part of the screen.</summary>
+    private sealed class Slide : Component
+    {
+        private int m_Frame;
+
+        protected override void OnUpdate()
+        {
+            m_Frame++;
+            Transform.Position = new Vector3(0.3f * MathF.Sin(m_Frame * 0.7f), 0.1f * (m_Frame % 3), 0f);
+        }
+    }
+
+    [WindowFact]
+    public void Frames_that_redraw_a_small_part_keep_the_window_showing_the_screen()
+    {
+        var window = m_Fixture.Window;
+        using var x = new X11Client(m_Fixture.Display.Display);
+        var id = x.WaitForWindowOf(Environment.ProcessId);
+        BuildStillScene();
+        var marker = new GameObject("marker");
+        marker.Transform.LocalScale = new Vector3(0.15f, 0.15f, 1f);
+        marker.AddComponent<MeshFilter>().SharedMesh = new Mesh("marker")
+        {
+            Vertices = [new(-0.5f, -0.5f, -1), new(-0.5f, 0.5f, -1), new(0.5f, -0.5f, -1), new(0.5f, 0.5f, -1)],
+            Colors = [Color.White, Color.Black, Color.Black, Color.White],
+            Triangles = [0, 1, 2, 2, 1, 3],
+        };
+        marker.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Unlit);
+        marker.AddComponent<Slide>();
+        Frames(5);
+        long inPart = window.PresentedInPart;
+        for (int i = 0; i < 4; i++)
+        {
+            Frames(7 + i);
+            Assert.InRange(window.Damage.LastRedrawnShare, 0.001f, 0.5f);
+            AssertWindowShowsTheScreen(x, id, $"after {i + 1} runs of small redraws");
+        }
+        if (window.Backend.CanPresentInPart)
+            Assert.True(window.PresentedInPart > inPart, "small redraws present only what they redrew");
+    }
+
     [WindowFact]
     public void Idle_frames_present_nothing_and_the_window_keeps_its_picture_through_expose_resize_and_fullscreen()
     {

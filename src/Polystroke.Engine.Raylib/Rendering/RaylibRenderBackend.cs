@@ -355,6 +355,56 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         Raylib_cs.Raylib.EndDrawing();
     }
 
+    private bool? m_CanPresentInPart;
+
+    /// <summary>
+    /// Whether <see cref="PresentAreas"/> sends only the given areas: on a software rasteriser offering
+    /// GLX_MESA_copy_sub_buffer. There a present is a copy of the whole picture to the window system, so a
+    /// frame that redrew a small part costs almost what a full redraw does; on graphics hardware a swap is
+    /// cheap and a front-buffer copy may not be, so the whole frame goes as usual.
+    /// </summary>
+    public bool CanPresentInPart =>
+        m_CanPresentInPart ??= IsSoftwareRenderer(Native.RendererName()) && Native.CanCopySubBuffer();
+
+    /// <summary>
+    /// Sends only <paramref name="areas"/> of the composed screen target to the window (screen pixels, origin
+    /// lower left), the rest of the window keeping the picture it shows; the whole frame when
+    /// <see cref="CanPresentInPart"/> is false or the window's size differs from the target's. The window
+    /// must show the last frame already: the areas are all that changed since.
+    /// </summary>
+    public void PresentAreas(IReadOnlyList<PixelRect> areas)
+    {
+        int ww = Raylib_cs.Raylib.GetRenderWidth(), wh = Raylib_cs.Raylib.GetRenderHeight();
+        if (!CanPresentInPart || ww != ScreenWidth || wh != ScreenHeight)
+        {
+            PresentFrame();
+            return;
+        }
+        CheckThread();
+        Flush();
+        m_Draw2D.End();
+        Resolve();
+        Rlgl.DisableFramebuffer();
+        m_Target = null;
+        Native.BindFramebuffer(GlReadFramebuffer, m_Screen.Id);
+        Native.BindFramebuffer(GlDrawFramebuffer, 0);
+        Rlgl.DisableScissorTest();
+        int h = ScreenHeight;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var r = PixelRect.Intersect(areas[i], new PixelRect(0, 0, ScreenWidth, h));
+            if (r.Width <= 0 || r.Height <= 0)
+                continue;
+            // The same mirrored copy as a whole present, of these rows only; then these pixels to the window.
+            Native.BlitFramebuffer(r.X, h - r.Y, r.X + r.Width, h - r.Y - r.Height, r.X, r.Y, r.X + r.Width, r.Y + r.Height, GlColorBufferBit);
+            Native.CopySubBuffer(r.X, r.Y, r.Width, r.Height);
+        }
+        Native.BindFramebuffer(GlFramebuffer, 0);
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        Raylib_cs.Raylib.PollInputEvents();
+    }
+
     private void SweepMeshes()
     {
         List<Mesh>? stale = null;

@@ -75,12 +75,19 @@ public sealed class RaylibWindow : IDisposable
     public const double RefreshInterval = 0.5;
 
     private int m_PresentsOwed = 2;
+    private bool m_PresentInPart;
+
+    /// <summary>Past this share of the screen redrawn, the whole frame is presented.</summary>
+    private const float PartialPresentShare = 0.5f;
     private bool m_WasFocused;
     private bool m_WasMinimized;
     private double m_LastPresent = double.NegativeInfinity;
 
     /// <summary>Frames that sent a picture to the window system.</summary>
     public long PresentedFrames { get; private set; }
+
+    /// <summary>Of those, the frames that sent only the areas they redrew.</summary>
+    public long PresentedInPart { get; private set; }
 
     /// <summary>
     /// Whether this frame must send its picture to the window: something was redrawn, or the window system may
@@ -98,6 +105,10 @@ public sealed class RaylibWindow : IDisposable
             // The window system may settle the change over the next frames.
             m_PresentsOwed = 2;
         }
+        // The window shows the last frame, so sending what this one redrew is enough; the refresh, and the
+        // frames after a change the window system may have spoilt the picture in, send all of it.
+        m_PresentInPart = need && !Options.FullRedraw && m_PresentsOwed == 0 && now - m_LastPresent < RefreshInterval
+            && Damage.LastRedrawnShare < PartialPresentShare;
         if (m_PresentsOwed > 0)
         {
             m_PresentsOwed--;
@@ -115,7 +126,13 @@ public sealed class RaylibWindow : IDisposable
         double now = clock.Seconds;
         if (PresentNeeded(now))
         {
-            Backend.PresentFrame();
+            if (m_PresentInPart && Backend.CanPresentInPart)
+            {
+                Backend.PresentAreas(Damage.LastRedrawnAreas);
+                PresentedInPart++;
+            }
+            else
+                Backend.PresentFrame();
             PresentedFrames++;
             m_LastPresent = now;
         }
