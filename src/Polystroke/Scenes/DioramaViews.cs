@@ -72,13 +72,7 @@ public static class DioramaViews
         }
     }
 
-    /// <summary>The padlock's own see-through material; <paramref name="alpha"/> is its "_DiffuseTint" alpha, its visibility.</summary>
-    private static Material LockMaterial(float alpha = 1f)
-    {
-        var material = new Material(Shaders.UnlitTransparent) { Name = "Lock" };
-        material.SetColor(ChooseDioramaViewController.TintProperty, Color.White.WithAlpha(alpha));
-        return material;
-    }
+    private static Material LockMaterial() => new(Shaders.UnlitTransparent) { Name = "Lock" };
 
     /// <summary>A hand-drawn model on its own object, following <paramref name="target"/>.</summary>
     private static MeshFollowingUI MeshOver(string name, Mesh mesh, Material material, RectTransform? target, float depth, Action<MeshFollowingUI>? setUp = null)
@@ -124,7 +118,7 @@ public static class DioramaViews
 
         var lockArea = UIBuilder.Child(preview, "LockArea");
         var lockRect = UIBuilder.Place(lockArea, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(300f, 300f));
-        var lockMesh = MeshOver("ChooserLock", MenuMeshes.Padlock, LockMaterial(alpha: 0f), lockRect, LockDepth, m => m.DrawOrder = 1);
+        var lockMesh = MeshOver("ChooserLock", MenuMeshes.Padlock, LockMaterial(), lockRect, LockDepth, m => m.DrawOrder = 1);
 
         // Where the progress of an open package reads, clear of the preview drawn over the interface.
         var blocked = UIBuilder.Child(view, "BlockedText");
