@@ -86,6 +86,7 @@ public class GameWiringTests
         Assert.False(next.Interactable);
         int loads = MenuRun.Levels.SceneLoadedCounter;
         game.Click(next);
+        game.Key(Key.Enter);
         game.Host.Step(3);
         Assert.Equal(loads, MenuRun.Levels.SceneLoadedCounter);
         game.Key(Key.Escape);
@@ -96,6 +97,19 @@ public class GameWiringTests
         model = MenuRun.Menu.CurrentView!;
         game.Click(MenuRun.FindButton(model.GameObject, "Diorama"));
         game.WaitFor(ViewType.DioramaView);
+    }
+
+    [Fact]
+    public void Enter_in_the_model_view_goes_on_to_the_next_level_once_it_is_open()
+    {
+        using var game = new MenuRun();
+        game.ChooseFirstPackage();
+        MenuRun.Finish((0, 40));
+        MenuRun.Levels.StartLevelFromMenu(0, true);
+        game.WaitFor(ViewType.ModelView);
+        game.Key(Key.Enter);
+        game.WaitFor(ViewType.LevelView);
+        Assert.Equal(1, MenuRun.Levels.CurrentLevelNumber);
     }
 
     [Fact]
