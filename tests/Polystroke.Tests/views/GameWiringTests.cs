@@ -100,6 +100,34 @@ public class GameWiringTests
     }
 
     [Fact]
+    public void The_keyboard_plays_the_level_arrows_choose_a_vertex_enter_draws_to_it_and_backspace_undoes()
+    {
+        using var game = Playing(FirstLevel, autoplay: false);
+        game.Host.Step(5);
+        var play = ShapeUIController.ActiveInstance!;
+        game.Key(Key.RightArrow);
+        int selected = play.SelectedVertexIndex;
+        Assert.True(selected >= 0);
+        game.Key(Key.Enter);
+        Assert.Equal(selected, play.GetCurrentActiveVertexIndex());
+        // From there a second vertex, along an edge.
+        foreach (var key in new[] { Key.UpArrow, Key.RightArrow, Key.DownArrow, Key.LeftArrow })
+        {
+            game.Key(key);
+            if (play.SelectedVertexIndex != selected)
+                break;
+        }
+        Assert.NotEqual(selected, play.SelectedVertexIndex);
+        int Drawn() => play.ShapeData!.ShapeEdges.Count(e => !e.IsActive);
+        int before = Drawn();
+        game.Key(Key.Enter);
+        Assert.Equal(before + 1, Drawn());
+        game.Key(Key.Backspace);
+        Assert.Equal(before, Drawn());
+        Assert.Equal(ViewType.LevelView, MenuRun.View);
+    }
+
+    [Fact]
     public void Enter_in_the_model_view_goes_on_to_the_next_level_once_it_is_open()
     {
         using var game = new MenuRun();
@@ -165,6 +193,10 @@ public class GameWiringTests
         game.Host.PointerMove(new Vector2(200f, 60f));
         game.Host.Step(2);
         Assert.Contains("right click", hint.Text.Value);
+
+        game.Host.PressKey(Key.Z);
+        game.Host.Step(2);
+        Assert.Contains("Backspace undoes", hint.Text.Value);
 
         game.Host.TouchDown(0, new Vector2(30f, 30f));
         game.Host.Step(2);
