@@ -344,7 +344,8 @@ public static class MenuViews
         grid.TextController.Text = progressText;
 
         var model = UIBuilder.Child(panel, "ModelPreview");
-        UIBuilder.Place(model, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(520f, 400f));
+        // Smaller than the space it has: the turning model reaches beyond its box.
+        UIBuilder.Place(model, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(460f, 340f));
         grid.ModelPreviewRect = UIBuilder.Rect(model);
 
         var indicators = new GameObject?[3];
