@@ -302,6 +302,8 @@ public class LevelManager : Component, ILevelCompletionTimes
             withSuccess ? (m_CurrentLevelNumber + 1) * 1000 : 0,
             RoundedSeconds(m_TimeForThisLevel),
             level?.Identifier);
+        if (!loadFromSave)
+            Find<ILevelEndOffers>()?.ReactToFinishedGame(m_CurrentLevelNumber + 1, withSuccess);
 
         if (m_AfterLevelRoutine != null)
             StopRoutine(m_AfterLevelRoutine);

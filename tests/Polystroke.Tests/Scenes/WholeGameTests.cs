@@ -133,7 +133,9 @@ public class WholeGameTests
         using var game = new Game(1280, 720, new GameStartOptions());
         var host = game.Host;
         var pad = host.ConnectGamepad();
-        game.Run(() => LoadingSceneController.Instance == null && EventsDispatcher.ActiveInstance?.MenuViews?.InViewSwitch == false, 600);
+        // The start-up logo panel goes by itself before the first press.
+        game.Run(() => LoadingSceneController.Instance == null && EventsDispatcher.ActiveInstance?.MenuViews?.InViewSwitch == false
+                       && !EventsDispatcher.ActiveInstance.AnyInterstitialActive, 600);
         Assert.Equal(ViewType.ChooseDioramaView, EventsDispatcher.ActiveInstance!.CurrentViewType);
 
         // The first button of each page is in focus: the first package, then its first level.
