@@ -67,13 +67,14 @@ internal static class LargestLevel
 }
 
 /// <summary>
-/// The four figures of the playable game, each pair in its own category with its baseline (every benchmark
+/// The figures of the playable game, each pair in its own category with its baseline (every benchmark
 /// runs in a process of its own, so the headless host, the window and the child programs never meet):
 /// <list type="bullet">
 /// <item>LevelView: one headless frame (update only, nothing drawn) of the level view on the largest level.</item>
 /// <item>Render: the rendered frame of that level (model, masks, lines, markers, the bar; presented) against a
 /// bare raylib frame drawing only the same model mesh: between moves (only what changed is redrawn), during a
 /// drag, and with everything redrawn.</item>
+/// <item>Unchanged1080: the frame between moves against the bare frame, both at 1920x1080.</item>
 /// <item>Start: the desktop executable's start to its first interactive frame with that level asked for,
 /// against a bare raylib window's start to its first frame.</item>
 /// </list>
@@ -146,9 +147,14 @@ public class GameBenchmarks
     // ---- Render ----
 
     [GlobalSetup(Targets = [nameof(BareRaylibFrame), nameof(GameFrame), nameof(GameFrameDragging), nameof(GameFrameFullRedraw)])]
-    public void SetupWindow()
+    public void SetupWindow() => SetupWindow(1280, 720);
+
+    [GlobalSetup(Targets = [nameof(BareRaylibFrame1080), nameof(GameFrame1080)])]
+    public void SetupWindow1080() => SetupWindow(1920, 1080);
+
+    private void SetupWindow(int width, int height)
     {
-        m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
+        m_Window = RaylibWindow.Open(new WindowOptions { Width = width, Height = height, TargetFps = 0, VSync = false });
         m_Frames = new RaylibFrameBackend(m_Window);
         m_Host = new EngineHost(m_Frames, m_Window.Damage, options: new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
         var level = LargestLevel.Start(m_Host);
@@ -183,6 +189,14 @@ public class GameBenchmarks
         Rl.EndMode3D();
         Rl.EndDrawing();
     }
+
+    /// <summary>The bare frame at 1920x1080, the yardstick of the unchanged frame there.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("Unchanged1080")]
+    public void BareRaylibFrame1080() => BareRaylibFrame();
+
+    /// <summary>The frame between moves at 1920x1080, where sending an unchanged picture again would cost the most.</summary>
+    [Benchmark, BenchmarkCategory("Unchanged1080")]
+    public void GameFrame1080() => m_Host!.Step();
 
     /// <summary>A whole frame of the game between moves (input, update, rendering, presenting): only what changed is redrawn.</summary>
     [Benchmark, BenchmarkCategory("Render")]
