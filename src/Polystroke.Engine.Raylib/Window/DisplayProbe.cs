@@ -9,8 +9,8 @@ namespace Polystroke.Engine.Raylib.Window;
 /// </summary>
 internal static class DisplayProbe
 {
-    delegate IntPtr XOpenDisplay(IntPtr name);
-    delegate int XCloseDisplay(IntPtr display);
+    private delegate IntPtr XOpenDisplay(IntPtr name);
+    private delegate int XCloseDisplay(IntPtr display);
 
     /// <summary>Null when the display opens, else why it does not.</summary>
     public static string? WhyNot()

@@ -8,11 +8,11 @@ namespace Polystroke.Engine;
 /// </summary>
 public sealed class HeadlessBackend : IFrameBackend, IWindowControl, IClipboard
 {
-    EngineHost? m_Host;
-    List<Action<InputState>> m_Next = new();
-    List<Action<InputState>> m_Later = new();
-    List<Action<InputState>> m_Spare = new();
-    readonly List<(int Id, Vector2 Position)> m_Touches = new();
+    private EngineHost? m_Host;
+    private List<Action<InputState>> m_Next = new();
+    private List<Action<InputState>> m_Later = new();
+    private List<Action<InputState>> m_Spare = new();
+    private readonly List<(int Id, Vector2 Position)> m_Touches = new();
 
     public HeadlessBackend(int screenWidth = 1080, int screenHeight = 1920, double frameLength = 1.0 / 60.0)
     {

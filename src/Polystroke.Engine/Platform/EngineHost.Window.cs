@@ -2,7 +2,7 @@ namespace Polystroke.Engine;
 
 public sealed partial class EngineHost
 {
-    (int Width, int Height)? m_ScreenSizeOverride;
+    private (int Width, int Height)? m_ScreenSizeOverride;
 
     /// <summary>When set, the screen size the frame reports instead of the backend's.</summary>
     public (int Width, int Height)? ScreenSizeOverride

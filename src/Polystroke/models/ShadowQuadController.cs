@@ -3,8 +3,7 @@ using Polystroke.Engine;
 namespace Polystroke.Models;
 
 /// <summary>
-/// The soft shadow under the level's model. So far only the height the shape presenter adds while the model
-/// shrinks; the quad's placement and intensity come with the shadows.
+/// The soft shadow under the level's model: the height the shape presenter adds while the model shrinks.
 /// </summary>
 public class ShadowQuadController : Component
 {

@@ -3,8 +3,7 @@ using Polystroke.Engine;
 namespace Polystroke.Views;
 
 /// <summary>
-/// Details of a level in the level list. So far only the time text the level displays share; the list entry
-/// itself comes with the menus.
+/// Details of a level in the level list: the time text that the level displays share.
 /// </summary>
 public class LevelDetailsController : Component
 {

@@ -326,6 +326,34 @@ public class SavingTests
     }
 
     [Fact]
+    public void A_model_chosen_in_the_model_list_is_drawn_under_the_same_design_and_becomes_the_levels_only_when_saved()
+    {
+        using var d = new DesignerFixture();
+        var level = d.Manager.LevelToEdit!;
+        int edges = d.Area.EdgeCount;
+        var models = d.Scene.ModelDropdown;
+        int leaf = models.Options.IndexOf("leaf");
+        models.Value = leaf;
+        d.Host.Step(2);
+        Assert.Equal("leaf", d.Manager.Model!.Name);
+        Assert.Equal(edges, d.Area.EdgeCount);
+        Assert.Equal("mushroom", level.ModelName);
+
+        // A refused save keeps the level's own model; a good one writes the new one into the record file.
+        var active = d.Area.ActiveVertex;
+        d.Area.SetActiveVertex(null);
+        d.ClickButton(DesignerScene.SaveToLevelLabel);
+        Assert.True(d.Scene.Status.IsError);
+        Assert.Equal("mushroom", level.ModelName);
+        d.Area.SetActiveVertex(active);
+        d.ClickButton(DesignerScene.SaveToLevelLabel);
+        Assert.False(d.Scene.Status.IsError, d.Status);
+        Assert.Equal("leaf", level.ModelName);
+        Assert.Equal("leaf", ContentLoader.Load(d.Content).Levels[level.Name].ModelName);
+        Assert.Equal(leaf, models.Value);
+    }
+
+    [Fact]
     public void New_level_appends_a_record_with_the_next_identifier_to_the_package_and_saving_it_makes_it_playable()
     {
         using var d = new DesignerFixture();
