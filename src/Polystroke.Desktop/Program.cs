@@ -9,7 +9,7 @@ using Polystroke.Scenes;
 // The game in a window: window options (--size, --frames, --screenshot, ...) and the game's own
 // --play <level identifier> and --autoplay.
 const string GameUsage = "game options: --play LEVEL_IDENTIFIER (start that level), --autoplay (play it by itself), "
-                         + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-done.png once the picture is uncovered, then quit), --content FOLDER";
+                         + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-last.png as the last move completes the level, PREFIX-done.png once the picture is uncovered, PREFIX-model.png once the model view has settled, then quit), --content FOLDER";
 
 if (DesignerOptions.TryRunWithoutWindow(args, out int designerExit))
     return designerExit;
@@ -118,9 +118,11 @@ try
     if (shots != null)
     {
         AutoPlayer.FirstMoveComing += () => shotAfterFrame = shots + "-start.png";
-        AutoPlayer.PictureUncovered += () =>
+        AutoPlayer.LevelCompleted += () => shotAfterFrame = shots + "-last.png";
+        AutoPlayer.PictureUncovered += () => shotAfterFrame = shots + "-done.png";
+        AutoPlayer.ModelViewSettled += () =>
         {
-            shotAfterFrame = shots + "-done.png";
+            shotAfterFrame = shots + "-model.png";
             quitAfterShot = true;
         };
     }

@@ -130,6 +130,7 @@ public static class CatalogueBuilder
             InactiveVertexColor = Colour(package, "vertex"),
             WideLevelListColor = Colour(package, "list"),
             Difficulty = Difficulty(riddle),
+            UsesDarkerBackground = package.Dark,
             SerializedRiddle = riddle.Bytes,
         };
     }

@@ -112,7 +112,10 @@ public static class GameScene
                                | (1 << LoaderScene.LoaderLayer) | (1 << SceneTemplates.MarkerLayer) | (1 << DioramaTemplates.DioramaLayer));
         camera.Depth = 0f;
         // Room around the model for the bar at the top and the hints at the bottom.
-        cameraObject.AddComponent<OrtoCameraAdjustment>().CameraOrtoZoom = 1.3f;
+        var framing = cameraObject.AddComponent<OrtoCameraAdjustment>();
+        framing.CameraOrtoZoom = 1.3f;
+        framing.ClearTop = LevelHud.ClearTop;
+        framing.ClearBottom = LevelHud.ClearBottom;
         var zoom = cameraObject.AddComponent<ZoomWithSameLookAt>();
         zoom.OrtoCamera = camera;
 
@@ -139,8 +142,6 @@ public static class GameScene
 
     private static void BuildShape(Parts parts)
     {
-        // The level's background colour in the shape camera's clear: a full-screen gradient quad cost as much
-        // as the whole picture again on a software renderer.
         var background = new GameObject("Background");
         background.AddComponent<LevelBackground>().Camera = parts.ShapeCamera;
 
@@ -149,6 +150,7 @@ public static class GameScene
         var pivot = UIBuilder.Child(presenterObject, "Pivot");
         var presenter = presenterObject.AddComponent<ShapePresenter>();
         presenter.PivotTransform = pivot.Transform;
+        presenterObject.AddComponent<ModelViewLighting>();
         presenterObject.SetActive(true);
 
         var maskMaterial = PresentationTemplates.CreateMaskMaterial();
@@ -192,7 +194,7 @@ public static class GameScene
 
         // Lines still to draw are thick; drawn ones thin over them, so the picture shows through.
         var edges = Stretched<UILineRenderer>(root, "EdgeLines");
-        edges.LineWidth = 14f;
+        edges.LineWidth = PresentationTemplates.EdgeLineWidth;
         var drawn = Stretched<UILineRenderer>(root, "DrawnLines");
         drawn.LineWidth = 8f;
         var selected = Stretched<UILineRenderer>(root, "SelectedLine");
@@ -294,25 +296,4 @@ public static class GameScene
         obj.SetActive(true);
         parts.Events = events;
     }
-}
-
-/// <summary>Colours the shape camera's clear from the level being played: its list colour, a little lighter.</summary>
-public class LevelBackground : Component
-{
-    public Camera? Camera;
-
-    private Color m_Applied;
-
-    protected override void OnLateUpdate()
-    {
-        var level = LevelManager.Instance?.CurrentLevel;
-        var baseColor = level?.WideLevelListColor ?? new Color(0.95f, 0.92f, 0.84f, 1f);
-        if (baseColor == m_Applied || Camera == null)
-            return;
-        m_Applied = baseColor;
-        Camera.BackgroundColor = Mix(baseColor, Color.White, 0.2f);
-    }
-
-    private static Color Mix(Color a, Color b, float t) =>
-        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
 }

@@ -13,6 +13,18 @@ public static class LevelHud
     public static readonly Color ButtonFill = new(1f, 1f, 1f, 0.85f);
     public static readonly Color Ink = new(0.22f, 0.29f, 0.25f, 1f);
     public static readonly Vector2 ButtonSize = new(150f, 96f);
+    /// <summary>
+    /// What the shape's framing keeps clear, in canvas units: the bar down to the bottom of the time (142)
+    /// and, at the bottom, the stuck banner (up to 150), each with room for half a marker and a small gap.
+    /// </summary>
+    public const float ClearTop = 142f + 0.5f * SceneTemplates.WideSelectedSize + 8f;
+    public const float ClearBottom = 150f + 0.5f * SceneTemplates.WideSelectedSize + 8f;
+
+    /// <summary>
+    /// Puts the bar and everything in it on the "UI" layer: the move engine draws no drag line while the
+    /// pointer is over that layer, so holding a button or the time never pulls a line to it.
+    /// </summary>
+    public static void MarkAsUi(GameObject hud) => hud.SetLayerRecursively(GameObject.UILayer);
 
     public static GameObject Build(GameObject view)
     {
@@ -28,13 +40,16 @@ public static class LevelHud
 
         var number = UIBuilder.Child(hud, "LevelNumber");
         UIBuilder.Place(number, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 70f));
-        UIBuilder.Label(number, "1", 56f, Ink, bold: true);
+        var numberText = UIBuilder.Label(number, "1", 56f, Ink, bold: true);
         number.AddComponent<LevelTextController>();
 
         var time = UIBuilder.Child(hud, "LevelTime");
         UIBuilder.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(300f, 44f));
         var timeText = UIBuilder.Label(time, "", 32f, Ink);
         time.AddComponent<LevelTimeController>().MyText = timeText;
+        numberText.RaycastTarget = true;
+        timeText.RaycastTarget = true;
+        hud.AddComponent<HudInk>().Texts = [numberText, timeText];
 
         var buttons = hud.AddComponent<LevelButtonsController>();
         buttons.ObjectsToHideOnSuccess = [undo.GameObject, restart.GameObject];
@@ -42,12 +57,13 @@ public static class LevelHud
         // Shown while the player is stuck: the way out is undo or restart.
         var stuck = UIBuilder.Child(hud, "StuckHint");
         UIBuilder.Place(stuck, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(820f, 80f));
-        UIBuilder.Image(stuck, ImageShape.RoundedRectangle, new Color(0.86f, 0.3f, 0.28f, 0.9f), 40f);
+        UIBuilder.Image(stuck, ImageShape.RoundedRectangle, new Color(0.86f, 0.3f, 0.28f, 0.9f), 40f, raycast: true);
         var stuckText = UIBuilder.Child(stuck, "Text");
         UIBuilder.Stretch(stuckText);
         UIBuilder.Label(stuckText, "No way on: undo (right click) or restart", 32f, Color.White);
         stuck.SetActive(false);
         hud.AddComponent<EnableOnFailedLevel>().AdditionalObjects = [stuck];
+        MarkAsUi(hud);
         return hud;
     }
 }
@@ -67,6 +83,8 @@ public static class ModelViewHud
         UIBuilder.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 60f));
         var timeText = UIBuilder.Label(time, "", 44f, LevelHud.Ink, bold: true);
         time.AddComponent<LevelTimeController>().MyText = timeText;
+        hud.AddComponent<HudInk>().Texts = [timeText];
+        LevelHud.MarkAsUi(hud);
         return hud;
     }
 
@@ -80,5 +98,25 @@ public static class ModelViewHud
             levels.StartLevelFromMenu(next, false);
         else
             EventsDispatcher.ActiveInstance?.SwitchToLevelListView();
+    }
+}
+
+/// <summary>Keeps the bar's texts readable on the level's backdrop: dark ink on light packages, light on night.</summary>
+public class HudInk : Component
+{
+    public static readonly Color NightInk = new(0.95f, 0.93f, 0.98f, 1f);
+
+    public Text[] Texts = [];
+
+    protected override void OnLateUpdate()
+    {
+        var levels = LevelManager.Instance;
+        var top = Presentation.LevelBackground.ColoursFor(levels?.CurrentLevel, levels?.CurrentPackage).Top;
+        var ink = Presentation.LevelBackground.Luminance(top) < 0.45f ? NightInk : LevelHud.Ink;
+        foreach (var text in Texts)
+        {
+            if (text.Color != ink)
+                text.Color = ink;
+        }
     }
 }
