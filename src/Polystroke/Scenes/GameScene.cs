@@ -7,7 +7,6 @@ using Polystroke.Flow;
 using Polystroke.Presentation;
 using Polystroke.Services;
 using Polystroke.Views;
-using Polystroke.Views.Temporary;
 
 namespace Polystroke.Scenes;
 
@@ -43,6 +42,7 @@ public static class GameScene
         public Material MaskMaterial = null!;
         public AutoPlayer? AutoPlayer;
         public ServicesScene.Parts Services = null!;
+        public MenuViews.Pages Pages = null!;
     }
 
     private static readonly HostLocal<Parts?> s_Current = new(null);
@@ -58,6 +58,7 @@ public static class GameScene
     {
         GameServices.Build(catalogue, options.Haptics, options.ExtraProviders);
         HandOverPreloadedClips();
+        SceneWiring.AddInputDeviceTracker();
         var parts = new Parts();
 
         BuildCameras(parts);
@@ -256,7 +257,7 @@ public static class GameScene
 
         var levelObject = ViewCanvas(views, "LevelView", 5);
         var level = levelObject.AddComponent<LevelViewController>();
-        var hud = LevelHud.Build(levelObject);
+        var hud = LevelHud.Build(levelObject, level);
         level.ObjectsToEnableOnGameplay = [hud];
 
         var modelObject = ViewCanvas(views, "ModelView", 5);
@@ -265,10 +266,11 @@ public static class GameScene
         model.CameraPivotToControl = parts.ShapeCamera.Transform.Parent?.GameObject.GetComponent<RotateWithSameLookAt>();
         model.ShapePresenterToControl = parts.Presenter;
         model.ShapePresenterObject = parts.Presenter;
-        model.ObjectsToEnableOnGameplay = [ModelViewHud.Build(modelObject)];
+        model.ObjectsToEnableOnGameplay = [ModelViewHud.Build(modelObject, model)];
+        SceneWiring.WireModelView(model, parts.ShapeCamera);
 
-        TemporaryViews.AddTo(views);
         DioramaViews.AddTo(views, parts);
+        parts.Pages = MenuViews.AddTo(views, hud.GetComponentInChildren<TimeOfLevelController>(includeInactive: true));
 
         var menu = views.AddComponent<MenuViewsController>();
         views.SetActive(true);

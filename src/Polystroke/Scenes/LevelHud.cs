@@ -3,6 +3,7 @@ using Polystroke.Core;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
+using Polystroke.Input;
 using Polystroke.Views;
 
 namespace Polystroke.Scenes;
@@ -26,13 +27,15 @@ public static class LevelHud
     /// </summary>
     public static void MarkAsUi(GameObject hud) => hud.SetLayerRecursively(GameObject.UILayer);
 
-    public static GameObject Build(GameObject view)
+    public static GameObject Build(GameObject view, LevelViewController level)
     {
         var hud = UIBuilder.Child(view, "LevelHud");
         UIBuilder.Stretch(hud);
 
-        UIBuilder.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
+        var back = UIBuilder.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
             ButtonFill, Ink, () => EventsDispatcher.ActiveInstance?.SwitchToLevelListView(), 34f);
+        var options = MenuViews.IconButton(hud, "Options", Icon.Options, new Vector2(0f, 1f), new Vector2(340f, -70f), 96f,
+            ButtonFill, Ink, level.OnSwitchToOptionsFromClick);
         var undo = UIBuilder.Button(hud, "Undo", "Undo", new Vector2(1f, 1f), new Vector2(-280f, -70f), ButtonSize,
             ButtonFill, Ink, () => ShapeUIController.ActiveInstance?.UndoAction(), 34f);
         var restart = UIBuilder.Button(hud, "Restart", "Restart", new Vector2(1f, 1f), new Vector2(-110f, -70f), ButtonSize,
@@ -51,8 +54,12 @@ public static class LevelHud
         timeText.RaycastTarget = true;
         hud.AddComponent<HudInk>().Texts = [numberText, timeText];
 
+        restart.GameObject.AddComponent<RestartButtonLock>().Button = restart;
+
+        // Once the level is done, a click here must not lead away during the celebration.
         var buttons = hud.AddComponent<LevelButtonsController>();
-        buttons.ObjectsToHideOnSuccess = [undo.GameObject, restart.GameObject];
+        buttons.ObjectsToHideOnSuccess = [back.GameObject, options.GameObject, undo.GameObject, restart.GameObject, time];
+        buttons.TimeOfLevel = SceneWiring.TimeOfLevel(hud);
 
         // Shown while the player is stuck: the way out is undo or restart.
         var stuck = UIBuilder.Child(hud, "StuckHint");
@@ -60,7 +67,7 @@ public static class LevelHud
         UIBuilder.Image(stuck, ImageShape.RoundedRectangle, new Color(0.86f, 0.3f, 0.28f, 0.9f), 40f, raycast: true);
         var stuckText = UIBuilder.Child(stuck, "Text");
         UIBuilder.Stretch(stuckText);
-        UIBuilder.Label(stuckText, "No way on: undo (right click) or restart", 32f, Color.White);
+        stuckText.AddComponent<StuckHintText>().Text = UIBuilder.Label(stuckText, StuckHintText.For(InputDevice.Mouse), 32f, Color.White);
         stuck.SetActive(false);
         hud.AddComponent<EnableOnFailedLevel>().AdditionalObjects = [stuck];
         MarkAsUi(hud);
@@ -68,17 +75,20 @@ public static class LevelHud
     }
 }
 
-/// <summary>The model view's buttons: back to the list, or on to the next level.</summary>
+/// <summary>The model view's buttons: back to the list, the diorama, or on to the next level.</summary>
 public static class ModelViewHud
 {
-    public static GameObject Build(GameObject view)
+    public static GameObject Build(GameObject view, ModelViewController model)
     {
         var hud = UIBuilder.Child(view, "ModelHud");
         UIBuilder.Stretch(hud);
         UIBuilder.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
-            LevelHud.ButtonFill, LevelHud.Ink, () => EventsDispatcher.ActiveInstance?.SwitchToLevelListView(), 34f);
-        UIBuilder.Button(hud, "Next", "Next level >", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 110f),
-            LevelHud.Ink, Color.White, NextLevel, 38f);
+            LevelHud.ButtonFill, LevelHud.Ink, model.OnBackToLevelListClicked, 34f);
+        MenuViews.IconButton(hud, "Diorama", Icon.Diorama, new Vector2(1f, 1f), new Vector2(-100f, -70f), 110f,
+            LevelHud.ButtonFill, LevelHud.Ink, model.OnGoToDioramaViewClicked);
+        var next = UIBuilder.Button(hud, "Next", "Next level >", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 110f),
+            LevelHud.Ink, Color.White, () => NextLevel(model), 38f);
+        next.GameObject.AddComponent<NextLevelLock>().Button = next;
         var time = UIBuilder.Child(hud, "Time");
         UIBuilder.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 60f));
         var timeText = UIBuilder.Label(time, "", 44f, LevelHud.Ink, bold: true);
@@ -88,16 +98,40 @@ public static class ModelViewHud
         return hud;
     }
 
-    private static void NextLevel()
+    /// <summary>The level after the current one; none past the end of the package.</summary>
+    internal static LevelSettings? Next(LevelManager levels)
+    {
+        var list = levels.LevelList?.Levels;
+        int next = levels.CurrentLevelNumber + 1;
+        return list != null && next < list.Count ? list[next] : null;
+    }
+
+    private static void NextLevel(ModelViewController model)
     {
         var levels = LevelManager.Instance;
-        if (levels?.LevelList == null)
+        if (levels == null || !model.IsShown)
             return;
-        int next = levels.CurrentLevelNumber + 1;
-        if (next < levels.LevelList.Levels.Count)
+        var next = Next(levels);
+        if (next == null)
+        {
+            model.OnBackToLevelListClicked();
+            return;
+        }
+        // A level closed by the levels it depends on stays closed here as in the level list.
+        if (!next.IsLockedByDependency)
             levels.StartLevelFromMenu(next, false);
-        else
-            EventsDispatcher.ActiveInstance?.SwitchToLevelListView();
+    }
+}
+
+/// <summary>The next level's button cannot be pressed while that level is locked by its dependencies.</summary>
+public sealed class NextLevelLock : Component
+{
+    public Button? Button;
+
+    protected override void OnUpdate()
+    {
+        if (Button != null && LevelManager.Instance is { } levels)
+            Button.Interactable = ModelViewHud.Next(levels)?.IsLockedByDependency != true;
     }
 }
 

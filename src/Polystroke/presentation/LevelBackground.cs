@@ -53,6 +53,13 @@ public class LevelBackground : Component
             return;
         var levels = LevelManager.Instance;
         var colours = ColoursFor(levels?.CurrentLevel, levels?.CurrentPackage);
+        // The model view's background tint (darker for levels that ask for it) eases through this material.
+        if (levels?.PersistentBackgroundMaterial is { } material && material.HasProperty(BackgroundZoomController.TintProperty))
+        {
+            var tint = material.GetColor(BackgroundZoomController.TintProperty);
+            var t = new Color(tint.r, tint.g, tint.b, 1f);
+            colours = (colours.Top * t, colours.Bottom * t);
+        }
         var view = ShapePresenter.ShownView;
         bool shown = view is ViewType.LevelView or ViewType.ModelView;
         EnsureQuad(camera);

@@ -141,6 +141,8 @@ public class WholeGameTests
         // The first button of each page is in focus: the first package, then its first level.
         host.PressAction(pad, GamepadActions.MainConfirmButton);
         game.Run(() => EventsDispatcher.ActiveInstance!.CurrentViewType == ViewType.LevelListView && !EventsDispatcher.ActiveInstance.MenuViews!.InViewSwitch, 300);
+        // The grid takes presses once the selected level's preview is placed.
+        game.Run(() => GameScene.Current!.Pages.WideLevelList is { InAnimation: false }, 30);
         host.PressAction(pad, GamepadActions.MainConfirmButton);
         game.Run(() => EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
                        && EventsDispatcher.ActiveInstance.MenuViews?.InViewSwitch == false, 300);
