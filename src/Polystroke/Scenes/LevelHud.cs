@@ -149,8 +149,10 @@ public class HudInk : Component
         var ink = Presentation.LevelBackground.Luminance(top) < 0.45f ? NightInk : LevelHud.Ink;
         foreach (var text in Texts)
         {
-            if (text.Color != ink)
-                text.Color = ink;
+            // The alpha is not the ink's: the player's timer switch hides a time text by it.
+            var inked = ink.WithAlpha(text.Color.a);
+            if (text.Color != inked)
+                text.Color = inked;
         }
     }
 }

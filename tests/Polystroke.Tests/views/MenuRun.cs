@@ -30,9 +30,19 @@ internal sealed class MenuRun : IDisposable
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "polystroke-menus-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(width, height, Frame,
             new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value, DataFolder = DataFolder });
-        Catalogue = GameScenes.LoadCatalogue(s_Root.Value);
-        GameScenes.Start(Catalogue, options ?? new GameStartOptions());
-        Run(() => LoadingSceneController.Instance == null && Settled, 900);
+        try
+        {
+            Catalogue = GameScenes.LoadCatalogue(s_Root.Value);
+            GameScenes.Start(Catalogue, options ?? new GameStartOptions());
+            // The start-up logo panel goes by itself before the first press.
+            Run(() => LoadingSceneController.Instance == null && Settled && !Events.AnyInterstitialActive, 900);
+        }
+        catch
+        {
+            // A run that never started must not leave its engine behind for the next test.
+            Dispose();
+            throw;
+        }
     }
 
     public static LevelManager Levels => LevelManager.Instance!;
