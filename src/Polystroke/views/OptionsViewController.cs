@@ -28,7 +28,7 @@ public abstract class OptionsView : ViewController
     public IconGraphic? StatisticsSwitch;
 
     private readonly MenuSelection m_Selection = new();
-    protected AchievementsListController? m_Achievements;
+    private AchievementsListController? m_Achievements;
     private ViewType m_ReturnView = ViewType.ChooseDioramaView;
 
     public MenuSelection Selection => m_Selection;
@@ -132,7 +132,7 @@ public abstract class OptionsView : ViewController
     }
 
     /// <summary>The list of every achievement, earned and open, over the options.</summary>
-    public virtual void ShowAchievements()
+    public void ShowAchievements()
     {
         m_Achievements = AchievementsListController.ActiveInstance;
         m_Achievements?.Show();
@@ -336,21 +336,6 @@ public class WideOptionsViewController : OptionsView
     }
 
     protected override void OnDestroyed() => DestroyPreview();
-
-    /// <summary>The preview is drawn over every canvas, so it steps aside while the list is up.</summary>
-    public override void ShowAchievements()
-    {
-        var preview = m_DioramaPreview;
-        var list = m_Achievements = AchievementsListController.ActiveInstance;
-        if (list == null)
-            return;
-        preview?.SetActive(false);
-        list.Show(() =>
-        {
-            if (preview != null && !preview.IsDestroyedOrPending)
-                preview.SetActive(true);
-        });
-    }
 
     public override void OnGamePadClicked(ButtonType button)
     {

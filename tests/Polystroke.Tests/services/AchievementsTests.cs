@@ -128,27 +128,23 @@ public class AchievementsTests
 public class AchievementsListTests
 {
     [Fact]
-    public void Over_the_widescreen_options_the_list_puts_the_preview_aside_and_escape_closes_the_list_alone()
+    public void Over_the_widescreen_options_escape_closes_the_list_alone()
     {
         using var data = new DataFolder();
         using var game = new ServicesGame(data.Path, width: 1280, height: 720);
         game.Boot();
         ServicesGame.Events.SwitchToOptionsView();
         game.Run(() => ServicesGame.Events.CurrentViewType == ViewType.OptionsView && !ServicesGame.Events.MenuViews!.InViewSwitch, 300);
-        var options = (WideOptionsViewController)ServicesGame.Events.MenuViews!.GetView(ViewType.OptionsView)!;
-        game.Run(() => options.DioramaPreview != null, 60);
-        var preview = options.DioramaPreview!;
+        Assert.IsType<WideOptionsViewController>(ServicesGame.Events.MenuViews!.GetView(ViewType.OptionsView));
 
         game.ClickButton("Achievements");
         var list = GameScene.Current!.Services.AchievementsList;
         Assert.True(list.IsShown);
-        Assert.False(preview.ActiveSelf);
         Assert.Equal(game.Catalogue.Achievements.Count, list.ShownAchievements.Count);
 
         game.Host.PressKey(Polystroke.Engine.Key.Escape);
         game.Host.Step(3);
         Assert.False(list.IsShown);
-        Assert.True(preview.ActiveSelf);
         Assert.Equal(ViewType.OptionsView, ServicesGame.Events.CurrentViewType);
     }
 }
