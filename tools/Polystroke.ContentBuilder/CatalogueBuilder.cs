@@ -11,7 +11,8 @@ public static class CatalogueBuilder
     private static readonly int[] s_RequiredLevels = [0, 8, 18, 30, 42];
 
     public static ContentCatalogue Build(List<List<BuiltLevel>> packages, IReadOnlyDictionary<string, byte[]> models,
-        out List<(PackageSettings Package, List<BuiltLevel> Levels)> built)
+        out List<(PackageSettings Package, List<BuiltLevel> Levels)> built,
+        IReadOnlyDictionary<string, Polystroke.Models.AnimationSettings>? animations = null)
     {
         var list = new PackageListSettings();
         var levelLists = new List<LevelListSettings>();
@@ -47,7 +48,11 @@ public static class CatalogueBuilder
             built.Add((package, levels));
         }
         var catalogue = new ContentCatalogue(list, new AudioSettings { Name = "audio" }, new LoaderSettings(),
-            new ScreenshotSettings { DirectoryName = "Screenshots", Width = 1920, Height = 1080 }, models, levelLists);
+            new ScreenshotSettings { DirectoryName = "Screenshots", Width = 1920, Height = 1080 }, models, levelLists)
+        {
+            Animations = new SortedDictionary<string, Polystroke.Models.AnimationSettings>(
+                animations?.ToDictionary() ?? [], StringComparer.Ordinal),
+        };
         return catalogue;
     }
 

@@ -50,6 +50,8 @@ public class StartupWork : Component
                 if (!m_ModelQueue.MoveNext())
                 {
                     m_ModelQueue = null;
+                    if (Catalogue != null)
+                        SceneTemplates.DecodeAnimations(Catalogue);
                     m_Models?.ReportTaskCompleted();
                     break;
                 }

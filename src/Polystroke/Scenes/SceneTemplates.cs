@@ -57,9 +57,34 @@ public static class SceneTemplates
     {
         foreach (var (name, bytes) in catalogue.Models)
             Decode(name, bytes);
+        DecodeAnimations(catalogue);
     }
 
-    public static void ForgetDecodedModels() => s_DecodedModels.Clear();
+    public static void ForgetDecodedModels()
+    {
+        s_DecodedModels.Clear();
+        s_DecodedAnimations.Clear();
+    }
+
+    private static readonly Dictionary<string, Dictionary<int, Vector3AsCurves>> s_DecodedAnimations = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Decodes the curves of every animation whose model is decoded, so that an animated object starts without
+    /// reading its bytes. Bytes that are refused are left to the object, which says so when it starts.
+    /// </summary>
+    public static void DecodeAnimations(Flow.ContentCatalogue catalogue)
+    {
+        foreach (var (name, animation) in catalogue.Animations)
+        {
+            if (s_DecodedAnimations.ContainsKey(name) || !s_DecodedModels.TryGetValue(name, out var mesh))
+                continue;
+            var result = CompressedAnimation.Decode(animation.CompressedAnim, mesh.VertexSpan);
+            if (result.Curves != null)
+                s_DecodedAnimations[name] = result.Curves;
+        }
+    }
+
+    public static bool IsAnimationDecoded(string name) => s_DecodedAnimations.ContainsKey(name);
 
     /// <summary>A model object: its mesh from the coloured mesh bytes, drawn unlit in its own colours.</summary>
     public static Template Model(string name, byte[] bytes) => new(name, () =>
@@ -73,6 +98,14 @@ public static class SceneTemplates
         var container = obj.AddComponent<ColoredMeshContainer>();
         container.Name = name;
         container.SerializedMesh = bytes;
+        if (GameScenes.Catalogue?.Animations.TryGetValue(name, out var settings) == true)
+        {
+            var animation = obj.AddComponent<CompressedAnimation>();
+            settings.ApplyTo(animation);
+            // Shared read-only: the curves depend only on the bytes and the model's rest positions.
+            if (s_DecodedAnimations.TryGetValue(name, out var curves))
+                animation.PreparedCurves = curves;
+        }
         obj.SetActive(true);
         return obj;
     });

@@ -113,6 +113,22 @@ public static class ContentLoader
                 customColors.Add(custom);
             }
 
+            var animations = new SortedDictionary<string, AnimationSettings>(StringComparer.Ordinal);
+            foreach (string path in JsonFilesIn(AnimationSettings.Folder))
+            {
+                string model = Path.GetFileNameWithoutExtension(path);
+                CheckReference(model, path, "model");
+                Model(model, path);
+                try
+                {
+                    animations.Add(model, AnimationSettings.FromJson(model, ReadFile(path, null)));
+                }
+                catch (FormatException e)
+                {
+                    throw new ContentLoadException(path, "the file is damaged: " + e.Message, e);
+                }
+            }
+
             AudioSettings audio = Audio();
             LoaderSettings loader = LoaderSettingsFile();
             ScreenshotSettings screenshots = Screenshots();
@@ -129,7 +145,10 @@ public static class ContentLoader
             ContentCatalogue catalogue;
             try
             {
-                catalogue = new ContentCatalogue(packageList, audio, loader, screenshots, m_Models, levelLists, customColors) { Root = root };
+                catalogue = new ContentCatalogue(packageList, audio, loader, screenshots, m_Models, levelLists, customColors)
+                {
+                    Root = root, Animations = animations,
+                };
             }
             catch (ArgumentException e)
             {
