@@ -71,8 +71,13 @@ internal static class ShaderSource
             vec4 c = texture(u_texture, uv) * v_color * u_tint;
             if (u_mode == 1)
             {
+                // The texture's alpha is the shape of the shadow (a silhouette drawn by a shadow camera, or plain
+                // white for a round blob): four taps around the pixel soften its edge, and the rim of the quad fades.
+                vec2 px = 1.5 / vec2(textureSize(u_texture, 0));
+                float a = texture(u_texture, v_uv + px).a + texture(u_texture, v_uv - px).a
+                        + texture(u_texture, v_uv + vec2(px.x, -px.y)).a + texture(u_texture, v_uv + vec2(-px.x, px.y)).a;
                 float d = length(v_uv - vec2(0.5)) * 2.0;
-                c = vec4(0.0, 0.0, 0.0, u_shadow * c.a * (1.0 - smoothstep(0.35, 1.0, d)));
+                c = vec4(0.0, 0.0, 0.0, u_shadow * 0.25 * a * v_color.a * u_tint.a * (1.0 - smoothstep(0.55, 1.0, d)));
             }
             if (u_mode == 3)
                 c.a *= 1.0 - clamp(u_deform * 0.01, 0.0, 1.0);

@@ -42,6 +42,7 @@ public static class GameScene
         public ParticleSystem Confetti = null!;
         public Material MaskMaterial = null!;
         public AutoPlayer? AutoPlayer;
+        public ModelShadow.Parts Shadow = null!;
     }
 
     /// <summary>The parts of the last build.</summary>
@@ -142,6 +143,7 @@ public static class GameScene
         var presenter = presenterObject.AddComponent<ShapePresenter>();
         presenter.PivotTransform = pivot.Transform;
         presenterObject.SetActive(true);
+        parts.Shadow = ModelShadow.Build(presenter, parts.ShapeCamera);
 
         var maskMaterial = PresentationTemplates.CreateMaskMaterial();
         var sweepMaterial = PresentationTemplates.CreateSweepMaskMaterial();
