@@ -33,11 +33,11 @@ internal static class ShaderSource
                 p += normalize(vertexNormal) * u_outline;
             if (u_mode == 3)
             {
-                // 0..100: the picture twists and shrinks into its centre.
+                // 0..100: a springing wobble that dies away; at rest at both ends, so the shape stays drawn after it.
                 float t = clamp(u_deform * 0.01, 0.0, 1.0);
-                float a = t * t * 3.0 * (1.0 + length(p.xy));
-                float c = cos(a), s = sin(a);
-                p.xy = mat2(c, -s, s, c) * p.xy * (1.0 - t);
+                float w = sin(t * 9.424778) * (1.0 - t) * 0.3;
+                p.y *= 1.0 + w;
+                p.xz *= 1.0 - 0.5 * w;
             }
             v_color = vertexColor;
             v_uv = vertexTexCoord;
@@ -79,8 +79,6 @@ internal static class ShaderSource
                 float d = length(v_uv - vec2(0.5)) * 2.0;
                 c = vec4(0.0, 0.0, 0.0, u_shadow * 0.25 * a * v_color.a * u_tint.a * (1.0 - smoothstep(0.55, 1.0, d)));
             }
-            if (u_mode == 3)
-                c.a *= 1.0 - clamp(u_deform * 0.01, 0.0, 1.0);
             if (c.a <= 0.0)
                 discard;
             fragColor = c;

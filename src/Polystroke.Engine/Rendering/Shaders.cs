@@ -8,8 +8,8 @@ namespace Polystroke.Engine;
 /// <item><see cref="Unlit"/>: vertex colour × "_Color" × "_DiffuseTint" × "_DiffuseTexture" (white when unset).</item>
 /// <item><see cref="UnlitTransparent"/>: the same, alpha-blended, transparent queue.</item>
 /// <item><see cref="Outline"/>: back faces pushed out along the normals by "_OutlineWidth" (world units × 0.01) in "_Color"; draw it before the model.</item>
-/// <item><see cref="Deform"/>: unlit, vertices displaced in a wave whose strength is "_DeformFactor" (0 to 100).</item>
-/// <item><see cref="Shadow"/>: a soft dark blob over the quad's uvs, alpha "_ShadowIntensity" × "_Color".a.</item>
+/// <item><see cref="Deform"/>: unlit, squashed and stretched about the model's origin in a wobble that rises and dies away as "_DeformFactor" goes from 0 to 100; at rest at both ends.</item>
+/// <item><see cref="Shadow"/>: a soft dark blob over the quad's uvs shaped by "_DiffuseTexture"'s alpha (softened), alpha "_ShadowIntensity" × "_Color".a.</item>
 /// <item><see cref="WrappedTexture"/>: "_DiffuseTexture" sampled at StartUV + fract(uv + offset) × size, offset from "_TexelSizeAndMoveSpeed".zw, rect from "_WrappedTexCoords".</item>
 /// <item><see cref="RevealMask"/>: unlit tint, alpha-blended, kept only where dot("_SweepPlane".xyz, world) + "_SweepPlane".w ≥ 0 (the part not yet passed by the sweeping edge).</item>
 /// <item><see cref="Invisible"/>: draws nothing (for stand-ins that only mark an area).</item>

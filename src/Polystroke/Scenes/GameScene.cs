@@ -169,6 +169,15 @@ public static class GameScene
         animations.ConfettiParticles = confetti;
         animations.MainShapeCamera = parts.ShapeCamera;
         animations.EffectCamera = parts.EffectCamera;
+        var renderedView = animationsObject.AddComponent<RenderedViewController>();
+        renderedView.CameraRenderedMaterial = new Material(Shaders.Deform) { Name = "ModelEntrance" };
+        animations.RenderedViewControl = renderedView;
+        animations.RenderedViewPivot = presenterObject;
+        var entrance = animationsObject.AddComponent<ModelEntrance>();
+        entrance.Animations = animations;
+        entrance.Presenter = presenter;
+        entrance.EffectLayer = EffectLayer;
+        entrance.Shadow = parts.Shadow.Quad.GameObject;
         animationsObject.SetActive(true);
 
         parts.Presenter = presenter;
