@@ -80,7 +80,7 @@ public sealed class Vector3AsCurves
     public static int SampleCount(int framesPerSample, int totalFrames) =>
         framesPerSample <= 0 || totalFrames <= 0 ? 0 : (totalFrames - 1) / framesPerSample;
 
-    /// <summary>Sample k: the offset at time k·s/F from the value at time 0, scaled to 127 per range.</summary>
+    /// <summary>Sample k: the offset at time k·s/F from the value at time 0, scaled to 127 per range (held at the byte's limits).</summary>
     public static sbyte[] CurveToInternalData(AnimationCurve curve, int framesPerSample, int totalFrames, float range)
     {
         int n = SampleCount(framesPerSample, totalFrames);
@@ -92,10 +92,16 @@ public sealed class Vector3AsCurves
         {
             float t = (float)(k * framesPerSample) / totalFrames;
             float v = (curve.Evaluate(t) - a) * 127f / range + 0.5f;
-            samples[k] = unchecked((sbyte)(int)v);
+            samples[k] = ToSample(v);
         }
         return samples;
     }
+
+    /// <summary>
+    /// trunc(v) as a signed byte, held at −128 and 127: between two keys a smooth curve can pass its keys' range, and
+    /// the low 8 bits of such a value would turn a small overshoot into a jump to the other side.
+    /// </summary>
+    private static sbyte ToSample(float v) => (sbyte)Math.Clamp((int)Math.Clamp(v, -1000f, 1000f), sbyte.MinValue, sbyte.MaxValue);
 
     /// <summary>Cuts the runs equal to the first sample at both ends (see the coded curve's three forms).</summary>
     public static byte[] CrunchSamples(sbyte[] d)
@@ -248,12 +254,12 @@ public sealed class Vector3AsCurves
         return kept;
     }
 
-    /// <summary>Each sample to trunc((v − start)·127/range + 0.5), as a signed byte.</summary>
+    /// <summary>Each sample to trunc((v − start)·127/range + 0.5), as a signed byte (held at its limits).</summary>
     public static sbyte[] SamplesToBytes(float[] originalSamples, float startingPoint, float range)
     {
         var bytes = new sbyte[originalSamples.Length];
         for (int i = 0; i < bytes.Length; i++)
-            bytes[i] = unchecked((sbyte)(int)((originalSamples[i] - startingPoint) * 127f / range + 0.5f));
+            bytes[i] = ToSample((originalSamples[i] - startingPoint) * 127f / range + 0.5f);
         return bytes;
     }
 
