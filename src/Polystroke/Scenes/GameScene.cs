@@ -144,6 +144,9 @@ public static class GameScene
         presenter.PivotTransform = pivot.Transform;
         presenterObject.SetActive(true);
         parts.Shadow = ModelShadow.Build(presenter, parts.ShapeCamera);
+        Bunting.AddBanner(parts.ShapeCamera);
+        var rawShadowMap = parts.ShapeCamera.GameObject.AddComponent<Models.RawShadowMap>();
+        rawShadowMap.m_Light = parts.Shadow.Camera;
 
         var maskMaterial = PresentationTemplates.CreateMaskMaterial();
         var sweepMaterial = PresentationTemplates.CreateSweepMaskMaterial();
