@@ -17,6 +17,9 @@ public class TextureGenerator : Component
 
     private LoadingTask? m_LoadingTask;
     private bool m_GenerationInProgress;
+    /// <summary>Textures a render has filled; only those can lose their contents (without a renderer nothing is ever filled).</summary>
+    private static readonly HashSet<RenderTexture> s_FilledTextures = new(ReferenceEqualityComparer.Instance);
+
     private GameObject? m_Instance;
 
     public bool GenerationInProgress => m_GenerationInProgress;
@@ -39,7 +42,7 @@ public class TextureGenerator : Component
     protected override void OnUpdate()
     {
         // A lost device or a resized target leaves the texture empty: draw it again.
-        if (TargetTexture != null && !m_GenerationInProgress && !TargetTexture.IsCreated())
+        if (TargetTexture != null && !m_GenerationInProgress && s_FilledTextures.Contains(TargetTexture) && !TargetTexture.IsCreated())
             GenerateTextureFromPrefab();
     }
 
@@ -80,6 +83,8 @@ public class TextureGenerator : Component
         }
         m_LoadingTask?.ReportTaskCompleted();
         m_GenerationInProgress = false;
+        if (TargetTexture != null && TargetTexture.IsCreated())
+            s_FilledTextures.Add(TargetTexture);
     }
 }
 
@@ -104,6 +109,9 @@ public class TextureToRenderController : Component, ICameraRenderListener
         // The depth only: the picture is drawn over what the texture holds (transparent when it was made).
         camera.ClearFlags = CameraClearFlags.Depth;
         camera.Render();
+        // Without a render backend nothing draws and nothing reports: the loading must not wait for it for ever.
+        if (m_ParentGenerator != null)
+            OnCameraRendered(camera);
     }
 
     public void OnCameraRendered(Camera camera)
@@ -111,9 +119,9 @@ public class TextureToRenderController : Component, ICameraRenderListener
         if (m_ParentGenerator == null || !ReferenceEquals(camera, RenderCamera ?? GetComponent<Camera>()))
             return;
         camera.Enabled = false;
-        camera.TargetTexture = null;
         if (ReferenceEquals(RenderTexture.Active, camera.TargetTexture))
             RenderTexture.Active = null;
+        camera.TargetTexture = null;
         var generator = m_ParentGenerator;
         m_ParentGenerator = null;
         generator.OnImageRenderingFinished(this);
