@@ -9,12 +9,15 @@ using Polystroke.Scenes;
 // The game in a window: window options (--size, --frames, --screenshot, ...) and the game's own
 // --play <level identifier> and --autoplay.
 const string GameUsage = "game options: --play LEVEL_IDENTIFIER (start that level), --autoplay (play it by itself), "
-                         + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-done.png once the picture is uncovered, then quit), --content FOLDER";
+                         + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-done.png once the picture is uncovered, then quit), "
+                         + "--model-shots PREFIX (with --autoplay: PREFIX-before.png before the first move, PREFIX-after.png once the solved model stands "
+                         + "in the model view, PREFIX-later.png a second later, then quit), --content FOLDER";
 
 WindowOptions options;
 var start = new GameStartOptions();
 string? contentFolder = null;
 string? shots = null;
+string? modelShots = null;
 bool bareWindow = false, bareDraw = false, exitWhenInteractive = false, reportPeakMemory = false;
 try
 {
@@ -34,6 +37,9 @@ try
                 break;
             case "--autoplay-shots":
                 shots = Path.GetFullPath(Next());
+                break;
+            case "--model-shots":
+                modelShots = Path.GetFullPath(Next());
                 break;
             // Measuring aids: a bare raylib window to compare with, leaving at the first interactive
             // frame with the time it took, and the peak memory at exit.
@@ -127,9 +133,16 @@ try
             quitAfterShot = true;
         };
     }
+    var models = modelShots != null ? new ModelShots(modelShots) : null;
     window.Run(() =>
     {
         host.Step();
+        if (models?.Step() is { } modelShot)
+        {
+            window.SaveScreenshot(modelShot);
+            if (models.Finished)
+                host.Application.Quit();
+        }
         if (exitWhenInteractive && GameScenes.IsInteractive && !host.Application.QuitRequested)
         {
             Console.WriteLine("interactive-after-ms=" + Measuring.MillisecondsSinceStart());

@@ -27,10 +27,12 @@ public static class AnimationBuilder
     public static readonly (string Model, Motion Motion)[] Motions =
     [
         // Level models, in the model view once solved.
-        ("tree", Sway(0.06f)),
+        // Only motions that keep straight lines straight: the pictures have corners lying on other faces' sides,
+        // and a bending motion would open those seams.
+        ("tree", Lean(0.06f)),
         ("sailboat", Rock(3f, 0.03f)),
         ("lantern", Swing(5f)),
-        ("tulip", Sway(0.05f)),
+        ("tulip", Lean(0.05f)),
         // Diorama pieces: something moves in every package's diorama from the start.
         ("meadow_pine", Sway(0.12f)),
         ("seaside_pine", Sway(0.14f)),
@@ -105,6 +107,13 @@ public static class AnimationBuilder
         float h = Height01(p, min, max);
         float s = MathF.Sin(MathF.Tau * t);
         return new Vector3(amplitude * h * h * s, -0.25f * amplitude * h * h * s * s, 0.3f * amplitude * h * h * MathF.Sin(MathF.Tau * t + 1f) * MathF.Sin(MathF.Tau * t));
+    };
+
+    /// <summary>Leans to and fro from a still base: a shear, the offset growing with the height.</summary>
+    private static Motion Lean(float amplitude) => (p, t, min, max) =>
+    {
+        float h = Height01(p, min, max);
+        return new Vector3(amplitude * h * MathF.Sin(MathF.Tau * t), 0f, 0.3f * amplitude * h * MathF.Sin(MathF.Tau * 2f * t));
     };
 
     /// <summary>Rocks about the bottom centre by up to <paramref name="degrees"/> and bobs up and down.</summary>

@@ -7,7 +7,7 @@ using Polystroke.Views;
 namespace Polystroke.Scenes;
 
 /// <summary>
-/// A string of pennants that drifts along the top of the view once a level is solved. Its picture is drawn once,
+/// A string of pennants that drifts along the top of the view once a level is solved, until the model view opens. Its picture is drawn once,
 /// while the game loads, from a template of pennant meshes into a shared texture (the late loader's texture
 /// generator); the banner shows that texture through a scrolling, wrapped material tinted in the level's colour.
 /// </summary>
@@ -119,7 +119,7 @@ public static class Bunting
     }
 }
 
-/// <summary>Keeps the banner across the top of the shape camera's view, in the level's colour, while the level is solved.</summary>
+/// <summary>Keeps the banner across the top of the shape camera's view, in the level's colour, while the solved level is still shown.</summary>
 public class BuntingBanner : Component
 {
     /// <summary>Height of the banner and of its middle, as shares of the view's height.</summary>
@@ -135,7 +135,8 @@ public class BuntingBanner : Component
     protected override void OnLateUpdate()
     {
         var events = EventsDispatcher.ActiveInstance;
-        bool show = events is { IsFinishedWithSuccess: true } && events.CurrentViewType is ViewType.LevelView or ViewType.ModelView
+        // The moment of success in the level view; in the model view nothing but the model moves.
+        bool show = events is { IsFinishedWithSuccess: true, CurrentViewType: ViewType.LevelView }
                     && Camera != null && TextureGenerator.IsGenerated(Bunting.Texture) && Bunting.Texture.IsCreated();
         if (m_Renderer != null)
             m_Renderer.Enabled = show;
