@@ -65,19 +65,25 @@ internal static class ShaderSource
             // The reveal sweep: keep only the side of the plane not yet passed by the edge.
             if (dot(u_plane.xyz, v_world) + u_plane.w < 0.0)
                 discard;
-            vec2 uv = v_uv;
-            if (u_mode == 2)
-                uv = u_wrap.xy + fract(uv + u_texelMove.zw) * u_wrap.zw;
-            vec4 c = texture(u_texture, uv) * v_color * u_tint;
+            vec4 c;
             if (u_mode == 1)
             {
                 // The texture's alpha is the shape of the shadow (a silhouette drawn by a shadow camera, or plain
                 // white for a round blob): four taps around the pixel soften its edge, and the rim of the quad fades.
+                float rim = 1.0 - smoothstep(0.55, 1.0, length(v_uv - vec2(0.5)) * 2.0);
+                if (rim <= 0.0)
+                    discard;
                 vec2 px = 1.5 / vec2(textureSize(u_texture, 0));
                 float a = texture(u_texture, v_uv + px).a + texture(u_texture, v_uv - px).a
                         + texture(u_texture, v_uv + vec2(px.x, -px.y)).a + texture(u_texture, v_uv + vec2(-px.x, px.y)).a;
-                float d = length(v_uv - vec2(0.5)) * 2.0;
-                c = vec4(0.0, 0.0, 0.0, u_shadow * 0.25 * a * v_color.a * u_tint.a * (1.0 - smoothstep(0.55, 1.0, d)));
+                c = vec4(0.0, 0.0, 0.0, u_shadow * 0.25 * a * v_color.a * u_tint.a * rim);
+            }
+            else
+            {
+                vec2 uv = v_uv;
+                if (u_mode == 2)
+                    uv = u_wrap.xy + fract(uv + u_texelMove.zw) * u_wrap.zw;
+                c = texture(u_texture, uv) * v_color * u_tint;
             }
             if (c.a <= 0.0)
                 discard;

@@ -61,7 +61,8 @@ public sealed class ModelShots
         return m_Prefix + "-after.png";
     }
 
-    private static bool IsSettled()
+    /// <summary>The solved model stands in the model view: no view switch, no tween moving it, its shadow at full depth.</summary>
+    internal static bool IsSettled()
     {
         var events = EventsDispatcher.ActiveInstance;
         var parts = GameScene.Current;

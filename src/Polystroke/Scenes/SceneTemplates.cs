@@ -86,6 +86,8 @@ public static class SceneTemplates
 
     public static bool IsAnimationDecoded(string name) => s_DecodedAnimations.ContainsKey(name);
 
+    internal static void ForgetDecodedAnimations() => s_DecodedAnimations.Clear();
+
     /// <summary>A model object: its mesh from the coloured mesh bytes, drawn unlit in its own colours.</summary>
     public static Template Model(string name, byte[] bytes) => new(name, () =>
     {

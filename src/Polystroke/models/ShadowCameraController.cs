@@ -19,7 +19,7 @@ public class ShadowCameraController : Component
     /// <summary>The quad's parent, put at the foot of the model (the lowest point of its box while the level is played).</summary>
     public Transform? ShadowQuadParent;
     /// <summary>Room around the model's footprint, so that the quad's soft edge does not cut the silhouette.</summary>
-    public float FitMargin = 1.4f;
+    public float FitMargin = 1.3f;
     /// <summary>The shadow falls long towards and away from the viewer: the quad is deeper than the view by this much.</summary>
     public float DepthStretch = 1.5f;
     public float MinimumSize = 0.05f;
@@ -33,8 +33,11 @@ public class ShadowCameraController : Component
 
     private Camera? m_Camera;
     private CommandBuffer? m_DrawShadowCB;
+    private MeshRenderer? m_FilterOf;
+    private MeshFilter? m_Filter;
     private GameObject? m_MeasuredShape;
     private bool m_FootFrozen;
+    private (Mesh? Mesh, int Version, Matrix4x4 Matrix, float Size) m_Drawn;
 
     internal CommandBuffer? DrawShadowCB => m_DrawShadowCB;
 
@@ -50,14 +53,21 @@ public class ShadowCameraController : Component
         var buffer = m_DrawShadowCB;
         if (camera == null || buffer == null)
             return;
-        buffer.Clear();
         var presenter = ShapePresenter.ActiveInstance;
         var shape = presenter?.CurrentShape;
-        if (shape == null || shape.IsDestroyed || ShadowMaterial == null)
+        if (!ReferenceEquals(shape, m_FilterOf))
+        {
+            m_FilterOf = shape;
+            m_Filter = shape == null || shape.IsDestroyed ? null : shape.GetComponent<MeshFilter>();
+        }
+        var mesh = shape == null || shape.IsDestroyed || m_Filter == null || m_Filter.IsDestroyed ? null : m_Filter.SharedMesh;
+        if (shape == null || mesh == null || mesh.VertexCount == 0 || ShadowMaterial == null)
+        {
+            buffer.Clear();
+            m_Drawn = default;
+            camera.Enabled = true;
             return;
-        var mesh = shape.GetComponent<MeshFilter>()?.SharedMesh;
-        if (mesh == null || mesh.VertexCount == 0)
-            return;
+        }
 
         var bounds = shape.Bounds;
         var centre = bounds.Center;
@@ -66,9 +76,21 @@ public class ShadowCameraController : Component
         float size = MathF.Max(MinimumSize, MathF.Max(bounds.Extents.X, bounds.Extents.Z) * FitMargin);
         camera.OrthographicSize = size;
 
-        buffer.DrawMesh(mesh, shape.Transform.LocalToWorldMatrix, ShadowMaterial);
-        camera.RemoveCommandBuffer(CameraHook.AfterOpaque, buffer);
-        camera.AddCommandBuffer(CameraHook.AfterOpaque, buffer);
+        var matrix = shape.Transform.LocalToWorldMatrix;
+        // The texture keeps its picture: a still model is drawn once, so the screen under the shadow is not redrawn
+        // every frame for a picture that did not change.
+        var drawn = (mesh, mesh.Version, matrix, size);
+        bool same = drawn == m_Drawn && camera.TargetTexture is { } target && target.IsCreated() && IsAttachedOnce(camera, buffer);
+        if (!same)
+        {
+            buffer.Clear();
+            buffer.DrawMesh(mesh, matrix, ShadowMaterial);
+            camera.RemoveCommandBuffer(CameraHook.AfterOpaque, buffer);
+            camera.AddCommandBuffer(CameraHook.AfterOpaque, buffer);
+            m_Drawn = drawn;
+        }
+        if (camera.Enabled == same)
+            camera.Enabled = !same;
 
         PlaceQuad(shape.GameObject, bounds, size, camera.Aspect);
     }
@@ -101,6 +123,16 @@ public class ShadowCameraController : Component
                 pitch = MathF.Asin(Math.Clamp(-ViewCamera.Transform.Forward.Y, -1f, 1f)) * 180f / MathF.PI;
             ShadowQuad.Rotation = Transform.FromEuler(new Vector3(pitch - GroundTilt, 0f, 0f));
         }
+    }
+
+    private static bool IsAttachedOnce(Camera camera, CommandBuffer buffer)
+    {
+        var buffers = camera.GetCommandBuffers(CameraHook.AfterOpaque);
+        int count = 0;
+        for (int i = 0; i < buffers.Count; i++)
+            if (ReferenceEquals(buffers[i], buffer))
+                count++;
+        return count == 1;
     }
 
     protected override void OnDestroyed()
