@@ -16,7 +16,8 @@ namespace Polystroke.Benchmarks;
 /// <list type="bullet">
 /// <item>Level: the level view between moves (the still model's shadow is drawn once, then kept).</item>
 /// <item>LevelRedraw: the level view with everything redrawn.</item>
-/// <item>Model: the solved model in the model view, swinging on its shadow, with everything redrawn.</item>
+/// <item>Model: the solved model in the model view, swinging on its shadow, with everything redrawn; and with the
+/// shadow alone and the motion alone, to tell their shares apart.</item>
 /// </list>
 /// And Decode: decoding the curves of every animation of the catalogue, as the content thread does at start.
 /// Needs an X display.
@@ -32,7 +33,9 @@ public class ModelEffectsBenchmark
     private EngineHost? m_Host;
     private ContentCatalogue? m_Catalogue;
 
-    private void Open(bool effects, bool solved)
+    private void Open(bool effects, bool solved) => Open(effects, effects, solved);
+
+    private void Open(bool shadow, bool motion, bool solved)
     {
         m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
         m_Frames = new RaylibFrameBackend(m_Window);
@@ -58,16 +61,17 @@ public class ModelEffectsBenchmark
         }
         for (int i = 0; i < 60; i++)
             m_Host.Step();
-        var shadow = GameScene.Current!.Shadow;
-        if (!effects)
+        var parts = GameScene.Current!.Shadow;
+        if (!shadow)
         {
-            shadow.Camera.GameObject.SetActive(false);
-            shadow.Quad.GameObject.SetActive(false);
+            parts.Camera.GameObject.SetActive(false);
+            parts.Quad.GameObject.SetActive(false);
+        }
+        if (!motion)
             foreach (var animation in GameObject.FindObjectsOfType<CompressedAnimation>())
                 animation.Enabled = false;
-        }
         m_Host.Step();
-        Console.WriteLine($"// {Level}: view {EventsDispatcher.ActiveInstance?.CurrentViewType}, shadow {(effects ? "on" : "off")}, " +
+        Console.WriteLine($"// {Level}: view {EventsDispatcher.ActiveInstance?.CurrentViewType}, shadow {(shadow ? "on" : "off")}, " +
                           $"{GameObject.FindObjectsOfType<CompressedAnimation>().Count(a => a.Enabled && a.HasCurves)} animated models");
     }
 
@@ -89,6 +93,12 @@ public class ModelEffectsBenchmark
     [GlobalSetup(Target = nameof(ModelWithShadowAndMotion))]
     public void SetupModelWith() => Open(effects: true, solved: true);
 
+    [GlobalSetup(Target = nameof(ModelWithShadow))]
+    public void SetupModelShadow() => Open(shadow: true, motion: false, solved: true);
+
+    [GlobalSetup(Target = nameof(ModelWithMotion))]
+    public void SetupModelMotion() => Open(shadow: false, motion: true, solved: true);
+
     [Benchmark(Baseline = true), BenchmarkCategory("Level")]
     public void LevelWithout() => m_Host!.Step();
 
@@ -107,6 +117,12 @@ public class ModelEffectsBenchmark
     [Benchmark, BenchmarkCategory("Model")]
     public void ModelWithShadowAndMotion() => Redraw();
 
+    [Benchmark, BenchmarkCategory("Model")]
+    public void ModelWithShadow() => Redraw();
+
+    [Benchmark, BenchmarkCategory("Model")]
+    public void ModelWithMotion() => Redraw();
+
     private void Redraw()
     {
         m_Window!.Damage.ForceFullRedraw = true;
@@ -114,7 +130,7 @@ public class ModelEffectsBenchmark
     }
 
     [GlobalCleanup(Targets = [nameof(LevelWithout), nameof(LevelWithShadow), nameof(LevelRedrawWithout), nameof(LevelRedrawWithShadow),
-        nameof(ModelWithout), nameof(ModelWithShadowAndMotion)])]
+        nameof(ModelWithout), nameof(ModelWithShadowAndMotion), nameof(ModelWithShadow), nameof(ModelWithMotion)])]
     public void CloseWindow()
     {
         m_Host?.Dispose();

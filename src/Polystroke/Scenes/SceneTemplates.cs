@@ -100,17 +100,26 @@ public static class SceneTemplates
         var container = obj.AddComponent<ColoredMeshContainer>();
         container.Name = name;
         container.SerializedMesh = bytes;
-        if (GameScenes.Catalogue?.Animations.TryGetValue(name, out var settings) == true)
-        {
-            var animation = obj.AddComponent<CompressedAnimation>();
-            settings.ApplyTo(animation);
-            // Shared read-only: the curves depend only on the bytes and the model's rest positions.
-            if (s_DecodedAnimations.TryGetValue(name, out var curves))
-                animation.PreparedCurves = curves;
-        }
+        AddAnimation(obj, name);
         obj.SetActive(true);
         return obj;
     });
+
+    /// <summary>
+    /// Makes a model object move when the catalogue holds an animation for its model: any object showing a model
+    /// (a level's picture, a diorama piece) takes its motion this way. None when the model does not move.
+    /// </summary>
+    public static CompressedAnimation? AddAnimation(GameObject obj, string modelName)
+    {
+        if (GameScenes.Catalogue?.Animations.TryGetValue(modelName, out var settings) != true || settings == null)
+            return null;
+        var animation = obj.AddComponent<CompressedAnimation>();
+        settings.ApplyTo(animation);
+        // Shared read-only: the curves depend only on the bytes and the model's rest positions.
+        if (s_DecodedAnimations.TryGetValue(modelName, out var curves))
+            animation.PreparedCurves = curves;
+        return animation;
+    }
 
     public static Template VertexMarker(Template tapRing) => new("VertexMarker", () =>
     {

@@ -23,6 +23,12 @@ public class ShadowCameraController : Component
     /// <summary>The shadow falls long towards and away from the viewer: the quad is deeper than the view by this much.</summary>
     public float DepthStretch = 1.5f;
     public float MinimumSize = 0.05f;
+    /// <summary>
+    /// While only the model's vertices move (its animation), the shadow follows every this many frames: the blurred
+    /// silhouette hardly changes from frame to frame, and each render into the texture costs a software renderer a
+    /// pass of its own. A turn or a move of the model is followed at once.
+    /// </summary>
+    public int AnimatedRefreshFrames = 4;
     /// <summary>The camera the player sees the model through; the quad leans <see cref="GroundTilt"/> degrees towards it.</summary>
     public Camera? ViewCamera;
     /// <summary>
@@ -38,6 +44,7 @@ public class ShadowCameraController : Component
     private GameObject? m_MeasuredShape;
     private bool m_FootFrozen;
     private (Mesh? Mesh, int Version, Matrix4x4 Matrix, float Size) m_Drawn;
+    private int m_FramesSinceDrawn;
 
     internal CommandBuffer? DrawShadowCB => m_DrawShadowCB;
 
@@ -80,9 +87,14 @@ public class ShadowCameraController : Component
         // The texture keeps its picture: a still model is drawn once, so the screen under the shadow is not redrawn
         // every frame for a picture that did not change.
         var drawn = (mesh, mesh.Version, matrix, size);
-        bool same = drawn == m_Drawn && camera.TargetTexture is { } target && target.IsCreated() && IsAttachedOnce(camera, buffer);
+        m_FramesSinceDrawn++;
+        bool onlyVerticesMoved = drawn.mesh == m_Drawn.Mesh && drawn.Version != m_Drawn.Version && drawn.matrix == m_Drawn.Matrix
+                                 && drawn.size == m_Drawn.Size && m_FramesSinceDrawn < AnimatedRefreshFrames;
+        bool same = (drawn == m_Drawn || onlyVerticesMoved) && camera.TargetTexture is { } target && target.IsCreated()
+                    && IsAttachedOnce(camera, buffer);
         if (!same)
         {
+            m_FramesSinceDrawn = 0;
             buffer.Clear();
             buffer.DrawMesh(mesh, matrix, ShadowMaterial);
             camera.RemoveCommandBuffer(CameraHook.AfterOpaque, buffer);
