@@ -35,6 +35,13 @@ internal static class LargestLevel
         return best;
     }
 
+    /// <summary>The vertex the level's stroke starts from: the one marked current once the shape is built.</summary>
+    public static int StartingVertex(Polystroke.Core.ShapeData data)
+    {
+        int current = data.ShapeVertices.FindIndex(v => v.IsCurrent);
+        return current >= 0 ? current : Math.Max(0, LevelManager.Instance!.CurrentLevel!.StartingVertex);
+    }
+
     /// <summary>Starts the game scene on the running host with that level on screen and its shape built.</summary>
     public static LevelSettings Start(EngineHost host)
     {
@@ -104,6 +111,38 @@ public class GameBenchmarks
     [Benchmark, BenchmarkCategory("LevelView")]
     public void LevelViewFrame() => m_Headless!.Step();
 
+    /// <summary>
+    /// The same level half drawn along the solver's stroke, its sweeps over: every revealed triangle asks
+    /// each frame whether its shown edges may be hidden.
+    /// </summary>
+    [GlobalSetup(Target = nameof(LevelViewFrameMidLevel))]
+    public void SetupHeadlessMidLevel()
+    {
+        SetupHeadless();
+        var play = Polystroke.Core.ShapeUIController.ActiveInstance!;
+        var data = play.ShapeData!;
+        var markers = play.GetComponentsInChildren<Polystroke.Core.ShapeVertexController>()
+            .ToDictionary(m => m.ConnectedVertex, m => m);
+        var start = data.ShapeVertices[LargestLevel.StartingVertex(data)];
+        var stroke = ShapeSolver.FindSolvingMoves(data.ShapeVertices, start);
+        play.OnVertexClicked(markers[start]);
+        var at = start;
+        for (int i = 0; i < stroke.Count / 2; i++)
+        {
+            at = stroke[i].GetOtherVertex(at);
+            play.OnVertexClicked(markers[at]);
+            for (int f = 0; f < 10; f++)
+                m_Headless!.Step();
+        }
+        for (int f = 0; f < 120; f++)
+            m_Headless!.Step();
+        int revealed = data.ShapeTriangles.Count(t => t.IsRevealed);
+        Console.WriteLine($"// {stroke.Count / 2} of {stroke.Count} moves made, {revealed} triangles revealed");
+    }
+
+    [Benchmark, BenchmarkCategory("LevelView")]
+    public void LevelViewFrameMidLevel() => m_Headless!.Step();
+
     // ---- Render ----
 
     [GlobalSetup(Targets = [nameof(BareRaylibFrame), nameof(GameFrame), nameof(GameFrameDragging), nameof(GameFrameFullRedraw)])]
@@ -111,8 +150,7 @@ public class GameBenchmarks
     {
         m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
         m_Frames = new RaylibFrameBackend(m_Window);
-        m_Host = new EngineHost(m_Frames, new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
-        m_Host.Renderer = new PipelineRenderer();
+        m_Host = new EngineHost(m_Frames, m_Window.Damage, options: new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
         var level = LargestLevel.Start(m_Host);
         var data = new ColoredMeshContainer { SerializedMesh = GameScenes.Catalogue!.Models[level.ModelName!] }.ReadSerializedMesh();
         m_BareMesh = BareMesh(ColoredMeshContainer.ToEngineMesh(data, "bare"));
@@ -162,35 +200,43 @@ public class GameBenchmarks
     public void GameFrameDragging()
     {
         if (m_Pointer is null)
-        {
-            var play = Polystroke.Core.ShapeUIController.ActiveInstance!;
-            var shape = ShapeOverlayController.ActiveInstance!.CurrentShapeData!;
-            int at = Math.Max(0, play.GetCurrentActiveVertexIndex());
-            Vector2 Centre(int i)
-            {
-                var r = play.Markers[i].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
-                return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
-            }
-            var vertex = shape.ShapeVertices[at];
-            var from = Centre(at);
-            // The longest such edge, so the line's end travels well clear of both markers.
-            var to = shape.ShapeEdges.Where(e => e.IsActive && !e.IsHidden && (e.Vertices[0] == vertex || e.Vertices[1] == vertex))
-                .Select(e => Centre(shape.ShapeVertices.IndexOf(e.GetOtherVertex(vertex))))
-                .MaxBy(p => (p - from).LengthSquared());
-            m_Pointer = from;
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// dragging from vertex {0} along an edge of {1:F0} px", at, (to - from).Length()));
-            m_Frames.InputPoller = state =>
-            {
-                m_Angle += 0.1f;
-                float t = 0.17f + 0.115f * (1f + MathF.Sin(m_Angle));
-                state.MousePosition = Vector2.Lerp(from, to, t);
-                state.SetMouseButton(Polystroke.Engine.MouseButton.Primary, true);
-            };
-        }
+            StartDrag();
         m_Host!.Step();
         m_DragFrames++;
         if (m_Window!.Damage.LastRedrawnShare > 0f)
             m_RedrawnDragFrames++;
+    }
+
+    private Vector2 m_DragFrom, m_DragTo;
+
+    private void StartDrag()
+    {
+        var play = Polystroke.Core.ShapeUIController.ActiveInstance!;
+        var shape = ShapeOverlayController.ActiveInstance!.CurrentShapeData!;
+        int at = Math.Max(0, play.GetCurrentActiveVertexIndex());
+        Vector2 Centre(int i)
+        {
+            var r = play.Markers[i].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
+            return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+        }
+        var vertex = shape.ShapeVertices[at];
+        m_DragFrom = Centre(at);
+        // The longest such edge, so the line's end travels well clear of both markers.
+        m_DragTo = shape.ShapeEdges.Where(e => e.IsActive && !e.IsHidden && (e.Vertices[0] == vertex || e.Vertices[1] == vertex))
+            .Select(e => Centre(shape.ShapeVertices.IndexOf(e.GetOtherVertex(vertex))))
+            .MaxBy(p => (p - m_DragFrom).LengthSquared());
+        m_Pointer = m_DragFrom;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// dragging from vertex {0} along an edge of {1:F0} px", at, (m_DragTo - m_DragFrom).Length()));
+        // A method of its own, so the frames allocate nothing of the benchmark's.
+        m_Frames.InputPoller = PollDrag;
+    }
+
+    private void PollDrag(Polystroke.Engine.InputState state)
+    {
+        m_Angle += 0.1f;
+        float t = 0.17f + 0.115f * (1f + MathF.Sin(m_Angle));
+        state.MousePosition = Vector2.Lerp(m_DragFrom, m_DragTo, t);
+        state.SetMouseButton(Polystroke.Engine.MouseButton.Primary, true);
     }
 
     private int m_DragFrames, m_RedrawnDragFrames;
@@ -216,20 +262,21 @@ public class GameBenchmarks
         m_Home = Path.Combine(Path.GetTempPath(), "polystroke-bench-home");
     }
 
-    private string Run(params string[] args)
+    private ProcessStartInfo Program(string file, params string[] args)
     {
-        var psi = new ProcessStartInfo(m_Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(file);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = m_Home;
         psi.Environment["XDG_DATA_HOME"] = m_Home;
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output;
+        return psi;
     }
+
+    /// <summary>This program again, in one of its start modes.</summary>
+    private ProcessStartInfo StartMode(params string[] args) =>
+        Program("dotnet", [typeof(StartModes).Assembly.Location, .. args]);
+
+    private static string Run(ProcessStartInfo psi) => StartModes.RunMeasured(psi).Output;
 
     private static long Value(string output, string key)
     {
@@ -241,11 +288,11 @@ public class GameBenchmarks
 
     /// <summary>The whole run of the program; the time to its first frame is printed by the program itself.</summary>
     [Benchmark(Baseline = true), BenchmarkCategory("Start")]
-    public long BareRaylibWindowStart() => Value(Run("--bare-window", "--exit-when-interactive", "--fps", "0"), "interactive-after-ms");
+    public long BareRaylibWindowStart() => Value(Run(StartMode(StartModes.BareWindow, "--fps", "0")), "interactive-after-ms");
 
     [Benchmark, BenchmarkCategory("Start")]
     public long GameStartToFirstInteractiveFrame() =>
-        Value(Run("--play", m_Level, "--exit-when-interactive", "--fps", "0"), "interactive-after-ms");
+        Value(Run(StartMode(StartModes.GameStart, m_Level, "--fps", "0")), "interactive-after-ms");
 
     [GlobalCleanup]
     public void Cleanup()
@@ -261,9 +308,9 @@ public class GameBenchmarks
         }
         if (m_Exe == null)
             return;
-        long bare = Value(Run("--bare-window", "--frames", "600", "--report-peak-memory"), "peak-memory-bytes");
-        long drawing = Value(Run("--bare-draw", "--frames", "600", "--report-peak-memory"), "peak-memory-bytes");
-        long game = Value(Run("--play", m_Level, "--autoplay", "--frames", "1800", "--report-peak-memory"), "peak-memory-bytes");
+        long bare = StartModes.RunMeasured(StartMode(StartModes.BareWindow, "--frames", "600")).PeakBytes;
+        long drawing = StartModes.RunMeasured(StartMode(StartModes.BareWindow, "--draw", "--frames", "600")).PeakBytes;
+        long game = StartModes.RunMeasured(Program(m_Exe, "--play", m_Level, "--autoplay", "--frames", "1800")).PeakBytes;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "// Peak memory: game in play {0:F1} MiB, bare raylib window {1:F1} MiB, ratio {2:F2}; bare window drawing a cube and text {3:F1} MiB, ratio {4:F2}",
             game / 1048576.0, bare / 1048576.0, (double)game / bare, drawing / 1048576.0, (double)game / drawing));

@@ -32,6 +32,7 @@ public class ModelEffectsBenchmark
     private RaylibFrameBackend m_Frames = null!;
     private EngineHost? m_Host;
     private ContentCatalogue? m_Catalogue;
+    private DecodedModels? m_Decoded;
 
     private void Open(bool effects, bool solved) => Open(effects, effects, solved);
 
@@ -39,11 +40,9 @@ public class ModelEffectsBenchmark
     {
         m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
         m_Frames = new RaylibFrameBackend(m_Window);
-        m_Host = new EngineHost(m_Frames, new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
-        m_Host.Renderer = new PipelineRenderer();
+        m_Host = new EngineHost(m_Frames, m_Window.Damage, options: new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
         var catalogue = GameScenes.LoadCatalogue(LargestLevel.Root);
-        SceneTemplates.DecodeModels(catalogue);
-        StartOptionsRunner.Reset();
+        DecodedModels.OfHost.DecodeAll(catalogue);
         GameScenes.Register(catalogue, new GameStartOptions { PlayLevel = Level, AutoPlay = solved });
         if (solved)
             m_Frames.InputPoller = AutoPlayer.ApplyInput;
@@ -143,15 +142,16 @@ public class ModelEffectsBenchmark
     public void SetupDecode()
     {
         m_Catalogue = ContentLoader.Load(LargestLevel.Root);
-        SceneTemplates.DecodeModels(m_Catalogue);
+        m_Decoded = new DecodedModels();
+        m_Decoded.DecodeAll(m_Catalogue);
         Console.WriteLine($"// {m_Catalogue.Animations.Count} animations, {m_Catalogue.Animations.Values.Sum(a => a.CompressedAnim.Length)} bytes");
     }
 
     [Benchmark, BenchmarkCategory("Decode")]
     public int DecodeEveryAnimation()
     {
-        SceneTemplates.ForgetDecodedAnimations();
-        SceneTemplates.DecodeAnimations(m_Catalogue!);
+        m_Decoded!.ForgetAnimations();
+        m_Decoded.DecodeAnimations(m_Catalogue!);
         return m_Catalogue!.Animations.Count;
     }
 }

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Window;
 using Polystroke.Engine.Rendering;
+using Polystroke.Presentation;
 using Rl = Raylib_cs.Raylib;
 
 namespace Polystroke.Benchmarks;
@@ -34,7 +35,7 @@ public class RenderFrameBenchmark
     public void Setup()
     {
         m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
-        m_Host = new EngineHost(new RaylibFrameBackend(m_Window), new EngineOptions { WriteLogFile = false });
+        m_Host = new EngineHost(new RaylibFrameBackend(m_Window), m_Window.Damage, options: new EngineOptions { WriteLogFile = false });
 
         var camObj = new GameObject("Camera");
         camObj.Transform.Position = new Vector3(0, 0, -10);
@@ -42,7 +43,7 @@ public class RenderFrameBenchmark
         cam.OrthographicSize = 1f;
         cam.BackgroundColor = new Color(0.93f, 0.9f, 0.84f, 1f);
 
-        var mask = new Material(Shaders.RevealMask) { Name = "Mask" };
+        var mask = new Material(RevealMaskShader.Name) { Name = "Mask" };
         mask.SetColor("_DiffuseTint", new Color(0.98f, 0.94f, 0.82f, 1f));
         var bareVerts = new List<Vector3>();
         foreach (var (a, b, c) in TriangleGrid())
@@ -71,7 +72,7 @@ public class RenderFrameBenchmark
         m_Lines = lines.Take(Segments * 2).ToArray();
         m_UI = _ =>
         {
-            var d = RenderPipeline.Draw2D!;
+            var d = m_Host.Rendering.Draw2D!;
             d.LineSegments(m_Lines, 9.3f, new Color(0.3f, 0.3f, 0.35f, 1f));
             foreach (var m in m_Markers)
                 d.FillCircle(m, 26f, new Color(0.2f, 0.4f, 0.8f, 1f));
@@ -127,8 +128,8 @@ public class RenderFrameBenchmark
     [Benchmark]
     public void EngineFrame()
     {
-        RenderPipeline.UIRenderHook = m_UI;
-        RenderPipeline.RenderFrame();
+        m_Host.Rendering.UIRenderHook = m_UI;
+        m_Host.Rendering.RenderFrame();
         m_Window.Backend.PresentFrame();
     }
 
@@ -144,14 +145,14 @@ public class RenderFrameBenchmark
         m_Angle += 0.05f;
         var from = m_Markers[Markers / 2];
         var pointer = from + new Vector2(MathF.Cos(m_Angle), MathF.Sin(m_Angle)) * 70f;
-        RenderPipeline.UIRenderHook = cam =>
+        m_Host.Rendering.UIRenderHook = cam =>
         {
             m_UI!(cam);
-            var d = RenderPipeline.Draw2D!;
+            var d = m_Host.Rendering.Draw2D!;
             d.Line(from, pointer, 9.3f, new Color(0.6f, 0.7f, 0.5f, 1f));
             d.FillRing(pointer, 28f, 34f, new Color(1f, 1f, 1f, 0.5f));
         };
-        RenderPipeline.RenderFrame();
+        m_Host.Rendering.RenderFrame();
         m_Window.Backend.PresentFrame();
     }
 
@@ -160,8 +161,8 @@ public class RenderFrameBenchmark
     public void EngineFrameFullRedraw()
     {
         m_Window.Damage.ForceFullRedraw = true;
-        RenderPipeline.UIRenderHook = m_UI;
-        RenderPipeline.RenderFrame();
+        m_Host.Rendering.UIRenderHook = m_UI;
+        m_Host.Rendering.RenderFrame();
         m_Window.Backend.PresentFrame();
     }
 
@@ -170,8 +171,8 @@ public class RenderFrameBenchmark
     public void EngineFrameMasksOnly()
     {
         m_Window.Damage.ForceFullRedraw = true;
-        RenderPipeline.UIRenderHook = null;
-        RenderPipeline.RenderFrame();
+        m_Host.Rendering.UIRenderHook = null;
+        m_Host.Rendering.RenderFrame();
         m_Window.Backend.PresentFrame();
     }
 

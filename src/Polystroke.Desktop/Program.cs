@@ -13,12 +13,15 @@ const string GameUsage = "game options: --play LEVEL_IDENTIFIER (start that leve
                          + "--model-shots PREFIX (with --autoplay: PREFIX-before.png before the first move, PREFIX-after.png once the solved model stands "
                          + "in the model view, PREFIX-later.png a second later, then quit), --content FOLDER";
 
+if (DesignerOptions.TryRunWithoutWindow(args, out int designerExit))
+    return designerExit;
+
 WindowOptions options;
 var start = new GameStartOptions();
+var designer = new DesignerOptions();
 string? contentFolder = null;
 string? shots = null;
 string? modelShots = null;
-bool bareWindow = false, bareDraw = false, exitWhenInteractive = false, reportPeakMemory = false;
 try
 {
     options = WindowOptions.Parse(args);
@@ -41,27 +44,13 @@ try
             case "--model-shots":
                 modelShots = Path.GetFullPath(Next());
                 break;
-            // Measuring aids: a bare raylib window to compare with, leaving at the first interactive
-            // frame with the time it took, and the peak memory at exit.
-            case "--bare-window":
-                bareWindow = true;
-                break;
-            // The bare window drawing a cube and a line of text every frame: what drawing anything at
-            // all costs on a software renderer (its shader compiler's code and programs).
-            case "--bare-draw":
-                bareWindow = bareDraw = true;
-                break;
-            case "--exit-when-interactive":
-                exitWhenInteractive = true;
-                break;
-            case "--report-peak-memory":
-                reportPeakMemory = true;
-                break;
             case "--content":
                 contentFolder = Path.GetFullPath(Next());
                 break;
             default:
-                throw new ArgumentException($"Unknown option \"{a}\". {WindowOptions.Usage}; {GameUsage}");
+                if (designer.TryTake(rest, ref i))
+                    break;
+                throw new ArgumentException($"Unknown option \"{a}\". {WindowOptions.Usage}; {GameUsage}; {DesignerOptions.Usage}");
         }
     }
 }
@@ -71,8 +60,11 @@ catch (ArgumentException e)
     return 2;
 }
 
-if (bareWindow)
-    return BareWindow.Run(options, bareDraw, exitWhenInteractive, reportPeakMemory);
+if (StartupChecks.PicturePathsProblem(options.ScreenshotPath, shots) is { } badPath)
+{
+    Console.Error.WriteLine(badPath);
+    return 2;
+}
 
 // The content is read while the window opens (the catalogue is plain data, untouched by the engine until
 // the scenes are registered); a missing or damaged file stops the game with its name before any frame.
@@ -85,8 +77,9 @@ if (root == null)
 var loading = Task.Run(() =>
 {
     var loaded = GameScenes.LoadCatalogue(root);
-    SceneTemplates.DecodeModels(loaded);
-    return loaded;
+    var decoded = new DecodedModels();
+    decoded.DecodeAll(loaded);
+    return (loaded, decoded);
 });
 
 if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
@@ -96,10 +89,11 @@ if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
 }
 
 ContentCatalogue catalogue;
+DecodedModels models;
 using var window = RaylibWindow.Open(options);
 try
 {
-    catalogue = loading.GetAwaiter().GetResult();
+    (catalogue, models) = loading.GetAwaiter().GetResult();
 }
 catch (ContentLoadException e)
 {
@@ -118,9 +112,12 @@ frames.InputPoller = state =>
 var audio = RaylibAudioDevice.Open();
 try
 {
-    using var host = new EngineHost(frames, new EngineOptions { ContentFolder = root });
-    host.Renderer = new PipelineRenderer();
-    GameScenes.Start(catalogue, start);
+    using var host = new EngineHost(frames, window.Damage, audio, new EngineOptions { ContentFolder = root });
+    using var saveAtExit = new SaveProgressAtExit(host);
+    if (!designer.OpenDesigner)
+        GameScenes.Start(catalogue, start, models);
+    else if (!designer.Start(catalogue, start, models))
+        return 1;
     window.QuitRequested = () => host.Application.QuitRequested;
     string? shotAfterFrame = null;
     bool quitAfterShot = false;
@@ -133,20 +130,15 @@ try
             quitAfterShot = true;
         };
     }
-    var models = modelShots != null ? new ModelShots(modelShots) : null;
+    var modelPictures = modelShots != null ? new ModelShots(modelShots) : null;
     window.Run(() =>
     {
         host.Step();
-        if (models?.Step() is { } modelShot)
+        if (modelPictures?.Step() is { } modelShot)
         {
             window.SaveScreenshot(modelShot);
-            if (models.Finished)
+            if (modelPictures.Finished)
                 host.Application.Quit();
-        }
-        if (exitWhenInteractive && GameScenes.IsInteractive && !host.Application.QuitRequested)
-        {
-            Console.WriteLine("interactive-after-ms=" + Measuring.MillisecondsSinceStart());
-            host.Application.Quit();
         }
         if (shotAfterFrame == null)
             return;
@@ -155,83 +147,16 @@ try
         if (quitAfterShot)
             host.Application.Quit();
     });
-    // Closing the window or running out of frames ends the loop here: keep what the player changed.
-    if (host.Preferences.IsDirty && !host.Preferences.Save())
-        Log.Error("The preferences could not be saved.");
+    // Closing the window or running out of frames ends the loop here; what the player changed is kept by saveAtExit.
+    Log.Info($"{window.FramesRun} frames run, {window.PresentedFrames} presented");
+}
+catch (Exception e)
+{
+    Log.Error("The game stopped on an unexpected error (its progress is saved): " + e);
+    return 1;
 }
 finally
 {
-    audio?.Shutdown();
+    audio.Shutdown();
 }
-if (reportPeakMemory)
-    Console.WriteLine("peak-memory-bytes=" + Measuring.PeakMemoryBytes());
 return 0;
-
-internal static class Measuring
-{
-    public static long MillisecondsSinceStart()
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
-    }
-
-    /// <summary>The process's resident high-water mark (VmHWM on Linux), else the runtime's peak working set.</summary>
-    public static long PeakMemoryBytes()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
-            }
-        }
-        catch (IOException)
-        {
-        }
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return self.PeakWorkingSet64;
-    }
-}
-
-/// <summary>raylib alone: a window cleared every frame, the yardstick for the game's start and memory.</summary>
-internal static class BareWindow
-{
-    public static int Run(WindowOptions options, bool draw, bool exitAtFirstFrame, bool reportPeakMemory)
-    {
-        if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
-        {
-            Console.Error.WriteLine(noDisplay);
-            return 1;
-        }
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(options.VSync ? Raylib_cs.ConfigFlags.VSyncHint : 0);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
-        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps ?? 60);
-        int frames = 0;
-        var camera = new Raylib_cs.Camera3D(new System.Numerics.Vector3(3, 3, 3), System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY, 45, Raylib_cs.CameraProjection.Perspective);
-        while (!Raylib_cs.Raylib.WindowShouldClose() && (options.Frames is not { } n || frames < n))
-        {
-            Raylib_cs.Raylib.BeginDrawing();
-            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(245, 237, 220, 255));
-            if (draw)
-            {
-                Raylib_cs.Raylib.BeginMode3D(camera);
-                Raylib_cs.Raylib.DrawCube(System.Numerics.Vector3.Zero, 1, 1, 1, new Raylib_cs.Color(200, 80, 60, 255));
-                Raylib_cs.Raylib.EndMode3D();
-                Raylib_cs.Raylib.DrawText("Polystroke", 20, 20, 40, new Raylib_cs.Color(60, 70, 60, 255));
-            }
-            Raylib_cs.Raylib.EndDrawing();
-            frames++;
-            if (exitAtFirstFrame)
-            {
-                Console.WriteLine("interactive-after-ms=" + Measuring.MillisecondsSinceStart());
-                break;
-            }
-        }
-        Raylib_cs.Raylib.CloseWindow();
-        if (reportPeakMemory)
-            Console.WriteLine("peak-memory-bytes=" + Measuring.PeakMemoryBytes());
-        return 0;
-    }
-}

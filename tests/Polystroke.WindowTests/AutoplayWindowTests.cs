@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine;
 
 namespace Polystroke.WindowTests;
@@ -14,7 +15,7 @@ public sealed class AutoplayWindowTests(XvfbFixture display)
     private static bool IsMask(Color32 c) =>
         Math.Abs(c.r - MaskColour.R) <= 4 && Math.Abs(c.g - MaskColour.G) <= 4 && Math.Abs(c.b - MaskColour.B) <= 4;
 
-    [Fact]
+    [WindowFact]
     public async Task A_damaged_content_file_stops_the_game_at_start_with_its_name()
     {
         string content = Path.Combine(Path.GetTempPath(), "polystroke-content-" + Guid.NewGuid().ToString("N"));
@@ -48,7 +49,7 @@ public sealed class AutoplayWindowTests(XvfbFixture display)
             CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
-    [Fact]
+    [WindowFact]
     public async Task Autoplay_uncovers_the_picture_where_the_masks_were()
     {
         string prefix = Path.Combine(Path.GetTempPath(), "polystroke-autoplay-" + Guid.NewGuid().ToString("N"));

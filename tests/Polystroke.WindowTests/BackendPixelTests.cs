@@ -1,6 +1,7 @@
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.Rendering;
+using Polystroke.Presentation;
 
 namespace Polystroke.WindowTests;
 
@@ -21,14 +22,14 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         return ((int)((x / (4f * aspect) + 0.5f) * w), (int)((y / 4f + 0.5f) * h));
     }
 
-    [Fact]
-    public void MeshMaskLineAndTextLandWhereTheCameraPutsThem()
+    [WindowFact]
+    public void Mesh_mask_line_and_text_land_where_the_camera_puts_them()
     {
         var b = fixture.Window.Backend;
         int w = b.ScreenWidth, h = b.ScreenHeight;
         var mesh = new Mesh("tri") { Vertices = [new(-2, -1, 0), new(-1, 1, 0), new(0, -1, 0)], Colors = [Color.Red, Color.Red, Color.Red], Triangles = [0, 1, 2] };
         var unlit = new Material(Shaders.Unlit);
-        var mask = new Material(Shaders.RevealMask);
+        var mask = new Material(RevealMaskShader.Name);
         mask.SetColor("_DiffuseTint", new Color(1, 1, 0, 1));
         // The sweep has passed x < 1.5: only x ≥ 1.5 of the mask's quad stays.
         mask.SetVector("_SweepPlane", Shaders.SweepPlane(new Vector3(1.5f, 0, 0), Vector3.UnitX));
@@ -77,11 +78,11 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         throw new FileNotFoundException("content/fonts/DejaVuSans.ttf above " + AppContext.BaseDirectory);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(false, 20f)]
     [InlineData(true, 26f)]
     [InlineData(true, 13f)]
-    public unsafe void TextInTheBatchMatchesRaylibsOwnTextPixelForPixel(bool shipped, float size)
+    public unsafe void Text_in_the_batch_matches_raylibs_own_text_pixel_for_pixel(bool shipped, float size)
     {
         // Glyph quads with padding, a scaled font, a space, a tab, a line break and Latin-1.
         const string text = "Ag 12\tWy\nÉté 00:02";
@@ -138,8 +139,8 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         }
     }
 
-    [Fact]
-    public void RenderTextureIsReadBackUprightAndEncodesToPng()
+    [WindowFact]
+    public void Render_texture_is_read_back_upright_and_encodes_to_png()
     {
         var b = fixture.Window.Backend;
         var rt = new RenderTexture(64, 32);
@@ -159,17 +160,19 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         Assert.False(b.IsCreated(rt));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(Shaders.Unlit, true)]
     [InlineData(Shaders.UnlitTransparent, true)]
     [InlineData(Shaders.Outline, true)]
     [InlineData(Shaders.Deform, true)]
     [InlineData(Shaders.Shadow, true)]
     [InlineData(Shaders.WrappedTexture, true)]
-    [InlineData(Shaders.RevealMask, true)]
+    [InlineData("Polystroke/RevealMask", true)]
     [InlineData(Shaders.Invisible, false)]
-    public void EveryEngineShaderDrawsThroughTheBackend(string shader, bool draws)
+    public void Every_engine_shader_draws_through_the_backend(string shader, bool draws)
     {
+        // The game's reveal mask registers itself with the engine when its name is first read.
+        _ = RevealMaskShader.Name;
         var b = fixture.Window.Backend;
         int w = b.ScreenWidth, h = b.ScreenHeight;
         var quad = Mesh.CreateQuad(2, 2);
@@ -197,8 +200,8 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         Assert.Equal(draws, centre != Color32.White);
     }
 
-    [Fact]
-    public void ALargeMeshIsUploadedAgainOnlyAfterItChanged()
+    [WindowFact]
+    public void A_large_mesh_is_uploaded_again_only_after_it_changed()
     {
         var b = fixture.Window.Backend;
         // Above the batching limit, so the mesh keeps a buffer of its own.

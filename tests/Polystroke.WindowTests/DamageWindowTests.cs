@@ -3,6 +3,7 @@ using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Window;
 using Polystroke.Engine.Rendering;
 using Polystroke.Flow;
+using Polystroke.Presentation;
 using Polystroke.Scenes;
 
 namespace Polystroke.WindowTests;
@@ -21,15 +22,11 @@ public sealed class DamageWindowTests : IClassFixture<WindowFixture>, IDisposabl
     public DamageWindowTests(WindowFixture fixture)
     {
         m_Fixture = fixture;
-        RenderPipeline.Reset();
-        RenderPipeline.Backend = fixture.Window.Damage;
     }
 
     public void Dispose()
     {
         m_Host?.Dispose();
-        RenderPipeline.Reset();
-        RenderPipeline.Backend = m_Fixture.Window.Damage;
         m_Fixture.Window.Damage.ForceFullRedraw = false;
         if (Directory.Exists(m_Data))
             Directory.Delete(m_Data, true);
@@ -42,7 +39,7 @@ public sealed class DamageWindowTests : IClassFixture<WindowFixture>, IDisposabl
     {
         var tracked = m_Fixture.Window.Backend.ReadPixels(null);
         Damage.ForceFullRedraw = true;
-        RenderPipeline.RenderFrame();
+        m_Host!.Rendering.RenderFrame();
         var full = m_Fixture.Window.Backend.ReadPixels(null);
         Damage.ForceFullRedraw = false;
         int differ = 0, first = -1;
@@ -68,11 +65,11 @@ public sealed class DamageWindowTests : IClassFixture<WindowFixture>, IDisposabl
         public Color Color = Color.Red;
     }
 
-    [Fact]
+    [WindowFact]
     public void Redrawing_only_what_changed_leaves_the_picture_of_a_full_redraw()
     {
-        m_Host = new EngineHost(new RaylibFrameBackend(m_Fixture.Window), new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
-        m_Host.Renderer = new PipelineRenderer();
+        m_Host = new EngineHost(new RaylibFrameBackend(m_Fixture.Window), Damage,
+            options: new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
         var camObj = new GameObject("Camera");
         camObj.Transform.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
@@ -87,7 +84,7 @@ public sealed class DamageWindowTests : IClassFixture<WindowFixture>, IDisposabl
             Triangles = [0, 1, 2, 0, 2, 3],
         };
         square.AddComponent<MeshRenderer>().SharedMaterial = mat;
-        var mask = new Material(Shaders.RevealMask);
+        var mask = new Material(RevealMaskShader.Name);
         mask.SetColor("_DiffuseTint", new Color(1f, 0.9f, 0.7f, 1f));
         var maskMesh = new Mesh("mask") { Vertices = [new(0.6f, -0.6f, -1f), new(1.0f, 0.3f, -1f), new(1.4f, -0.6f, -1f)], Triangles = [0, 1, 2] };
         var buffer = new CommandBuffer();
@@ -98,9 +95,9 @@ public sealed class DamageWindowTests : IClassFixture<WindowFixture>, IDisposabl
         string label = "12:00";
         var lineEnd = new Vector2(200, 100);
         var font = new Font(Path.Combine(ContentLoader.FindContentRoot(AppContext.BaseDirectory)!, "fonts", "DejaVuSans.ttf"), 32);
-        RenderPipeline.UIRenderHook = _ =>
+        m_Host.Rendering.UIRenderHook = _ =>
         {
-            var d = RenderPipeline.Draw2D!;
+            var d = m_Host.Rendering.Draw2D!;
             d.FillRoundedRect(new Rect(10, 150, 60, 20), 6f, new Color(1f, 1f, 1f, 0.8f));
             d.LineSegments([new Vector2(40, 40), new Vector2(160, 30), new Vector2(160, 30), lineEnd], 5f, new Color(0.1f, 0.1f, 0.1f, 1f));
             foreach (var s in shapes)
@@ -143,7 +140,7 @@ public sealed class DamageWindowTests : IClassFixture<WindowFixture>, IDisposabl
         Frame("the camera moved");
         cam.ClearFlags = CameraClearFlags.Nothing;
         square.SetActive(false);
-        RenderPipeline.UIRenderHook = null;
+        m_Host.Rendering.UIRenderHook = null;
         var before = m_Fixture.Window.Backend.ReadPixels(null);
         m_Host.Step();
         m_Host.Step();
@@ -166,13 +163,12 @@ public sealed class DamageWindowTests : IClassFixture<WindowFixture>, IDisposabl
         public void Render() => fixture.Window.Backend.PresentFrame();
     }
 
-    [Fact]
+    [WindowFact]
     public void A_level_played_to_its_end_looks_as_if_every_frame_were_drawn_whole()
     {
         string root = ContentLoader.FindContentRoot(AppContext.BaseDirectory)!;
-        m_Host = new EngineHost(new SteadyFrames(m_Fixture), new EngineOptions { DataFolder = m_Data, ContentFolder = root, WriteLogFile = false });
-        m_Host.Renderer = new PipelineRenderer();
-        StartOptionsRunner.Reset();
+        m_Host = new EngineHost(new SteadyFrames(m_Fixture), Damage,
+            options: new EngineOptions { DataFolder = m_Data, ContentFolder = root, WriteLogFile = false });
         bool uncovered = false;
         void Uncovered() => uncovered = true;
         AutoPlayer.PictureUncovered += Uncovered;

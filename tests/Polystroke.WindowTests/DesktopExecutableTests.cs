@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine;
 
 namespace Polystroke.WindowTests;
@@ -26,8 +27,8 @@ public sealed class DesktopExecutableTests(XvfbFixture display)
         }
     }
 
-    [Fact]
-    public void FramesAndScreenshotQuitCleanlyWithAPortraitPicture()
+    [WindowFact]
+    public void Frames_and_screenshot_quit_cleanly_with_a_portrait_picture()
     {
         var shot = Path.Combine(Path.GetTempPath(), "polystroke-shot-" + Guid.NewGuid().ToString("N") + ".png");
         try
@@ -46,7 +47,7 @@ public sealed class DesktopExecutableTests(XvfbFixture display)
     }
 
     [Fact]
-    public void WithoutADisplayItSaysWhatIsMissingInsteadOfCrashing()
+    public void Without_a_display_it_says_what_is_missing_instead_of_crashing()
     {
         var (code, err) = Run("", "--frames", "1");
         Assert.Equal(1, code);

@@ -35,7 +35,8 @@ internal static class DesktopProgram
         return psi;
     }
 
+    /// <summary>The tool's full path in a folder of PATH (/usr/bin and /bin when PATH is not set), or null.</summary>
     public static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':').Append("/usr/bin")
+        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }

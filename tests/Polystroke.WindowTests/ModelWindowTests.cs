@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine;
 
 namespace Polystroke.WindowTests;

@@ -3,6 +3,7 @@ using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Window;
 using Polystroke.Engine.Rendering;
 using Polystroke.Engine.UI;
+using Polystroke.Presentation;
 
 namespace Polystroke.WindowTests;
 
@@ -18,16 +19,13 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
     public PipelineWindowTests(WindowFixture fixture)
     {
         m_Fixture = fixture;
-        RenderPipeline.Reset();
-        RenderPipeline.Backend = fixture.Window.Damage;
-        m_Host = new EngineHost(new RaylibFrameBackend(fixture.Window), new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
-        m_Host.Renderer = new PipelineRenderer();
+        m_Host = new EngineHost(new RaylibFrameBackend(fixture.Window), fixture.Window.Damage,
+            options: new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
     }
 
     public void Dispose()
     {
         m_Host.Dispose();
-        RenderPipeline.Reset();
         if (Directory.Exists(m_Data))
             Directory.Delete(m_Data, true);
     }
@@ -68,14 +66,14 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         return img.GetPixel((int)s.X, (int)s.Y);
     }
 
-    [Fact]
-    public void SceneMaskAndLineAppearAndAFrozenCameraKeepsThePicture()
+    [WindowFact]
+    public void Scene_mask_and_line_appear_and_a_frozen_camera_keeps_the_picture()
     {
         var cam = MakeCamera();
         var square = MakeSquare(new Vector3(-0.8f, 0, 0));
 
         // A mask triangle on the right, already swept past y < 0: only its upper part remains.
-        var maskMat = new Material(Shaders.RevealMask);
+        var maskMat = new Material(RevealMaskShader.Name);
         maskMat.SetColor("_DiffuseTint", new Color(1f, 1f, 0f, 1f));
         maskMat.SetVector("_SweepPlane", Shaders.SweepPlane(Vector3.Zero, Vector3.UnitY));
         var maskMesh = new Mesh("mask") { Vertices = [new(0.3f, -0.6f, -1f), new(0.8f, 0.6f, -1f), new(1.3f, -0.6f, -1f)], Triangles = [0, 1, 2] };
@@ -83,7 +81,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         buffer.DrawMesh(maskMesh, Matrix4x4.Identity, maskMat);
         cam.AddCommandBuffer(CameraHook.BeforeTransparent, buffer);
 
-        RenderPipeline.UIRenderHook = _ => RenderPipeline.Draw2D!.Line(new Vector2(220, 12), new Vector2(300, 12), 8f, Color.White);
+        m_Host.Rendering.UIRenderHook = _ => m_Host.Rendering.Draw2D!.Line(new Vector2(220, 12), new Vector2(300, 12), 8f, Color.White);
 
         for (int i = 0; i < 3; i++)
             m_Host.Step();
@@ -100,15 +98,15 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         cam.ClearFlags = CameraClearFlags.Nothing;
         square.Enabled = false;
         cam.RemoveAllCommandBuffers();
-        RenderPipeline.UIRenderHook = null;
+        m_Host.Rendering.UIRenderHook = null;
         for (int i = 0; i < 3; i++)
             m_Host.Step();
         var frozen = m_Fixture.Window.Backend.ReadPixels(null);
         Assert.Equal(img.Pixels, frozen.Pixels);
     }
 
-    [Fact]
-    public void AFrozenPictureSurvivesAWindowResize()
+    [WindowFact]
+    public void A_frozen_picture_survives_a_window_resize()
     {
         var cam = MakeCamera();
         var square = MakeSquare(new Vector3(-0.8f, 0, 0));
@@ -150,8 +148,8 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         return rect;
     }
 
-    [Fact]
-    public void CanvasImageTextAndLineDrawOverTheScene()
+    [WindowFact]
+    public void Canvas_image_text_and_line_draw_over_the_scene()
     {
         MakeCamera();
         var uiCam = new GameObject("UI Camera").AddComponent<Camera>();

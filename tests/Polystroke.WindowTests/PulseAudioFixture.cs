@@ -13,7 +13,7 @@ public sealed class PulseAudioFixture : IDisposable
     public const int Channels = 2;
     private const string SinkName = "polystroke_test";
 
-    private readonly Process m_Daemon;
+    private readonly Process? m_Daemon;
     private readonly string m_Folder;
     private readonly StringWriterLog m_DaemonLog = new();
 
@@ -21,6 +21,12 @@ public sealed class PulseAudioFixture : IDisposable
     {
         if (OperatingSystem.IsWindows())
             throw new PlatformNotSupportedException("The sound tests record through PulseAudio, on Linux.");
+        // Their tests are skipped on this machine: no server to start.
+        if (MachineNeeds.SkipReason(Needs.Sound) is not null)
+        {
+            Server = Parec = m_Folder = "";
+            return;
+        }
         var pulseaudio = DesktopProgram.FindOnPath("pulseaudio");
         var parec = DesktopProgram.FindOnPath("parec");
         if (pulseaudio is null || parec is null)
@@ -130,6 +136,8 @@ public sealed class PulseAudioFixture : IDisposable
 
     public void Dispose()
     {
+        if (m_Daemon is null)
+            return;
         try
         {
             if (!m_Daemon.HasExited)

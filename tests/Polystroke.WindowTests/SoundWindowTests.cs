@@ -47,7 +47,7 @@ public sealed class SoundWindowTests(XvfbFixture display, PulseAudioFixture puls
         }
     }
 
-    [Fact]
+    [WindowFact(Needs.Display | Needs.Sound)]
     public async Task An_autoplayed_level_sounds_each_move_in_step_over_unbroken_music_and_ends_with_the_winning_sound()
     {
         var catalogue = GameScenes.LoadCatalogue(Path.Combine(DesktopProgram.RepositoryRoot, "content"));

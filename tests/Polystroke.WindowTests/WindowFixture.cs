@@ -1,24 +1,34 @@
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Window;
 
 namespace Polystroke.WindowTests;
 
-/// <summary>One real window for all in-process tests (raylib keeps one window per process).</summary>
+/// <summary>
+/// One real window for all in-process tests (raylib keeps one window per process). On a machine without a
+/// display whose tests are skipped (see <see cref="MachineNeeds"/>) no window is opened.
+/// </summary>
 public sealed class WindowFixture : IDisposable
 {
     public const int Width = 320;
     public const int Height = 180;
 
+    private readonly RaylibWindow? m_Window;
+
     public WindowFixture(XvfbFixture display)
     {
         Display = display;
-        Window = RaylibWindow.Open(new WindowOptions { Width = Width, Height = Height, TargetFps = 0 });
+        if (MachineNeeds.SkipReason(Needs.Display) is null)
+        {
+            _ = display.Display;
+            m_Window = RaylibWindow.Open(new WindowOptions { Width = Width, Height = Height, TargetFps = 0 });
+        }
     }
 
     public XvfbFixture Display { get; }
-    public RaylibWindow Window { get; }
+    public RaylibWindow Window => m_Window ?? throw new InvalidOperationException(MachineNeeds.Missing(Needs.Display));
 
-    public void Dispose() => Window.Dispose();
+    public void Dispose() => m_Window?.Dispose();
 }
 
 internal static class Pixels

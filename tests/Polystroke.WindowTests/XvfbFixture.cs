@@ -6,21 +6,25 @@ namespace Polystroke.WindowTests;
 /// <summary>
 /// Gives the tests an X display: the one already set, or an Xvfb started on a free display number and
 /// stopped afterwards. The display is exported to the native environment too, since raylib reads it there.
+/// Without either, <see cref="Display"/> says what to install (the tests that need it are skipped, see
+/// <see cref="MachineNeeds"/>).
 /// </summary>
 public sealed partial class XvfbFixture : IDisposable
 {
     private readonly Process? m_Xvfb;
+    private readonly string? m_Display;
 
     public XvfbFixture()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing))
         {
-            Display = existing;
+            m_Display = existing;
             return;
         }
-        var xvfb = DesktopProgram.FindOnPath("Xvfb") ?? throw new InvalidOperationException(
-            "The window tests need an X display and none is set, and Xvfb was not found to start one. Install it: apt-get install xvfb");
+        var xvfb = DesktopProgram.FindOnPath("Xvfb");
+        if (xvfb is null)
+            return;
         // Xvfb chooses a free display number itself (a lock left by a killed server is no obstacle to it) and
         // writes the number once it accepts connections.
         var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1920x1920x24 -nolisten tcp")
@@ -40,12 +44,13 @@ public sealed partial class XvfbFixture : IDisposable
             throw new InvalidOperationException("Xvfb did not start (no display number from -displayfd within 20 s).");
         }
         m_Xvfb = p;
-        Display = $":{n}";
-        Environment.SetEnvironmentVariable("DISPLAY", Display);
-        _ = SetEnv("DISPLAY", Display, 1);
+        m_Display = $":{n}";
+        Environment.SetEnvironmentVariable("DISPLAY", m_Display);
+        _ = SetEnv("DISPLAY", m_Display, 1);
     }
 
-    public string Display { get; }
+    public string Display => m_Display ?? throw new InvalidOperationException(
+        "The window tests need an X display and none is set, and Xvfb was not found to start one. Install it: apt-get install xvfb xauth");
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);

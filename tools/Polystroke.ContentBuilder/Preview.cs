@@ -1,6 +1,6 @@
-using System.IO.Compression;
 using System.Numerics;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 
 namespace Polystroke.ContentBuilder;
 
@@ -96,58 +96,18 @@ public sealed class Canvas
 
     private static float Edge(Vector3 a, Vector3 b, float x, float y) => (b.X - a.X) * (y - a.Y) - (b.Y - a.Y) * (x - a.X);
 
+    /// <summary>Writes the picture as PNG with the engine's encoder.</summary>
     public void SavePng(string path)
     {
-        var raw = new byte[Height * (Width * 3 + 1)];
+        var image = new Image(Width, Height);
+        // The canvas runs top row first, images bottom row first.
         for (int y = 0; y < Height; y++)
-            Array.Copy(Rgb, y * Width * 3, raw, y * (Width * 3 + 1) + 1, Width * 3);
-        using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
-            z.Write(raw);
-        using var file = File.Create(path);
-        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BigEndian(header, 0, (uint)Width);
-        BigEndian(header, 4, (uint)Height);
-        header[8] = 8;
-        header[9] = 2;
-        Chunk(file, "IHDR", header);
-        Chunk(file, "IDAT", compressed.ToArray());
-        Chunk(file, "IEND", []);
-    }
-
-    private static void Chunk(Stream stream, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BigEndian(length, 0, (uint)data.Length);
-        stream.Write(length);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        stream.Write(typeBytes);
-        stream.Write(data);
-        uint crc = Crc32(typeBytes, 0xFFFFFFFFu);
-        crc = Crc32(data, crc) ^ 0xFFFFFFFFu;
-        var crcBytes = new byte[4];
-        BigEndian(crcBytes, 0, crc);
-        stream.Write(crcBytes);
-    }
-
-    private static uint Crc32(byte[] data, uint crc)
-    {
-        foreach (byte b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-        }
-        return crc;
-    }
-
-    private static void BigEndian(byte[] buffer, int at, uint value)
-    {
-        buffer[at] = (byte)(value >> 24);
-        buffer[at + 1] = (byte)(value >> 16);
-        buffer[at + 2] = (byte)(value >> 8);
-        buffer[at + 3] = (byte)value;
+            for (int x = 0; x < Width; x++)
+            {
+                int at = 3 * (y * Width + x);
+                image.SetPixel(x, Height - 1 - y, new Color32(Rgb[at], Rgb[at + 1], Rgb[at + 2]));
+            }
+        File.WriteAllBytes(path, image.EncodeToPng());
     }
 }
 

@@ -19,7 +19,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private const int StreamBufferFrames = 12288;
 
     private readonly List<Sound> m_BaseSounds = [];
-    private readonly HashSet<RaylibMusicVoice> m_Streams = [];
+    private readonly HashSet<RaylibVoice> m_Streams = [];
     // A clip that failed to decode stays null, so it is reported once.
     private readonly Dictionary<AudioClip, Sound?> m_Decoded = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<RaylibVoice> m_Voices = [];
@@ -28,21 +28,18 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private RaylibAudioDevice() { }
 
     /// <summary>
-    /// Opens the device and installs it as <see cref="Engine.Audio.Device"/>; without a sound card, installs
-    /// the silent device and logs one warning. Returns the raylib device when it opened, else null.
+    /// Opens the device, to be given to the engine host; without a sound card, returns the silent device and
+    /// tells the player once that the game runs without sound. Shut it down after the host.
     /// </summary>
-    public static RaylibAudioDevice? Open()
+    public static IAudioDevice Open()
     {
         Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
-            Engine.Audio.Device = new SilentAudioDevice();
-            Engine.Audio.ReportNoDevice("the sound card could not be opened");
-            return null;
+            Log.Warning("audio: no sound device (the sound card could not be opened); the game runs without sound");
+            return new SilentAudioDevice();
         }
-        var device = new RaylibAudioDevice { m_Open = true };
-        Engine.Audio.Device = device;
-        return device;
+        return new RaylibAudioDevice { m_Open = true };
     }
 
     public bool IsReady => m_Open && Raylib_cs.Raylib.IsAudioDeviceReady();
@@ -61,12 +58,12 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (decoded is not Sound baseSound)
             return null;
         var alias = Raylib_cs.Raylib.LoadSoundAlias(baseSound);
-        var voice = new RaylibVoice(this, alias);
+        var voice = RaylibVoice.OfSound(this, alias);
         m_Voices.Add(voice);
         return voice;
     }
 
-    private RaylibMusicVoice? OpenStream(AudioClip clip, string path)
+    private RaylibVoice? OpenStream(AudioClip clip, string path)
     {
         Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         var music = Raylib_cs.Raylib.LoadMusicStream(path);
@@ -78,7 +75,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
         // The engine restarts the voice at each loop, as it does a sound's.
         music.Looping = false;
-        var voice = new RaylibMusicVoice(this, music);
+        var voice = RaylibVoice.OfStream(this, music);
         m_Streams.Add(voice);
         return voice;
     }
@@ -170,14 +167,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     internal void Release(RaylibVoice voice)
     {
-        if (m_Voices.Remove(voice) && m_Open)
-            Raylib_cs.Raylib.UnloadSoundAlias(voice.Sound);
-    }
-
-    internal void Release(RaylibMusicVoice voice)
-    {
-        if (m_Streams.Remove(voice) && m_Open)
-            Raylib_cs.Raylib.UnloadMusicStream(voice.Music);
+        if ((voice.IsStream ? m_Streams : m_Voices).Remove(voice) && m_Open)
+            voice.Unload();
     }
 
     /// <summary>Refills the streams' buffers.</summary>
@@ -186,7 +177,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (!m_Open)
             return;
         foreach (var stream in m_Streams)
-            Raylib_cs.Raylib.UpdateMusicStream(stream.Music);
+            stream.Refill();
     }
 
     /// <summary>Frees every sound and closes the device; clips decode again if a device opens later.</summary>
@@ -195,10 +186,10 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (!m_Open)
             return;
         foreach (var v in m_Voices)
-            Raylib_cs.Raylib.UnloadSoundAlias(v.Sound);
+            v.Unload();
         m_Voices.Clear();
         foreach (var m in m_Streams)
-            Raylib_cs.Raylib.UnloadMusicStream(m.Music);
+            m.Unload();
         m_Streams.Clear();
         foreach (var s in m_BaseSounds)
             Raylib_cs.Raylib.UnloadSound(s);
@@ -206,115 +197,5 @@ public sealed class RaylibAudioDevice : IAudioDevice
         m_Decoded.Clear();
         m_Open = false;
         Raylib_cs.Raylib.CloseAudioDevice();
-        if (ReferenceEquals(Engine.Audio.Device, this))
-            Engine.Audio.Device = new SilentAudioDevice();
-    }
-
-    internal sealed class RaylibVoice(RaylibAudioDevice device, Sound sound) : IAudioVoice
-    {
-        private bool m_Disposed;
-
-        public Sound Sound { get; } = sound;
-
-        public void Start()
-        {
-            if (m_Disposed)
-                return;
-            Raylib_cs.Raylib.StopSound(Sound);
-            Raylib_cs.Raylib.PlaySound(Sound);
-        }
-
-        public void Stop()
-        {
-            if (!m_Disposed)
-                Raylib_cs.Raylib.StopSound(Sound);
-        }
-
-        public void Pause()
-        {
-            if (!m_Disposed)
-                Raylib_cs.Raylib.PauseSound(Sound);
-        }
-
-        public void Resume()
-        {
-            if (!m_Disposed)
-                Raylib_cs.Raylib.ResumeSound(Sound);
-        }
-
-        public void SetVolume(float volume)
-        {
-            if (!m_Disposed)
-                Raylib_cs.Raylib.SetSoundVolume(Sound, volume);
-        }
-
-        public void SetPitch(float pitch)
-        {
-            if (!m_Disposed)
-                Raylib_cs.Raylib.SetSoundPitch(Sound, pitch);
-        }
-
-        public void Dispose()
-        {
-            if (m_Disposed)
-                return;
-            m_Disposed = true;
-            Raylib_cs.Raylib.StopSound(Sound);
-            device.Release(this);
-        }
-    }
-
-    internal sealed class RaylibMusicVoice(RaylibAudioDevice device, Music music) : IAudioVoice
-    {
-        private bool m_Disposed;
-
-        public Music Music { get; } = music;
-
-        public void Start()
-        {
-            if (m_Disposed)
-                return;
-            Raylib_cs.Raylib.StopMusicStream(Music);
-            Raylib_cs.Raylib.PlayMusicStream(Music);
-        }
-
-        public void Stop()
-        {
-            if (!m_Disposed)
-                Raylib_cs.Raylib.StopMusicStream(Music);
-        }
-
-        public void Pause()
-        {
-            if (!m_Disposed)
-                Raylib_cs.Raylib.PauseMusicStream(Music);
-        }
-
-        public void Resume()
-        {
-            if (!m_Disposed)
-                Raylib_cs.Raylib.ResumeMusicStream(Music);
-        }
-
-        public void SetVolume(float volume)
-        {
-            if (!m_Disposed)
-                Raylib_cs.Raylib.SetMusicVolume(Music, volume);
-        }
-
-        public void SetPitch(float pitch)
-        {
-            if (!m_Disposed)
-                Raylib_cs.Raylib.SetMusicPitch(Music, pitch);
-        }
-
-        public void Dispose()
-        {
-            if (m_Disposed)
-                return;
-            m_Disposed = true;
-            Raylib_cs.Raylib.StopMusicStream(Music);
-            device.Release(this);
-        }
     }
 }

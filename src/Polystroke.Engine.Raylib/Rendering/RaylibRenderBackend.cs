@@ -1,8 +1,13 @@
 using System.Numerics;
 using Polystroke.Engine.Rendering;
 using Raylib_cs;
+using Font = Polystroke.Engine.Rendering.Font;
+using Image = Polystroke.Engine.Rendering.Image;
+using Material = Polystroke.Engine.Rendering.Material;
+using Mesh = Polystroke.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using Texture2D = Polystroke.Engine.Rendering.Texture2D;
 
 namespace Polystroke.Engine.Raylib.Rendering;
 
@@ -12,7 +17,7 @@ namespace Polystroke.Engine.Raylib.Rendering;
 /// window at the end of each frame. Small meshes that share a draw state are pre-transformed on the CPU
 /// and submitted together, so hundreds of mask triangles cost a handful of draw calls.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, IDisposable
+public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
 {
     private const int RlQuads = 0x0007;
     private const int RlProjection = 0x1701;
@@ -40,12 +45,10 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     private readonly Dictionary<RenderTexture, RlRenderTexture> m_Targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (uint id, int version, FilterMode filter, TextureWrapMode wrap)> m_Textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mesh, MeshEntry> m_Meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Font, Raylib_cs.Font> m_Fonts = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> m_WarnedShaders = [];
-    private readonly Stack<Rect> m_Clips = new();
 
     /// <summary>A linked program and its uniform locations (-1 where the program lacks one).</summary>
-    private sealed class Program
+    internal sealed class Program
     {
         public readonly Shader Shader;
         public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture, Textured;
@@ -74,7 +77,6 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     private readonly Program m_Full;
     private readonly Program m_Flat;
     private readonly Program m_Plain;
-    private readonly Program m_2D;
 
     private readonly GpuBuffer m_BatchBuffer = new();
     private float[] m_BatchData = new float[4096 * GpuBuffer.FloatsPerVertex];
@@ -86,14 +88,9 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     private int m_TargetWidth, m_TargetHeight;
     private PixelRect m_Viewport;
     private Matrix4x4 m_ViewProj = Matrix4x4.Identity;
-    private bool m_In2D;
-    private bool m_RlglPending;
-    private readonly GpuBuffer m_2DBuffer = new();
-    private float[] m_2DData = new float[8192 * GpuBuffer.FloatsPerVertex];
-    private int m_2DVertices;
-    private uint m_2DTexture;
     private int m_Frame;
     private bool m_Disposed;
+    private readonly RaylibDraw2D m_Draw2D;
 
     private readonly int m_Thread = Environment.CurrentManagedThreadId;
 
@@ -109,7 +106,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         m_Full = new Program(ShaderSource.Vertex, ShaderSource.Fragment, "engine");
         m_Flat = new Program(ShaderSource.FlatVertex, ShaderSource.FlatFragment, "flat");
         m_Plain = new Program(ShaderSource.FlatVertex, ShaderSource.PlainFragment, "plain");
-        m_2D = new Program(ShaderSource.Vertex2D, ShaderSource.Fragment2D, "2D");
+        m_Draw2D = new RaylibDraw2D(this);
         CreateScreen(Math.Max(1, Raylib_cs.Raylib.GetScreenWidth()), Math.Max(1, Raylib_cs.Raylib.GetScreenHeight()));
         SetTarget(null);
     }
@@ -185,7 +182,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     public void EndFrame()
     {
         Flush();
-        End2D();
+        m_Draw2D.End();
         Rlgl.DisableFramebuffer();
         m_Target = null;
         LastFrameGpuDraws = m_GpuDraws;
@@ -193,12 +190,26 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
             SweepMeshes();
     }
 
+    /// <summary>
+    /// Ends a frame that sends nothing to the window: the window keeps the picture it has. The window's events
+    /// are taken as presenting would take them.
+    /// </summary>
+    public void SkipPresent()
+    {
+        CheckThread();
+        Flush();
+        m_Draw2D.End();
+        Rlgl.DisableFramebuffer();
+        m_Target = null;
+        Raylib_cs.Raylib.PollInputEvents();
+    }
+
     /// <summary>Copies the composed screen target to the window and swaps (raylib also polls events here).</summary>
     public void PresentFrame()
     {
         CheckThread();
         Flush();
-        End2D();
+        m_Draw2D.End();
         Rlgl.DisableFramebuffer();
         m_Target = null;
         Raylib_cs.Raylib.BeginDrawing();
@@ -244,7 +255,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     {
         CheckThread();
         Flush();
-        End2D();
+        m_Draw2D.End();
         m_Target = target;
         if (target is null)
         {
@@ -285,10 +296,10 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         if (m_Target is null || m_Targets.ContainsKey(m_Target))
         {
             RebindCurrent();
-            if (m_In2D)
+            if (m_Draw2D.IsActive)
             {
                 GlViewport(new PixelRect(0, 0, m_TargetWidth, m_TargetHeight));
-                ApplyClip();
+                m_Draw2D.ApplyClip();
             }
             else
                 Scissor(null);
@@ -301,7 +312,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     public void EnsureCreated(RenderTexture texture)
     {
         Flush();
-        End2D();
+        m_Draw2D.End();
         GetTarget(texture);
         RebindCurrent();
     }
@@ -338,7 +349,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
 
     private static readonly Matrix4x4 s_FlipY = Matrix4x4.CreateScale(1f, -1f, 1f);
 
-    private Matrix4x4 ClipFlip(Matrix4x4 m) => Flipped ? m * s_FlipY : m;
+    internal Matrix4x4 ClipFlip(Matrix4x4 m) => Flipped ? m * s_FlipY : m;
 
     private int GlY(int y, int height) => Flipped ? m_TargetHeight - y - height : y;
 
@@ -349,7 +360,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     public void Clear(Color? color, bool depth)
     {
         Flush();
-        End2D();
+        m_Draw2D.End();
         // A scissored clear takes the slow path on software renderers: only scissor a partial viewport.
         bool partial = m_Viewport.X > 0 || m_Viewport.Y > 0 || m_Viewport.Width < m_TargetWidth || m_Viewport.Height < m_TargetHeight;
         Scissor(partial ? m_Viewport : null);
@@ -398,8 +409,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
             return;
         Rlgl.DisableScissorTest();
         ClearDepthNow();
-        if (m_In2D)
-            ApplyClip();
+        if (m_Draw2D.IsActive)
+            m_Draw2D.ApplyClip();
         else
             Scissor(null);
     }
@@ -411,7 +422,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     }
 
     /// <summary>The engine's projections give depth 0..1; OpenGL clips at -1..1.</summary>
-    private static Matrix4x4 ToGlDepth(Matrix4x4 projection)
+    internal static Matrix4x4 ToGlDepth(Matrix4x4 projection)
     {
         var fix = Matrix4x4.Identity;
         fix.M33 = 2f;
@@ -447,24 +458,25 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
             tex = mt.Texture;
 
         string shader = material.ShaderName;
-        int mode = shader switch
+        var definition = Shaders.Find(shader);
+        int mode = definition.Program switch
         {
-            Shaders.Shadow => ShaderSource.ModeShadow,
-            Shaders.WrappedTexture => ShaderSource.ModeWrapped,
-            Shaders.Deform => ShaderSource.ModeDeform,
-            Shaders.Outline => ShaderSource.ModeOutline,
+            ShaderProgram.Shadow => ShaderSource.ModeShadow,
+            ShaderProgram.WrappedTexture => ShaderSource.ModeWrapped,
+            ShaderProgram.Deform => ShaderSource.ModeDeform,
+            ShaderProgram.Outline => ShaderSource.ModeOutline,
             _ => ShaderSource.ModeUnlit,
         };
         if (!Shaders.IsKnown(shader) && m_WarnedShaders.Add(shader))
             Log.Warning($"render: unknown shader \"{shader}\", drawn unlit");
         var tint = Get("_Color", Vector4.One) * Get("_DiffuseTint", Vector4.One);
-        var plane = shader == Shaders.RevealMask ? Get("_SweepPlane", Shaders.KeepAllPlane) : Shaders.KeepAllPlane;
+        var plane = definition.ClipPlaneProperty is { } clip ? Get(clip, Shaders.KeepAllPlane) : Shaders.KeepAllPlane;
         return new DrawState(mode, tint, plane, Get("_TexelSizeAndMoveSpeed", default), Get("_WrappedTexCoords", new Vector4(0, 0, 1, 1)),
             Get("_ShadowIntensity", new Vector4(0.5f, 0, 0, 0)).X, Get("_DeformFactor", default).X, Get("_OutlineWidth", new Vector4(1f, 0, 0, 0)).X * 0.01f,
             0, material.IsTransparent);
     }
 
-    private uint TextureId(Texture? tex)
+    internal uint TextureId(Texture? tex)
     {
         switch (tex)
         {
@@ -505,7 +517,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         var indices = mesh.TriangleSpan(subMesh);
         if (indices.Length < 3)
             return;
-        End2D();
+        m_Draw2D.End();
         DrawState state;
         if (properties is null)
         {
@@ -610,7 +622,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         return count;
     }
 
-    private void FlushBatch()
+    internal void FlushBatch()
     {
         if (m_BatchVertices == 0)
             return;
@@ -681,11 +693,10 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
     public void Flush()
     {
         FlushBatch();
-        Flush2D();
-        FlushRlgl();
+        m_Draw2D.Flush();
     }
 
-    public IDraw2D Draw2D => this;
+    public IDraw2D Draw2D => m_Draw2D;
 
     public Image ReadPixels(RenderTexture? target)
     {
@@ -711,21 +722,57 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         return image;
     }
 
-    // ---- 2D ----
-    // Shapes and images go into one triangle batch of our own (a draw call only when the texture changes);
-    // text goes through raylib's batch, flushed whenever the two alternate, so painter's order holds.
+    // ---- what the 2D drawing shares ----
 
-    int IDraw2D.TargetWidth => m_TargetWidth;
-    int IDraw2D.TargetHeight => m_TargetHeight;
+    internal int TargetWidth => m_TargetWidth;
+    internal int TargetHeight => m_TargetHeight;
 
-    private void Begin2D()
+    internal void RestoreViewport() => GlViewport(m_Viewport);
+
+    internal void CountGpuDraw() => m_GpuDraws++;
+
+    /// <summary>The 2D surface's mesh: drawn over the whole target in its pixels.</summary>
+    internal void DrawMeshOverTarget(Mesh mesh, Matrix4x4 matrix, Material material)
     {
-        if (m_In2D)
-            return;
         FlushBatch();
-        Rlgl.Viewport(0, 0, m_TargetWidth, m_TargetHeight);
-        ApplyClip();
-        m_In2D = true;
+        var saved = m_ViewProj;
+        var savedViewport = m_Viewport;
+        SetViewport(new PixelRect(0, 0, m_TargetWidth, m_TargetHeight));
+        m_ViewProj = ToGlDepth(Matrix4x4.CreateOrthographicOffCenterLeftHanded(0, m_TargetWidth, 0, m_TargetHeight, -10000f, 10000f));
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            DrawMesh(mesh, s, matrix, material, null);
+        FlushBatch();
+        m_ViewProj = saved;
+        SetViewport(savedViewport);
+    }
+
+    /// <summary>The area being redrawn on the screen target, or null for all of it.</summary>
+    private PixelRect? m_Damage;
+
+    public void SetDamageClip(PixelRect? rect)
+    {
+        Flush();
+        m_Damage = rect;
+        if (m_Draw2D.IsActive)
+            m_Draw2D.ApplyClip();
+        else
+            Scissor(null);
+    }
+
+    /// <summary>Scissors to <paramref name="own"/> within the area being redrawn (screen target only); off when neither limits.</summary>
+    internal void Scissor(PixelRect? own)
+    {
+        var r = own;
+        if (m_Damage is { } d && m_Target is null)
+            r = r is { } o ? PixelRect.Intersect(o, d) : d;
+        if (r is not { } s)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        // Scissor boxes use the framebuffer's own lower-left origin, like our coordinates.
+        GlScissor(s.X, s.Y, s.Width, s.Height);
     }
 
     private static void Begin2DMatrices(int w, int h, bool flipped)
@@ -742,178 +789,6 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
-    }
-
-    private void End2D()
-    {
-        if (!m_In2D)
-            return;
-        Flush2D();
-        FlushRlgl();
-        m_In2D = false;
-        Scissor(null);
-        GlViewport(m_Viewport);
-    }
-
-    private void FlushRlgl()
-    {
-        if (!m_RlglPending)
-            return;
-        Rlgl.DrawRenderBatchActive();
-        m_RlglPending = false;
-    }
-
-    private void Flush2D()
-    {
-        if (m_2DVertices == 0)
-            return;
-        m_2DBuffer.Upload(m_2DData, m_2DVertices, true);
-        var ortho = ToGlDepth(Matrix4x4.CreateOrthographicOffCenterLeftHanded(0, m_TargetWidth, 0, m_TargetHeight, -1f, 1f));
-        Rlgl.EnableShader(m_2D.Shader.Id);
-        Rlgl.SetUniformMatrix(m_2D.Mvp, Matrix4x4.Transpose(ClipFlip(ortho)));
-        int slot = 0;
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(m_2DTexture);
-        Rlgl.SetUniform(m_2D.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
-        int textured = m_2DTexture == White ? 0 : 1;
-        Rlgl.SetUniform(m_2D.Textured, &textured, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        m_2DBuffer.Draw();
-        m_GpuDraws++;
-        m_2DVertices = 0;
-    }
-
-    /// <summary>Readies the 2D batch for <paramref name="vertices"/> more vertices with that texture.</summary>
-    private Span<float> Reserve2D(uint texture, int vertices)
-    {
-        Begin2D();
-        FlushRlgl();
-        if (m_2DVertices > 0 && m_2DTexture != texture)
-            Flush2D();
-        m_2DTexture = texture;
-        int need = (m_2DVertices + vertices) * GpuBuffer.FloatsPerVertex;
-        if (need > m_2DData.Length)
-            Array.Resize(ref m_2DData, Math.Max(need, m_2DData.Length * 2));
-        var span = m_2DData.AsSpan(m_2DVertices * GpuBuffer.FloatsPerVertex, vertices * GpuBuffer.FloatsPerVertex);
-        m_2DVertices += vertices;
-        return span;
-    }
-
-    /// <summary>Shape parameters of a plain fill: the edge is so far out that every pixel is inside.</summary>
-    private static readonly Vector4 s_Plain = new(1e6f, 1e6f, 0f, NoCut);
-
-    /// <summary>The inner cut of a shape without a hole (far beyond any distance on screen).</summary>
-    private const float NoCut = 1e7f;
-
-    private static void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c) => Put(d, ref o, p, uv, c, s_Plain);
-
-    private static void Put(Span<float> d, ref int o, Vector2 p, Vector2 uv, Color c, Vector4 shape)
-    {
-        d[o] = p.X; d[o + 1] = p.Y; d[o + 2] = shape.W;
-        d[o + 3] = uv.X; d[o + 4] = uv.Y;
-        d[o + 5] = shape.X; d[o + 6] = shape.Y; d[o + 7] = shape.Z;
-        d[o + 8] = c.r; d[o + 9] = c.g; d[o + 10] = c.b; d[o + 11] = c.a;
-        o += GpuBuffer.FloatsPerVertex;
-    }
-
-    private uint White => Rlgl.GetTextureIdDefault();
-
-    private void Triangles(ReadOnlySpan<Vector2> tri, Color color)
-    {
-        var d = Reserve2D(White, tri.Length);
-        int o = 0;
-        foreach (var p in tri)
-            Put(d, ref o, p, Vector2.Zero, color);
-    }
-
-    public void FillRect(Rect rect, Color color)
-    {
-        if (rect.width <= 0f || rect.height <= 0f)
-            return;
-        FillQuad(rect.Min, new Vector2(rect.xMax, rect.yMin), rect.Max, new Vector2(rect.xMin, rect.yMax), color);
-    }
-
-    /// <summary>One quad of an edge-in-shader shape: corners given in pixels and in the shape's own frame.</summary>
-    private void ShapeQuad(Vector4 shape, Color color, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 l0, Vector2 l1, Vector2 l2, Vector2 l3)
-    {
-        var d = Reserve2D(White, 6);
-        int o = 0;
-        Put(d, ref o, p0, l0, color, shape);
-        Put(d, ref o, p1, l1, color, shape);
-        Put(d, ref o, p2, l2, color, shape);
-        Put(d, ref o, p0, l0, color, shape);
-        Put(d, ref o, p2, l2, color, shape);
-        Put(d, ref o, p3, l3, color, shape);
-    }
-
-    /// <summary>An axis-aligned quad around <paramref name="c"/> reaching <paramref name="hx"/>, <paramref name="hy"/> (plus the half pixel the soft edge reaches: no pixel beyond it gets any coverage).</summary>
-    private void CentredShape(Vector4 shape, Color color, Vector2 c, float hx, float hy)
-    {
-        hx += 0.5f;
-        hy += 0.5f;
-        ShapeQuad(shape, color,
-            c + new Vector2(-hx, -hy), c + new Vector2(hx, -hy), c + new Vector2(hx, hy), c + new Vector2(-hx, hy),
-            new Vector2(-hx, -hy), new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy));
-    }
-
-    public void FillRoundedRect(Rect rect, float radius, Color color)
-    {
-        if (rect.width <= 0f || rect.height <= 0f)
-            return;
-        float r = Math.Clamp(radius, 0f, MathF.Min(rect.width, rect.height) * 0.5f);
-        if (r < 0.5f)
-        {
-            FillRect(rect, color);
-            return;
-        }
-        float hx = rect.width * 0.5f, hy = rect.height * 0.5f;
-        CentredShape(new Vector4(hx, hy, r, NoCut), color, rect.Center, hx, hy);
-    }
-
-    public void FillCircle(Vector2 centre, float radius, Color color)
-    {
-        if (radius <= 0f)
-            return;
-        CentredShape(new Vector4(radius, radius, radius, NoCut), color, centre, radius, radius);
-    }
-
-    public void FillRing(Vector2 centre, float innerRadius, float outerRadius, Color color)
-    {
-        float inner = MathF.Max(0f, innerRadius);
-        if (outerRadius <= inner)
-            return;
-        if (inner <= 0f)
-        {
-            FillCircle(centre, outerRadius, color);
-            return;
-        }
-        // The outer disc with the inner one cut away.
-        CentredShape(new Vector4(outerRadius, outerRadius, outerRadius, outerRadius - inner), color, centre, outerRadius, outerRadius);
-    }
-
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Triangles([a, b, c], color);
-
-    public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) => Triangles([a, b, c, a, c, d], color);
-
-    public void TexturedQuad(Texture texture, Rect rect, Rect uv, Color tint) =>
-        TexturedQuad(texture, rect.Min, new Vector2(rect.xMax, rect.yMin), rect.Max, new Vector2(rect.xMin, rect.yMax), uv, tint);
-
-    public void TexturedQuad(Texture texture, Vector2 lowerLeft, Vector2 lowerRight, Vector2 upperRight, Vector2 upperLeft, Rect uv, Color tint)
-    {
-        // Every texture here keeps its bottom row first, so v runs up like y.
-        uint id = TextureId(texture);
-        var d = Reserve2D(id, 6);
-        int o = 0;
-        Vector2 t0 = new(uv.xMin, uv.yMin), t1 = new(uv.xMax, uv.yMin), t2 = new(uv.xMax, uv.yMax), t3 = new(uv.xMin, uv.yMax);
-        Put(d, ref o, lowerLeft, t0, tint);
-        Put(d, ref o, lowerRight, t1, tint);
-        Put(d, ref o, upperRight, t2, tint);
-        Put(d, ref o, lowerLeft, t0, tint);
-        Put(d, ref o, upperRight, t2, tint);
-        Put(d, ref o, upperLeft, t3, tint);
     }
 
     /// <summary>Corners in y-up pixels through rlgl (used before the engine's batch exists for a target).</summary>
@@ -934,196 +809,6 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
         Rlgl.SetTexture(0);
     }
 
-    public void Line(Vector2 from, Vector2 to, float width, Color color)
-    {
-        float r = width * 0.5f;
-        if (r <= 0f)
-            return;
-        var dir = to - from;
-        float len = dir.Length();
-        if (len < 1e-4f)
-        {
-            FillCircle(from, r, color);
-            return;
-        }
-        // A capsule: the quad reaches a radius (and the soft edge's half pixel) past each end, so the caps come out round.
-        var u = dir / len;
-        var n = new Vector2(-u.Y, u.X);
-        float e = r + 0.5f;
-        // In the segment's frame from its middle it is a rounded rectangle as long as the segment plus the
-        // caps and as round as it is thick.
-        float h = len * 0.5f, he = h + e;
-        ShapeQuad(new Vector4(h + r, r, r, NoCut), color,
-            from - u * e - n * e, to + u * e - n * e, to + u * e + n * e, from - u * e + n * e,
-            new Vector2(-he, -e), new Vector2(he, -e), new Vector2(he, e), new Vector2(-he, e));
-    }
-
-    public void LineSegments(ReadOnlySpan<Vector2> points, float width, Color color)
-    {
-        for (int i = 0; i + 1 < points.Length; i += 2)
-            Line(points[i], points[i + 1], width, color);
-    }
-
-    private Raylib_cs.Font GetFont(Font font)
-    {
-        if (m_Fonts.TryGetValue(font, out var f))
-            return f;
-        if (font.Path.Length == 0 || !File.Exists(font.Path))
-        {
-            if (font.Path.Length > 0)
-                Log.Warning($"render: font file not found: {font.Path}");
-            f = Raylib_cs.Raylib.GetFontDefault();
-        }
-        else
-        {
-            // Without a code point list raylib loads ASCII only; the UI needs Latin-1 too.
-            var codepoints = Enumerable.Range(32, 224).ToArray();
-            if (Native.CanSwizzle && FontAtlas.Load(font.Path, font.BaseSize, codepoints) is { } packed)
-                f = packed;
-            else
-            {
-                f = Raylib_cs.Raylib.LoadFontEx(font.Path, font.BaseSize, codepoints, codepoints.Length);
-                Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            }
-        }
-        m_Fonts[font] = f;
-        return f;
-    }
-
-    public void Text(Font font, string text, Vector2 position, float fontSize, Color color)
-    {
-        if (string.IsNullOrEmpty(text))
-            return;
-        var f = GetFont(font);
-        if (f.Texture.Id == 0 || f.BaseSize <= 0 || f.Recs == null || f.Glyphs == null)
-            f = Raylib_cs.Raylib.GetFontDefault();
-        // The glyphs join our own 2D batch as textured quads, laid out as raylib's DrawTextEx lays them (down
-        // from the top-left corner): a batch of raylib's own per text cost a flush and a change of program each.
-        var b = Color32.FromColor(color);
-        var tint = new Color(b.r / 255f, b.g / 255f, b.b / 255f, b.a / 255f);
-        float tw = f.Texture.Width, th = f.Texture.Height;
-        float scale = fontSize / f.BaseSize;
-        float pad = f.GlyphPadding;
-        float x = 0f, down = 0f;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            int codepoint = rune.Value;
-            int index = Raylib_cs.Raylib.GetGlyphIndex(f, codepoint);
-            if (codepoint == '\n')
-            {
-                down += fontSize + TextLineSpacing;
-                x = 0f;
-                continue;
-            }
-            var rec = f.Recs[index];
-            var glyph = f.Glyphs[index];
-            if (codepoint != ' ' && codepoint != '\t')
-            {
-                float left = position.X + x + (glyph.OffsetX - pad) * scale;
-                float top = position.Y - down - (glyph.OffsetY - pad) * scale;
-                float w = (rec.Width + 2f * pad) * scale, h = (rec.Height + 2f * pad) * scale;
-                // Atlas rows run top first: v grows down the glyph.
-                float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
-                float v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th;
-                var d = Reserve2D(f.Texture.Id, 6);
-                int o = 0;
-                Put(d, ref o, new Vector2(left, top), new Vector2(u0, v0), tint);
-                Put(d, ref o, new Vector2(left, top - h), new Vector2(u0, v1), tint);
-                Put(d, ref o, new Vector2(left + w, top - h), new Vector2(u1, v1), tint);
-                Put(d, ref o, new Vector2(left, top), new Vector2(u0, v0), tint);
-                Put(d, ref o, new Vector2(left + w, top - h), new Vector2(u1, v1), tint);
-                Put(d, ref o, new Vector2(left + w, top), new Vector2(u1, v0), tint);
-            }
-            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;
-        }
-    }
-
-    /// <summary>raylib's default gap between lines of text, in pixels.</summary>
-    private const float TextLineSpacing = 2f;
-
-    public Vector2 MeasureText(Font font, string text, float fontSize) =>
-        string.IsNullOrEmpty(text) ? new Vector2(0f, fontSize) : Raylib_cs.Raylib.MeasureTextEx(GetFont(font), text, fontSize, 0f);
-
-    public void Mesh(Mesh mesh, Matrix4x4 matrix, Material material)
-    {
-        End2D();
-        FlushBatch();
-        var saved = m_ViewProj;
-        var savedViewport = m_Viewport;
-        SetViewport(new PixelRect(0, 0, m_TargetWidth, m_TargetHeight));
-        m_ViewProj = ToGlDepth(Matrix4x4.CreateOrthographicOffCenterLeftHanded(0, m_TargetWidth, 0, m_TargetHeight, -10000f, 10000f));
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-            DrawMesh(mesh, s, matrix, material, null);
-        FlushBatch();
-        m_ViewProj = saved;
-        SetViewport(savedViewport);
-    }
-
-    private void ApplyClip()
-    {
-        if (m_Clips.Count == 0)
-        {
-            Scissor(null);
-            return;
-        }
-        var r = m_Clips.Peek();
-        Scissor(new PixelRect((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height))));
-    }
-
-    /// <summary>The area being redrawn on the screen target, or null for all of it.</summary>
-    private PixelRect? m_Damage;
-
-    public void SetDamageClip(PixelRect? rect)
-    {
-        Flush();
-        m_Damage = rect;
-        if (m_In2D)
-            ApplyClip();
-        else
-            Scissor(null);
-    }
-
-    /// <summary>Scissors to <paramref name="own"/> within the area being redrawn (screen target only); off when neither limits.</summary>
-    private void Scissor(PixelRect? own)
-    {
-        var r = own;
-        if (m_Damage is { } d && m_Target is null)
-            r = r is { } o ? PixelRect.Intersect(o, d) : d;
-        if (r is not { } s)
-        {
-            Rlgl.DisableScissorTest();
-            return;
-        }
-        Rlgl.EnableScissorTest();
-        // Scissor boxes use the framebuffer's own lower-left origin, like our coordinates.
-        GlScissor(s.X, s.Y, s.Width, s.Height);
-    }
-
-    private static RlColor Rl(Color c)
-    {
-        var b = Color32.FromColor(c);
-        return new RlColor(b.r, b.g, b.b, b.a);
-    }
-
-    public void PushClip(Rect rect)
-    {
-        Flush2D();
-        FlushRlgl();
-        m_Clips.Push(m_Clips.Count > 0 ? Rect.Intersect(m_Clips.Peek(), rect) : rect);
-        if (m_In2D)
-            ApplyClip();
-    }
-
-    public void PopClip()
-    {
-        Flush2D();
-        FlushRlgl();
-        if (m_Clips.Count > 0)
-            m_Clips.Pop();
-        if (m_In2D)
-            ApplyClip();
-    }
-
     public void Dispose()
     {
         if (m_Disposed)
@@ -1134,21 +819,16 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDraw2D, ID
                 b.Dispose();
         m_Meshes.Clear();
         m_BatchBuffer.Dispose();
-        m_2DBuffer.Dispose();
+        m_Draw2D.Dispose();
         foreach (var t in m_Textures.Values)
             Rlgl.UnloadTexture(t.id);
         m_Textures.Clear();
         foreach (var rt in m_Targets.Values)
             Raylib_cs.Raylib.UnloadRenderTexture(rt);
         m_Targets.Clear();
-        foreach (var f in m_Fonts.Values)
-            if (f.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id)
-                Raylib_cs.Raylib.UnloadFont(f);
-        m_Fonts.Clear();
         Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
         Raylib_cs.Raylib.UnloadShader(m_Full.Shader);
         Raylib_cs.Raylib.UnloadShader(m_Flat.Shader);
         Raylib_cs.Raylib.UnloadShader(m_Plain.Shader);
-        Raylib_cs.Raylib.UnloadShader(m_2D.Shader);
     }
 }

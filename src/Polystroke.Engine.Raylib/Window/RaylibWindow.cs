@@ -23,25 +23,28 @@ public sealed class RaylibWindow : IDisposable
     public WindowOptions Options { get; }
     public RaylibRenderBackend Backend { get; }
 
-    /// <summary>The engine's way into <see cref="Backend"/>: redraws only what changed since the last frame.</summary>
+    /// <summary>The render backend to give the engine host: <see cref="Backend"/> redrawing only what changed since the last frame.</summary>
     public DamageTracker Damage { get; }
     public int FramesRun { get; private set; }
 
     /// <summary>
-    /// raylib crashes the process inside InitWindow when there is no display, so look first.
-    /// Returns null when a display is there, else the message to show.
+    /// raylib crashes the process inside InitWindow when there is no display it can open, so look first: the
+    /// variables, then the connection itself. Returns null when a display is there, else the message to show.
     /// </summary>
     public static string? MissingDisplayMessage()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        string? why = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
+            : DisplayProbe.WhyNot();
+        if (why is null)
             return null;
-        return "Polystroke needs a graphical display, and none was found (neither DISPLAY nor WAYLAND_DISPLAY is set). " +
+        return $"Polystroke needs a graphical display, and none was found ({why}). " +
                "Run it from a desktop session, or under a virtual display such as: xvfb-run dotnet run --project src/Polystroke.Desktop";
     }
 
-    /// <summary>Opens the window and installs its backend as the render pipeline's. Throws when there is no display.</summary>
+    /// <summary>Opens the window; its <see cref="Damage"/> is the host's render backend. Throws when there is no display.</summary>
     public static RaylibWindow Open(WindowOptions options)
     {
         if (MissingDisplayMessage() is { } msg)
@@ -54,14 +57,83 @@ public sealed class RaylibWindow : IDisposable
         // Escape belongs to the game (back), not to raylib's quit shortcut.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         int fps = options.TargetFps ?? RefreshRate();
-        Raylib_cs.Raylib.SetTargetFPS(fps);
+        // The frame backend paces the loop itself, since frames that present nothing never reach raylib's wait.
+        Raylib_cs.Raylib.SetTargetFPS(0);
         if (options.Fullscreen)
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
         var backend = new RaylibRenderBackend();
-        var window = new RaylibWindow(options, backend);
-        RenderPipeline.Backend = window.Damage;
-        return window;
+        return new RaylibWindow(options, backend) { TargetFps = fps, m_Exposures = WindowExposures.WatchOwnWindow() };
     }
+
+    /// <summary>Frames a second the loop is paced to, also on frames that present nothing.</summary>
+    public int TargetFps { get; private init; }
+
+    /// <summary>The longest the window goes without presenting, in case the window system lost the picture unseen.</summary>
+    public const double RefreshInterval = 0.5;
+
+    private WindowExposures? m_Exposures;
+    private int m_PresentsOwed = 2;
+    private bool m_WasFocused;
+    private bool m_WasMinimized;
+    private double m_LastPresent = double.NegativeInfinity;
+
+    /// <summary>Frames that sent a picture to the window system.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>
+    /// Whether this frame must send its picture to the window: something was redrawn, or the window system may
+    /// have lost or stretched the picture (an expose, a resize, a fullscreen, focus or minimise change), or the
+    /// refresh interval passed. A frame that redrew nothing presents nothing: the window still shows it.
+    /// </summary>
+    public bool PresentNeeded(double now)
+    {
+        bool need = Options.FullRedraw || Damage.LastRedrawnAreas.Count > 0 || now - m_LastPresent >= RefreshInterval;
+        bool focused = Raylib_cs.Raylib.IsWindowFocused(), minimized = Raylib_cs.Raylib.IsWindowMinimized();
+        if (focused != m_WasFocused || minimized != m_WasMinimized || Raylib_cs.Raylib.IsWindowResized())
+        {
+            m_WasFocused = focused;
+            m_WasMinimized = minimized;
+            // The window system may settle the change over the next frames.
+            m_PresentsOwed = 2;
+        }
+        if (m_Exposures?.TakeAny() == true)
+            m_PresentsOwed = 2;
+        if (m_PresentsOwed > 0)
+        {
+            m_PresentsOwed--;
+            need = true;
+        }
+        return need;
+    }
+
+    /// <summary>
+    /// Presents the frame when <see cref="PresentNeeded"/> says so, else only takes the window's events; then
+    /// waits out the rest of the frame at the target rate.
+    /// </summary>
+    internal void Present(RealClock clock)
+    {
+        double now = clock.Seconds;
+        if (PresentNeeded(now))
+        {
+            Backend.PresentFrame();
+            PresentedFrames++;
+            m_LastPresent = now;
+        }
+        else
+        {
+            Backend.SkipPresent();
+        }
+        if (TargetFps > 0)
+        {
+            double rest = 1.0 / TargetFps - (clock.Seconds - m_LastFrameEnd);
+            // A plain sleep: raylib's wait spins through the last part of it, a few per cent of a core at 60 fps.
+            if (rest > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+        }
+        m_LastFrameEnd = clock.Seconds;
+    }
+
+    private double m_LastFrameEnd;
 
     private static int RefreshRate()
     {
@@ -76,12 +148,19 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Asked before each frame; true ends the loop (the game's own quit).</summary>
     public Func<bool>? QuitRequested { get; set; }
 
+    /// <summary>Between a window and borderless fullscreen; the next frames present whatever they redraw.</summary>
+    public void ToggleFullscreen()
+    {
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        m_PresentsOwed = 3;
+    }
+
     /// <summary>Call once per frame before the engine's frame: handles the window's own keys.</summary>
     public void HandleWindowKeys()
     {
         bool alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            ToggleFullscreen();
     }
 
     /// <summary>
@@ -101,15 +180,24 @@ public sealed class RaylibWindow : IDisposable
             SaveScreenshot(path);
     }
 
-    /// <summary>Writes the composed screen (the last frame) as PNG.</summary>
-    public void SaveScreenshot(string path)
+    /// <summary>Writes the composed screen (the last frame) as PNG; false, with an error in the log, when the file cannot be written.</summary>
+    public bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
-        File.WriteAllBytes(full, Backend.ReadPixels(null).EncodeToPng());
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, Backend.ReadPixels(null).EncodeToPng());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be written to {full}: {ex.Message}");
+            return false;
+        }
         Log.Info("screenshot written to " + full);
+        return true;
     }
 
     public void Dispose()
@@ -117,8 +205,7 @@ public sealed class RaylibWindow : IDisposable
         if (m_Closed)
             return;
         m_Closed = true;
-        if (ReferenceEquals(RenderPipeline.Backend, Backend) || ReferenceEquals(RenderPipeline.Backend, Damage))
-            RenderPipeline.Backend = null;
+        m_Exposures?.Dispose();
         Backend.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
@@ -128,7 +215,7 @@ public sealed class RaylibWindow : IDisposable
 /// The frame driver's seam to the window: real time from a wall clock, input through
 /// <see cref="InputPoller"/> (the input mapping sets it), and presenting the composed frame.
 /// </summary>
-public class RaylibFrameBackend : IFrameBackend
+public class RaylibFrameBackend : IFrameBackend, IClipboard
 {
     private readonly RaylibWindow m_Window;
     private readonly RealClock m_Clock = new();
@@ -156,5 +243,9 @@ public class RaylibFrameBackend : IFrameBackend
         InputPoller?.Invoke(m_Host.Input);
     }
 
-    public void Render() => m_Window.Backend.PresentFrame();
+    public void Render() => m_Window.Present(m_Clock);
+
+    public string? GetClipboardText() => Raylib_cs.Raylib.GetClipboardText_();
+
+    public void SetClipboardText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
 }

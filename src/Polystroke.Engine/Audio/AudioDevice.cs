@@ -39,30 +39,21 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void Shutdown() { }
 }
 
-/// <summary>The engine's audio device; the headless default is silent.</summary>
+/// <summary>The running host's sound output (<see cref="EngineHost.AudioDevice"/>); silent without a host.</summary>
 public static class Audio
 {
-    private static IAudioDevice s_Device = new SilentAudioDevice();
-    private static bool s_WarnedNoDevice;
+    private static readonly SilentAudioDevice s_Silent = new();
 
-    public static IAudioDevice Device
+    public static IAudioDevice Device => EngineHost.Current?.AudioDevice ?? s_Silent;
+
+    /// <summary>Global volume multiplier, 0 to 1, of the running host.</summary>
+    public static float MasterVolume
     {
-        get => s_Device;
-        set => s_Device = value ?? new SilentAudioDevice();
+        get => EngineHost.Current?.MasterVolume ?? 1f;
+        set
+        {
+            if (EngineHost.Current is { } host)
+                host.MasterVolume = value;
+        }
     }
-
-    /// <summary>
-    /// Tells the player once that the game runs silently (a window backend whose sound device did not open).
-    /// The headless backend is silent by design and does not call it.
-    /// </summary>
-    public static void ReportNoDevice(string reason)
-    {
-        if (s_WarnedNoDevice)
-            return;
-        s_WarnedNoDevice = true;
-        Log.Warning("audio: no sound device (" + reason + "); the game runs without sound");
-    }
-
-    /// <summary>Global volume multiplier, 0 to 1.</summary>
-    public static float MasterVolume { get; set; } = 1f;
 }

@@ -28,7 +28,7 @@ namespace Polystroke.Engine;
 /// An exception thrown by a lifecycle method is logged as an error and play goes on.
 /// Outside the engine assembly the overrides are written <c>protected override void OnUpdate()</c>.
 /// </summary>
-public abstract partial class Component
+public abstract class Component
 {
     internal GameObject? m_GameObject;
     internal bool m_Created;

@@ -4,7 +4,7 @@ namespace Polystroke.Engine;
 /// A scene object: a name, a layer (0-31; 5 is "UI", 10 the hidden layer), an active flag, a transform
 /// and components. Created through <see cref="GameObject(string)"/> into the active scene of the running engine.
 /// </summary>
-public sealed partial class GameObject
+public sealed class GameObject
 {
     public const int UILayer = 5;
     public const int HiddenLayer = 10;
@@ -180,6 +180,14 @@ public sealed partial class GameObject
         if (includeInactive || ActiveInHierarchy)
             CollectInChildren(results, includeInactive);
         return results.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating, for lookups made every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        if (includeInactive || ActiveInHierarchy)
+            CollectInChildren(results, includeInactive);
     }
 
     internal void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class

@@ -5,7 +5,7 @@ namespace Polystroke.Engine;
 /// designer-set values. Instantiating calls it under the given parent. The build runs inside a build scope,
 /// so OnCreated and OnEnabled of the new components run after the function has set every field.
 /// </summary>
-public sealed partial class Template
+public sealed class Template
 {
     readonly Func<GameObject> m_Build;
     readonly string m_Name;

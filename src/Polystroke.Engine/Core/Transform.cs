@@ -6,7 +6,7 @@ namespace Polystroke.Engine;
 /// Position, rotation and scale in a left-handed world (x right, y up, z forward). Euler angles are degrees,
 /// applied z, then x, then y. Children are ordered (sibling index).
 /// </summary>
-public partial class Transform
+public class Transform
 {
     readonly GameObject m_GameObject;
     Transform? m_Parent;
@@ -261,9 +261,6 @@ public partial class Transform
             degrees += 360f;
         return degrees >= 360f ? 0f : degrees;
     }
-}
 
-public partial class Transform
-{
     internal void DetachDestroyedChild(Transform child) => m_Children.Remove(child);
 }

@@ -6,7 +6,7 @@ namespace Polystroke.Engine;
 /// A backend without a window: a fixed frame length, a set screen size and scripted input. Input scripted between
 /// two frames is applied at the next frame's input poll, in the order it was given.
 /// </summary>
-public sealed class HeadlessBackend : IFrameBackend
+public sealed class HeadlessBackend : IFrameBackend, IClipboard
 {
     EngineHost? m_Host;
     List<Action<InputState>> m_Next = new();
@@ -25,6 +25,12 @@ public sealed class HeadlessBackend : IFrameBackend
     public double FrameLength { get; set; }
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+    /// <summary>The clipboard's text (a stand-in for the system's).</summary>
+    public string? ClipboardText { get; set; }
+
+    public string? GetClipboardText() => ClipboardText;
+    public void SetClipboardText(string text) => ClipboardText = text;
+
     /// <summary>Frames rendered (calls of Render).</summary>
     public int RenderCount { get; private set; }
 

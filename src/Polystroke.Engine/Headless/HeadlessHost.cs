@@ -1,4 +1,5 @@
 using System.Numerics;
+using Polystroke.Engine.Rendering;
 
 namespace Polystroke.Engine;
 
@@ -10,7 +11,8 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly bool m_OwnsDataFolder;
 
-    public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920, double frameLength = 1.0 / 60.0, EngineOptions? options = null)
+    public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920, double frameLength = 1.0 / 60.0, EngineOptions? options = null,
+        IRenderBackend? renderBackend = null, IAudioDevice? audioDevice = null)
     {
         options ??= new EngineOptions { RethrowExceptions = true };
         if (options.DataFolder is null)
@@ -20,7 +22,7 @@ public sealed class HeadlessHost : IDisposable
         }
         DataFolder = options.DataFolder;
         Backend = new HeadlessBackend(screenWidth, screenHeight, frameLength);
-        Engine = new EngineHost(Backend, options);
+        Engine = new EngineHost(Backend, renderBackend, audioDevice, options);
     }
 
     public static HeadlessHost Portrait(double frameLength = 1.0 / 60.0) => new(1080, 1920, frameLength);
@@ -32,12 +34,8 @@ public sealed class HeadlessHost : IDisposable
     public string DataFolder { get; }
     public InputState Input => Engine.Input;
 
-    /// <summary>The renderer slot: a recording renderer goes here.</summary>
-    public IFrameRenderer? Renderer
-    {
-        get => Engine.Renderer;
-        set => Engine.Renderer = value;
-    }
+    /// <summary>The render pipeline over the render backend given to the host.</summary>
+    public RenderPipeline Rendering => Engine.Rendering;
 
     public double FrameLength
     {

@@ -47,7 +47,7 @@ public sealed class InputState
         m_Touches.Clear();
         foreach (var (id, pos) in m_RawTouches)
         {
-            int prev = m_PrevRawTouches.FindIndex(t => t.Id == id);
+            int prev = IndexOf(m_PrevRawTouches, id);
             if (prev < 0)
                 m_Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
             else
@@ -57,9 +57,18 @@ public sealed class InputState
             }
         }
         foreach (var (id, pos) in m_PrevRawTouches)
-            if (m_RawTouches.FindIndex(t => t.Id == id) < 0)
+            if (IndexOf(m_RawTouches, id) < 0)
                 m_Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
         Gamepad.EndPoll(realTime);
+    }
+
+    // A plain loop: a predicate capturing the id would be allocated for every touch of every frame.
+    static int IndexOf(List<(int Id, Vector2 Pos)> touches, int id)
+    {
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Id == id)
+                return i;
+        return -1;
     }
 
     // Keyboard

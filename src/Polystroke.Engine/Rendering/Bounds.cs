@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 /// <summary>An axis-aligned box by centre and half size.</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Polystroke.Engine.Rendering;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 public enum CameraClearFlags
 {
@@ -49,22 +48,28 @@ public sealed class Camera : Component
     public bool IsMain { get; set; }
 
     /// <summary>The first enabled camera marked <see cref="IsMain"/>, or null.</summary>
-    public static Camera? Main => RenderPipeline.FindMainCamera();
+    public static Camera? Main => EngineHost.Current?.Rendering.FindMainCamera();
 
     /// <summary>Enabled cameras in render order.</summary>
-    public static IReadOnlyList<Camera> AllCameras => RenderPipeline.SortedCameras();
+    public static IReadOnlyList<Camera> AllCameras => EngineHost.Current?.Rendering.SortedCameras() ?? [];
 
-    /// <summary>Raised after any camera has rendered (after the camera's own listeners).</summary>
-    public static event Action<Camera>? CameraRendered;
-
-    internal static void RaiseCameraRendered(Camera camera) => CameraRendered?.Invoke(camera);
+    /// <summary>Raised after any camera of the running host has rendered (after the camera's own listeners).</summary>
+    public static event Action<Camera>? CameraRendered
+    {
+        add => EngineHost.Require().Rendering.CameraRendered += value;
+        remove
+        {
+            if (EngineHost.Current is { } host)
+                host.Rendering.CameraRendered -= value;
+        }
+    }
 
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     // ---- sizes and matrices ----
 
-    public int TargetWidth => TargetTexture?.Width ?? Math.Max(1, RenderPipeline.ScreenWidth);
-    public int TargetHeight => TargetTexture?.Height ?? Math.Max(1, RenderPipeline.ScreenHeight);
+    public int TargetWidth => TargetTexture?.Width ?? Math.Max(1, GameObject.Host.Rendering.ScreenWidth);
+    public int TargetHeight => TargetTexture?.Height ?? Math.Max(1, GameObject.Host.Rendering.ScreenHeight);
 
     /// <summary>The viewport in target pixels (origin lower left), clamped to the target.</summary>
     public Rect PixelRect
@@ -171,9 +176,9 @@ public sealed class Camera : Component
     public int CommandBufferCount => m_Hooks[0].Count + m_Hooks[1].Count + m_Hooks[2].Count;
 
     /// <summary>Renders this camera at once (also when disabled), outside the frame's camera pass.</summary>
-    public void Render() => RenderPipeline.RenderCamera(this);
+    public void Render() => GameObject.Host.Rendering.RenderCamera(this);
 
-    protected internal override void OnEnabled() => RenderPipeline.Register(this);
-    protected internal override void OnDisabled() => RenderPipeline.Unregister(this);
-    protected internal override void OnDestroyed() => RenderPipeline.Unregister(this);
+    protected internal override void OnEnabled() => GameObject.Host.Rendering.Register(this);
+    protected internal override void OnDisabled() => GameObject.Host.Rendering.Unregister(this);
+    protected internal override void OnDestroyed() => GameObject.Host.Rendering.Unregister(this);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 /// <summary>Where a camera runs the command buffers attached to it.</summary>
 public enum CameraHook

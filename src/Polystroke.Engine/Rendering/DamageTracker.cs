@@ -34,25 +34,43 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         Mesh, Mesh2D, Rect, RoundedRect, Circle, Ring, Triangle, Quad, Texture, Line, Text,
     }
 
+    /// <summary>One recorded call: what it draws, with the version each part had, and where on screen.</summary>
     private struct Command
     {
         public Kind Kind;
-        public int Sub;
-        public object? A, B, C, T;
-        public int VA, VB, VC, VT;
-        public Matrix4x4 M, N;
-        public Vector4 P, Q, R;
+        /// <summary>The sub-mesh; for a clear, 1 when it clears the colour.</summary>
+        public int Index;
+        /// <summary>The mesh, the texture of a textured quad, or the font of a text.</summary>
+        public object? Subject;
+        /// <summary>The material, or the string of a text.</summary>
+        public object? Material;
+        public object? Properties;
+        /// <summary>The texture a material or property block draws with.</summary>
+        public object? Texture;
+        public int SubjectVersion, MaterialVersion, PropertiesVersion, TextureVersion;
+        /// <summary>The model matrix; for a camera, the view.</summary>
+        public Matrix4x4 Matrix;
+        public Matrix4x4 Projection;
+        /// <summary>Rectangle (x, y, width, height), centre and inner radius, or the first two points.</summary>
+        public Vector4 Shape;
+        /// <summary>The third and fourth points.</summary>
+        public Vector4 MoreShape;
+        /// <summary>The texture rectangle of a textured quad.</summary>
+        public Vector4 Uv;
         public Color Color;
-        public float F;
+        /// <summary>Radius, outer radius, line width or font size; for a clear, 1 when it clears depth.</summary>
+        public float Size;
         public PixelRect Bounds;
 
         public readonly bool IsState => Kind <= Kind.PopClip;
 
         public readonly bool SameAs(in Command o) =>
-            Kind == o.Kind && Sub == o.Sub && F == o.F && Color == o.Color
-            && ReferenceEquals(A, o.A) && VA == o.VA && ReferenceEquals(C, o.C) && VC == o.VC && ReferenceEquals(T, o.T) && VT == o.VT
-            && (ReferenceEquals(B, o.B) || B is string s && o.B is string t && string.Equals(s, t, StringComparison.Ordinal)) && VB == o.VB
-            && P == o.P && Q == o.Q && R == o.R && M == o.M && N == o.N;
+            Kind == o.Kind && Index == o.Index && Size == o.Size && Color == o.Color
+            && ReferenceEquals(Subject, o.Subject) && SubjectVersion == o.SubjectVersion
+            && ReferenceEquals(Properties, o.Properties) && PropertiesVersion == o.PropertiesVersion
+            && ReferenceEquals(Texture, o.Texture) && TextureVersion == o.TextureVersion
+            && (ReferenceEquals(Material, o.Material) || Material is string s && o.Material is string t && string.Equals(s, t, StringComparison.Ordinal)) && MaterialVersion == o.MaterialVersion
+            && Shape == o.Shape && MoreShape == o.MoreShape && Uv == o.Uv && Matrix == o.Matrix && Projection == o.Projection;
     }
 
     private sealed class LocalBox
@@ -237,7 +255,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
     /// <summary>A draw showing a render texture drawn into this frame has changed whatever its record says.</summary>
     private bool Sampled(in Command c) =>
         m_RenderedTargets.Count > 0
-        && (c.A is RenderTexture a && m_RenderedTargets.Contains(a) || c.T is RenderTexture t && m_RenderedTargets.Contains(t));
+        && (c.Subject is RenderTexture a && m_RenderedTargets.Contains(a) || c.Texture is RenderTexture t && m_RenderedTargets.Contains(t));
 
     private bool AddDamage(PixelRect r)
     {
@@ -293,53 +311,53 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         switch (c.Kind)
         {
             case Kind.Viewport:
-                inner.SetViewport(new PixelRect((int)c.P.X, (int)c.P.Y, (int)c.P.Z, (int)c.P.W));
+                inner.SetViewport(new PixelRect((int)c.Shape.X, (int)c.Shape.Y, (int)c.Shape.Z, (int)c.Shape.W));
                 break;
             case Kind.Camera:
-                inner.SetCamera(c.M, c.N);
+                inner.SetCamera(c.Matrix, c.Projection);
                 break;
             case Kind.Clear:
-                inner.Clear(c.Sub != 0 ? c.Color : null, c.F != 0f);
+                inner.Clear(c.Index != 0 ? c.Color : null, c.Size != 0f);
                 break;
             case Kind.PushClip:
-                d.PushClip(new Rect(c.P.X, c.P.Y, c.P.Z, c.P.W));
+                d.PushClip(new Rect(c.Shape.X, c.Shape.Y, c.Shape.Z, c.Shape.W));
                 break;
             case Kind.PopClip:
                 d.PopClip();
                 break;
             case Kind.Mesh:
-                inner.DrawMesh((Mesh)c.A!, c.Sub, c.M, (Material)c.B!, (MaterialPropertyBlock?)c.C);
+                inner.DrawMesh((Mesh)c.Subject!, c.Index, c.Matrix, (Material)c.Material!, (MaterialPropertyBlock?)c.Properties);
                 break;
             case Kind.Mesh2D:
-                d.Mesh((Mesh)c.A!, c.M, (Material)c.B!);
+                d.Mesh((Mesh)c.Subject!, c.Matrix, (Material)c.Material!);
                 break;
             case Kind.Rect:
-                d.FillRect(new Rect(c.P.X, c.P.Y, c.P.Z, c.P.W), c.Color);
+                d.FillRect(new Rect(c.Shape.X, c.Shape.Y, c.Shape.Z, c.Shape.W), c.Color);
                 break;
             case Kind.RoundedRect:
-                d.FillRoundedRect(new Rect(c.P.X, c.P.Y, c.P.Z, c.P.W), c.F, c.Color);
+                d.FillRoundedRect(new Rect(c.Shape.X, c.Shape.Y, c.Shape.Z, c.Shape.W), c.Size, c.Color);
                 break;
             case Kind.Circle:
-                d.FillCircle(new Vector2(c.P.X, c.P.Y), c.F, c.Color);
+                d.FillCircle(new Vector2(c.Shape.X, c.Shape.Y), c.Size, c.Color);
                 break;
             case Kind.Ring:
-                d.FillRing(new Vector2(c.P.X, c.P.Y), c.P.Z, c.F, c.Color);
+                d.FillRing(new Vector2(c.Shape.X, c.Shape.Y), c.Shape.Z, c.Size, c.Color);
                 break;
             case Kind.Triangle:
-                d.FillTriangle(new Vector2(c.P.X, c.P.Y), new Vector2(c.P.Z, c.P.W), new Vector2(c.Q.X, c.Q.Y), c.Color);
+                d.FillTriangle(new Vector2(c.Shape.X, c.Shape.Y), new Vector2(c.Shape.Z, c.Shape.W), new Vector2(c.MoreShape.X, c.MoreShape.Y), c.Color);
                 break;
             case Kind.Quad:
-                d.FillQuad(new Vector2(c.P.X, c.P.Y), new Vector2(c.P.Z, c.P.W), new Vector2(c.Q.X, c.Q.Y), new Vector2(c.Q.Z, c.Q.W), c.Color);
+                d.FillQuad(new Vector2(c.Shape.X, c.Shape.Y), new Vector2(c.Shape.Z, c.Shape.W), new Vector2(c.MoreShape.X, c.MoreShape.Y), new Vector2(c.MoreShape.Z, c.MoreShape.W), c.Color);
                 break;
             case Kind.Texture:
-                d.TexturedQuad((Texture)c.A!, new Vector2(c.P.X, c.P.Y), new Vector2(c.P.Z, c.P.W), new Vector2(c.Q.X, c.Q.Y), new Vector2(c.Q.Z, c.Q.W),
-                    new Rect(c.R.X, c.R.Y, c.R.Z, c.R.W), c.Color);
+                d.TexturedQuad((Texture)c.Subject!, new Vector2(c.Shape.X, c.Shape.Y), new Vector2(c.Shape.Z, c.Shape.W), new Vector2(c.MoreShape.X, c.MoreShape.Y), new Vector2(c.MoreShape.Z, c.MoreShape.W),
+                    new Rect(c.Uv.X, c.Uv.Y, c.Uv.Z, c.Uv.W), c.Color);
                 break;
             case Kind.Line:
-                d.Line(new Vector2(c.P.X, c.P.Y), new Vector2(c.P.Z, c.P.W), c.F, c.Color);
+                d.Line(new Vector2(c.Shape.X, c.Shape.Y), new Vector2(c.Shape.Z, c.Shape.W), c.Size, c.Color);
                 break;
             case Kind.Text:
-                d.Text((Font)c.A!, (string)c.B!, new Vector2(c.P.X, c.P.Y), c.F, c.Color);
+                d.Text((Font)c.Subject!, (string)c.Material!, new Vector2(c.Shape.X, c.Shape.Y), c.Size, c.Color);
                 break;
         }
     }
@@ -367,14 +385,14 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         m_Clips.Clear();
         m_Viewport = new PixelRect(0, 0, m_TargetWidth, m_TargetHeight);
         if (Recording)
-            Add(new Command { Kind = Kind.Viewport, P = new Vector4(0, 0, m_TargetWidth, m_TargetHeight) });
+            Add(new Command { Kind = Kind.Viewport, Shape = new Vector4(0, 0, m_TargetWidth, m_TargetHeight) });
     }
 
     public void SetViewport(PixelRect viewport)
     {
         m_Viewport = viewport;
         if (Recording)
-            Add(new Command { Kind = Kind.Viewport, P = new Vector4(viewport.X, viewport.Y, viewport.Width, viewport.Height) });
+            Add(new Command { Kind = Kind.Viewport, Shape = new Vector4(viewport.X, viewport.Y, viewport.Width, viewport.Height) });
         else
             m_Inner.SetViewport(viewport);
     }
@@ -382,7 +400,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
     public void Clear(Color? color, bool depth)
     {
         if (Recording)
-            Add(new Command { Kind = Kind.Clear, Sub = color.HasValue ? 1 : 0, Color = color ?? default, F = depth ? 1f : 0f, Bounds = m_Viewport });
+            Add(new Command { Kind = Kind.Clear, Index = color.HasValue ? 1 : 0, Color = color ?? default, Size = depth ? 1f : 0f, Bounds = m_Viewport });
         else
             m_Inner.Clear(color, depth);
     }
@@ -391,7 +409,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
     {
         (m_View, m_Projection, m_ViewProj) = (view, projection, view * projection);
         if (Recording)
-            Add(new Command { Kind = Kind.Camera, M = view, N = projection });
+            Add(new Command { Kind = Kind.Camera, Matrix = view, Projection = projection });
         else
             m_Inner.SetCamera(view, projection);
     }
@@ -406,9 +424,9 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         var tex = TextureOf(material, properties);
         Add(new Command
         {
-            Kind = Kind.Mesh, A = mesh, VA = mesh.Version, B = material, VB = material.Version, C = properties, VC = properties?.Version ?? 0,
-            T = tex, VT = tex?.Version ?? 0, Sub = subMesh, M = model,
-            Bounds = material.ShaderName is Shaders.Outline or Shaders.Deform ? m_Viewport : ProjectBox(mesh, model * m_ViewProj, m_Viewport),
+            Kind = Kind.Mesh, Subject = mesh, SubjectVersion = mesh.Version, Material = material, MaterialVersion = material.Version, Properties = properties, PropertiesVersion = properties?.Version ?? 0,
+            Texture = tex, TextureVersion = tex?.Version ?? 0, Index = subMesh, Matrix = model,
+            Bounds = Shaders.Find(material.ShaderName).Program is ShaderProgram.Outline or ShaderProgram.Deform ? m_Viewport : ProjectBox(mesh, model * m_ViewProj, m_Viewport),
         });
     }
 
@@ -454,32 +472,32 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
     int IDraw2D.TargetHeight => m_TargetHeight;
 
     public void FillRect(Rect rect, Color color) =>
-        Add(new Command { Kind = Kind.Rect, P = new Vector4(rect.x, rect.y, rect.width, rect.height), Color = color, Bounds = Box2D(rect.xMin, rect.yMin, rect.xMax, rect.yMax) });
+        Add(new Command { Kind = Kind.Rect, Shape = new Vector4(rect.x, rect.y, rect.width, rect.height), Color = color, Bounds = Box2D(rect.xMin, rect.yMin, rect.xMax, rect.yMax) });
 
     public void FillRoundedRect(Rect rect, float radius, Color color) =>
-        Add(new Command { Kind = Kind.RoundedRect, P = new Vector4(rect.x, rect.y, rect.width, rect.height), F = radius, Color = color, Bounds = Box2D(rect.xMin, rect.yMin, rect.xMax, rect.yMax) });
+        Add(new Command { Kind = Kind.RoundedRect, Shape = new Vector4(rect.x, rect.y, rect.width, rect.height), Size = radius, Color = color, Bounds = Box2D(rect.xMin, rect.yMin, rect.xMax, rect.yMax) });
 
     public void FillCircle(Vector2 centre, float radius, Color color) =>
-        Add(new Command { Kind = Kind.Circle, P = new Vector4(centre, 0f, 0f), F = radius, Color = color, Bounds = Box2D(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius) });
+        Add(new Command { Kind = Kind.Circle, Shape = new Vector4(centre, 0f, 0f), Size = radius, Color = color, Bounds = Box2D(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius) });
 
     public void FillRing(Vector2 centre, float innerRadius, float outerRadius, Color color) =>
         Add(new Command
         {
-            Kind = Kind.Ring, P = new Vector4(centre, innerRadius, 0f), F = outerRadius, Color = color,
+            Kind = Kind.Ring, Shape = new Vector4(centre, innerRadius, 0f), Size = outerRadius, Color = color,
             Bounds = Box2D(centre.X - outerRadius, centre.Y - outerRadius, centre.X + outerRadius, centre.Y + outerRadius),
         });
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
         Add(new Command
         {
-            Kind = Kind.Triangle, P = new Vector4(a, b.X, b.Y), Q = new Vector4(c, 0f, 0f), Color = color,
+            Kind = Kind.Triangle, Shape = new Vector4(a, b.X, b.Y), MoreShape = new Vector4(c, 0f, 0f), Color = color,
             Bounds = Box2D(Min(a.X, b.X, c.X), Min(a.Y, b.Y, c.Y), Max(a.X, b.X, c.X), Max(a.Y, b.Y, c.Y)),
         });
 
     public void FillQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) =>
         Add(new Command
         {
-            Kind = Kind.Quad, P = new Vector4(a, b.X, b.Y), Q = new Vector4(c, d.X, d.Y), Color = color,
+            Kind = Kind.Quad, Shape = new Vector4(a, b.X, b.Y), MoreShape = new Vector4(c, d.X, d.Y), Color = color,
             Bounds = Box2D(MathF.Min(Min(a.X, b.X, c.X), d.X), MathF.Min(Min(a.Y, b.Y, c.Y), d.Y), MathF.Max(Max(a.X, b.X, c.X), d.X), MathF.Max(Max(a.Y, b.Y, c.Y), d.Y)),
         });
 
@@ -491,8 +509,8 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         Vector2 a = lowerLeft, b = lowerRight, c = upperRight, d = upperLeft;
         Add(new Command
         {
-            Kind = Kind.Texture, A = texture, VA = texture.Version, P = new Vector4(a, b.X, b.Y), Q = new Vector4(c, d.X, d.Y),
-            R = new Vector4(uv.x, uv.y, uv.width, uv.height), Color = tint,
+            Kind = Kind.Texture, Subject = texture, SubjectVersion = texture.Version, Shape = new Vector4(a, b.X, b.Y), MoreShape = new Vector4(c, d.X, d.Y),
+            Uv = new Vector4(uv.x, uv.y, uv.width, uv.height), Color = tint,
             Bounds = Box2D(MathF.Min(Min(a.X, b.X, c.X), d.X), MathF.Min(Min(a.Y, b.Y, c.Y), d.Y), MathF.Max(Max(a.X, b.X, c.X), d.X), MathF.Max(Max(a.Y, b.Y, c.Y), d.Y)),
         });
     }
@@ -502,7 +520,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         float r = width * 0.5f;
         Add(new Command
         {
-            Kind = Kind.Line, P = new Vector4(from, to.X, to.Y), F = width, Color = color,
+            Kind = Kind.Line, Shape = new Vector4(from, to.X, to.Y), Size = width, Color = color,
             Bounds = Box2D(MathF.Min(from.X, to.X) - r, MathF.Min(from.Y, to.Y) - r, MathF.Max(from.X, to.X) + r, MathF.Max(from.Y, to.Y) + r),
         });
     }
@@ -523,7 +541,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         float pad = fontSize * 0.25f;
         Add(new Command
         {
-            Kind = Kind.Text, A = font, B = text, P = new Vector4(position, 0f, 0f), F = fontSize, Color = color,
+            Kind = Kind.Text, Subject = font, Material = text, Shape = new Vector4(position, 0f, 0f), Size = fontSize, Color = color,
             Bounds = Box2D(position.X - pad, position.Y - size.Y - pad, position.X + size.X + pad, position.Y + pad),
         });
     }
@@ -536,16 +554,16 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         var tex = TextureOf(material, null);
         Add(new Command
         {
-            Kind = Kind.Mesh2D, A = mesh, VA = mesh.Version, B = material, VB = material.Version, M = matrix,
-            T = tex, VT = tex?.Version ?? 0,
-            Bounds = material.ShaderName is Shaders.Outline or Shaders.Deform ? new PixelRect(0, 0, m_TargetWidth, m_TargetHeight) : b,
+            Kind = Kind.Mesh2D, Subject = mesh, SubjectVersion = mesh.Version, Material = material, MaterialVersion = material.Version, Matrix = matrix,
+            Texture = tex, TextureVersion = tex?.Version ?? 0,
+            Bounds = Shaders.Find(material.ShaderName).Program is ShaderProgram.Outline or ShaderProgram.Deform ? new PixelRect(0, 0, m_TargetWidth, m_TargetHeight) : b,
         });
     }
 
     public void PushClip(Rect rect)
     {
         m_Clips.Push(m_Clips.Count > 0 ? Rect.Intersect(m_Clips.Peek(), rect) : rect);
-        Add(new Command { Kind = Kind.PushClip, P = new Vector4(rect.x, rect.y, rect.width, rect.height) });
+        Add(new Command { Kind = Kind.PushClip, Shape = new Vector4(rect.x, rect.y, rect.width, rect.height) });
     }
 
     public void PopClip()

@@ -1,4 +1,4 @@
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 /// <summary>
 /// A TrueType font by file path. The backend loads the glyphs on first use (Latin-1 at least) and keeps

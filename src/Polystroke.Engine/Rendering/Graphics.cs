@@ -1,7 +1,6 @@
 using System.Numerics;
-using Polystroke.Engine.Rendering;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 /// <summary>Drawing outside of renderers.</summary>
 public static class Graphics
@@ -20,7 +19,7 @@ public static class Graphics
             copy = new MaterialPropertyBlock();
             copy.CopyFrom(properties);
         }
-        RenderPipeline.QueueImmediate(new QueuedDraw(new DrawItem(mesh, subMesh, matrix, material, copy), layer, camera));
+        EngineHost.Require().Rendering.QueueImmediate(new QueuedDraw(new DrawItem(mesh, subMesh, matrix, material, copy), layer, camera));
     }
 
     /// <summary>
@@ -31,21 +30,21 @@ public static class Graphics
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        if (RenderPipeline.Backend is { } b && RenderPipeline.CurrentCamera is not null)
+        if (EngineHost.Current?.Rendering is { Backend: { } b, CurrentCamera: not null })
             b.DrawMesh(mesh, subMesh, matrix, material, properties);
     }
 
     /// <summary>Copies a texture into a render texture (the whole target), e.g. to keep a camera picture.</summary>
     public static void Blit(Texture source, RenderTexture destination)
     {
-        if (RenderPipeline.Backend is not { } b)
+        if (EngineHost.Current?.Rendering is not { Backend: { } b } pipeline)
             return;
         b.Flush();
         b.SetTarget(destination);
         b.SetViewport(new PixelRect(0, 0, destination.Width, destination.Height));
         b.Draw2D.TexturedQuad(source, new Rect(0, 0, destination.Width, destination.Height), Rect.Unit, Color.White);
         b.Flush();
-        RenderPipeline.RestoreBinding();
+        pipeline.RestoreBinding();
     }
 }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 public enum MaterialPropertyKind { Float, Vector, Color, Texture }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 /// <summary>
 /// Triangle mesh: positions, optional per-vertex colours, normals and texture coordinates, and one

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 /// <summary>
 /// Simple particles, enough for confetti: bursts from a sphere of <see cref="EmissionRadius"/> around the

@@ -116,7 +116,7 @@ public sealed class RecordingBackend : IDamageClipBackend, IDraw2D
 
     public void DrawMesh(Mesh mesh, int subMesh, Matrix4x4 model, Material material, MaterialPropertyBlock? properties)
     {
-        var d = new RecordedDraw(FramesRendered, RenderPipeline.CurrentCamera, m_Target, mesh, subMesh, model, material, properties);
+        var d = new RecordedDraw(FramesRendered, EngineHost.Current?.Rendering.CurrentCamera, m_Target, mesh, subMesh, model, material, properties);
         Draws.Add(d);
         Calls.Add($"draw {mesh.Name}/{material.Name}");
         Contents(m_Target).Operations.Add(d);
@@ -145,7 +145,7 @@ public sealed class RecordingBackend : IDamageClipBackend, IDraw2D
 
     private void Add(Primitive2D kind, Vector2[] points, Rect rect, float size, float size2, Color color, string? text = null, Texture? texture = null)
     {
-        var p = new Recorded2D(FramesRendered, RenderPipeline.CurrentCamera, m_Target, kind, points, rect, size, size2, color, text, texture,
+        var p = new Recorded2D(FramesRendered, EngineHost.Current?.Rendering.CurrentCamera, m_Target, kind, points, rect, size, size2, color, text, texture,
             m_Clips.Count > 0 ? m_Clips.Peek() : null);
         Primitives.Add(p);
         Calls.Add("2d " + kind);
@@ -186,7 +186,7 @@ public sealed class RecordingBackend : IDamageClipBackend, IDraw2D
     public void Mesh(Mesh mesh, Matrix4x4 matrix, Material material)
     {
         Add(Primitive2D.Mesh, [], default, 0, 0, material.Color, mesh.Name);
-        Draws.Add(new RecordedDraw(FramesRendered, RenderPipeline.CurrentCamera, m_Target, mesh, 0, matrix, material, null));
+        Draws.Add(new RecordedDraw(FramesRendered, EngineHost.Current?.Rendering.CurrentCamera, m_Target, mesh, 0, matrix, material, null));
     }
 
     public void PushClip(Rect rect) => m_Clips.Push(m_Clips.Count > 0 ? Rect.Intersect(m_Clips.Peek(), rect) : rect);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 /// <summary>An axis-aligned rectangle: x, y of its minimum corner (lower left in y-up spaces), then its size.</summary>
 public readonly record struct Rect(float x, float y, float width, float height)

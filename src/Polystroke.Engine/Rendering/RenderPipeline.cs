@@ -6,15 +6,16 @@ namespace Polystroke.Engine.Rendering;
 /// Renders the frame: each enabled camera in depth order clears as told, runs its before-opaque hook,
 /// draws opaque renderers (by queue), runs its after-opaque and before-transparent hooks, draws
 /// transparent renderers back to front, hands UI-drawing cameras to <see cref="UIRenderHook"/>, then
-/// notifies the camera's listeners. The screen target persists between frames.
+/// notifies the camera's listeners. The screen target persists between frames. Each host owns one
+/// (<see cref="EngineHost.Rendering"/>) over the render backend it was given.
 /// </summary>
-public static class RenderPipeline
+public sealed class RenderPipeline : IFrameRenderer
 {
-    private static readonly List<Camera> s_Cameras = [];
-    private static readonly List<Renderer> s_Renderers = [];
-    private static readonly HashSet<Renderer> s_RendererSet = [];
-    private static readonly List<QueuedDraw> s_Immediate = [];
-    private static readonly List<Camera> s_CameraSnapshot = [];
+    private readonly List<Camera> m_Cameras = [];
+    private readonly List<Renderer> m_Renderers = [];
+    private readonly HashSet<Renderer> m_RendererSet = [];
+    private readonly List<QueuedDraw> m_Immediate = [];
+    private readonly List<Camera> m_CameraSnapshot = [];
 
     /// <summary>Scratch lists of one camera render; a camera rendered from inside another's gets its own.</summary>
     private sealed class Scratch
@@ -27,85 +28,96 @@ public static class RenderPipeline
         public readonly HashSet<CommandBuffer> Seen = new(ReferenceEqualityComparer.Instance);
     }
 
-    private static readonly List<Scratch> s_Scratch = [];
-    private static int s_Depth;
+    private readonly List<Scratch> m_Scratch = [];
+    private int m_Depth;
 
-    /// <summary>The backend the frame is drawn with; the window host or a test sets it.</summary>
-    public static IRenderBackend? Backend { get; set; }
+    private readonly EngineHost m_Host;
+
+    internal RenderPipeline(EngineHost host, IRenderBackend? backend)
+    {
+        m_Host = host;
+        Backend = backend;
+    }
+
+    /// <summary>The backend the frame is drawn with, given to the host; null draws nothing (the headless default).</summary>
+    public IRenderBackend? Backend { get; }
 
     /// <summary>
     /// Called for each camera whose culling mask holds the UI layer (5), after its renderers and before
     /// its after-render notifications, with the camera's target and viewport bound; draw with <see cref="Draw2D"/>.
     /// </summary>
-    public static Action<Camera>? UIRenderHook { get; set; }
+    public Action<Camera>? UIRenderHook { get; set; }
 
     /// <summary>The 2D surface of the backend; meaningful inside a camera's render.</summary>
-    public static IDraw2D? Draw2D => Backend?.Draw2D;
+    public IDraw2D? Draw2D => Backend?.Draw2D;
 
     /// <summary>The camera being rendered, or null between renders.</summary>
-    public static Camera? CurrentCamera { get; private set; }
+    public Camera? CurrentCamera { get; private set; }
 
     /// <summary>The render backend's screen; without one, the running host's (conversions work headless too).</summary>
-    public static int ScreenWidth => Backend?.ScreenWidth ?? EngineHost.Current?.ScreenWidth ?? 1280;
-    public static int ScreenHeight => Backend?.ScreenHeight ?? EngineHost.Current?.ScreenHeight ?? 720;
+    public int ScreenWidth => Backend?.ScreenWidth ?? m_Host.ScreenWidth;
+    public int ScreenHeight => Backend?.ScreenHeight ?? m_Host.ScreenHeight;
 
     /// <summary>Draws per frame the pipeline submitted in the last frame (renderers, hooks, queued draws).</summary>
-    public static int LastFrameDrawCount { get; private set; }
-    private static int s_DrawCount;
+    public int LastFrameDrawCount { get; private set; }
+    private int m_DrawCount;
 
-    internal static void Register(Camera camera)
+    internal void Register(Camera camera)
     {
-        if (!s_Cameras.Contains(camera))
-            s_Cameras.Add(camera);
+        if (!m_Cameras.Contains(camera))
+            m_Cameras.Add(camera);
     }
 
-    internal static void Unregister(Camera camera) => s_Cameras.Remove(camera);
+    internal void Unregister(Camera camera) => m_Cameras.Remove(camera);
 
-    internal static void Register(Renderer renderer)
+    internal void Register(Renderer renderer)
     {
-        if (s_RendererSet.Add(renderer))
-            s_Renderers.Add(renderer);
+        if (m_RendererSet.Add(renderer))
+            m_Renderers.Add(renderer);
     }
 
-    internal static void Unregister(Renderer renderer)
+    internal void Unregister(Renderer renderer)
     {
-        if (s_RendererSet.Remove(renderer))
-            s_Renderers.Remove(renderer);
+        if (m_RendererSet.Remove(renderer))
+            m_Renderers.Remove(renderer);
     }
 
-    internal static void QueueImmediate(QueuedDraw draw) => s_Immediate.Add(draw);
+    internal void QueueImmediate(QueuedDraw draw) => m_Immediate.Add(draw);
 
-    /// <summary>Forgets every camera, renderer, queued draw and hook; the backend stays.</summary>
-    public static void Reset()
+    /// <summary>Raised after any camera has rendered (after the camera's own listeners).</summary>
+    public event Action<Camera>? CameraRendered;
+
+    /// <summary>Forgets every camera, renderer, queued draw and hook (when the host is disposed); the backend stays.</summary>
+    internal void Clear()
     {
-        s_Cameras.Clear();
-        s_Renderers.Clear();
-        s_RendererSet.Clear();
-        s_Immediate.Clear();
+        m_Cameras.Clear();
+        m_Renderers.Clear();
+        m_RendererSet.Clear();
+        m_Immediate.Clear();
         UIRenderHook = null;
+        CameraRendered = null;
         CurrentCamera = null;
-        RenderTexture.Active = null;
     }
 
-    internal static Camera? FindMainCamera()
+    internal Camera? FindMainCamera()
     {
-        foreach (var c in s_Cameras)
+        foreach (var c in m_Cameras)
             if (c.IsMain && c.IsActiveAndEnabled)
                 return c;
         return null;
     }
 
-    internal static IReadOnlyList<Camera> SortedCameras()
+    internal IReadOnlyList<Camera> SortedCameras()
     {
         var list = new List<Camera>();
         SortCameras(list);
         return list;
     }
 
-    private static void SortCameras(List<Camera> into)
+    private void SortCameras(List<Camera> into)
     {
         into.Clear();
-        foreach (var c in s_Cameras)
+        foreach (var c in m_Cameras)
             if (c.IsActiveAndEnabled)
                 into.Add(c);
         // Equal depths keep their enabling order.
@@ -123,27 +135,27 @@ public static class RenderPipeline
     }
 
     /// <summary>The render point of the frame.</summary>
-    public static void RenderFrame()
+    public void RenderFrame()
     {
         var backend = Backend;
-        s_DrawCount = 0;
+        m_DrawCount = 0;
         if (backend is null)
         {
-            s_Immediate.Clear();
+            m_Immediate.Clear();
             return;
         }
         backend.BeginFrame();
-        SortCameras(s_CameraSnapshot);
-        foreach (var cam in s_CameraSnapshot)
+        SortCameras(m_CameraSnapshot);
+        foreach (var cam in m_CameraSnapshot)
             if (cam.IsActiveAndEnabled)
                 RenderCameraCore(backend, cam);
         backend.Flush();
         backend.EndFrame();
-        s_Immediate.Clear();
-        LastFrameDrawCount = s_DrawCount;
+        m_Immediate.Clear();
+        LastFrameDrawCount = m_DrawCount;
     }
 
-    internal static void RenderCamera(Camera camera)
+    internal void RenderCamera(Camera camera)
     {
         if (Backend is { } backend)
         {
@@ -155,7 +167,7 @@ public static class RenderPipeline
     }
 
     /// <summary>After a nested render or blit, binds back the camera being rendered.</summary>
-    internal static void RestoreBinding()
+    internal void RestoreBinding()
     {
         if (Backend is not { } b || CurrentCamera is not { } cam)
             return;
@@ -172,22 +184,22 @@ public static class RenderPipeline
         return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private static void RenderCameraCore(IRenderBackend backend, Camera cam)
+    private void RenderCameraCore(IRenderBackend backend, Camera cam)
     {
-        if (s_Scratch.Count <= s_Depth)
-            s_Scratch.Add(new Scratch());
-        var scratch = s_Scratch[s_Depth++];
+        if (m_Scratch.Count <= m_Depth)
+            m_Scratch.Add(new Scratch());
+        var scratch = m_Scratch[m_Depth++];
         try
         {
             RenderCameraCore(backend, cam, scratch);
         }
         finally
         {
-            s_Depth--;
+            m_Depth--;
         }
     }
 
-    private static void RenderCameraCore(IRenderBackend backend, Camera cam, Scratch scratch)
+    private void RenderCameraCore(IRenderBackend backend, Camera cam, Scratch scratch)
     {
         var items = scratch.Items;
         var opaque = scratch.Opaque;
@@ -210,13 +222,13 @@ public static class RenderPipeline
         backend.SetCamera(view, cam.ProjectionMatrix);
 
         items.Clear();
-        for (int i = 0; i < s_Renderers.Count; i++)
+        for (int i = 0; i < m_Renderers.Count; i++)
         {
-            var r = s_Renderers[i];
+            var r = m_Renderers[i];
             if (r.IsActiveAndEnabled && cam.DrawsLayer(r.GameObject.Layer))
                 r.CollectDraws(cam, items);
         }
-        foreach (var q in s_Immediate)
+        foreach (var q in m_Immediate)
             if (q.Camera is null ? cam.DrawsLayer(q.Layer) : ReferenceEquals(q.Camera, cam))
                 items.Add(q.Item);
 
@@ -246,13 +258,13 @@ public static class RenderPipeline
         });
 
         RunHook(backend, cam, scratch.Hook, CameraHook.BeforeOpaque);
-        int drawsAfterBeforeOpaque = s_DrawCount;
+        int drawsAfterBeforeOpaque = m_DrawCount;
         foreach (var d in opaque)
             Draw(backend, d.item);
         RunHook(backend, cam, scratch.Hook, CameraHook.AfterOpaque);
         // Masks sit on both hooks so that they cover opaque geometry drawn in between; with nothing drawn in
         // between, an opaque repeat would only paint the same pixels again.
-        if (s_DrawCount != drawsAfterBeforeOpaque || !IsExactRepeat(cam))
+        if (m_DrawCount != drawsAfterBeforeOpaque || !IsExactRepeat(cam))
             RunHook(backend, cam, scratch.Hook, CameraHook.BeforeTransparent, RedundantRepeats(cam, scratch.Seen));
         foreach (var d in transparent)
             Draw(backend, d.item);
@@ -269,12 +281,12 @@ public static class RenderPipeline
         foreach (var c in listeners)
             if (c is ICameraRenderListener l && c.IsActiveAndEnabled)
                 l.OnCameraRendered(cam);
-        Camera.RaiseCameraRendered(cam);
+        CameraRendered?.Invoke(cam);
         backend.Flush();
         CurrentCamera = null;
     }
 
-    private static void RunHook(IRenderBackend backend, Camera cam, List<CommandBuffer> snapshot, CameraHook hook, int skip = 0)
+    private void RunHook(IRenderBackend backend, Camera cam, List<CommandBuffer> snapshot, CameraHook hook, int skip = 0)
     {
         var buffers = cam.GetCommandBuffers(hook);
         if (buffers.Count <= skip)
@@ -289,7 +301,7 @@ public static class RenderPipeline
             {
                 var c = commands[i];
                 backend.DrawMesh(c.Mesh, c.SubMesh, c.Matrix, c.Material, c.Properties);
-                s_DrawCount++;
+                m_DrawCount++;
             }
         }
     }
@@ -299,7 +311,7 @@ public static class RenderPipeline
     /// before-opaque hook while everything drawn since wrote depth too. Such a repeat paints nothing new:
     /// what was drawn behind the mask lost the depth test, and what was drawn in front wins against the repeat.
     /// </summary>
-    private static int RedundantRepeats(Camera cam, HashSet<CommandBuffer> seen)
+    private int RedundantRepeats(Camera cam, HashSet<CommandBuffer> seen)
     {
         var second = cam.GetCommandBuffers(CameraHook.BeforeTransparent);
         if (second.Count == 0)
@@ -358,9 +370,9 @@ public static class RenderPipeline
         return true;
     }
 
-    private static void Draw(IRenderBackend backend, DrawItem d)
+    private void Draw(IRenderBackend backend, DrawItem d)
     {
         backend.DrawMesh(d.Mesh, d.SubMesh, d.Matrix, d.Material, d.Properties);
-        s_DrawCount++;
+        m_DrawCount++;
     }
 }

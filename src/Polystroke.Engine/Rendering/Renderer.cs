@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 /// <summary>One draw a renderer hands to a camera.</summary>
 public readonly record struct DrawItem(Mesh Mesh, int SubMesh, Matrix4x4 Matrix, Material Material, MaterialPropertyBlock? Properties);
@@ -101,9 +101,9 @@ public abstract class Renderer : Component
     protected Material? MaterialFor(int index) =>
         m_SharedMaterials.Length == 0 ? null : m_SharedMaterials[Math.Min(index, m_SharedMaterials.Length - 1)];
 
-    protected internal override void OnEnabled() => Rendering.RenderPipeline.Register(this);
-    protected internal override void OnDisabled() => Rendering.RenderPipeline.Unregister(this);
-    protected internal override void OnDestroyed() => Rendering.RenderPipeline.Unregister(this);
+    protected internal override void OnEnabled() => GameObject.Host.Rendering.Register(this);
+    protected internal override void OnDisabled() => GameObject.Host.Rendering.Unregister(this);
+    protected internal override void OnDestroyed() => GameObject.Host.Rendering.Unregister(this);
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>

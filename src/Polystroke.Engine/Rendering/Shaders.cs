@@ -1,20 +1,44 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
+
+/// <summary>The shader programs every backend has; a shader is one of them with its own queue and defaults.</summary>
+public enum ShaderProgram
+{
+    /// <summary>Vertex colour × "_Color" × "_DiffuseTint" × "_DiffuseTexture" (white when unset).</summary>
+    Unlit,
+    /// <summary>Back faces pushed out along the normals by "_OutlineWidth" (world units × 0.01) in "_Color"; draw it before the model.</summary>
+    Outline,
+    /// <summary>Unlit, squashed and stretched about the model's origin in a wobble that rises and dies away as "_DeformFactor" goes from 0 to 100; at rest at both ends.</summary>
+    Deform,
+    /// <summary>A soft dark blob over the quad's uvs shaped by "_DiffuseTexture"'s alpha (softened), alpha "_ShadowIntensity" × "_Color".a.</summary>
+    Shadow,
+    /// <summary>"_DiffuseTexture" sampled at StartUV + fract(uv + offset) × size, offset from "_TexelSizeAndMoveSpeed".zw, rect from "_WrappedTexCoords".</summary>
+    WrappedTexture,
+    /// <summary>Draws nothing (for stand-ins that only mark an area).</summary>
+    Invisible,
+}
+
+/// <summary>A named shader: a <see cref="ShaderProgram"/>, its default queue, its clip plane and its properties' defaults.</summary>
+public sealed record ShaderDefinition(string Name, ShaderProgram Program)
+{
+    /// <summary>Alpha-blended in the transparent queue by default.</summary>
+    public bool Transparent { get; init; }
+
+    /// <summary>
+    /// A vector property naming a plane: only the part where dot(xyz, world position) + w ≥ 0 is drawn. Its default
+    /// is <see cref="Shaders.KeepAllPlane"/>. Unlit shaders only.
+    /// </summary>
+    public string? ClipPlaneProperty { get; init; }
+
+    /// <summary>Properties every material of the shader starts with, besides "_Color" and "_DiffuseTint" (white).</summary>
+    public IReadOnlyList<(string Name, MaterialPropertyKind Kind, Vector4 Value)> Defaults { get; init; } = [];
+}
 
 /// <summary>
-/// The shaders every backend knows, by name. What a shader does with its properties:
-/// <list type="bullet">
-/// <item><see cref="Unlit"/>: vertex colour × "_Color" × "_DiffuseTint" × "_DiffuseTexture" (white when unset).</item>
-/// <item><see cref="UnlitTransparent"/>: the same, alpha-blended, transparent queue.</item>
-/// <item><see cref="Outline"/>: back faces pushed out along the normals by "_OutlineWidth" (world units × 0.01) in "_Color"; draw it before the model.</item>
-/// <item><see cref="Deform"/>: unlit, squashed and stretched about the model's origin in a wobble that rises and dies away as "_DeformFactor" goes from 0 to 100; at rest at both ends.</item>
-/// <item><see cref="Shadow"/>: a soft dark blob over the quad's uvs shaped by "_DiffuseTexture"'s alpha (softened), alpha "_ShadowIntensity" × "_Color".a.</item>
-/// <item><see cref="WrappedTexture"/>: "_DiffuseTexture" sampled at StartUV + fract(uv + offset) × size, offset from "_TexelSizeAndMoveSpeed".zw, rect from "_WrappedTexCoords".</item>
-/// <item><see cref="RevealMask"/>: unlit tint, alpha-blended, kept only where dot("_SweepPlane".xyz, world) + "_SweepPlane".w ≥ 0 (the part not yet passed by the sweeping edge).</item>
-/// <item><see cref="Invisible"/>: draws nothing (for stand-ins that only mark an area).</item>
-/// </list>
-/// Unknown names draw like <see cref="Unlit"/> and log one warning.
+/// The shaders by name: the engine's own (the constants below) and those a game registers with
+/// <see cref="Register"/> before making materials of them. Unknown names draw like <see cref="Unlit"/> and log one warning.
 /// </summary>
 public static class Shaders
 {
@@ -24,15 +48,69 @@ public static class Shaders
     public const string Deform = "Polystroke/Deform";
     public const string Shadow = "Polystroke/Shadow";
     public const string WrappedTexture = "Polystroke/WrappedTexture";
-    public const string RevealMask = "Polystroke/RevealMask";
     public const string Invisible = "Polystroke/Invisible";
 
-    public static bool IsKnown(string name) => name is Unlit or UnlitTransparent or Outline or Deform or Shadow or WrappedTexture or RevealMask or Invisible;
-
-    /// <summary>A plane that keeps everything, the reveal mask's value before a sweep starts.</summary>
+    /// <summary>A plane that keeps everything: a clip plane's value before it cuts anything away.</summary>
     public static readonly Vector4 KeepAllPlane = new(0f, 0f, 0f, 1f);
 
-    /// <summary>The sweep plane through <paramref name="edgePoint"/> that keeps the side <paramref name="towards"/> points to.</summary>
+    // Shader names are the same for every host (materials are made before one runs, on any thread): a catalogue of
+    // descriptions that never change once registered, not state of a running engine.
+    private static readonly ConcurrentDictionary<string, ShaderDefinition> s_Definitions = new(StringComparer.Ordinal);
+    private static readonly ShaderDefinition s_Fallback = new("", ShaderProgram.Unlit);
+
+    static Shaders()
+    {
+        Register(new ShaderDefinition(Unlit, ShaderProgram.Unlit));
+        Register(new ShaderDefinition(UnlitTransparent, ShaderProgram.Unlit) { Transparent = true });
+        Register(new ShaderDefinition(Outline, ShaderProgram.Outline)
+        {
+            Defaults = [("_OutlineWidth", MaterialPropertyKind.Float, new Vector4(1f, 0, 0, 0))],
+        });
+        Register(new ShaderDefinition(Deform, ShaderProgram.Deform)
+        {
+            Defaults = [("_DeformFactor", MaterialPropertyKind.Float, Vector4.Zero)],
+        });
+        Register(new ShaderDefinition(Shadow, ShaderProgram.Shadow)
+        {
+            Transparent = true,
+            Defaults = [("_ShadowIntensity", MaterialPropertyKind.Float, new Vector4(0.5f, 0, 0, 0))],
+        });
+        Register(new ShaderDefinition(WrappedTexture, ShaderProgram.WrappedTexture)
+        {
+            Defaults =
+            [
+                ("_TexelSizeAndMoveSpeed", MaterialPropertyKind.Vector, new Vector4(1f / 1024f, 1f / 1024f, 0f, 0f)),
+                ("_WrappedTexCoords", MaterialPropertyKind.Vector, new Vector4(0f, 0f, 1f, 1f)),
+            ],
+        });
+        Register(new ShaderDefinition(Invisible, ShaderProgram.Invisible));
+    }
+
+    /// <summary>
+    /// Makes a shader known by its name and returns the name. Registering the same definition again does nothing;
+    /// another definition under a name already taken is refused.
+    /// </summary>
+    public static string Register(ShaderDefinition definition)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        ArgumentException.ThrowIfNullOrEmpty(definition.Name);
+        if (definition.ClipPlaneProperty is not null && definition.Program != ShaderProgram.Unlit)
+            throw new ArgumentException($"Shader \"{definition.Name}\": only unlit shaders take a clip plane.", nameof(definition));
+        var held = s_Definitions.GetOrAdd(definition.Name, definition);
+        if (!ReferenceEquals(held, definition) && !SameDefinition(held, definition))
+            throw new InvalidOperationException($"A different shader is already registered as \"{definition.Name}\".");
+        return definition.Name;
+    }
+
+    private static bool SameDefinition(ShaderDefinition a, ShaderDefinition b) =>
+        a.Program == b.Program && a.Transparent == b.Transparent && a.ClipPlaneProperty == b.ClipPlaneProperty && a.Defaults.SequenceEqual(b.Defaults);
+
+    public static bool IsKnown(string name) => s_Definitions.ContainsKey(name);
+
+    /// <summary>The shader's definition; an unknown name is drawn as a plain unlit shader.</summary>
+    public static ShaderDefinition Find(string name) => s_Definitions.TryGetValue(name, out var d) ? d : s_Fallback;
+
+    /// <summary>The clip plane through <paramref name="edgePoint"/> that keeps the side <paramref name="towards"/> points to.</summary>
     public static Vector4 SweepPlane(Vector3 edgePoint, Vector3 towards)
     {
         var n = towards.LengthSquared() > 0f ? Vector3.Normalize(towards) : Vector3.UnitY;
@@ -40,13 +118,13 @@ public static class Shaders
     }
 
     /// <summary>
-    /// True when the draw's result cannot depend on what is beneath it: a flat shader, no texture, full
+    /// True when the draw's result cannot depend on what is beneath it: a registered unlit shader, no texture, full
     /// alpha in the tint and in every vertex colour. Backends draw those without blending, and the pipeline
     /// may skip an exact repeat of such draws.
     /// </summary>
     public static bool IsOpaqueExact(Mesh mesh, Material material, MaterialPropertyBlock? properties)
     {
-        if (material.ShaderName is not (Unlit or UnlitTransparent or RevealMask) || mesh.HasTranslucentColors)
+        if (!s_Definitions.TryGetValue(material.ShaderName, out var shader) || shader.Program != ShaderProgram.Unlit || mesh.HasTranslucentColors)
             return false;
         static bool Get(string name, Material m, MaterialPropertyBlock? p, out MaterialProperty v) =>
             p is not null && p.TryGet(name, out v) || m.TryGet(name, out v);
@@ -56,34 +134,16 @@ public static class Shaders
         return a >= 1f;
     }
 
-    internal static int DefaultQueue(string shader) => shader switch
-    {
-        UnlitTransparent or Shadow or RevealMask => RenderQueues.Transparent,
-        _ => RenderQueues.Geometry,
-    };
+    internal static int DefaultQueue(string shader) => Find(shader).Transparent ? RenderQueues.Transparent : RenderQueues.Geometry;
 
     internal static IEnumerable<(string, (MaterialPropertyKind, Vector4))> Defaults(string shader)
     {
         yield return ("_Color", (MaterialPropertyKind.Color, Vector4.One));
         yield return ("_DiffuseTint", (MaterialPropertyKind.Color, Vector4.One));
-        switch (shader)
-        {
-            case Outline:
-                yield return ("_OutlineWidth", (MaterialPropertyKind.Float, new Vector4(1f, 0, 0, 0)));
-                break;
-            case Deform:
-                yield return ("_DeformFactor", (MaterialPropertyKind.Float, Vector4.Zero));
-                break;
-            case Shadow:
-                yield return ("_ShadowIntensity", (MaterialPropertyKind.Float, new Vector4(0.5f, 0, 0, 0)));
-                break;
-            case WrappedTexture:
-                yield return ("_TexelSizeAndMoveSpeed", (MaterialPropertyKind.Vector, new Vector4(1f / 1024f, 1f / 1024f, 0f, 0f)));
-                yield return ("_WrappedTexCoords", (MaterialPropertyKind.Vector, new Vector4(0f, 0f, 1f, 1f)));
-                break;
-            case RevealMask:
-                yield return ("_SweepPlane", (MaterialPropertyKind.Vector, KeepAllPlane));
-                break;
-        }
+        var definition = Find(shader);
+        foreach (var (name, kind, value) in definition.Defaults)
+            yield return (name, (kind, value));
+        if (definition.ClipPlaneProperty is { } plane)
+            yield return (plane, (MaterialPropertyKind.Vector, KeepAllPlane));
     }
 }

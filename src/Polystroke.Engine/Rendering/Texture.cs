@@ -1,6 +1,5 @@
-using Polystroke.Engine.Rendering;
 
-namespace Polystroke.Engine;
+namespace Polystroke.Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear }
 public enum TextureWrapMode { Clamp, Repeat }
@@ -98,13 +97,13 @@ public sealed class RenderTexture : Texture
     public override int Height => m_Height;
 
     /// <summary>True once the backend holds the target and its contents have not been lost.</summary>
-    public bool IsCreated() => RenderPipeline.Backend?.IsCreated(this) ?? false;
+    public bool IsCreated() => Backend?.IsCreated(this) ?? false;
 
     /// <summary>Makes sure the backend holds the target (creating it cleared to transparent black).</summary>
-    public void Create() => RenderPipeline.Backend?.EnsureCreated(this);
+    public void Create() => Backend?.EnsureCreated(this);
 
     /// <summary>Frees the GPU copy; it is created again on next use, cleared.</summary>
-    public void Release() => RenderPipeline.Backend?.Release(this);
+    public void Release() => Backend?.Release(this);
 
     /// <summary>Changes the size; the contents are lost.</summary>
     public void Resize(int width, int height)
@@ -118,8 +117,7 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>The picture as an image, row 0 at the bottom; a blank image when there is no backend.</summary>
-    public Image ReadPixels() => RenderPipeline.Backend?.ReadPixels(this) ?? new Image(m_Width, m_Height);
+    public Image ReadPixels() => Backend?.ReadPixels(this) ?? new Image(m_Width, m_Height);
 
-    /// <summary>The target drawn into by code that renders by hand (null: the screen).</summary>
-    public static RenderTexture? Active { get; set; }
+    private static IRenderBackend? Backend => EngineHost.Current?.Rendering.Backend;
 }

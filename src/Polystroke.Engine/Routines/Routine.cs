@@ -12,7 +12,7 @@ namespace Polystroke.Engine;
 /// ends. Bare yields and time waits are resumed in the routine pass after the per-frame calls, at the
 /// earliest in the next frame; end-of-frame waits after rendering. Any other yielded value counts as a bare yield.</para>
 /// </summary>
-public sealed partial class Routine
+public sealed class Routine
 {
     enum State : byte { Running, Finished, Stopped }
     internal enum WaitKind : byte { None, NextFrame, GameTime, RealTime, EndOfFrame, Nested, Poll }

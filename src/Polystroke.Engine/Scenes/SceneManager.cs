@@ -1,7 +1,7 @@
 namespace Polystroke.Engine;
 
 /// <summary>A scene is code that builds objects, registered by build index.</summary>
-public sealed partial class SceneDefinition
+public sealed class SceneDefinition
 {
     readonly Action m_Build;
 
@@ -16,7 +16,7 @@ public sealed partial class SceneDefinition
 }
 
 /// <summary>Progress of an asynchronous load; held at 0.9 until activation is allowed. A routine may yield it to wait for the end.</summary>
-public sealed partial class SceneLoadOperation : IWaitInstruction
+public sealed class SceneLoadOperation : IWaitInstruction
 {
     internal SceneLoadOperation(int buildIndex, int requestFrame)
     {
@@ -53,7 +53,7 @@ public sealed partial class SceneLoadOperation : IWaitInstruction
 /// In OnDestroyed clear it if it is this one. Destruction requested while a scene is built is carried out before
 /// the load ends, so the second copy never gets OnStart or a per-frame call.</para>
 /// </summary>
-public static partial class SceneManager
+public static class SceneManager
 {
     public static void Register(int buildIndex, SceneDefinition scene) => EngineHost.Require().RegisterScene(buildIndex, scene);
     /// <summary>Reload by index; carried out at the end of the current frame.</summary>
@@ -67,121 +67,4 @@ public static partial class SceneManager
     public static bool IsRegistered(int buildIndex) => EngineHost.Current?.IsSceneRegistered(buildIndex) ?? false;
     /// <summary>Raised after each scene has been built, with its build index.</summary>
     public static event Action<int>? SceneLoaded { add => EngineHost.Require().SceneLoaded += value; remove { if (EngineHost.Current is { } h) h.SceneLoaded -= value; } }
-}
-
-public sealed partial class EngineHost
-{
-    readonly Dictionary<int, SceneDefinition> m_Scenes = new();
-    int m_ActiveScene = -1;
-    int? m_BuildingScene;
-    int m_PendingLoad = -1;
-    readonly List<SceneLoadOperation> m_AsyncLoads = new();
-
-    public event Action<int>? SceneLoaded;
-    public int ActiveSceneIndex => m_ActiveScene;
-    public string ActiveSceneName => m_Scenes.TryGetValue(m_ActiveScene, out var s) ? s.Name : "";
-    internal int SceneForNewObjects => m_BuildingScene ?? m_ActiveScene;
-    public bool IsSceneRegistered(int buildIndex) => m_Scenes.ContainsKey(buildIndex);
-
-    public void RegisterScene(int buildIndex, SceneDefinition scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentOutOfRangeException.ThrowIfNegative(buildIndex);
-        m_Scenes[buildIndex] = scene;
-    }
-
-    bool CheckScene(int buildIndex)
-    {
-        if (m_Scenes.ContainsKey(buildIndex))
-            return true;
-        Log.Error($"Scene {buildIndex} is not registered; the load is ignored.");
-        return false;
-    }
-
-    public void RequestSceneLoad(int buildIndex)
-    {
-        if (CheckScene(buildIndex))
-            m_PendingLoad = buildIndex;
-    }
-
-    public SceneLoadOperation RequestSceneLoadAsync(int buildIndex)
-    {
-        var op = new SceneLoadOperation(buildIndex, FrameCount);
-        if (!CheckScene(buildIndex))
-        {
-            op.Complete();
-            return op;
-        }
-        m_AsyncLoads.Add(op);
-        return op;
-    }
-
-    void ProcessSceneLoads()
-    {
-        if (m_PendingLoad >= 0)
-        {
-            int index = m_PendingLoad;
-            m_PendingLoad = -1;
-            LoadSceneNow(index);
-        }
-        // One activation per frame; loads behind it stay at 0.9 until their turn.
-        for (int i = 0; i < m_AsyncLoads.Count; i++)
-        {
-            var op = m_AsyncLoads[i];
-            if (op.Progress < 0.9f)
-                op.Progress = 0.9f;
-            if (i == 0 && op.AllowSceneActivation)
-            {
-                m_AsyncLoads.RemoveAt(0);
-                i--;
-                LoadSceneNow(op.BuildIndex);
-                try { op.Complete(); }
-                catch (Exception ex) { ReportException(ex, "SceneLoadOperation.Completed"); }
-            }
-        }
-    }
-
-    public void LoadSceneNow(int buildIndex)
-    {
-        if (!CheckScene(buildIndex))
-            return;
-        m_SceneLoadDepth++;
-        try
-        {
-            LoadSceneCore(buildIndex);
-        }
-        finally
-        {
-            m_SceneLoadDepth--;
-        }
-        if (!m_InFrame)
-        {
-            CompactLive();
-            ThrowPendingErrorOutsideFrame();
-        }
-    }
-
-    void LoadSceneCore(int buildIndex)
-    {
-        foreach (var root in m_Roots.ToArray())
-            if (root.m_Scene != DontDestroyOnLoadScene)
-                DestroyObjectNow(root);
-        m_ActiveScene = buildIndex;
-        m_BuildingScene = buildIndex;
-        try
-        {
-            using (BuildScope())
-            {
-                try { m_Scenes[buildIndex].Build(); }
-                catch (Exception ex) { ReportException(ex, $"building scene {buildIndex}"); }
-            }
-        }
-        finally
-        {
-            m_BuildingScene = null;
-        }
-        try { SceneLoaded?.Invoke(buildIndex); }
-        catch (Exception ex) { ReportException(ex, "SceneLoaded"); }
-        ProcessDestroyQueue();
-    }
 }

@@ -7,26 +7,52 @@ namespace Polystroke.Engine;
 /// The player's preference store: strings, integers and floats under string keys, written only by <see cref="Save"/>.
 /// It holds the player's progress, so saving never leaves a half-written file behind: the whole file is serialized in
 /// memory, written to a temporary file in the same folder, flushed to disk, and then swapped in, the previous file
-/// becoming the backup. Loading checks the file (header, every line, count and checksum); a damaged file is moved
-/// aside, never overwritten, and the backup is used instead, with an error in the log.
+/// becoming the backup. Loading checks the file (kind and size before reading, then header, every line, count and
+/// checksum); a damaged file is moved aside (the newest <see cref="DamagedCopiesKept"/> are kept), never overwritten,
+/// and the backup is used instead, with an error in the log. A file that did not load never becomes the backup.
+/// Neither <see cref="Load"/> nor <see cref="Save"/> throws: a folder that cannot be written leaves the progress
+/// that was read in play, and the log says once that it cannot be saved.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.txt";
     const string Header = "polystroke-preferences 1";
 
+    /// <summary>Larger files are refused before reading: the store's own files are a few kilobytes.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    /// <summary>Damaged files moved aside beyond this many (the oldest first) are deleted.</summary>
+    public const int DamagedCopiesKept = 3;
+    const string DamagedSuffix = ".damaged";
+
     enum Kind : byte { String, Int, Float }
     readonly record struct Entry(Kind Kind, string Text, int Int, float Float);
 
+    /// <summary>How a read of one of the store's files went.</summary>
+    enum ReadResult { Loaded, Missing, Damaged, InTheWay }
+
     readonly Dictionary<string, Entry> m_Values = new(StringComparer.Ordinal);
-    readonly Func<string, Stream> m_OpenWrite;
+    readonly PreferenceFiles m_Files;
+    bool m_CannotSaveSaid;
 
     /// <param name="path">The store's file.</param>
     /// <param name="openWrite">Opens the temporary file for writing; tests pass one that fails part way.</param>
     public PreferenceStore(string path, Func<string, Stream>? openWrite = null)
+        : this(path, openWrite is null ? new PreferenceFiles() : new WriteThrough(openWrite))
+    {
+    }
+
+    /// <param name="path">The store's file.</param>
+    /// <param name="files">The file operations; tests pass ones that fail as a read-only folder or a full disk would.</param>
+    public PreferenceStore(string path, PreferenceFiles files)
     {
         FilePath = Path.GetFullPath(path);
-        m_OpenWrite = openWrite ?? (p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.None));
+        m_Files = files;
+    }
+
+    sealed class WriteThrough(Func<string, Stream> openWrite) : PreferenceFiles
+    {
+        public override Stream OpenWrite(string path) => openWrite(path);
     }
 
     public string FilePath { get; }
@@ -84,14 +110,17 @@ public sealed class PreferenceStore
     public float GetFloat(string key, float defaultValue = 0f) =>
         m_Values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
 
-    /// <summary>Writes the store; false (with an error in the log) when it could not, in which case the file on disk is unchanged.</summary>
+    /// <summary>
+    /// Writes the store; false when it could not, in which case the files on disk are unchanged. The first failure
+    /// after a load or a good save is logged as an error, later ones are not: the player is told once.
+    /// </summary>
     public bool Save()
     {
-        byte[] bytes = Serialize();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = m_OpenWrite(TempPath))
+            byte[] bytes = Serialize();
+            m_Files.CreateFolder(Path.GetDirectoryName(FilePath)!);
+            using (var stream = m_Files.OpenWrite(TempPath))
             {
                 stream.Write(bytes, 0, bytes.Length);
                 if (stream is FileStream fs)
@@ -99,53 +128,138 @@ public sealed class PreferenceStore
                 else
                     stream.Flush();
             }
-            if (File.Exists(FilePath))
-                File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
-            else
-                File.Move(TempPath, FilePath);
+            PutTempInPlace();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Log.Error($"Preferences could not be saved to {FilePath}: {ex.Message}");
             TryDelete(TempPath);
+            if (!m_CannotSaveSaid)
+                Log.Error($"Preferences could not be saved to {FilePath}: {ex.Message}");
+            m_CannotSaveSaid = true;
             return false;
         }
         IsDirty = false;
+        m_CannotSaveSaid = false;
         return true;
     }
 
-    /// <summary>Reads the file, falling back to the backup when the file is missing or damaged.</summary>
+    /// <summary>
+    /// The written temporary file becomes the store's file. The file it replaces becomes the backup only when it
+    /// loads: a damaged file (one that could not be moved aside at load, or was damaged since) is moved aside or
+    /// overwritten, and the backup is left as it is.
+    /// </summary>
+    void PutTempInPlace()
+    {
+        var here = m_Files.Probe(FilePath);
+        switch (here.Kind)
+        {
+            case EntryKind.Missing:
+                m_Files.Move(TempPath, FilePath, overwrite: false);
+                return;
+            case EntryKind.File:
+                if (TryRead(FilePath, out _, out var problem) == ReadResult.Loaded)
+                {
+                    m_Files.Replace(TempPath, FilePath, BackupPath);
+                    return;
+                }
+                var aside = MoveAside(FilePath, out _);
+                Log.Error($"The preference file {FilePath} is damaged ({problem}); it is " +
+                          (aside is null ? "overwritten" : $"moved to {aside}") + " and the backup kept as it is.");
+                m_Files.Move(TempPath, FilePath, overwrite: aside is null);
+                return;
+            default:
+                throw new IOException($"{Describe(here.Kind)} is in the place of the preference file");
+        }
+    }
+
+    /// <summary>Reads the file, falling back to the backup when the file is missing, damaged or something else is in its place.</summary>
     public void Load()
     {
         m_Values.Clear();
         IsDirty = false;
+        m_CannotSaveSaid = false;
+        try
+        {
+            LoadFiles();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Every expected failure is handled below; this is the store's promise that a start never stops here.
+            m_Values.Clear();
+            Log.Error($"The preferences in {FilePath} could not be read ({ex.Message}); starting with empty preferences.");
+        }
+    }
+
+    void LoadFiles()
+    {
         TryDelete(TempPath);
-        if (TryRead(FilePath, out var values, out var problem))
+        var main = TryRead(FilePath, out var values, out var problem);
+        if (main == ReadResult.Loaded)
         {
             Use(values);
             return;
         }
-        bool mainExists = File.Exists(FilePath);
-        if (mainExists)
+        // Why the store's file cannot be put back from the backup, if it cannot; null when it can.
+        string? cannotRestore = null;
+        string? trouble = null;
+        if (main == ReadResult.Damaged)
         {
-            var aside = MoveAside(FilePath);
-            Log.Error($"The preference file {FilePath} is damaged ({problem}); it was moved to {aside ?? "nowhere (move failed)"} and the backup is used.");
+            var aside = MoveAside(FilePath, out var moveProblem);
             if (aside is null)
-                return;
+                cannotRestore = $"the damaged file could not be moved aside: {moveProblem}";
+            trouble = $"The preference file {FilePath} is damaged ({problem}); " +
+                      (aside is null ? $"it could not be moved aside ({moveProblem}), so it is left in place" : $"it was moved to {aside}");
         }
-        if (!File.Exists(BackupPath))
-            return;
-        if (TryRead(BackupPath, out var backup, out var backupProblem))
+        else if (main == ReadResult.InTheWay)
         {
-            Use(backup);
-            if (!mainExists)
+            cannotRestore = problem;
+            m_CannotSaveSaid = true;
+            trouble = $"The preference file {FilePath} cannot be used ({problem}), and progress cannot be saved until that name is free";
+        }
+
+        var backup = TryRead(BackupPath, out var backupValues, out var backupProblem);
+        if (backup == ReadResult.Loaded)
+        {
+            Use(backupValues);
+            if (trouble != null)
+                Log.Error(trouble + "; the backup is used.");
+            else
                 Log.Warning($"The preference file {FilePath} was missing; restored from its backup.");
-            try { File.Copy(BackupPath, FilePath, overwrite: false); }
-            catch (IOException) { }
+            if (cannotRestore is null)
+            {
+                try
+                {
+                    m_Files.Copy(BackupPath, FilePath);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    cannotRestore = ex.Message;
+                }
+            }
+            if (cannotRestore is not null && main != ReadResult.InTheWay)
+                SayCannotSave($"the backup {BackupPath} is read where it is ({cannotRestore})");
             return;
         }
-        var backupAside = MoveAside(BackupPath);
-        Log.Error($"The preference backup {BackupPath} is damaged too ({backupProblem}); moved to {backupAside}; starting with empty preferences.");
+        if (trouble != null)
+            Log.Error(trouble + (backup == ReadResult.Missing ? "; there is no backup, so play starts with empty preferences." : "."));
+        if (backup == ReadResult.Damaged)
+        {
+            var backupAside = MoveAside(BackupPath, out var moveProblem);
+            Log.Error($"The preference backup {BackupPath} is damaged too ({backupProblem}); " +
+                      (backupAside is null ? $"it could not be moved aside ({moveProblem})" : $"moved to {backupAside}") + "; starting with empty preferences.");
+        }
+        else if (backup == ReadResult.InTheWay)
+            Log.Error($"The preference backup {BackupPath} cannot be used ({backupProblem}); starting with empty preferences.");
+        if (main == ReadResult.Damaged && cannotRestore is not null)
+            SayCannotSave(cannotRestore);
+    }
+
+    void SayCannotSave(string why)
+    {
+        if (m_CannotSaveSaid)
+            return;
+        m_CannotSaveSaid = true;
+        Log.Error($"Progress cannot be saved in {Path.GetDirectoryName(FilePath)}: {why}. Play goes on with the progress that was read.");
     }
 
     /// <summary>Store at the given path, loaded.</summary>
@@ -156,40 +270,70 @@ public sealed class PreferenceStore
         return store;
     }
 
+    /// <summary>Store at the given path over the given file operations, loaded.</summary>
+    public static PreferenceStore Open(string path, PreferenceFiles files)
+    {
+        var store = new PreferenceStore(path, files);
+        store.Load();
+        return store;
+    }
+
     void Use(Dictionary<string, Entry> values)
     {
         foreach (var (k, v) in values)
             m_Values[k] = v;
     }
 
-    static string? MoveAside(string path)
+    static string Describe(EntryKind kind) => kind == EntryKind.Folder ? "a folder" : "a device or pipe";
+
+    /// <summary>
+    /// Renames the file to the next "name.damagedN" and deletes the oldest such copies beyond
+    /// <see cref="DamagedCopiesKept"/>. Null (with the reason) when the rename fails.
+    /// </summary>
+    string? MoveAside(string path, out string problem)
     {
-        for (int n = 1; n < 1000; n++)
+        problem = "";
+        try
         {
-            var aside = $"{path}.damaged{n}";
-            if (File.Exists(aside))
-                continue;
-            try
-            {
-                File.Move(path, aside);
-                return aside;
-            }
-            catch (IOException)
-            {
-                return null;
-            }
+            var numbered = DamagedCopies(path);
+            int next = numbered.Count == 0 ? 1 : numbered[^1].Number + 1;
+            var aside = $"{path}{DamagedSuffix}{next}";
+            m_Files.Move(path, aside, overwrite: false);
+            numbered.Add((next, aside));
+            for (int i = 0; i < numbered.Count - DamagedCopiesKept; i++)
+                TryDelete(numbered[i].Path);
+            return aside;
         }
-        return null;
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = ex.Message;
+            return null;
+        }
     }
 
-    static void TryDelete(string path)
+    /// <summary>The damaged copies of the file kept aside, oldest (lowest number) first.</summary>
+    List<(int Number, string Path)> DamagedCopies(string path)
+    {
+        var list = new List<(int, string)>();
+        string prefix = Path.GetFileName(path) + DamagedSuffix;
+        foreach (var sibling in m_Files.Siblings(path, DamagedSuffix))
+        {
+            var name = Path.GetFileName(sibling);
+            if (name.Length > prefix.Length && int.TryParse(name.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                list.Add((n, sibling));
+        }
+        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return list;
+    }
+
+    void TryDelete(string path)
     {
         try
         {
-            if (File.Exists(path))
-                File.Delete(path);
+            if (m_Files.Probe(path).Kind == EntryKind.File)
+                m_Files.Delete(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException) { }
     }
 
     byte[] Serialize()
@@ -214,25 +358,62 @@ public sealed class PreferenceStore
         return all;
     }
 
-    static bool TryRead(string path, out Dictionary<string, Entry> values, out string problem)
+    ReadResult TryRead(string path, out Dictionary<string, Entry> values, out string problem)
     {
         values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         problem = "";
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            var probe = m_Files.Probe(path);
+            switch (probe.Kind)
             {
-                problem = "missing";
-                return false;
+                case EntryKind.Missing:
+                    problem = "missing";
+                    return ReadResult.Missing;
+                case EntryKind.Folder or EntryKind.Other:
+                    problem = Describe(probe.Kind) + " is in its place";
+                    return ReadResult.InTheWay;
             }
-            bytes = File.ReadAllBytes(path);
+            if (probe.Size > MaxFileBytes)
+            {
+                problem = $"{probe.Size} bytes, more than the {MaxFileBytes} a preference file can hold";
+                return ReadResult.Damaged;
+            }
+            if (ReadAtMost(path, MaxFileBytes) is not { } read)
+            {
+                problem = $"more than the {MaxFileBytes} bytes a preference file can hold";
+                return ReadResult.Damaged;
+            }
+            bytes = read;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             problem = ex.Message;
-            return false;
+            return ReadResult.InTheWay;
         }
+        return Parse(bytes, values, out problem) ? ReadResult.Loaded : ReadResult.Damaged;
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (it may have grown since it was measured).</summary>
+    byte[]? ReadAtMost(string path, long limit)
+    {
+        using var stream = m_Files.OpenRead(path);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > limit)
+                return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    static bool Parse(byte[] bytes, Dictionary<string, Entry> values, out string problem)
+    {
+        problem = "";
         // The end line is the last line; the checksum covers everything before it.
         int endStart = bytes.Length >= 2 ? Array.LastIndexOf(bytes, (byte)'\n', bytes.Length - 2) + 1 : 0;
         if (bytes.Length == 0 || bytes[^1] != (byte)'\n' || endStart <= 0)
@@ -392,12 +573,4 @@ public static class Preferences
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static bool Save() => Store.Save();
-}
-
-public sealed partial class EngineHost
-{
-    PreferenceStore? m_Preferences;
-
-    /// <summary>The preference store in the data folder; loaded on first use.</summary>
-    public PreferenceStore Preferences => m_Preferences ??= PreferenceStore.Open(Path.Combine(Application.PersistentDataPath, PreferenceStore.FileName));
 }

@@ -5,7 +5,7 @@ namespace Polystroke.Engine;
 /// from its backend (a fixed frame length on the headless backend), so tests control time exactly.
 /// Without a running engine every value is zero (time scale 1).
 /// </summary>
-public static partial class Time
+public static class Time
 {
     /// <summary>Game-time length of this frame (scaled by <see cref="TimeScale"/>); the fixed step inside OnFixedUpdate.</summary>
     public static float DeltaTime => EngineHost.Current is { } h ? (h.InFixedStep ? h.FixedDeltaTime : h.DeltaTime) : 0f;

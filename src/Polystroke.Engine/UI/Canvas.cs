@@ -1,4 +1,5 @@
 using System.Numerics;
+using Polystroke.Engine.Rendering;
 
 namespace Polystroke.Engine.UI;
 
@@ -12,8 +13,6 @@ namespace Polystroke.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> s_Canvases = [];
-    private static int s_NextOrder;
     private static readonly List<RectTransform> s_Chain = [];
     private int m_CreationOrder;
     private RectTransform? m_Rect;
@@ -42,20 +41,13 @@ public sealed class Canvas : Component
     public bool IsRootCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null;
 
     /// <summary>Enabled root canvases in draw order (bottom first).</summary>
-    public static IReadOnlyList<Canvas> All
-    {
-        get
-        {
-            s_Canvases.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
-                ? a.SortingOrder.CompareTo(b.SortingOrder)
-                : a.m_CreationOrder.CompareTo(b.m_CreationOrder));
-            return s_Canvases;
-        }
-    }
+    public static IReadOnlyList<Canvas> All => EngineHost.Require().UI.SortedCanvases();
+
+    internal int CreationOrder => m_CreationOrder;
 
     protected internal override void OnCreated()
     {
-        m_CreationOrder = s_NextOrder++;
+        m_CreationOrder = GameObject.Host.UI.NextCreationOrder();
         if (GameObject.Layer == 0)
             GameObject.Layer = GameObject.UILayer;
         _ = RectTransform;
@@ -64,19 +56,13 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnabled()
     {
-        UIRenderer.Install();
-        if (!s_Canvases.Contains(this))
-            s_Canvases.Add(this);
+        UIRenderer.Install(GameObject.Host.Rendering);
+        GameObject.Host.UI.Add(this);
     }
 
-    protected internal override void OnDisabled() => s_Canvases.Remove(this);
+    protected internal override void OnDisabled() => GameObject.Host.UI.Remove(this);
 
-    protected internal override void OnDestroyed()
-    {
-        s_Canvases.Remove(this);
-        if (s_Canvases.Count == 0)
-            s_NextOrder = 0;
-    }
+    protected internal override void OnDestroyed() => GameObject.Host.UI.Forget(this);
 
     /// <summary>Fits the canvas to the current screen and lays out every rectangle under it.</summary>
     public void UpdateLayout()
@@ -89,9 +75,10 @@ public sealed class Canvas : Component
     /// <summary>Lays out every enabled canvas; the event system and the UI drawing call this each frame.</summary>
     public static void UpdateAllLayouts()
     {
-        foreach (var canvas in All)
-            if (canvas.IsRootCanvas)
-                canvas.UpdateLayout();
+        var all = All;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsRootCanvas)
+                all[i].UpdateLayout();
     }
 
     private void FitToScreen()

@@ -56,7 +56,6 @@ public sealed class UIInputFrame
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private static EventSystem? s_Current;
     private readonly PointerEventData[] m_Pointers = [new() { Button = PointerButton.Left }, new() { Button = PointerButton.Right }, new() { Button = PointerButton.Middle }];
     private readonly List<RaycastResult> m_Results = [];
     private readonly bool[] m_Pressed = new bool[3];
@@ -66,13 +65,11 @@ public sealed class EventSystem : Component
     private GameObject? m_Selected;
     private float m_Time;
 
-    public static EventSystem? Current => s_Current;
+    public static EventSystem? Current => EngineHost.Current?.UI.EventSystem;
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>Reads the frame's input; the default reads the engine's input state. Tests may replace it.</summary>
-    public static Func<UIInputFrame, UIInputFrame>? InputReader { get; set; }
 
     /// <summary>The object with focus (a text field being typed into), if any.</summary>
     public GameObject? CurrentSelected => m_Selected is { IsDestroyed: false } ? m_Selected : null;
@@ -80,30 +77,32 @@ public sealed class EventSystem : Component
     /// <summary>The event data of the primary (left) button's pointer, as last processed.</summary>
     public PointerEventData PrimaryPointer => m_Pointers[0];
 
+    private UIRegistry Registry => GameObject.Host.UI;
+
     protected internal override void OnEnabled()
     {
-        if (s_Current is null || !s_Current.IsActiveAndEnabled)
-            s_Current = this;
+        if (Registry.EventSystem is not { IsActiveAndEnabled: true })
+            Registry.EventSystem = this;
     }
 
     protected internal override void OnDisabled()
     {
-        if (s_Current == this)
-            s_Current = null;
+        if (Registry.EventSystem == this)
+            Registry.EventSystem = null;
     }
 
     protected internal override void OnDestroyed()
     {
-        if (s_Current == this)
-            s_Current = null;
+        if (Registry.EventSystem == this)
+            Registry.EventSystem = null;
     }
 
     protected internal override void OnUpdate()
     {
-        if (s_Current != this)
+        if (Registry.EventSystem != this)
             return;
         m_Frame.Clear();
-        var frame = InputReader is { } reader ? reader(m_Frame) : UIInput.Read(m_Frame);
+        var frame = Registry.InputReader is { } reader ? reader(m_Frame) : UIInput.Read(m_Frame);
         Process(frame, Time.UnscaledDeltaTime);
     }
 
@@ -195,9 +194,9 @@ public sealed class EventSystem : Component
         var old = CurrentSelected;
         m_Selected = obj;
         if (old is not null)
-            Send<IDeselectHandler>(old, h => h.OnDeselect());
+            Send(old, 0, static (IDeselectHandler h, int _) => h.OnDeselect());
         if (obj is not null)
-            Send<ISelectHandler>(obj, h => h.OnSelect());
+            Send(obj, 0, static (ISelectHandler h, int _) => h.OnSelect());
     }
 
     /// <summary>One pass of pointer processing with the given input; the per-frame call uses it with the engine's input.</summary>
@@ -262,11 +261,11 @@ public sealed class EventSystem : Component
             left.ScrollDelta = frame.ScrollDelta;
             var target = FindHandler<IScrollHandler>(hitObject);
             if (target is not null)
-                Send<IScrollHandler>(target, h => h.OnScroll(left));
+                Send(target, left, static (IScrollHandler h, PointerEventData a) => h.OnScroll(a));
         }
 
         if (CurrentSelected is { } selected)
-            Send<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(frame));
+            Send(selected, frame, static (IUpdateSelectedHandler h, UIInputFrame a) => h.OnUpdateSelected(a));
     }
 
     private void HandleEnterExit(PointerEventData p, GameObject? newEnter)
@@ -281,14 +280,14 @@ public sealed class EventSystem : Component
         {
             var old = p.Hovered[i];
             if (!s_NewChain.Contains(old) && !old.IsDestroyed)
-                SendOne<IPointerExitHandler>(old, h => h.OnPointerExit(p));
+                Send(old, p, static (IPointerExitHandler h, PointerEventData a) => h.OnPointerExit(a));
         }
         p.PointerEnter = newEnter;
         for (int i = s_NewChain.Count - 1; i >= 0; i--)
         {
             var obj = s_NewChain[i];
             if (!p.Hovered.Contains(obj))
-                SendOne<IPointerEnterHandler>(obj, h => h.OnPointerEnter(p));
+                Send(obj, p, static (IPointerEnterHandler h, PointerEventData a) => h.OnPointerEnter(a));
         }
         p.Hovered.Clear();
         p.Hovered.AddRange(s_NewChain);
@@ -318,7 +317,7 @@ public sealed class EventSystem : Component
 
         var pressed = FindHandler<IPointerDownHandler>(hitObject);
         if (pressed is not null)
-            Send<IPointerDownHandler>(pressed, h => h.OnPointerDown(p));
+            Send(pressed, p, static (IPointerDownHandler h, PointerEventData a) => h.OnPointerDown(a));
         pressed ??= FindHandler<IPointerClickHandler>(hitObject);
 
         if (pressed is not null && ReferenceEquals(pressed, p.PointerPress) && m_Time - p.ClickTime < 0.3f)
@@ -336,7 +335,7 @@ public sealed class EventSystem : Component
 
         p.PointerDrag = FindHandler<IDragHandler>(hitObject);
         if (p.PointerDrag is not null)
-            Send<IInitializePotentialDragHandler>(p.PointerDrag, h => h.OnInitializePotentialDrag(p));
+            Send(p.PointerDrag, p, static (IInitializePotentialDragHandler h, PointerEventData a) => h.OnInitializePotentialDrag(a));
     }
 
     private void ProcessDrag(PointerEventData p)
@@ -348,38 +347,38 @@ public sealed class EventSystem : Component
             bool beyond = !p.UseDragThreshold || (p.Position - p.PressPosition).LengthSquared() >= DragThreshold * DragThreshold;
             if (!beyond)
                 return;
-            Send<IBeginDragHandler>(p.PointerDrag, h => h.OnBeginDrag(p));
+            Send(p.PointerDrag, p, static (IBeginDragHandler h, PointerEventData a) => h.OnBeginDrag(a));
             p.Dragging = true;
             // A drag taken by another object (a scroll view under a button) cancels the press's click.
             if (p.PointerPress is not null && !ReferenceEquals(p.PointerPress, p.PointerDrag))
             {
-                Send<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p));
+                Send(p.PointerPress, p, static (IPointerUpHandler h, PointerEventData a) => h.OnPointerUp(a));
                 p.EligibleForClick = false;
                 p.PointerPress = null;
                 p.RawPointerPress = null;
             }
         }
         if (p.Dragging && p.IsPointerMoving && p.PointerDrag is { IsDestroyed: false } drag)
-            Send<IDragHandler>(drag, h => h.OnDrag(p));
+            Send(drag, p, static (IDragHandler h, PointerEventData a) => h.OnDrag(a));
     }
 
     private void Release(PointerEventData p, GameObject? hitObject)
     {
         if (p.PointerPress is { IsDestroyed: false } pressed)
         {
-            Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(p));
+            Send(pressed, p, static (IPointerUpHandler h, PointerEventData a) => h.OnPointerUp(a));
             var clickHandler = hitObject is null ? null : FindHandler<IPointerClickHandler>(hitObject);
             if (p.EligibleForClick && ReferenceEquals(clickHandler, pressed))
-                Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(p));
+                Send(pressed, p, static (IPointerClickHandler h, PointerEventData a) => h.OnPointerClick(a));
         }
         if (p.Dragging && hitObject is not null)
         {
             var drop = FindHandler<IDropHandler>(hitObject);
             if (drop is not null)
-                Send<IDropHandler>(drop, h => h.OnDrop(p));
+                Send(drop, p, static (IDropHandler h, PointerEventData a) => h.OnDrop(a));
         }
         if (p.Dragging && p.PointerDrag is { IsDestroyed: false } drag)
-            Send<IEndDragHandler>(drag, h => h.OnEndDrag(p));
+            Send(drag, p, static (IEndDragHandler h, PointerEventData a) => h.OnEndDrag(a));
         p.EligibleForClick = false;
         p.PointerPress = null;
         p.RawPointerPress = null;
@@ -406,22 +405,30 @@ public sealed class EventSystem : Component
         return false;
     }
 
-    private static void SendOne<T>(GameObject obj, Action<T> call) where T : class => Send(obj, call);
-
-    /// <summary>Calls every enabled component of the object that implements the handler.</summary>
-    private static void Send<T>(GameObject obj, Action<T> call) where T : class
+    /// <summary>
+    /// Calls every enabled component of the object that implements the handler. The handlers are gathered
+    /// first (a handler may add or remove components); nested sends stack their own handlers above these in
+    /// the same list, and the call takes its argument separately, so sending allocates nothing.
+    /// </summary>
+    private static void Send<T, TArg>(GameObject obj, TArg arg, Action<T, TArg> call) where T : class
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy)
             return;
         var components = obj.Components;
-        s_Targets.Clear();
+        int start = s_Targets.Count;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T h && components[i].IsActiveAndEnabled)
                 s_Targets.Add(h);
-        var targets = s_Targets.ToArray();
-        s_Targets.Clear();
-        foreach (var h in targets)
-            Dispatch.Safely(() => call((T)h));
+        int end = s_Targets.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+                Dispatch.Safely(call, (T)s_Targets[i], arg);
+        }
+        finally
+        {
+            s_Targets.RemoveRange(start, s_Targets.Count - start);
+        }
     }
 
     private static readonly List<object> s_Targets = [];

@@ -161,6 +161,18 @@ public sealed class UILineRenderer : Graphic
         set => m_Points = value is null ? [] : (Vector2[])value.Clone();
     }
 
+    /// <summary>
+    /// Sets the points from <paramref name="points"/>, reusing the array when the count stays (a dragged line
+    /// changes every frame). Nothing is kept of the span.
+    /// </summary>
+    public void SetPoints(ReadOnlySpan<Vector2> points)
+    {
+        if (m_Points.Length != points.Length)
+            m_Points = points.ToArray();
+        else
+            points.CopyTo(m_Points);
+    }
+
     public int SegmentCount => m_Points.Length / 2;
 
     /// <summary>The points as drawn, in screen pixels.</summary>

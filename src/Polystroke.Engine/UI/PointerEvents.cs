@@ -105,6 +105,21 @@ public sealed class UIEvent<T>
 internal static class Dispatch
 {
     /// <summary>A handler's failure is logged and the other handlers still run, as failures never reach the player.</summary>
+    public static void Safely<T, TArg>(Action<T, TArg> action, T target, TArg arg)
+    {
+        try
+        {
+            action(target, arg);
+        }
+#pragma warning disable CA1031 // a failing handler must not stop the frame
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error("ui: event handler failed: " + e);
+        }
+    }
+
+    /// <summary>A handler's failure is logged and the other handlers still run, as failures never reach the player.</summary>
     public static void Safely(Action action)
     {
         try

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Polystroke.Engine.Rendering;
 
 namespace Polystroke.Engine.UI;
 

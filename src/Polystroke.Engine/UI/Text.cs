@@ -17,7 +17,6 @@ public enum TextAnchor
 /// </summary>
 public sealed class Text : Graphic
 {
-    private static Font? s_DefaultFont;
     private readonly List<string> m_Lines = [];
 
     public string Value { get; set; } = "";
@@ -30,21 +29,8 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
-    /// <summary>The game's sans-serif font, found in the content folder; the backend's own font when it is missing.</summary>
-    public static Font DefaultFont
-    {
-        get
-        {
-            if (s_DefaultFont is null)
-            {
-                var path = ContentFiles.Find(Path.Combine("fonts", "DejaVuSans.ttf"));
-                if (path is null)
-                    Log.Warning("ui: content/fonts/DejaVuSans.ttf not found; text uses the built-in font");
-                s_DefaultFont = path is null ? Font.Default : new Font(path);
-            }
-            return s_DefaultFont;
-        }
-    }
+    /// <summary>The running host's default font (<see cref="UIRegistry.DefaultFont"/>).</summary>
+    public static Font DefaultFont => EngineHost.Require().UI.DefaultFont;
 
     /// <summary>Lines as laid out for the last draw.</summary>
     public IReadOnlyList<string> Lines => m_Lines;
@@ -92,8 +78,23 @@ public sealed class Text : Graphic
         }
     }
 
+    // What the lines were laid out for: a text drawn again unchanged keeps its lines, since splitting and
+    // measuring every text every frame made new strings each frame.
+    private string? m_LaidOutValue;
+    private Font? m_LaidOutFont;
+    private float m_LaidOutSize, m_LaidOutWidth;
+    private bool m_LaidOutWrap;
+
     private void Layout(IDraw2D draw, float size, float maxWidth)
     {
+        if (ReferenceEquals(m_LaidOutValue, Value) && ReferenceEquals(m_LaidOutFont, Font) && m_LaidOutSize == size
+            && m_LaidOutWrap == WordWrap && (!WordWrap || m_LaidOutWidth == maxWidth))
+            return;
+        m_LaidOutValue = Value;
+        m_LaidOutFont = Font;
+        m_LaidOutSize = size;
+        m_LaidOutWidth = maxWidth;
+        m_LaidOutWrap = WordWrap;
         m_Lines.Clear();
         foreach (var paragraph in Value.Replace("\r\n", "\n").Split('\n'))
         {

@@ -90,13 +90,16 @@ public static class UIRenderer
         // out for that size while they are drawn, then for the screen again.
         var target = new Vector2(draw.TargetWidth, draw.TargetHeight);
         bool retarget = target.X > 0 && target.Y > 0 && target != UIScreen.Size;
+        var registry = EngineHost.Require().UI;
         if (retarget)
-            UIScreen.Override = target;
+            registry.ScreenOverride = target;
         try
         {
             Canvas.UpdateAllLayouts();
-            foreach (var canvas in Canvas.All)
+            var canvases = Canvas.All;
+            for (int i = 0; i < canvases.Count; i++)
             {
+                var canvas = canvases[i];
                 if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled)
                     continue;
                 if (canvas.RenderCamera is { } only ? !ReferenceEquals(only, camera) : !Shows(camera, canvas.GameObject.Layer))
@@ -108,7 +111,7 @@ public static class UIRenderer
         {
             if (retarget)
             {
-                UIScreen.Override = null;
+                registry.ScreenOverride = null;
                 Canvas.UpdateAllLayouts();
             }
         }
@@ -116,16 +119,15 @@ public static class UIRenderer
 
     private static bool Shows(Camera camera, int layer) => camera.DrawsLayer(layer);
 
-    /// <summary>Makes the render pipeline draw the canvases (done by the first canvas; a pipeline reset clears it).</summary>
-    public static void Install()
+    /// <summary>Makes the render pipeline draw the canvases (done by the first canvas enabled on the host).</summary>
+    public static void Install(RenderPipeline pipeline)
     {
-        if (RenderPipeline.UIRenderHook is null)
-            RenderPipeline.UIRenderHook = s_Hook;
+        ArgumentNullException.ThrowIfNull(pipeline);
+        if (pipeline.UIRenderHook is null)
+            pipeline.UIRenderHook = camera =>
+            {
+                if (pipeline.Draw2D is { } draw)
+                    DrawCanvases(camera, draw);
+            };
     }
-
-    private static readonly Action<Camera> s_Hook = camera =>
-    {
-        if (RenderPipeline.Draw2D is { } draw)
-            DrawCanvases(camera, draw);
-    };
 }

@@ -19,7 +19,7 @@ public class AutoPlayer : Component
     /// <summary>Time for the level to settle on screen before the first move.</summary>
     public const float StartDelay = 0.6f;
 
-    private static AutoPlayer? s_Active;
+    private static readonly InstanceSlot<AutoPlayer> s_Active = new();
 
     private float m_SinceMove;
     private float m_ShownFor;
@@ -30,7 +30,7 @@ public class AutoPlayer : Component
     private bool m_ReleaseNext;
     private bool m_Held;
 
-    public static AutoPlayer? Active => s_Active;
+    public static AutoPlayer? Active => s_Active.Value;
 
     /// <summary>Raised in the frame before the first click goes out: the level stands as it was loaded.</summary>
     public static event Action? FirstMoveComing;
@@ -52,18 +52,17 @@ public class AutoPlayer : Component
     /// <summary>True once the level was played to its end in this scene.</summary>
     public bool Finished => EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true;
 
-    protected override void OnCreated() => s_Active = this;
+    protected override void OnCreated() => s_Active.Set(this);
 
     protected override void OnDestroyed()
     {
-        if (s_Active == this)
-            s_Active = null;
+        s_Active.Release(this);
     }
 
     /// <summary>Writes the click in progress into this frame's input (mouse position and primary button).</summary>
     public static void ApplyInput(InputState state)
     {
-        var player = s_Active;
+        var player = s_Active.Value;
         if (player == null || player.IsDestroyed)
             return;
         if (player.m_MoveNext)
@@ -83,8 +82,9 @@ public class AutoPlayer : Component
             player.m_ReleaseNext = false;
             player.m_Held = false;
         }
-        else if (!player.m_Held && player.MovesMade == 0)
+        else if (!player.m_Held && (player.MovesMade == 0 || player.Finished))
         {
+            // Before the first move and once the level is done the mouse is the player's own.
             return;
         }
         state.MousePosition = player.m_Position;
@@ -233,18 +233,16 @@ public class AutoPlayer : Component
 /// <summary>At the first start, opens the level asked for on the command line as the level list would.</summary>
 public class StartOptionsRunner : Component
 {
-    private static bool s_Done;
+    // Once per host: the game scene is built again at every level start, and the command line asked once.
+    private static readonly HostLocal<bool> s_Done = new(false);
 
     public string? PlayLevel;
 
-    /// <summary>Lets a new program run (a test's fresh host) ask again.</summary>
-    public static void Reset() => s_Done = false;
-
     protected override void OnStart()
     {
-        if (s_Done || PlayLevel == null)
+        if (s_Done.Value || PlayLevel == null)
             return;
-        s_Done = true;
+        s_Done.Value = true;
         var levels = LevelManager.Instance;
         var packages = levels?.PackageList?.Packages;
         if (levels == null || packages == null)

@@ -45,8 +45,14 @@ public static class GameScene
         public ModelShadow.Parts Shadow = null!;
     }
 
-    /// <summary>The parts of the last build.</summary>
-    public static Parts? Current { get; private set; }
+    private static readonly HostLocal<Parts?> s_Current = new(null);
+
+    /// <summary>The parts of the last build on the running host.</summary>
+    public static Parts? Current
+    {
+        get => s_Current.Value;
+        private set => s_Current.Value = value;
+    }
 
     public static Parts Build(ContentCatalogue catalogue, GameStartOptions options)
     {
@@ -80,7 +86,7 @@ public static class GameScene
         var audio = AudioManager.Instance;
         if (audio == null)
             return;
-        foreach (var (file, clip) in ClipCache.Clips)
+        foreach (var (file, clip) in ClipCache.OfHost.Clips)
             audio.SetClip(file, clip);
     }
 
@@ -91,7 +97,7 @@ public static class GameScene
         pivot.SetActive(false);
         pivot.AddComponent<RotateWithSameLookAt>();
 
-        var cameraObject = Ui.Child(pivot, "ShapeCamera");
+        var cameraObject = UIBuilder.Child(pivot, "ShapeCamera");
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
@@ -102,14 +108,14 @@ public static class GameScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.96f, 0.93f, 0.86f, 1f);
         camera.CullingMask = ~((1 << GameObject.HiddenLayer) | (1 << GameObject.UILayer) | (1 << EffectLayer)
-                               | (1 << LoaderScene.LoaderLayer) | (1 << SceneTemplates.MarkerLayer));
+                               | (1 << LoaderScene.LoaderLayer) | (1 << SceneTemplates.MarkerLayer) | (1 << DioramaTemplates.DioramaLayer));
         camera.Depth = 0f;
         // Room around the model for the bar at the top and the hints at the bottom.
         cameraObject.AddComponent<OrtoCameraAdjustment>().CameraOrtoZoom = 1.3f;
         var zoom = cameraObject.AddComponent<ZoomWithSameLookAt>();
         zoom.OrtoCamera = camera;
 
-        var effectObject = Ui.Child(cameraObject, "EffectCamera");
+        var effectObject = UIBuilder.Child(cameraObject, "EffectCamera");
         var effect = effectObject.AddComponent<Camera>();
         effect.Orthographic = true;
         effect.OrthographicSize = InitialOrthographicSize;
@@ -139,7 +145,7 @@ public static class GameScene
 
         var presenterObject = new GameObject("ShapePresenter");
         presenterObject.SetActive(false);
-        var pivot = Ui.Child(presenterObject, "Pivot");
+        var pivot = UIBuilder.Child(presenterObject, "Pivot");
         var presenter = presenterObject.AddComponent<ShapePresenter>();
         presenter.PivotTransform = pivot.Transform;
         presenterObject.SetActive(true);
@@ -163,7 +169,7 @@ public static class GameScene
 
         var coloring = new GameObject("MeshColoring");
         coloring.SetActive(false);
-        coloring.AddComponent<Models.MeshColoring>().TextColor = LevelHud.Ink;
+        coloring.AddComponent<Models.MeshColoring>().FallbackTextColor = LevelHud.Ink;
         coloring.SetActive(true);
 
         var animationsObject = new GameObject("GeneralAnimations");
@@ -192,7 +198,7 @@ public static class GameScene
 
     private static void BuildShapeCanvas(Parts parts)
     {
-        var canvas = Ui.Canvas("ShapeCanvas", 0);
+        var canvas = UIBuilder.Canvas("ShapeCanvas", 0);
         var root = canvas.GameObject;
         root.SetActive(false);
 
@@ -204,15 +210,15 @@ public static class GameScene
         var selected = Stretched<UILineRenderer>(root, "SelectedLine");
         selected.LineWidth = 8f;
 
-        var decoratorsObject = Ui.Child(root, "EdgeDecorators");
-        Ui.Stretch(decoratorsObject);
+        var decoratorsObject = UIBuilder.Child(root, "EdgeDecorators");
+        UIBuilder.Stretch(decoratorsObject);
         var decorators = decoratorsObject.AddComponent<EdgeDecoratorsController>();
         decorators.EdgeArrowPrefab = PresentationTemplates.EdgeArrow();
         decorators.EdgeDotPrefab = PresentationTemplates.EdgeDot();
         decorators.HiddenTriPrefab = PresentationTemplates.HiddenTriangleBadge();
 
-        var playObject = Ui.Child(root, "ShapeUI");
-        var playRect = Ui.Stretch(playObject);
+        var playObject = UIBuilder.Child(root, "ShapeUI");
+        var playRect = UIBuilder.Stretch(playObject);
         playRect.Pivot = Vector2.Zero;
         var play = playObject.AddComponent<ShapeUIController>();
         play.ShapeVertexPrefab = SceneTemplates.VertexMarker(SceneTemplates.TapRing());
@@ -231,26 +237,26 @@ public static class GameScene
 
     private static T Stretched<T>(GameObject parent, string name) where T : Component, new()
     {
-        var obj = Ui.Child(parent, name);
-        var rect = Ui.Stretch(obj);
+        var obj = UIBuilder.Child(parent, name);
+        var rect = UIBuilder.Stretch(obj);
         rect.Pivot = Vector2.Zero;
         return obj.AddComponent<T>();
     }
 
     private static void BuildViews(Parts parts)
     {
-        var canvas = Ui.Canvas("MenuCanvas", 10);
+        var canvas = UIBuilder.Canvas("MenuCanvas", 10);
         var root = canvas.GameObject;
         root.SetActive(false);
 
-        var editorObject = Ui.Child(root, "ShapeEditor");
+        var editorObject = UIBuilder.Child(root, "ShapeEditor");
         var editor = editorObject.AddComponent<ShapeEditorController>();
-        var notice = Ui.Child(root, "LoadErrorNotice");
-        Ui.Place(notice, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 220f));
-        Ui.Image(notice, ImageShape.RoundedRectangle, new Color(0.25f, 0.2f, 0.2f, 0.92f), 32f);
-        var noticeText = Ui.Child(notice, "Text");
-        Ui.Stretch(noticeText, 30f);
-        editor.LoadErrorText = Ui.Label(noticeText, "", 34f, Color.White);
+        var notice = UIBuilder.Child(root, "LoadErrorNotice");
+        UIBuilder.Place(notice, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 220f));
+        UIBuilder.Image(notice, ImageShape.RoundedRectangle, new Color(0.25f, 0.2f, 0.2f, 0.92f), 32f);
+        var noticeText = UIBuilder.Child(notice, "Text");
+        UIBuilder.Stretch(noticeText, 30f);
+        editor.LoadErrorText = UIBuilder.Label(noticeText, "", 34f, Color.White);
         editor.LoadErrorNotice = notice;
         notice.SetActive(false);
 
@@ -272,6 +278,7 @@ public static class GameScene
         model.ObjectsToEnableOnGameplay = [ModelViewHud.Build(modelObject)];
 
         TemporaryViews.AddTo(views);
+        DioramaViews.AddTo(views, parts);
 
         var menu = views.AddComponent<MenuViewsController>();
         views.SetActive(true);
@@ -284,8 +291,8 @@ public static class GameScene
 
     private static GameObject ViewCanvas(GameObject parent, string name, int sortingOrder)
     {
-        var obj = Ui.Child(parent, name, GameObject.UILayer);
-        Ui.Scaler(obj);
+        var obj = UIBuilder.Child(parent, name, GameObject.UILayer);
+        UIBuilder.Scaler(obj);
         obj.AddComponent<Canvas>().SortingOrder = sortingOrder;
         return obj;
     }

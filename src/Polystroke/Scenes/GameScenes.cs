@@ -24,22 +24,25 @@ public static class GameScenes
 {
     public const int LoaderSceneIndex = 0;
 
-    private static ContentCatalogue? s_Catalogue;
-    private static GameStartOptions s_Options = new();
+    /// <summary>What <see cref="Register"/> gave the running host.</summary>
+    private sealed record Registration(ContentCatalogue Catalogue, GameStartOptions Options);
 
-    public static ContentCatalogue? Catalogue => s_Catalogue;
-    public static GameStartOptions Options => s_Options;
+    private static Registration? Registered => EngineHost.Current?.Services.Find<Registration>();
+
+    /// <summary>The catalogue the scenes of the running host were registered with.</summary>
+    public static ContentCatalogue? Catalogue => Registered?.Catalogue;
+    public static GameStartOptions Options => Registered?.Options ?? new GameStartOptions();
 
     /// <summary>Reads content/; throws a <see cref="ContentLoadException"/> naming the first missing or damaged file.</summary>
     public static ContentCatalogue LoadCatalogue(string contentRoot) =>
-        ContentLoader.Load(contentRoot, new ContentTemplates { Model = SceneTemplates.Model });
+        ContentLoader.Load(contentRoot, new ContentTemplates { Model = SceneTemplates.Model, Diorama = DioramaTemplates.Create });
 
-    /// <summary>Registers the three scenes on the running engine.</summary>
+    /// <summary>Registers the game's three scenes and the level designer on the running engine.</summary>
     public static void Register(ContentCatalogue catalogue, GameStartOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
-        s_Catalogue = catalogue;
-        s_Options = options ?? new GameStartOptions();
+        var registration = new Registration(catalogue, options ?? new GameStartOptions());
+        EngineHost.Require().Services.Set(registration);
         var loader = catalogue.Loader;
         if (loader.LateLoaderSceneIndex == LoaderSceneIndex || loader.MainSceneIndex == LoaderSceneIndex
             || loader.LateLoaderSceneIndex == loader.MainSceneIndex)
@@ -47,7 +50,8 @@ public static class GameScenes
                 $"the scene indices must differ from each other and from the loader's {LoaderSceneIndex}.");
         SceneManager.Register(LoaderSceneIndex, new SceneDefinition("Loader", () => LoaderScene.Build(catalogue)));
         SceneManager.Register(loader.LateLoaderSceneIndex, new SceneDefinition("LateLoader", () => LateLoaderScene.Build(catalogue)));
-        SceneManager.Register(loader.MainSceneIndex, new SceneDefinition("Game", () => GameScene.Build(catalogue, s_Options)));
+        SceneManager.Register(loader.MainSceneIndex, new SceneDefinition("Game", () => GameScene.Build(catalogue, registration.Options)));
+        DesignerScene.Register(catalogue, LoaderSceneIndex);
     }
 
     /// <summary>
@@ -64,17 +68,23 @@ public static class GameScenes
             var menu = events?.MenuViews;
             if (menu == null || !menu.Initialized || menu.InViewSwitch || menu.CurrentView?.IsShown != true)
                 return false;
-            if (s_Options.PlayLevel == null)
+            var options = Options;
+            if (options.PlayLevel == null)
                 return true;
             return menu.CurrentViewType == Views.ViewType.LevelView
                    && Construction.ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
-                   && string.Equals(LevelManager.Instance?.CurrentLevel?.Identifier, s_Options.PlayLevel, StringComparison.Ordinal);
+                   && string.Equals(LevelManager.Instance?.CurrentLevel?.Identifier, options.PlayLevel, StringComparison.Ordinal);
         }
     }
 
-    /// <summary>Registers the scenes and loads the loader scene: the start of the program.</summary>
-    public static void Start(ContentCatalogue catalogue, GameStartOptions? options = null)
+    /// <summary>
+    /// Registers the scenes and loads the loader scene: the start of the program. Models decoded ahead (see
+    /// <see cref="DecodedModels"/>) become the running host's.
+    /// </summary>
+    public static void Start(ContentCatalogue catalogue, GameStartOptions? options = null, DecodedModels? models = null)
     {
+        if (models != null)
+            EngineHost.Require().Services.Set(models);
         Register(catalogue, options);
         SceneManager.LoadSceneImmediate(LoaderSceneIndex);
     }

@@ -52,12 +52,12 @@ public class StartupWork : Component
                 {
                     m_ModelQueue = null;
                     if (Catalogue != null)
-                        SceneTemplates.DecodeAnimations(Catalogue);
+                        DecodedModels.OfHost.DecodeAnimations(Catalogue);
                     m_Models?.ReportTaskCompleted();
                     break;
                 }
                 var (name, bytes) = m_ModelQueue.Current;
-                SceneTemplates.Decode(name, bytes);
+                DecodedModels.OfHost.Decode(name, bytes);
             }
         }
         else if (m_ClipQueue != null)
@@ -72,24 +72,25 @@ public class StartupWork : Component
                 }
                 var file = m_ClipQueue.Current.File;
                 if (file != null && Catalogue?.Root != null)
-                    ClipCache.Preload(Path.Combine(Catalogue.Root, ContentCatalogue.AudioFolder), file);
+                    ClipCache.OfHost.Preload(Path.Combine(Catalogue.Root, ContentCatalogue.AudioFolder), file);
             }
         }
     }
 }
 
-/// <summary>Clips read during start-up, handed to the audio manager when the game scene builds it.</summary>
-public static class ClipCache
+/// <summary>Clips read during start-up, handed to the audio manager when the game scene builds it; a service of the running host.</summary>
+public sealed class ClipCache
 {
-    private static readonly Dictionary<string, AudioClip?> s_Clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> m_Clips = new(StringComparer.Ordinal);
 
-    public static IReadOnlyDictionary<string, AudioClip?> Clips => s_Clips;
+    /// <summary>The running host's cache.</summary>
+    public static ClipCache OfHost => EngineHost.Require().Services.GetOrAdd(() => new ClipCache());
 
-    public static void Preload(string folder, string file)
+    public IReadOnlyDictionary<string, AudioClip?> Clips => m_Clips;
+
+    public void Preload(string folder, string file)
     {
-        if (!s_Clips.ContainsKey(file))
-            s_Clips[file] = AudioClip.Load(Path.Combine(folder, file));
+        if (!m_Clips.ContainsKey(file))
+            m_Clips[file] = AudioClip.Load(Path.Combine(folder, file));
     }
-
-    public static void Clear() => s_Clips.Clear();
 }

@@ -16,36 +16,36 @@ public static class LevelHud
 
     public static GameObject Build(GameObject view)
     {
-        var hud = Ui.Child(view, "LevelHud");
-        Ui.Stretch(hud);
+        var hud = UIBuilder.Child(view, "LevelHud");
+        UIBuilder.Stretch(hud);
 
-        Ui.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
+        UIBuilder.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
             ButtonFill, Ink, () => EventsDispatcher.ActiveInstance?.SwitchToLevelListView(), 34f);
-        var undo = Ui.Button(hud, "Undo", "Undo", new Vector2(1f, 1f), new Vector2(-280f, -70f), ButtonSize,
+        var undo = UIBuilder.Button(hud, "Undo", "Undo", new Vector2(1f, 1f), new Vector2(-280f, -70f), ButtonSize,
             ButtonFill, Ink, () => ShapeUIController.ActiveInstance?.UndoAction(), 34f);
-        var restart = Ui.Button(hud, "Restart", "Restart", new Vector2(1f, 1f), new Vector2(-110f, -70f), ButtonSize,
+        var restart = UIBuilder.Button(hud, "Restart", "Restart", new Vector2(1f, 1f), new Vector2(-110f, -70f), ButtonSize,
             ButtonFill, Ink, () => EventsDispatcher.ActiveInstance?.RestartLevel(), 30f);
 
-        var number = Ui.Child(hud, "LevelNumber");
-        Ui.Place(number, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 70f));
-        Ui.Label(number, "1", 56f, Ink, bold: true);
+        var number = UIBuilder.Child(hud, "LevelNumber");
+        UIBuilder.Place(number, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 70f));
+        UIBuilder.Label(number, "1", 56f, Ink, bold: true);
         number.AddComponent<LevelTextController>();
 
-        var time = Ui.Child(hud, "LevelTime");
-        Ui.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(300f, 44f));
-        var timeText = Ui.Label(time, "", 32f, Ink);
+        var time = UIBuilder.Child(hud, "LevelTime");
+        UIBuilder.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(300f, 44f));
+        var timeText = UIBuilder.Label(time, "", 32f, Ink);
         time.AddComponent<LevelTimeController>().MyText = timeText;
 
         var buttons = hud.AddComponent<LevelButtonsController>();
         buttons.ObjectsToHideOnSuccess = [undo.GameObject, restart.GameObject];
 
         // Shown while the player is stuck: the way out is undo or restart.
-        var stuck = Ui.Child(hud, "StuckHint");
-        Ui.Place(stuck, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(820f, 80f));
-        Ui.Image(stuck, ImageShape.RoundedRectangle, new Color(0.86f, 0.3f, 0.28f, 0.9f), 40f);
-        var stuckText = Ui.Child(stuck, "Text");
-        Ui.Stretch(stuckText);
-        Ui.Label(stuckText, "No way on: undo (right click) or restart", 32f, Color.White);
+        var stuck = UIBuilder.Child(hud, "StuckHint");
+        UIBuilder.Place(stuck, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(820f, 80f));
+        UIBuilder.Image(stuck, ImageShape.RoundedRectangle, new Color(0.86f, 0.3f, 0.28f, 0.9f), 40f);
+        var stuckText = UIBuilder.Child(stuck, "Text");
+        UIBuilder.Stretch(stuckText);
+        UIBuilder.Label(stuckText, "No way on: undo (right click) or restart", 32f, Color.White);
         stuck.SetActive(false);
         hud.AddComponent<EnableOnFailedLevel>().AdditionalObjects = [stuck];
         return hud;
@@ -57,15 +57,15 @@ public static class ModelViewHud
 {
     public static GameObject Build(GameObject view)
     {
-        var hud = Ui.Child(view, "ModelHud");
-        Ui.Stretch(hud);
-        Ui.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
+        var hud = UIBuilder.Child(view, "ModelHud");
+        UIBuilder.Stretch(hud);
+        UIBuilder.Button(hud, "Back", "< Levels", new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(240f, 96f),
             LevelHud.ButtonFill, LevelHud.Ink, () => EventsDispatcher.ActiveInstance?.SwitchToLevelListView(), 34f);
-        Ui.Button(hud, "Next", "Next level >", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 110f),
+        UIBuilder.Button(hud, "Next", "Next level >", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 110f),
             LevelHud.Ink, Color.White, NextLevel, 38f);
-        var time = Ui.Child(hud, "Time");
-        Ui.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 60f));
-        var timeText = Ui.Label(time, "", 44f, LevelHud.Ink, bold: true);
+        var time = UIBuilder.Child(hud, "Time");
+        UIBuilder.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 60f));
+        var timeText = UIBuilder.Label(time, "", 44f, LevelHud.Ink, bold: true);
         time.AddComponent<LevelTimeController>().MyText = timeText;
         return hud;
     }

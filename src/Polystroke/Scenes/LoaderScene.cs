@@ -21,31 +21,31 @@ public static class LoaderScene
         var root = new GameObject("Loader") { Layer = LoaderLayer };
         root.SetActive(false);
 
-        var cameraObject = Ui.Child(root, "LoaderCamera", LoaderLayer);
+        var cameraObject = UIBuilder.Child(root, "LoaderCamera", LoaderLayer);
         var camera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<ScreenSpaceCamera>();
         camera.Depth = 100f;
 
-        Ui.Scaler(root);
+        UIBuilder.Scaler(root);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 1000;
         canvas.RenderCamera = camera;
 
-        var background = Ui.Child(root, "Background", LoaderLayer);
-        Ui.Stretch(background);
+        var background = UIBuilder.Child(root, "Background", LoaderLayer);
+        UIBuilder.Stretch(background);
         // Blocks clicks on the game scene beneath while it is up.
-        Ui.Image(background, ImageShape.Rectangle, Background, raycast: true);
+        UIBuilder.Image(background, ImageShape.Rectangle, Background, raycast: true);
 
-        var logo = Ui.Child(root, "Logo", LoaderLayer);
-        Ui.Place(logo, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(900f, 140f));
+        var logo = UIBuilder.Child(root, "Logo", LoaderLayer);
+        UIBuilder.Place(logo, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(900f, 140f));
         logo.AddComponent<CanvasGroup>();
-        var title = Ui.Label(logo, "Polystroke", 120f, Ink, bold: true);
+        var title = UIBuilder.Label(logo, "Polystroke", 120f, Ink, bold: true);
         BuildMark(logo);
 
         // Shown in addition on a Japanese system.
-        var second = Ui.Child(root, "LogoJapanese", LoaderLayer);
-        Ui.Place(second, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(900f, 90f));
-        var secondText = Ui.Label(second, "ポリストローク", 72f, Ink);
+        var second = UIBuilder.Child(root, "LogoJapanese", LoaderLayer);
+        UIBuilder.Place(second, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(900f, 90f));
+        var secondText = UIBuilder.Label(second, "ポリストローク", 72f, Ink);
         second.SetActive(false);
 
         var fade = root.AddComponent<LoadingCanvasFadeout>();
@@ -66,21 +66,21 @@ public static class LoaderScene
     /// <summary>Three vertices joined in one stroke above the title, the game in a glance.</summary>
     private static void BuildMark(GameObject logo)
     {
-        var mark = Ui.Child(logo, "Mark", LoaderLayer);
-        Ui.Place(mark, new Vector2(0.5f, 1f), new Vector2(0f, 120f), new Vector2(220f, 150f));
+        var mark = UIBuilder.Child(logo, "Mark", LoaderLayer);
+        UIBuilder.Place(mark, new Vector2(0.5f, 1f), new Vector2(0f, 120f), new Vector2(220f, 150f));
         Vector2[] corners = [new(20f, 20f), new(110f, 135f), new(200f, 20f)];
-        var lines = Ui.Child(mark, "Stroke", LoaderLayer);
-        Ui.Stretch(lines);
+        var lines = UIBuilder.Child(mark, "Stroke", LoaderLayer);
+        UIBuilder.Stretch(lines);
         var line = lines.AddComponent<UILineRenderer>();
         line.LineWidth = 14f;
         line.Color = Ink;
         line.Points = [corners[0], corners[1], corners[1], corners[2], corners[2], corners[0]];
         for (int i = 0; i < corners.Length; i++)
         {
-            var dot = Ui.Child(mark, "Vertex" + i, LoaderLayer);
+            var dot = UIBuilder.Child(mark, "Vertex" + i, LoaderLayer);
             float size = i == 1 ? 44f : 34f;
-            Ui.Place(dot, Vector2.Zero, corners[i], new Vector2(size, size));
-            Ui.Image(dot, ImageShape.Circle, i == 1 ? Accent : Ink);
+            UIBuilder.Place(dot, Vector2.Zero, corners[i], new Vector2(size, size));
+            UIBuilder.Image(dot, ImageShape.Circle, i == 1 ? Accent : Ink);
         }
     }
 }

@@ -29,64 +29,10 @@ public static class SceneTemplates
     public static readonly Color CurrentVertexColor = new(0.93f, 0.42f, 0.29f, 1f);
     public static readonly Color SelectionColor = new(1f, 1f, 1f, 0.35f);
 
-    private static readonly Dictionary<string, Mesh> s_DecodedModels = new(StringComparer.Ordinal);
     private static Material? s_ModelMaterial;
 
     /// <summary>The unlit, vertex-coloured material every model shares.</summary>
     public static Material ModelMaterial => s_ModelMaterial ??= new Material(Shaders.Unlit) { Name = "Model" };
-
-    /// <summary>Models decoded ahead of play (the late loader's work); a template uses them when present.</summary>
-    public static int DecodedModelCount => s_DecodedModels.Count;
-
-    public static void Decode(string name, byte[] bytes)
-    {
-        if (s_DecodedModels.ContainsKey(name))
-            return;
-        var container = new ColoredMeshContainer { SerializedMesh = bytes };
-        s_DecodedModels[name] = ColoredMeshContainer.ToEngineMesh(container.ReadSerializedMesh(), name);
-    }
-
-    public static bool IsDecoded(string name) => s_DecodedModels.ContainsKey(name);
-
-    /// <summary>
-    /// Decodes every model of the catalogue ahead of the scenes: the desktop program does it on the thread
-    /// that reads the content while the window opens, so the late loader finds the work done. Not while
-    /// a host runs (the cache is not shared across threads then).
-    /// </summary>
-    public static void DecodeModels(Flow.ContentCatalogue catalogue)
-    {
-        foreach (var (name, bytes) in catalogue.Models)
-            Decode(name, bytes);
-        DecodeAnimations(catalogue);
-    }
-
-    public static void ForgetDecodedModels()
-    {
-        s_DecodedModels.Clear();
-        s_DecodedAnimations.Clear();
-    }
-
-    private static readonly Dictionary<string, Dictionary<int, Vector3AsCurves>> s_DecodedAnimations = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// Decodes the curves of every animation whose model is decoded, so that an animated object starts without
-    /// reading its bytes. Bytes that are refused are left to the object, which says so when it starts.
-    /// </summary>
-    public static void DecodeAnimations(Flow.ContentCatalogue catalogue)
-    {
-        foreach (var (name, animation) in catalogue.Animations)
-        {
-            if (s_DecodedAnimations.ContainsKey(name) || !s_DecodedModels.TryGetValue(name, out var mesh))
-                continue;
-            var result = CompressedAnimation.Decode(animation.CompressedAnim, mesh.VertexSpan);
-            if (result.Curves != null)
-                s_DecodedAnimations[name] = result.Curves;
-        }
-    }
-
-    public static bool IsAnimationDecoded(string name) => s_DecodedAnimations.ContainsKey(name);
-
-    internal static void ForgetDecodedAnimations() => s_DecodedAnimations.Clear();
 
     /// <summary>A model object: its mesh from the coloured mesh bytes, drawn unlit in its own colours.</summary>
     public static Template Model(string name, byte[] bytes) => new(name, () =>
@@ -94,7 +40,7 @@ public static class SceneTemplates
         var obj = new GameObject(name);
         obj.SetActive(false);
         var filter = obj.AddComponent<MeshFilter>();
-        if (s_DecodedModels.TryGetValue(name, out var mesh))
+        if (DecodedModels.OfHostIfAny is { } decoded && decoded.TryGet(name, out var mesh))
             filter.SharedMesh = mesh;
         obj.AddComponent<MeshRenderer>().SharedMaterial = ModelMaterial;
         var container = obj.AddComponent<ColoredMeshContainer>();
@@ -116,7 +62,7 @@ public static class SceneTemplates
         var animation = obj.AddComponent<CompressedAnimation>();
         settings.ApplyTo(animation);
         // Shared read-only: the curves depend only on the bytes and the model's rest positions.
-        if (s_DecodedAnimations.TryGetValue(modelName, out var curves))
+        if (DecodedModels.OfHostIfAny is { } decoded && decoded.TryGetAnimation(modelName, out var curves))
             animation.PreparedCurves = curves;
         return animation;
     }
@@ -128,8 +74,8 @@ public static class SceneTemplates
         var rect = obj.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.SizeDelta = new Vector2(VertexSize, VertexSize);
-        Ui.Image(obj, ImageShape.Circle, Color.White, raycast: true);
-        var catcher = Ui.Child(obj, "ClickCatcher", MarkerLayer);
+        UIBuilder.Image(obj, ImageShape.Circle, Color.White, raycast: true);
+        var catcher = UIBuilder.Child(obj, "ClickCatcher", MarkerLayer);
         var catcherRect = catcher.AddComponent<RectTransform>();
         catcherRect.SizeDelta = new Vector2(ClickAreaSize, ClickAreaSize);
         var marker = obj.AddComponent<ShapeVertexController>();
@@ -146,7 +92,7 @@ public static class SceneTemplates
         var obj = new GameObject("SelectedVertex") { Layer = MarkerLayer };
         obj.SetActive(false);
         obj.AddComponent<RectTransform>().SizeDelta = new Vector2(SelectedSize, SelectedSize);
-        var image = Ui.Image(obj, ImageShape.Circle, SelectionColor);
+        var image = UIBuilder.Image(obj, ImageShape.Circle, SelectionColor);
         var selected = obj.AddComponent<SelectedVertexController>();
         selected.MyImage = image;
         selected.SizeInWidescreen = WideSelectedSize;
@@ -159,7 +105,7 @@ public static class SceneTemplates
         var obj = new GameObject("TapRing") { Layer = MarkerLayer };
         obj.SetActive(false);
         obj.AddComponent<RectTransform>().SizeDelta = new Vector2(TapRingSize, TapRingSize);
-        Ui.Image(obj, ImageShape.Circle, new Color(1f, 1f, 1f, 0.5f));
+        UIBuilder.Image(obj, ImageShape.Circle, new Color(1f, 1f, 1f, 0.5f));
         obj.AddComponent<TappedVertexAnimController>();
         obj.SetActive(true);
         return obj;

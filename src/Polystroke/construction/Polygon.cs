@@ -37,23 +37,26 @@ public class Polygon
     /// <summary>
     /// Ear clipping on a private copy of the points. A ring without an ear (self-crossing or degenerate)
     /// stops with the triangles found so far and logs an error naming <paramref name="levelName"/>.
+    /// The ear search starts again from the first corner after every cut, so a ring always gives the same
+    /// triangles in the same order; the copy shrinks in place rather than being copied per ear.
     /// </summary>
     public List<Triangle> Triangulate(string? levelName = null)
     {
-        var working = new Polygon((Vector2[])Points.Clone());
-        working.OrientPolygonClockwise();
-        var triangles = new List<Triangle>(Math.Max(1, Points.Length - 2));
-        while (working.Points.Length > 3)
+        var working = (Vector2[])Points.Clone();
+        OrientPolygonClockwise(working);
+        int count = working.Length;
+        var triangles = new List<Triangle>(Math.Max(1, count - 2));
+        while (count > 3)
         {
-            if (!working.RemoveEar(triangles))
+            if (!RemoveEar(working, ref count, triangles))
             {
                 Log.Error($"Level \"{levelName ?? "?"}\": a face of {Points.Length} points has no ear to clip; " +
                           $"kept the {triangles.Count} triangles found so far");
                 return triangles;
             }
         }
-        if (working.Points.Length == 3)
-            triangles.Add(new Triangle(working.Points[0], working.Points[1], working.Points[2]));
+        if (count == 3)
+            triangles.Add(new Triangle(working[0], working[1], working[2]));
         return triangles;
     }
 
@@ -89,74 +92,96 @@ public class Polygon
         return bAx * bCx + bAy * bCy;
     }
 
-    private float SignedPolygonArea()
+    private float SignedPolygonArea() => SignedArea(Points);
+
+    private static float SignedArea(Vector2[] points)
     {
-        int n = Points.Length;
+        int n = points.Length;
         float area = 0f;
         for (int i = 0; i < n; i++)
         {
-            var p = Points[i];
-            var q = Points[(i + 1) % n];
+            var p = points[i];
+            var q = points[(i + 1) % n];
             area += (q.X - p.X) * (q.Y + p.Y) * 0.5f;
         }
         return area;
     }
 
-    private void OrientPolygonClockwise()
+    private static void OrientPolygonClockwise(Vector2[] points)
     {
-        if (SignedPolygonArea() < 0f)
+        if (SignedArea(points) < 0f)
             return;
-        Array.Reverse(Points);
+        Array.Reverse(points);
     }
 
-    private bool FindEar(out int point1, out int point2, out int point3)
+    private static bool FindEar(Vector2[] points, int count, out int point1, out int point2, out int point3)
     {
-        int n = Points.Length;
-        for (point1 = 0; point1 < n; point1++)
+        for (point1 = 0; point1 < count; point1++)
         {
-            point2 = (point1 + 1) % n;
-            point3 = (point2 + 1) % n;
-            if (FormsEar(Points, point1, point2, point3))
+            point2 = point1 + 1 == count ? 0 : point1 + 1;
+            point3 = point2 + 1 == count ? 0 : point2 + 1;
+            if (FormsEar(points, count, point1, point2, point3))
                 return true;
         }
         point1 = point2 = point3 = -1;
         return false;
     }
 
-    private static bool FormsEar(Vector2[] points, int point1, int point2, int point3)
+    private static bool FormsEar(Vector2[] points, int count, int point1, int point2, int point3)
     {
         var a = points[point1];
         var b = points[point2];
         var c = points[point3];
-        // A positive angle is a reflex corner of the oriented ring.
-        if (GetAngle(a.X, a.Y, b.X, b.Y, c.X, c.Y) > 0f)
+        // A positive angle is a reflex corner of the oriented ring. The angle's sign is the cross product's,
+        // except at zero, where the arc tangent also looks at the sign of the zero and at the dot product.
+        float cross = CrossProductLength(a.X, a.Y, b.X, b.Y, c.X, c.Y);
+        if (cross > 0f || (cross == 0f && GetAngle(a.X, a.Y, b.X, b.Y, c.X, c.Y) > 0f))
             return false;
-        Span<Vector2> triangle = [a, b, c];
-        for (int i = 0; i < points.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             if (i == point1 || i == point2 || i == point3)
                 continue;
-            if (PointInRing(triangle, points[i].X, points[i].Y))
+            if (PointInTriangle(a, b, c, points[i].X, points[i].Y))
                 return false;
         }
         return true;
     }
 
-    private bool RemoveEar(List<Triangle> triangles)
+    private static bool RemoveEar(Vector2[] points, ref int count, List<Triangle> triangles)
     {
-        if (!FindEar(out int point1, out int point2, out int point3))
+        if (!FindEar(points, count, out int point1, out int point2, out int point3))
             return false;
-        triangles.Add(new Triangle(Points[point1], Points[point2], Points[point3]));
-        RemovePointFromArray(point2);
+        triangles.Add(new Triangle(points[point1], points[point2], points[point3]));
+        RemovePointFromArray(points, ref count, point2);
         return true;
     }
 
-    private void RemovePointFromArray(int target)
+    /// <summary>Removes one corner; the corners before it keep their places, the ones after move down.</summary>
+    private static void RemovePointFromArray(Vector2[] points, ref int count, int target)
     {
-        var points = new Vector2[Points.Length - 1];
-        Array.Copy(Points, 0, points, 0, target);
-        Array.Copy(Points, target + 1, points, target, Points.Length - target - 1);
-        Points = points;
+        Array.Copy(points, target + 1, points, target, count - target - 1);
+        count--;
+    }
+
+    /// <summary>
+    /// The winding test of <see cref="PointInRing"/> on a triangle, answered from the signs of the three
+    /// cross products where they are clear of zero: all of one sign sums the angles to ±2π, mixed signs to
+    /// 0. Each cross product must be at least a thousandth of the lengths' product (an angle over 0.06°
+    /// from 0 and from 180°) for its sign to stand for its angle; otherwise the arc tangents decide, so
+    /// points on or beside an edge are judged exactly as the winding test judges them.
+    /// </summary>
+    private static bool PointInTriangle(Vector2 a, Vector2 b, Vector2 c, float x, float y)
+    {
+        const float minSin2 = 1e-6f;
+        float ax = a.X - x, ay = a.Y - y, bx = b.X - x, by = b.Y - y, cx = c.X - x, cy = c.Y - y;
+        float la = ax * ax + ay * ay, lb = bx * bx + by * by, lc = cx * cx + cy * cy;
+        // The same operations as CrossProductLength(previous, P, next) for the three corners in ring order.
+        float ca = cx * ay - cy * ax;
+        float cb = ax * by - ay * bx;
+        float cc = bx * cy - by * cx;
+        if (ca * ca > minSin2 * lc * la && cb * cb > minSin2 * la * lb && cc * cc > minSin2 * lb * lc)
+            return (ca > 0f) == (cb > 0f) && (cb > 0f) == (cc > 0f);
+        return PointInRing([a, b, c], x, y);
     }
 
     private static bool PointInRing(ReadOnlySpan<Vector2> ring, float x, float y)

@@ -9,11 +9,11 @@ namespace Polystroke.Construction;
 
 /// <summary>
 /// Builds the level's playable shape over its model: the graph from the riddle, one reveal mask per
-/// triangle, the saved game if one is pending, and hands the result to the move engine.
+/// triangle, the saved game if one is pending, and hands the result to the move shapeUI.
 /// </summary>
 public class ShapeOverlayController : Component
 {
-    private static ShapeOverlayController? s_ActiveInstance;
+    private static readonly InstanceSlot<ShapeOverlayController> s_ActiveInstance = new();
 
     /// <summary>Template of one reveal mask; it must carry a <see cref="MaskingTriangleController"/>.</summary>
     public Template? MaskingTrianglePrefab;
@@ -26,7 +26,7 @@ public class ShapeOverlayController : Component
     private readonly List<MaskingTriangleController> m_Masks = new();
     private ShapeData? m_ShapeData;
 
-    public static ShapeOverlayController? ActiveInstance => s_ActiveInstance;
+    public static ShapeOverlayController? ActiveInstance => s_ActiveInstance.Value;
 
     /// <summary>The shape of the last successful build.</summary>
     public ShapeData? CurrentShapeData => m_ShapeData;
@@ -38,13 +38,12 @@ public class ShapeOverlayController : Component
     protected override void OnCreated()
     {
         m_LineRenderer = GetComponent<UILineRenderer>();
-        s_ActiveInstance = this;
+        s_ActiveInstance.Set(this);
     }
 
     protected override void OnDestroyed()
     {
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 
     /// <summary>
@@ -94,11 +93,11 @@ public class ShapeOverlayController : Component
             }
         }
 
-        var engine = ShapeUIController.ActiveInstance;
-        if (engine != null)
+        var shapeUI = ShapeUIController.ActiveInstance;
+        if (shapeUI != null)
         {
-            engine.RefreshData(data, startingVertexIndex, hiddenEdges);
-            engine.UpdateEdgeVisibility();
+            shapeUI.RefreshData(data, startingVertexIndex, hiddenEdges);
+            shapeUI.UpdateEdgeVisibility();
         }
         ShapeLoaded = true;
         return true;

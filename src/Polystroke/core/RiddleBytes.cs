@@ -8,7 +8,7 @@ namespace Polystroke.Core;
 /// N, N × (x, y), E, walk w0 … wE (edge k joins wk and wk+1), H, H hidden polygon indices,
 /// then optionally D and D one-directional edge indices. Coordinates are byte / 255.
 /// </summary>
-public static partial class RiddleBytes
+public static class RiddleBytes
 {
     /// <summary>
     /// True with all four arrays filled; false with all four null when the bytes are missing, empty or damaged

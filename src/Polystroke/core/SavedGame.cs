@@ -43,7 +43,8 @@ public static class SavedGame
     /// Applies <paramref name="saveString"/> to the shape's flags and gives back its current vertex (−1 for none).
     /// The whole line is checked first, so a line that is refused changes nothing, not even
     /// <paramref name="startingVertexIndex"/>. A flag other than 1 counts as 0; a field that is not a decimal integer,
-    /// a count that differs from the shape, a wrong number of fields or a current vertex outside the shape is refused.
+    /// a count that differs from the shape, a wrong number of fields, an edge hidden while still to draw or a current vertex
+    /// outside the shape is refused.
     /// </summary>
     public static bool DeserializeStateFromSave(ShapeData? shapeData, string? levelIdentifier, string? saveString,
         ref int startingVertexIndex)
@@ -77,6 +78,13 @@ public static class SavedGame
             if (!TryParseInt(fields[f], out int digit))
                 return Refuse(levelIdentifier, $"field {f} (\"{fields[f]}\") is not a number");
             flags[f] = digit == 1;
+        }
+        // Play hides an edge only once it is drawn, so a hidden edge still to draw can only come from a damaged line,
+        // and it would leave a level that cannot be finished.
+        for (int i = 0; i < edgeCount; i++)
+        {
+            if (flags[2 + 2 * i] && flags[3 + 2 * i])
+                return Refuse(levelIdentifier, $"its edge {i} is hidden and still to draw");
         }
         if (!TryParseInt(fields[currentField], out int current) || current < -1 || current >= vertexCount)
             return Refuse(levelIdentifier, $"its current vertex \"{fields[currentField]}\" is not a vertex of the shape");

@@ -13,8 +13,8 @@ public partial class ShapeData
     /// The riddle bytes of a shape (layout on <see cref="RiddleBytes"/>). <paramref name="edgesToVisit"/> is a walk
     /// from <paramref name="startingVertex"/>; a copy of a multi-edge may stand in it once per step between its ends.
     /// Throws <see cref="ArgumentException"/> for anything the bytes cannot hold faithfully (a count over 255, a
-    /// coordinate outside the frame, a broken walk, a one-directional edge walked backwards): storing it anyway
-    /// would silently save a different level.
+    /// coordinate outside the frame, a broken walk, a one-directional edge walked backwards, an edge from a vertex
+    /// to itself, which play can never finish): storing it anyway would silently save a different level.
     /// </summary>
     public static List<byte> SerializeShapeData(List<ShapeVertex> vertices, List<ShapeEdge> edgesToVisit,
         List<int> hiddenPolygons, int startingVertex, TransformDelegate viewportToFile)
@@ -45,6 +45,8 @@ public partial class ShapeData
         for (int k = 0; k < edgesToVisit.Count; k++)
         {
             var edge = edgesToVisit[k];
+            if (edge.Vertices[0] == edge.Vertices[1])
+                throw new ArgumentException($"Edge {k} joins a vertex to itself; play cannot draw it.", nameof(edgesToVisit));
             if (edge.Vertices[0] != reached && edge.Vertices[1] != reached)
                 throw new ArgumentException(
                     $"The walk breaks at edge {k}: it does not touch vertex {indexOf[reached]}, where the walk stands.",

@@ -33,7 +33,7 @@ public partial class ShapeData
     /// <summary>Every later twin names the first edge of its group, whatever its direction.</summary>
     public static void ConnectEdgesIntoMultiEdges(List<ShapeEdge> edges)
     {
-        var groups = new Dictionary<(ShapeVertex, ShapeVertex), ShapeEdge>(edges.Count * 2, PairComparer.Instance);
+        var groups = new Dictionary<(ShapeVertex, ShapeVertex), ShapeEdge>(edges.Count * 2, VertexPairComparer.Instance);
         foreach (var edge in edges)
         {
             var key = (edge.Vertices[0], edge.Vertices[1]);
@@ -48,15 +48,5 @@ public partial class ShapeData
                 groups[(edge.Vertices[1], edge.Vertices[0])] = edge;
             }
         }
-    }
-
-    private sealed class PairComparer : IEqualityComparer<(ShapeVertex, ShapeVertex)>
-    {
-        public static readonly PairComparer Instance = new();
-        public bool Equals((ShapeVertex, ShapeVertex) x, (ShapeVertex, ShapeVertex) y) =>
-            ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
-        public int GetHashCode((ShapeVertex, ShapeVertex) obj) =>
-            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj.Item1),
-                System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj.Item2));
     }
 }

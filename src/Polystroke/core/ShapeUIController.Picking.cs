@@ -2,7 +2,7 @@ using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Services;
 
 namespace Polystroke.Core;

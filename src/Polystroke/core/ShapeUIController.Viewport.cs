@@ -220,9 +220,9 @@ public partial class ShapeUIController
         if (renderer == null)
             return;
         var segment = points.AsSpan(0, count);
-        // The renderer copies what it is given; most frames nothing moved, so skip the copy then.
+        // Most frames nothing moved: then the renderer is left as it is.
         if (!segment.SequenceEqual(renderer.Points))
-            renderer.Points = segment.ToArray();
+            renderer.SetPoints(segment);
         renderer.Color = color;
         renderer.Enabled = enabled;
     }

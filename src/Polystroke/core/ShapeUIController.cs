@@ -7,7 +7,7 @@ using Polystroke.Services;
 namespace Polystroke.Core;
 
 /// <summary>
-/// The play controller of one level: owns the vertex markers, applies moves to the shape, hides finished
+/// The move engine: the play controller of one level. Owns the vertex markers, applies moves to the shape, hides finished
 /// edges, draws the lines and reports completion and failure. Moves, edge hiding, undo and the saved game
 /// live here; the per-frame drag and the drawing in <c>ShapeUIController.Viewport.cs</c>; gamepad and
 /// pointer picking in <c>ShapeUIController.Picking.cs</c>.
@@ -32,12 +32,18 @@ public partial class ShapeUIController : Component
 
     private const float ReleasedLongAgo = 10f;
 
-    private static ShapeUIController? s_ActiveInstance;
+    private static readonly InstanceSlot<ShapeUIController> s_ActiveInstance = new();
 
     private ShapeData? m_ShapeData;
     private Canvas? m_ParentCanvas;
     private readonly EdgeIndexSet m_InactiveEdgeLines = new();
     private readonly EdgeIndexSet m_HiddenEdgeLines = new();
+    /// <summary>
+    /// For each edge, the triangles whose lists hold it: the reveal masks ask about every shown edge of every
+    /// revealed triangle each frame, and a scan of all triangles per ask grows with the square of the level.
+    /// Built on first use, dropped whenever the lists are rebuilt (a new shape, an edge removed).
+    /// </summary>
+    private Dictionary<ShapeEdge, List<TriangleWithColor>>? m_TrianglesByEdge;
     private ShapeVertexController? m_CurrentlyActiveVertex;
     private Dictionary<ShapeVertex, ShapeVertexController> m_VertexToController = new(ReferenceEqualityComparer.Instance);
     // The markers again, by vertex index: picking walks them in that order.
@@ -57,7 +63,7 @@ public partial class ShapeUIController : Component
     private bool m_PlayDrawCancelled;
 
     /// <summary>The controller that last ran its creation step.</summary>
-    public static ShapeUIController? ActiveInstance => s_ActiveInstance;
+    public static ShapeUIController? ActiveInstance => s_ActiveInstance.Value;
 
     public ShapeData? ShapeData => m_ShapeData;
     public bool UseErrorColor => m_UseErrorColor;
@@ -76,13 +82,12 @@ public partial class ShapeUIController : Component
     protected override void OnCreated()
     {
         m_ParentCanvas = GameObject.GetComponentInParent<Canvas>();
-        s_ActiveInstance = this;
+        s_ActiveInstance.Set(this);
     }
 
     protected override void OnDestroyed()
     {
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 
     /// <summary>Takes over a freshly built shape: new markers, restored hidden edges, lines drawn.</summary>
@@ -102,6 +107,7 @@ public partial class ShapeUIController : Component
         }
 
         m_ShapeData = newData;
+        m_TrianglesByEdge = null;
         var canvasSize = CanvasSize;
 
         m_InactiveEdgeLines.Reset(newData.ShapeEdges.Count);
@@ -296,11 +302,31 @@ public partial class ShapeUIController : Component
             m_UndoList[^1].AddEdgeHiddenDuringMove(shapeEdge);
         if (m_ShapeData == null)
             return;
-        if (MoveRules.IsNeededByCoveredTriangle(m_ShapeData.ShapeTriangles, shapeEdge))
+        if (TrianglesHolding(shapeEdge) is { } holding && MoveRules.IsNeededByCoveredTriangle(holding, shapeEdge))
             return;
         shapeEdge.IsHidden = true;
         UpdateEdgeVisibility();
         RefreshViewport();
+    }
+
+    private List<TriangleWithColor>? TrianglesHolding(ShapeEdge edge)
+    {
+        if (m_TrianglesByEdge == null)
+        {
+            var index = new Dictionary<ShapeEdge, List<TriangleWithColor>>(ReferenceEqualityComparer.Instance);
+            foreach (var triangle in m_ShapeData!.ShapeTriangles)
+            {
+                foreach (var held in triangle.EdgesToComplete)
+                {
+                    if (!index.TryGetValue(held, out var list))
+                        index[held] = list = new List<TriangleWithColor>(2);
+                    if (list.Count == 0 || list[^1] != triangle)
+                        list.Add(triangle);
+                }
+            }
+            m_TrianglesByEdge = index;
+        }
+        return m_TrianglesByEdge.GetValueOrDefault(edge);
     }
 
     /// <summary>
@@ -319,6 +345,7 @@ public partial class ShapeUIController : Component
         }
         m_HiddenEdgeLines.Set(edgeIndex, true);
         MoveRules.RemoveEdgeFromTriangles(m_ShapeData, edgeIndex);
+        m_TrianglesByEdge = null;
     }
 
     /// <summary>Takes back the newest move, unless the level is already won.</summary>

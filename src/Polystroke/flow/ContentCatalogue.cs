@@ -118,6 +118,20 @@ public sealed class ContentCatalogue
         LevelLists = lists;
     }
 
+    /// <summary>
+    /// Appends a new level to a package of this catalogue (the level designer's new levels). Refused, with nothing
+    /// changed, when the name is no asset name, is taken, or the package is not this catalogue's.
+    /// </summary>
+    public void AddLevel(PackageSettings package, LevelSettings level)
+    {
+        if (!Packages.TryGetValue(package.Name, out var own) || !ReferenceEquals(own, package))
+            throw new ArgumentException("The package " + package.Name + " is not in this catalogue.");
+        if (level.ModelName != null && !Models.ContainsKey(level.ModelName))
+            throw new ArgumentException("The catalogue holds no model " + level.ModelName + ".");
+        AddUnique((SortedDictionary<string, LevelSettings>)Levels, level.Name, level, "level");
+        package.Levels.Add(level);
+    }
+
     private static bool AddUnique<T>(SortedDictionary<string, T> map, string name, T record, string kind) where T : class
     {
         if (!ContentLoader.IsAssetName(name))

@@ -318,6 +318,10 @@ public static class ContentLoader
             if (j.LateLoaderSceneIndex is { } late) loader.LateLoaderSceneIndex = late;
             if (j.MainSceneIndex is { } main) loader.MainSceneIndex = main;
             if (j.MaximumLateLoaderTime is { } time) loader.MaximumLateLoaderTime = time;
+            // Scene 0 is the loader scene itself; the two scenes it loads take other, distinct places in the scene list.
+            if (loader.LateLoaderSceneIndex <= 0 || loader.MainSceneIndex <= 0 || loader.LateLoaderSceneIndex == loader.MainSceneIndex)
+                throw new ContentLoadException(path, $"the scene indices (LateLoaderSceneIndex {loader.LateLoaderSceneIndex}, MainSceneIndex {loader.MainSceneIndex}) " +
+                                                     "must be above 0, the loader scene's, and differ from each other.");
             return loader;
         }
 

@@ -29,16 +29,7 @@ public static class ContentWriter
         }
 
         foreach (PackageSettings p in catalogue.Packages.Values)
-            Record(ContentCatalogue.PackagesFolder, p.Name, new PackageJson
-            {
-                PackageName = p.PackageName,
-                Diorama = p.DioramaName,
-                PreviewModel = p.PreviewModelName,
-                ColorSettings = p.ColorSettings?.Name,
-                Levels = p.Levels.Select(l => l.Name).ToArray(),
-                RequiredLevels = p.RequiredLevels,
-                BadgeColor = p.BadgeColor,
-            }, json.PackageJson);
+            Record(ContentCatalogue.PackagesFolder, p.Name, ToJson(p), json.PackageJson);
         foreach (LevelSettings l in catalogue.Levels.Values)
             Record(ContentCatalogue.LevelsFolder, l.Name, ToJson(l), json.LevelJson);
         foreach (ColorProfileSettings c in catalogue.ColorProfiles.Values)
@@ -90,6 +81,23 @@ public static class ContentWriter
             RemoveStale(Path.Combine(root, folder), "*.json", written);
         RemoveStale(Path.Combine(root, ContentCatalogue.ModelsFolder), "*.bin", written);
     }
+
+    /// <summary>The bytes of one level's record file, exactly as <see cref="Write"/> writes it.</summary>
+    public static byte[] LevelRecordBytes(LevelSettings level) => FileBytes(ToJson(level), ContentJsonContext.Default.LevelJson);
+
+    /// <summary>The bytes of one package's record file, exactly as <see cref="Write"/> writes it.</summary>
+    public static byte[] PackageRecordBytes(PackageSettings package) => FileBytes(ToJson(package), ContentJsonContext.Default.PackageJson);
+
+    private static PackageJson ToJson(PackageSettings p) => new()
+    {
+        PackageName = p.PackageName,
+        Diorama = p.DioramaName,
+        PreviewModel = p.PreviewModelName,
+        ColorSettings = p.ColorSettings?.Name,
+        Levels = p.Levels.Select(l => l.Name).ToArray(),
+        RequiredLevels = p.RequiredLevels,
+        BadgeColor = p.BadgeColor,
+    };
 
     private static LevelJson ToJson(LevelSettings l) => new()
     {
@@ -146,10 +154,16 @@ public static class ContentWriter
     private static void WriteJson<T>(string path, T value, JsonTypeInfo<T> type)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, FileBytes(value, type));
+    }
+
+    private static byte[] FileBytes<T>(T value, JsonTypeInfo<T> type)
+    {
         byte[] body = JsonSerializer.SerializeToUtf8Bytes(value, type);
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
-        stream.Write(body);
-        stream.WriteByte((byte)'\n');
+        var file = new byte[body.Length + 1];
+        body.CopyTo(file, 0);
+        file[^1] = (byte)'\n';
+        return file;
     }
 
     private static void RemoveStale(string folder, string pattern, HashSet<string> written)

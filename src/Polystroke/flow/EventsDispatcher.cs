@@ -16,7 +16,7 @@ public class EventsDispatcher : Component, ILevelOutcomeEvents
     /// <summary>How far <see cref="SkipLevels"/> jumps.</summary>
     public const int SkippedLevels = 10;
 
-    private static EventsDispatcher? s_ActiveInstance;
+    private static readonly InstanceSlot<EventsDispatcher> s_ActiveInstance = new();
 
     public MenuViewsController? MenuViews;
     public GameObject? ReviewPanel;
@@ -28,7 +28,7 @@ public class EventsDispatcher : Component, ILevelOutcomeEvents
     /// <summary>Empty: not finished; true: finished with success; false: the player is stuck.</summary>
     private bool? m_FinishedResult;
 
-    public static EventsDispatcher? ActiveInstance => s_ActiveInstance;
+    public static EventsDispatcher? ActiveInstance => s_ActiveInstance.Value;
 
     public bool IsFinished => m_FinishedResult.HasValue;
     public bool IsFinishedWithSuccess => m_FinishedResult == true;
@@ -46,12 +46,11 @@ public class EventsDispatcher : Component, ILevelOutcomeEvents
     /// <summary>The level being played, or none while progression is missing or has no package.</summary>
     internal static LevelSettings? CurrentLevelOrNull() => LevelManager.Instance?.CurrentLevel;
 
-    protected override void OnCreated() => s_ActiveInstance = this;
+    protected override void OnCreated() => s_ActiveInstance.Set(this);
 
     protected override void OnDestroyed()
     {
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 
     protected override void OnStart()

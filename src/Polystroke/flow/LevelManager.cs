@@ -9,14 +9,14 @@ namespace Polystroke.Flow;
 /// completion time of every level and what happens after a level ends. Every level start is a reload of
 /// the game scene; after each load it tells level loading which level to build.
 /// </summary>
-public partial class LevelManager : Component, ILevelCompletionTimes
+public class LevelManager : Component, ILevelCompletionTimes
 {
     public const string TimesKey = "Times";
     public const string FirstCompletedKey = "FirstCompletedS";
     /// <summary>A level completed within this many seconds counts as fast.</summary>
     public const int FastLevelSeconds = 45;
 
-    private static LevelManager? s_Instance;
+    private static readonly InstanceSlot<LevelManager> s_Instance = new();
 
     public PackageSettings? LevelList;
     public PackageListSettings? PackageList;
@@ -41,7 +41,7 @@ public partial class LevelManager : Component, ILevelCompletionTimes
     private ILevelOutcomeEvents? m_OutcomeEvents;
     private bool m_OutcomeEventsSought;
 
-    public static LevelManager? Instance => s_Instance;
+    public static LevelManager? Instance => s_Instance.Value;
 
     /// <summary>
     /// None until a package with levels is set. Setting it makes a level current without a reload: found in the
@@ -81,14 +81,9 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     protected override void OnCreated()
     {
-        if (s_Instance != null && s_Instance != this)
-        {
-            // Only this copy goes: whatever else the reloaded scene put on the object is the scene's.
-            GameObject.Destroy(this);
+        // Only a second copy goes: whatever else the reloaded scene put on its object is the scene's.
+        if (!s_Instance.Claim(this, componentOnly: true))
             return;
-        }
-        GameObject.DontDestroyOnLoad(GameObject);
-        s_Instance = this;
         LevelSettings.CompletionTimes = this;
 
         if (PackageList != null && m_CurrentPackageNumber < PackageList.Packages.Count)
@@ -99,17 +94,17 @@ public partial class LevelManager : Component, ILevelCompletionTimes
 
     protected override void OnDestroyed()
     {
-        if (s_Instance != this)
+        if (s_Instance.Value != this)
             return;
         SceneManager.SceneLoaded -= PerSceneInit;
         if (LevelSettings.CompletionTimes == this)
             LevelSettings.CompletionTimes = null;
-        s_Instance = null;
+        s_Instance.Release(this);
     }
 
     protected override void OnUpdate()
     {
-        if (s_Instance != this)
+        if (s_Instance.Value != this)
             return;
         float frame = Time.UnscaledDeltaTime;
         // Long stalls, such as time in the background, do not count.
@@ -152,6 +147,8 @@ public partial class LevelManager : Component, ILevelCompletionTimes
         }
     }
 
+    // What progression asks of the controllers around it (ILevelDataLoader, ILevelOutcomeEvents, ...) is looked
+    // up in the loaded scenes when it is needed, so progression runs (and is tested) with any of them missing.
     private static T? Find<T>() where T : class => GameObject.FindObjectOfType<T>();
 
     // ---- Completion times ----

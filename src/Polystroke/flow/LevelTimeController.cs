@@ -10,6 +10,9 @@ public class LevelTimeController : Component
 {
     public Text? MyText;
 
+    // The text changes once a second: formatting it only then keeps the frames between free of new strings.
+    private int m_ShownSeconds = int.MinValue;
+
     protected override void OnStart() => Refresh();
 
     protected override void OnUpdate() => Refresh();
@@ -19,7 +22,12 @@ public class LevelTimeController : Component
         var levels = LevelManager.Instance;
         if (MyText == null || levels == null)
             return;
-        MyText.Value = LevelDetailsController.LevelTimeForUI(levels.LevelCompletionTimeForActiveLevel());
+        int seconds = levels.LevelCompletionTimeForActiveLevel();
+        if (seconds != m_ShownSeconds || MyText.Value.Length == 0)
+        {
+            m_ShownSeconds = seconds;
+            MyText.Value = LevelDetailsController.LevelTimeForUI(seconds);
+        }
         var colour = MeshColoring.ActiveInstance?.TextColor ?? MyText.Color;
         MyText.Color = colour.WithAlpha(TimeOfLevelController.TimeHidden ? 0f : 1f);
     }

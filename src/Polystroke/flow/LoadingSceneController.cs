@@ -40,7 +40,7 @@ public class LoadingSceneController : Component
     public const int FirstWorkingFrame = 3;
     public const float LoadReadyProgress = 0.9f;
 
-    private static LoadingSceneController? s_Instance;
+    private static readonly InstanceSlot<LoadingSceneController> s_Instance = new();
 
     public LoaderSettings? Settings;
 
@@ -50,7 +50,7 @@ public class LoadingSceneController : Component
     private float m_LateLoaderElapsedTime;
     private bool m_Duplicate;
 
-    public static LoadingSceneController? Instance => s_Instance;
+    public static LoadingSceneController? Instance => s_Instance.Value;
 
     public LoadingSceneStage CurrentStage => m_CurrentStage;
     public float LateLoaderElapsedTime => m_LateLoaderElapsedTime;
@@ -59,7 +59,7 @@ public class LoadingSceneController : Component
     /// <summary>A new task for the live loader to wait for, or none when the game scene started without a loader.</summary>
     public static LoadingTask? AddLateLoaderTask(bool isRequired)
     {
-        var loader = s_Instance;
+        var loader = s_Instance.Value;
         if (loader == null)
             return null;
         var task = new LoadingTask(isRequired);
@@ -69,14 +69,7 @@ public class LoadingSceneController : Component
 
     protected override void OnCreated()
     {
-        if (s_Instance != null && s_Instance != this)
-        {
-            m_Duplicate = true;
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        s_Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        m_Duplicate = !s_Instance.Claim(this);
     }
 
     protected override void OnStart()
@@ -87,8 +80,8 @@ public class LoadingSceneController : Component
 
     protected override void OnDestroyed()
     {
-        if (!m_Duplicate && s_Instance == this)
-            s_Instance = null;
+        if (!m_Duplicate)
+            s_Instance.Release(this);
     }
 
     protected override void OnUpdate()

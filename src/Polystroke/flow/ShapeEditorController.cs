@@ -19,7 +19,7 @@ public class ShapeEditorController : Component, ILevelDataLoader
     /// <summary>Seconds the message about a level that cannot be played stays up.</summary>
     public const float LoadErrorNoticeSeconds = 4f;
 
-    private static ShapeEditorController? s_ActiveInstance;
+    private static readonly InstanceSlot<ShapeEditorController> s_ActiveInstance = new();
 
     /// <summary>Shown with the message when a level cannot be played (optional; not a child of this object).</summary>
     public GameObject? LoadErrorNotice;
@@ -29,7 +29,7 @@ public class ShapeEditorController : Component, ILevelDataLoader
     private string? m_LastLoadError;
     private Tween? m_NoticeTween;
 
-    public static ShapeEditorController? ActiveInstance => s_ActiveInstance;
+    public static ShapeEditorController? ActiveInstance => s_ActiveInstance.Value;
 
     /// <summary>Raised with the message when a level's riddle is missing or refused.</summary>
     public static event Action<string>? LevelLoadFailed;
@@ -41,13 +41,12 @@ public class ShapeEditorController : Component, ILevelDataLoader
 
     public Template? CurrentPrefab => LevelAt(m_CurrentLevelNumber - 1)?.ShapePrefab;
 
-    protected override void OnCreated() => s_ActiveInstance = this;
+    protected override void OnCreated() => s_ActiveInstance.Set(this);
 
     protected override void OnDestroyed()
     {
         m_NoticeTween?.Kill();
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 
     protected override void OnUpdate()

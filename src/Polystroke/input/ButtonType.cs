@@ -1,4 +1,4 @@
-namespace Polystroke.GameInput;
+namespace Polystroke.Input;
 
 /// <summary>Gamepad presses delivered to views; the values are stored nowhere but keep their order.</summary>
 public enum ButtonType

@@ -3,7 +3,7 @@ using Polystroke.Engine;
 using Polystroke.Presentation;
 using Polystroke.Views;
 
-namespace Polystroke.GameInput;
+namespace Polystroke.Input;
 
 /// <summary>
 /// The one reader of the gamepad. Once per frame it turns the named actions into presses for the current

@@ -128,6 +128,11 @@ public partial class ColoredMeshContainer
         if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(min.Z) ||
             !float.IsFinite(max.X) || !float.IsFinite(max.Y) || !float.IsFinite(max.Z))
             return "the bounds are not finite numbers.";
+        if (min.X > max.X || min.Y > max.Y || min.Z > max.Z)
+            return "the bounds' minimum " + min + " lies above their maximum " + max + ".";
+        // Each corner is the minimum plus a fraction of the span, so the span must be a number too.
+        if (!float.IsFinite(max.X - min.X) || !float.IsFinite(max.Y - min.Y) || !float.IsFinite(max.Z - min.Z))
+            return "the bounds " + min + " to " + max + " span more than a float holds.";
         int triangleCount = TriangleCount(meshInBytes.Length, paletteSize);
         int indices = paletteEnd + 9 * triangleCount;
         for (int t = 0; t < triangleCount; t++)

@@ -50,7 +50,7 @@ public class RawShadowMap : Component, ICameraRenderListener
 
     public void OnCameraRendered(Camera camera)
     {
-        if (!Showing || m_ShadowmapCopy == null || !ReferenceEquals(camera, m_Camera) || RenderPipeline.Draw2D is not { } draw)
+        if (!Showing || m_ShadowmapCopy == null || !ReferenceEquals(camera, m_Camera) || EngineHost.Current?.Rendering.Draw2D is not { } draw)
             return;
         var view = camera.PixelRect;
         // The map's alpha is the silhouette: on white, so that it shows on any picture.

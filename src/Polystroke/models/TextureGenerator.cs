@@ -104,7 +104,6 @@ public class TextureToRenderController : Component, ICameraRenderListener
             parentGenerator.OnImageRenderingFinished(this);
             return;
         }
-        RenderTexture.Active = rt;
         camera.TargetTexture = rt;
         // The depth only: the picture is drawn over what the texture holds (transparent when it was made).
         camera.ClearFlags = CameraClearFlags.Depth;
@@ -119,8 +118,6 @@ public class TextureToRenderController : Component, ICameraRenderListener
         if (m_ParentGenerator == null || !ReferenceEquals(camera, RenderCamera ?? GetComponent<Camera>()))
             return;
         camera.Enabled = false;
-        if (ReferenceEquals(RenderTexture.Active, camera.TargetTexture))
-            RenderTexture.Active = null;
         camera.TargetTexture = null;
         var generator = m_ParentGenerator;
         m_ParentGenerator = null;

@@ -74,9 +74,9 @@ public class EdgeDecoratorController : DecoratorController
         var levels = LevelManager.Instance;
         if (levels == null)
             return;
-        var engine = ShapeUIController.ActiveInstance;
-        EdgeDecoratorGraphic.Color = engine != null && engine.UseErrorColor
-            ? engine.ErrorLineColor
+        var shapeUI = ShapeUIController.ActiveInstance;
+        EdgeDecoratorGraphic.Color = shapeUI != null && shapeUI.UseErrorColor
+            ? shapeUI.ErrorLineColor
             : (levels.CurrentLevel ?? s_DefaultLevel).EdgeColor;
     }
 }

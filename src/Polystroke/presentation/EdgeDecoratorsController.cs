@@ -13,7 +13,7 @@ public class EdgeDecoratorsController : Component
 {
     public const float MinMarkerSpacing = 0.02f;
 
-    private static EdgeDecoratorsController? s_ActiveInstance;
+    private static readonly InstanceSlot<EdgeDecoratorsController> s_ActiveInstance = new();
 
     public Template? EdgeArrowPrefab;
     public Template? EdgeDotPrefab;
@@ -24,13 +24,13 @@ public class EdgeDecoratorsController : Component
     private readonly List<ShapeEdge> m_KeyOrder = new();
     private int m_HashForEdges = -1;
 
-    public static EdgeDecoratorsController? ActiveInstance => s_ActiveInstance;
+    public static EdgeDecoratorsController? ActiveInstance => s_ActiveInstance.Value;
 
     internal IReadOnlyDictionary<ShapeEdge, List<GameObject>> MainEdgesToDecorators => m_MainEdgesToDecorators;
 
     protected override void OnCreated()
     {
-        s_ActiveInstance = this;
+        s_ActiveInstance.Set(this);
         for (int i = Transform.ChildCount - 1; i >= 0; i--)
         {
             var child = Transform.GetChild(i).GameObject;
@@ -41,8 +41,7 @@ public class EdgeDecoratorsController : Component
 
     protected override void OnDestroyed()
     {
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 
     /// <summary>Rebuilds the markers when the edges' state changed since the last refresh (or when forced).</summary>

@@ -15,7 +15,7 @@ public class GeneralAnimationsController : Component, ILevelEndAnimations
     public const int DeformationCullingMask = 1 << 16;
     public const float DeformationDuration = 1.5f;
 
-    private static GeneralAnimationsController? s_ActiveInstance;
+    private static readonly InstanceSlot<GeneralAnimationsController> s_ActiveInstance = new();
     private static readonly LevelSettings s_DefaultLevel = new();
 
     public ParticleSystem? ConfettiParticles;
@@ -26,7 +26,7 @@ public class GeneralAnimationsController : Component, ILevelEndAnimations
 
     private Sequence? m_ErrorSequence;
 
-    public static GeneralAnimationsController? ActiveInstance => s_ActiveInstance;
+    public static GeneralAnimationsController? ActiveInstance => s_ActiveInstance.Value;
 
     /// <summary>The effect camera while its object is active, otherwise the main shape camera.</summary>
     public Camera? ActiveShapeCamera =>
@@ -34,15 +34,14 @@ public class GeneralAnimationsController : Component, ILevelEndAnimations
 
     internal Sequence? ErrorSequence => m_ErrorSequence;
 
-    protected override void OnCreated() => s_ActiveInstance = this;
+    protected override void OnCreated() => s_ActiveInstance.Set(this);
 
     protected override void OnDestroyed()
     {
         if (RenderedViewPivot != null && !RenderedViewPivot.IsDestroyed)
             Tween.KillAll(RenderedViewPivot);
         m_ErrorSequence?.Kill();
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 
     private static LevelSettings CurrentLevel => LevelManager.Instance?.CurrentLevel ?? s_DefaultLevel;
@@ -66,19 +65,19 @@ public class GeneralAnimationsController : Component, ILevelEndAnimations
     /// <summary>The lines turn red, then fade out with the vertices before the restart.</summary>
     public void ShowErrorLinesAnimation()
     {
-        var engine = ShapeUIController.ActiveInstance;
-        if (engine == null)
+        var shapeUI = ShapeUIController.ActiveInstance;
+        if (shapeUI == null)
             return;
-        engine.StartBlinkingRedLines();
-        engine.ErrorLineColor = CurrentLevel.EdgeColor;
+        shapeUI.StartBlinkingRedLines();
+        shapeUI.ErrorLineColor = CurrentLevel.EdgeColor;
 
         m_ErrorSequence?.Kill();
         var sequence = Tween.Sequence();
-        sequence.Insert(0.2f, Tween.To(() => engine.ErrorLineColor, c => engine.ErrorLineColor = c, new Color(0.9f, 0.4f, 0.4f, 1f), 0.2f));
-        sequence.Insert(0.2f, Tween.To(() => engine.VertexColor, c => engine.VertexColor = c, new Color(0.8f, 0.34f, 0.34f, 1f), 0.2f));
-        sequence.Insert(1.0f, Tween.To(() => engine.ErrorLineColor, c => engine.ErrorLineColor = c, new Color(0.9f, 0.4f, 0.4f, 0f), 0.2f));
-        sequence.Insert(1.0f, Tween.To(() => engine.VertexColor, c => engine.VertexColor = c, new Color(0.65f, 0.15f, 0.15f, 0f), 0.1f));
-        sequence.SetTarget(engine);
+        sequence.Insert(0.2f, Tween.To(() => shapeUI.ErrorLineColor, c => shapeUI.ErrorLineColor = c, new Color(0.9f, 0.4f, 0.4f, 1f), 0.2f));
+        sequence.Insert(0.2f, Tween.To(() => shapeUI.VertexColor, c => shapeUI.VertexColor = c, new Color(0.8f, 0.34f, 0.34f, 1f), 0.2f));
+        sequence.Insert(1.0f, Tween.To(() => shapeUI.ErrorLineColor, c => shapeUI.ErrorLineColor = c, new Color(0.9f, 0.4f, 0.4f, 0f), 0.2f));
+        sequence.Insert(1.0f, Tween.To(() => shapeUI.VertexColor, c => shapeUI.VertexColor = c, new Color(0.65f, 0.15f, 0.15f, 0f), 0.1f));
+        sequence.SetTarget(shapeUI);
         m_ErrorSequence = sequence;
     }
 

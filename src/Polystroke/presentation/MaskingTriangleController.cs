@@ -11,7 +11,7 @@ namespace Polystroke.Presentation;
 /// away from the vertex just reached. Triangles finished by the same move share one sweep, led by a director.
 /// </summary>
 /// <remarks>
-/// The engine has no stencil buffer, so the sweep is a plane: each triangle of a revealing group is drawn
+/// The shapeUI has no stencil buffer, so the sweep is a plane: each triangle of a revealing group is drawn
 /// with <see cref="StencilMaskMaterial"/> limited by "_SweepPlane" to the part the moving front has not
 /// passed yet. The director still owns the sweeping quad (its height is the sweep's length); it is drawn
 /// only when the scene gives it a <see cref="StencilQuadMaterial"/>.
@@ -110,9 +110,9 @@ public class MaskingTriangleController : Component
         var triangle = m_TriangleSettings;
         if (triangle == null)
             return;
-        var engine = ShapeUIController.ActiveInstance;
+        var shapeUI = ShapeUIController.ActiveInstance;
 
-        if (engine != null && engine.SpecialModeWholePolygon && Mouse.WentDown(MouseButton.Primary))
+        if (shapeUI != null && shapeUI.SpecialModeWholePolygon && Mouse.WentDown(MouseButton.Primary))
             DisableWholePolygonUnderPointer(triangle);
 
         int active = 0;
@@ -137,14 +137,14 @@ public class MaskingTriangleController : Component
 
         triangle.IsRevealed = !IsMasked;
 
-        if (!IsMasked && engine != null)
+        if (!IsMasked && shapeUI != null)
         {
             // Hiding changes the list owner's flags only, not the list itself.
             var edges = triangle.EdgesToComplete;
             for (int i = 0; i < edges.Count; i++)
             {
                 if (!edges[i].IsHidden)
-                    engine.EdgeNeedsToBeHidden(edges[i]);
+                    shapeUI.EdgeNeedsToBeHidden(edges[i]);
             }
         }
 
@@ -161,10 +161,10 @@ public class MaskingTriangleController : Component
                 s_RevealedListFrame = frame;
             }
             s_TrianglesRevealedThisFrame.Add(this);
-            if (engine != null)
+            if (shapeUI != null)
             {
-                m_RevealedEdgeFrom = engine.LastEdgeCompletionViewportTo;
-                m_RevealedEdgeTo = engine.LastEdgeCompletionViewportFrom;
+                m_RevealedEdgeFrom = shapeUI.LastEdgeCompletionViewportTo;
+                m_RevealedEdgeTo = shapeUI.LastEdgeCompletionViewportFrom;
             }
         }
     }

@@ -95,6 +95,9 @@ public class OrtoCameraAdjustment : Component, ICameraRenderListener
         m_StaticOrtoSize = camera.OrthographicSize;
     }
 
+    // Reused by the bounds, which are measured every frame.
+    private readonly List<MeshFilter> m_Filters = new();
+
     /// <summary>The model's world bounds in x and y and the two half-heights of view that would hold it.</summary>
     public void ComputeShapeCoords(out float deltaX, out float deltaY, out float minX, out float minY, out float maxX, out float maxY,
         out float heightMax, out float widthMax)
@@ -104,7 +107,8 @@ public class OrtoCameraAdjustment : Component, ICameraRenderListener
         var root = ShapePresenter.ActiveInstance?.CurrentShapeRoot;
         if (root != null && !root.IsDestroyed)
         {
-            foreach (var filter in root.GetComponentsInChildren<MeshFilter>())
+            root.GetComponentsInChildren(m_Filters);
+            foreach (var filter in m_Filters)
             {
                 var mesh = filter.SharedMesh;
                 if (mesh == null)

@@ -31,7 +31,7 @@ public static class PresentationTemplates
     /// </summary>
     public static Material CreateMaskMaterial()
     {
-        var material = new Material(Shaders.RevealMask) { Name = "Mask", RenderQueue = RenderQueues.Geometry };
+        var material = new Material(RevealMaskShader.Name) { Name = "Mask", RenderQueue = RenderQueues.Geometry };
         material.SetColor(MaskingTriangleController.TintProperty, s_Cream);
         return material;
     }
@@ -42,7 +42,7 @@ public static class PresentationTemplates
     /// </summary>
     public static Material CreateSweepMaskMaterial()
     {
-        var material = new Material(Shaders.RevealMask) { Name = "MaskSweep", RenderQueue = RenderQueues.Geometry };
+        var material = new Material(RevealMaskShader.Name) { Name = "MaskSweep", RenderQueue = RenderQueues.Geometry };
         material.SetColor(MaskingTriangleController.TintProperty, s_Cream);
         return material;
     }

@@ -13,7 +13,7 @@ namespace Polystroke.Presentation;
 /// </summary>
 public class ShapePresenter : Component
 {
-    private static ShapePresenter? s_ActiveInstance;
+    private static readonly InstanceSlot<ShapePresenter> s_ActiveInstance = new();
     private static readonly LevelSettings s_DefaultLevel = new();
 
     public Transform? PivotTransform;
@@ -30,7 +30,7 @@ public class ShapePresenter : Component
     private float m_CurRotation;
     private float? m_OverriddenRotation;
 
-    public static ShapePresenter? ActiveInstance => s_ActiveInstance;
+    public static ShapePresenter? ActiveInstance => s_ActiveInstance.Value;
 
     /// <summary>When set, replaces the turn every frame; the model turns to it at once.</summary>
     public float? OverriddenRotation
@@ -54,7 +54,7 @@ public class ShapePresenter : Component
 
     protected override void OnCreated()
     {
-        s_ActiveInstance = this;
+        s_ActiveInstance.Set(this);
         FindShapeUnderPresenter();
     }
 
@@ -62,8 +62,7 @@ public class ShapePresenter : Component
     {
         m_CurrentTween?.Kill();
         m_CurrentScaleTween?.Kill();
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 
     /// <summary>Removes the current model and puts a new instance of the template under the pivot.</summary>

@@ -13,7 +13,7 @@ public class AudioManager : Component
     public const string SoundEnabledKey = "IsSoundEnabled";
     public const string VibeEnabledKey = "IsVibeEnabled";
 
-    private static AudioManager? s_Instance;
+    private static readonly InstanceSlot<AudioManager> s_Instance = new();
 
     public AudioSettings Settings = new();
     public AudioSettings[] AlternateSettings = [];
@@ -28,7 +28,7 @@ public class AudioManager : Component
     private bool m_VibeEnabled = true;
     private readonly Dictionary<string, AudioClip?> m_Clips = new(StringComparer.Ordinal);
 
-    public static AudioManager? Instance => s_Instance;
+    public static AudioManager? Instance => s_Instance.Value;
 
     /// <summary>How many of the latest effect requests <see cref="Played"/> keeps.</summary>
     internal const int PlayedHistoryLength = 64;
@@ -50,13 +50,8 @@ public class AudioManager : Component
 
     protected override void OnCreated()
     {
-        if (s_Instance != null && s_Instance != this)
-        {
-            GameObject.Destroy(GameObject);
+        if (!s_Instance.Claim(this))
             return;
-        }
-        GameObject.DontDestroyOnLoad(GameObject);
-        s_Instance = this;
 
         var sources = GameObject.Components.OfType<AudioSource>().ToArray();
         m_MusicSource = sources.Length > 0 ? sources[0] : null;
@@ -82,8 +77,7 @@ public class AudioManager : Component
 
     protected override void OnDestroyed()
     {
-        if (s_Instance == this)
-            s_Instance = null;
+        s_Instance.Release(this);
     }
 
     protected override void OnUpdate()

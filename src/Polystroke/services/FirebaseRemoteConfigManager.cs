@@ -15,12 +15,12 @@ public class FirebaseRemoteConfigManager : Component
     public const string LevelToRateKey = "level_to_rate";
     public const string AdIDOverrideIOSKey = "ad_id_override_ios";
 
-    private static FirebaseRemoteConfigManager? s_Instance;
+    private static readonly InstanceSlot<FirebaseRemoteConfigManager> s_Instance = new();
 
     private bool m_IsFirebaseInitialized;
     private readonly Dictionary<string, object> m_VideoDefaults = new(StringComparer.Ordinal);
 
-    public static FirebaseRemoteConfigManager? Instance => s_Instance;
+    public static FirebaseRemoteConfigManager? Instance => s_Instance.Value;
 
     public bool IsInitialized => m_IsFirebaseInitialized;
 
@@ -37,21 +37,15 @@ public class FirebaseRemoteConfigManager : Component
 
     protected override void OnCreated()
     {
-        if (s_Instance != null && s_Instance != this)
-        {
-            GameObject.Destroy(GameObject);
+        if (!s_Instance.Claim(this))
             return;
-        }
-        s_Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
         SetVideoDefault(AdsCooldownKey, 27);
         m_IsFirebaseInitialized = true;
     }
 
     protected override void OnDestroyed()
     {
-        if (s_Instance == this)
-            s_Instance = null;
+        s_Instance.Release(this);
     }
 
     // A value of another type than the getter's counts as absent: a remote table typed by hand must not

@@ -8,11 +8,11 @@ namespace Polystroke.Services;
 /// </summary>
 public class HapticsManager : Component
 {
-    private static HapticsManager? s_Instance;
+    private static readonly InstanceSlot<HapticsManager> s_Instance = new();
 
     private IHapticsFacility m_Facility = new DesktopHaptics();
 
-    public static HapticsManager? Instance => s_Instance;
+    public static HapticsManager? Instance => s_Instance.Value;
 
     internal const int TriggeredHistoryLength = 64;
     private readonly List<HapticKind> m_Triggered = [];
@@ -28,27 +28,21 @@ public class HapticsManager : Component
         {
             ArgumentNullException.ThrowIfNull(value);
             m_Facility = value;
-            if (s_Instance == this)
+            if (s_Instance.Value == this)
                 m_Facility.Initialize();
         }
     }
 
     protected override void OnCreated()
     {
-        if (s_Instance != null && s_Instance != this)
-        {
-            GameObject.Destroy(GameObject);
+        if (!s_Instance.Claim(this))
             return;
-        }
-        s_Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
         m_Facility.Initialize();
     }
 
     protected override void OnDestroyed()
     {
-        if (s_Instance == this)
-            s_Instance = null;
+        s_Instance.Release(this);
     }
 
     public void TriggerVibrate()

@@ -12,12 +12,12 @@ public class StorageManager : Component
 {
     public const string FirstRunKey = "version1.0";
 
-    private static StorageManager? s_Instance;
+    private static readonly InstanceSlot<StorageManager> s_Instance = new();
 
     private IRemoteStorageProvider[] m_StorageProviders = [];
     private bool m_Initialized;
 
-    public static StorageManager? Instance => s_Instance;
+    public static StorageManager? Instance => s_Instance.Value;
 
     /// <summary>
     /// Source of the calendar date stored on the first run. A date for the record, not a frame clock,
@@ -29,30 +29,23 @@ public class StorageManager : Component
 
     protected override void OnCreated()
     {
-        if (s_Instance != null && s_Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        s_Instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        s_Instance.Claim(this);
     }
 
     protected override void OnStart()
     {
-        if (s_Instance == this && !m_Initialized)
+        if (s_Instance.Value == this && !m_Initialized)
             InitializeOnce();
     }
 
     protected override void OnDestroyed()
     {
-        if (s_Instance == this)
-            s_Instance = null;
+        s_Instance.Release(this);
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused && m_Initialized && s_Instance == this)
+        if (!paused && m_Initialized && s_Instance.Value == this)
             Synchronize();
     }
 

@@ -5,15 +5,14 @@ namespace Polystroke.Views;
 /// <summary>Marks the object that holds the scene's cameras; the last one created is the active one.</summary>
 public class CamerasListController : Component
 {
-    private static CamerasListController? s_ActiveInstance;
+    private static readonly InstanceSlot<CamerasListController> s_ActiveInstance = new();
 
-    public static CamerasListController? ActiveInstance => s_ActiveInstance;
+    public static CamerasListController? ActiveInstance => s_ActiveInstance.Value;
 
-    protected override void OnCreated() => s_ActiveInstance = this;
+    protected override void OnCreated() => s_ActiveInstance.Set(this);
 
     protected override void OnDestroyed()
     {
-        if (s_ActiveInstance == this)
-            s_ActiveInstance = null;
+        s_ActiveInstance.Release(this);
     }
 }

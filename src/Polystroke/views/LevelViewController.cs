@@ -2,7 +2,7 @@ using System.Collections;
 using Polystroke.Core;
 using Polystroke.Engine;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 
 namespace Polystroke.Views;
 

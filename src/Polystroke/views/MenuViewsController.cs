@@ -1,7 +1,7 @@
 using System.Collections;
 using Polystroke.Engine;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 
 namespace Polystroke.Views;
 
@@ -15,7 +15,7 @@ public class MenuViewsController : Component
     public ViewController[]? ViewControllers;
 
     // Outlives the scene: only its value between a scene load and start-up matters.
-    private static ViewType s_CurrentView = ViewType.ChooseDioramaView;
+    private static readonly HostLocal<ViewType> s_CurrentView = new(ViewType.ChooseDioramaView);
 
     private Dictionary<ViewType, ViewController> m_ViewToController = new();
     private ScreenChanger m_ScreenChanger = new();
@@ -27,12 +27,12 @@ public class MenuViewsController : Component
     public InputController Input => m_Input;
 
     /// <summary>The view registered for the current view type (null only when none is, a scene fault).</summary>
-    public ViewController? CurrentView => GetView(s_CurrentView);
+    public ViewController? CurrentView => GetView(s_CurrentView.Value);
 
-    public ViewType CurrentViewType => s_CurrentView;
+    public ViewType CurrentViewType => s_CurrentView.Value;
 
     /// <summary>The current view type kept across scene loads, for code that runs without a view framework.</summary>
-    internal static ViewType StoredCurrentView => s_CurrentView;
+    internal static ViewType StoredCurrentView => s_CurrentView.Value;
 
     public bool InViewSwitch => m_InViewSwitch;
     public bool Initialized => m_Initialized;
@@ -63,9 +63,9 @@ public class MenuViewsController : Component
     {
         var levels = LevelManager.Instance;
         if (levels != null && levels.LevelAlreadySelected)
-            s_CurrentView = levels.ModelViewOnly ? ViewType.ModelView : ViewType.LevelView;
+            s_CurrentView.Value = levels.ModelViewOnly ? ViewType.ModelView : ViewType.LevelView;
         else
-            s_CurrentView = ViewType.ChooseDioramaView;
+            s_CurrentView.Value = ViewType.ChooseDioramaView;
 
         var current = CurrentView;
         var views = ViewControllers ?? [];
@@ -85,7 +85,7 @@ public class MenuViewsController : Component
         if (EventsDispatcher.ActiveInstance?.AnyInterstitialActive == true)
             return;
         // Looked up quietly: a missing view is reported where a switch asks for it, not every frame.
-        if (m_ViewToController.TryGetValue(s_CurrentView, out var current))
+        if (m_ViewToController.TryGetValue(s_CurrentView.Value, out var current))
             m_Input.ProcessInput(current);
     }
 
@@ -108,7 +108,7 @@ public class MenuViewsController : Component
             return;
         m_InViewSwitch = true;
         StartRoutine(SwitchViewCoroutine(from, to));
-        s_CurrentView = newType;
+        s_CurrentView.Value = newType;
     }
 
     public IEnumerator SwitchViewCoroutine(ViewController from, ViewController to)

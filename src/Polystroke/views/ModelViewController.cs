@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Presentation;
 using Polystroke.Services;
 

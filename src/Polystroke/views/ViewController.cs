@@ -1,6 +1,6 @@
 using System.Collections;
 using Polystroke.Engine;
-using Polystroke.GameInput;
+using Polystroke.Input;
 
 namespace Polystroke.Views;
 

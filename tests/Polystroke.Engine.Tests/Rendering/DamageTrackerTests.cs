@@ -10,10 +10,9 @@ public sealed class DamageTrackerTests : RenderTestBase
     private readonly DamageTracker m_Damage;
     private Vector2 m_Moving = new(100, 100);
 
-    public DamageTrackerTests()
+    public DamageTrackerTests() : base(recording => new DamageTracker(recording))
     {
-        m_Damage = new DamageTracker(Recording);
-        RenderPipeline.Backend = m_Damage;
+        m_Damage = (DamageTracker)Pipeline.Backend!;
         MakeCamera().BackgroundColor = Color.Black;
     }
 
@@ -24,10 +23,10 @@ public sealed class DamageTrackerTests : RenderTestBase
         return Recording.Calls.ToList();
     }
 
-    private void DrawTwoDiscs(Action? also = null) => RenderPipeline.UIRenderHook = _ =>
+    private void DrawTwoDiscs(Action? also = null) => Pipeline.UIRenderHook = _ =>
     {
-        RenderPipeline.Draw2D!.FillCircle(m_Moving, 10f, Color.Red);
-        RenderPipeline.Draw2D!.FillCircle(new Vector2(1000, 600), 10f, Color.Green);
+        Pipeline.Draw2D!.FillCircle(m_Moving, 10f, Color.Red);
+        Pipeline.Draw2D!.FillCircle(new Vector2(1000, 600), 10f, Color.Green);
         also?.Invoke();
     };
 
@@ -58,7 +57,7 @@ public sealed class DamageTrackerTests : RenderTestBase
         Frame();
         Frame();
         // Something drawn in addition: only what lies between the common start and end is new.
-        DrawTwoDiscs(() => RenderPipeline.Draw2D!.FillRect(new Rect(500, 300, 20, 20), Color.White));
+        DrawTwoDiscs(() => Pipeline.Draw2D!.FillRect(new Rect(500, 300, 20, 20), Color.White));
         Frame();
         Assert.Equal([Primitive2D.Rect], Recording.Primitives.Select(p => p.Kind));
 
@@ -75,7 +74,7 @@ public sealed class DamageTrackerTests : RenderTestBase
         var offscreen = MakeCamera("Offscreen", main: false);
         offscreen.TargetTexture = target;
         offscreen.Depth = -1;
-        DrawTwoDiscs(() => RenderPipeline.Draw2D!.TexturedQuad(target, new Rect(300, 300, 64, 64), Rect.Unit, Color.White));
+        DrawTwoDiscs(() => Pipeline.Draw2D!.TexturedQuad(target, new Rect(300, 300, 64, 64), Rect.Unit, Color.White));
         Frame();
         Frame();
         Assert.Contains(Recording.Primitives, p => p.Kind == Primitive2D.TexturedQuad && p.Target is null);
@@ -88,7 +87,7 @@ public sealed class DamageTrackerTests : RenderTestBase
         int drawnBeforeRead = -1;
         DrawTwoDiscs(() =>
         {
-            RenderPipeline.Backend!.ReadPixels(null);
+            Pipeline.Backend!.ReadPixels(null);
             drawnBeforeRead = Recording.Primitives.Count(p => p.Target is null);
         });
         Frame();

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine;
 
 namespace Polystroke.Engine.Tests.Rendering;
@@ -11,7 +12,7 @@ public class ImageAndMeshTests
     [InlineData(1, 1)]
     [InlineData(3, 2)]
     [InlineData(17, 5)]
-    public void PngRoundTripsAndStoresTheTopRowFirst(int w, int h)
+    public void Png_round_trips_and_stores_the_top_row_first(int w, int h)
     {
         var img = new Image(w, h);
         for (int y = 0; y < h; y++)
@@ -35,11 +36,11 @@ public class ImageAndMeshTests
     }
 
     [Fact]
-    public void DecodingRejectsWhatIsNotAPng() =>
+    public void Decoding_rejects_what_is_not_a_png() =>
         Assert.Throws<InvalidDataException>(() => Image.DecodePng("GIF89a......"u8.ToArray()));
 
     [Fact]
-    public void MeshChangeCounterMovesOnWritesOnlyAndBoundsFollowTheVertices()
+    public void Mesh_change_counter_moves_on_writes_only_and_bounds_follow_the_vertices()
     {
         var m = new Mesh();
         int v0 = m.Version;
@@ -57,7 +58,7 @@ public class ImageAndMeshTests
     }
 
     [Fact]
-    public void RecalculatedNormalsPointTowardsTheViewerOfAClockwiseTriangle()
+    public void Recalculated_normals_point_towards_the_viewer_of_a_clockwise_triangle()
     {
         // Seen from a camera looking along +z, this runs clockwise: the front face of this world.
         var m = new Mesh { Vertices = [new(-1, -1, 0), new(0, 1, 0), new(1, -1, 0)], Triangles = [0, 1, 2] };
@@ -67,7 +68,7 @@ public class ImageAndMeshTests
     }
 
     [Fact]
-    public void SubMeshesKeepTheirOwnIndices()
+    public void Sub_meshes_keep_their_own_indices()
     {
         var m = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One] };
         m.SetTriangles([0, 1, 2], 0);
@@ -78,7 +79,7 @@ public class ImageAndMeshTests
     }
 
     [Fact]
-    public void MaterialCopiesAreIndependentAndBlocksOverrideWithoutTouchingTheMaterial()
+    public void Material_copies_are_independent_and_blocks_override_without_touching_the_material()
     {
         var shared = new Material(Shaders.Unlit) { Name = "shared" };
         shared.SetColor("_DiffuseTint", Color.Red);
@@ -89,13 +90,26 @@ public class ImageAndMeshTests
         Assert.Equal(shared.ShaderName, own.ShaderName);
 
         Assert.False(shared.IsTransparent);
-        Assert.True(new Material(Shaders.RevealMask).IsTransparent);
-        Assert.Equal(Shaders.KeepAllPlane, new Material(Shaders.RevealMask).GetVector("_SweepPlane"));
+        Assert.True(new Material(TestShaders.Sweep).IsTransparent);
+        Assert.Equal(Shaders.KeepAllPlane, new Material(TestShaders.Sweep).GetVector("_SweepPlane"));
         Assert.Equal(1f, new Material(Shaders.Outline).GetFloat("_OutlineWidth"));
     }
 
     [Fact]
-    public void SweepPlaneKeepsTheSideAheadOfTheEdge()
+    public void A_shader_name_taken_by_another_definition_is_refused_and_the_same_one_registers_again()
+    {
+        Assert.Equal(TestShaders.Sweep, Shaders.Register(new ShaderDefinition(TestShaders.Sweep, ShaderProgram.Unlit)
+        {
+            Transparent = true,
+            ClipPlaneProperty = "_SweepPlane",
+        }));
+        Assert.Throws<InvalidOperationException>(() => Shaders.Register(new ShaderDefinition(TestShaders.Sweep, ShaderProgram.Unlit)));
+        Assert.Throws<InvalidOperationException>(() => Shaders.Register(new ShaderDefinition(Shaders.Unlit, ShaderProgram.Deform)));
+        Assert.True(new Material(TestShaders.Sweep).IsTransparent);
+    }
+
+    [Fact]
+    public void Sweep_plane_keeps_the_side_ahead_of_the_edge()
     {
         var plane = Shaders.SweepPlane(new Vector3(1, 1, 0), new Vector3(0, 2, 0));
         float Side(Vector3 p) => Vector3.Dot(new Vector3(plane.X, plane.Y, plane.Z), p) + plane.W;

@@ -10,13 +10,13 @@ public abstract class RenderTestBase : IDisposable
     protected readonly RecordingBackend Recording = new(1280, 720);
     protected readonly HeadlessHost Host;
 
-    protected RenderTestBase()
+    /// <param name="backend">The render backend over the recording one; the recording one itself by default.</param>
+    protected RenderTestBase(Func<RecordingBackend, IRenderBackend>? backend = null)
     {
-        RenderPipeline.Reset();
-        RenderPipeline.Backend = Recording;
-        Host = new HeadlessHost(1280, 720);
-        Host.Renderer = new PipelineRenderer();
+        Host = new HeadlessHost(1280, 720, renderBackend: backend?.Invoke(Recording) ?? Recording);
     }
+
+    protected RenderPipeline Pipeline => Host.Rendering;
 
     protected static Camera MakeCamera(string name = "Camera", Vector3? position = null, float size = 5f, bool main = true)
     {
@@ -44,8 +44,6 @@ public abstract class RenderTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        RenderPipeline.Reset();
-        RenderPipeline.Backend = null;
     }
 }
 
@@ -57,7 +55,7 @@ public sealed class CameraConversionTests : RenderTestBase
     [InlineData(8.888889f, 5f, 0f, 1f, 1f, 10f)]
     [InlineData(-8.888889f, -5f, 3f, 0f, 0f, 13f)]
     [InlineData(0f, 2.5f, -5f, 0.5f, 0.75f, 5f)]
-    public void OrthographicWorldToViewportAndBack(float wx, float wy, float wz, float vx, float vy, float vz)
+    public void Orthographic_world_to_viewport_and_back(float wx, float wy, float wz, float vx, float vy, float vz)
     {
         var cam = MakeCamera();
         var v = cam.WorldToViewportPoint(new Vector3(wx, wy, wz));
@@ -71,7 +69,7 @@ public sealed class CameraConversionTests : RenderTestBase
     }
 
     [Fact]
-    public void ScreenPixelsAreCountedFromTheLowerLeftOfTheCameraViewport()
+    public void Screen_pixels_are_counted_from_the_lower_left_of_the_camera_viewport()
     {
         var cam = MakeCamera();
         cam.Rect = new Rect(0.5f, 0f, 0.5f, 1f); // right half of the screen
@@ -86,7 +84,7 @@ public sealed class CameraConversionTests : RenderTestBase
     }
 
     [Fact]
-    public void PerspectiveRoundTripAndCameraTurnedLooksAlongItsOwnZ()
+    public void Perspective_round_trip_and_camera_turned_looks_along_its_own_z()
     {
         var cam = MakeCamera(position: Vector3.Zero);
         cam.Orthographic = false;
@@ -130,7 +128,7 @@ public sealed class RenderPipelineTests : RenderTestBase
     }
 
     [Fact]
-    public void CamerasDrawOnlyTheLayersOnTheirCullingMask()
+    public void Cameras_draw_only_the_layers_on_their_culling_mask()
     {
         var mat = new Material(Shaders.Unlit) { Name = "m" };
         var cam = MakeCamera("scene");
@@ -143,7 +141,7 @@ public sealed class RenderPipelineTests : RenderTestBase
         MakeRenderer("hidden", GameObject.HiddenLayer, mat);
         MakeRenderer("onUI", GameObject.UILayer, mat);
         var hooked = new List<string>();
-        RenderPipeline.UIRenderHook = c => hooked.Add(c.GameObject.Name);
+        Pipeline.UIRenderHook = c => hooked.Add(c.GameObject.Name);
 
         Host.Step();
 
@@ -154,7 +152,7 @@ public sealed class RenderPipelineTests : RenderTestBase
     }
 
     [Fact]
-    public void HooksRunAtTheirPointsAndListenersHearAfterTheUI()
+    public void Hooks_run_at_their_points_and_listeners_hear_after_the_UI()
     {
         var opaque = new Material(Shaders.Unlit) { Name = "opaque" };
         var transparent = new Material(Shaders.UnlitTransparent) { Name = "transparent" };
@@ -173,7 +171,7 @@ public sealed class RenderPipelineTests : RenderTestBase
         cam.AddCommandBuffer(CameraHook.BeforeTransparent, Buffer("beforeTransparent"));
         cam.AddCommandBuffer(CameraHook.AfterOpaque, Buffer("afterOpaque"));
         cam.AddCommandBuffer(CameraHook.BeforeOpaque, Buffer("beforeOpaque"));
-        RenderPipeline.UIRenderHook = c => RenderPipeline.Draw2D!.FillCircle(Vector2.Zero, 3, Color.White);
+        Pipeline.UIRenderHook = c => Pipeline.Draw2D!.FillCircle(Vector2.Zero, 3, Color.White);
         Camera.CameraRendered += OnAny;
         void OnAny(Camera c) => listener.Log.Add("any " + c.GameObject.Name);
         try
@@ -192,9 +190,9 @@ public sealed class RenderPipelineTests : RenderTestBase
     }
 
     [Fact]
-    public void ABufferOnBothHooksRedrawsOnlyWhenTheRepeatCouldChangeThePicture()
+    public void A_buffer_on_both_hooks_redraws_only_when_the_repeat_could_change_the_picture()
     {
-        var mat = new Material(Shaders.RevealMask) { Name = "mask" };
+        var mat = new Material(TestShaders.Sweep) { Name = "mask" };
         mat.SetColor("_DiffuseTint", new Color(1, 1, 1, 0.5f));
         var cam = MakeCamera();
         var b = new CommandBuffer();
@@ -230,9 +228,9 @@ public sealed class RenderPipelineTests : RenderTestBase
     }
 
     [Fact]
-    public void ADepthWritingMaskIsNotRepeatedOverOpaqueGeometry()
+    public void A_depth_writing_mask_is_not_repeated_over_opaque_geometry()
     {
-        var mask = new Material(Shaders.RevealMask) { Name = "mask", RenderQueue = RenderQueues.Geometry };
+        var mask = new Material(TestShaders.Sweep) { Name = "mask", RenderQueue = RenderQueues.Geometry };
         var cam = MakeCamera();
         CommandBuffer Buffer(string name, Material material)
         {
@@ -272,7 +270,7 @@ public sealed class RenderPipelineTests : RenderTestBase
     }
 
     [Fact]
-    public void ACameraThatClearsNothingAndDrawsNothingKeepsTheLastPicture()
+    public void A_camera_that_clears_nothing_and_draws_nothing_keeps_the_last_picture()
     {
         var mat = new Material(Shaders.Unlit) { Name = "m" };
         var cam = MakeCamera();
@@ -301,7 +299,7 @@ public sealed class RenderPipelineTests : RenderTestBase
     }
 
     [Fact]
-    public void CamerasRenderInDepthOrderAndATargetTextureTakesTheCameraOffTheScreen()
+    public void Cameras_render_in_depth_order_and_a_target_texture_takes_the_camera_off_the_screen()
     {
         var mat = new Material(Shaders.Unlit) { Name = "m" };
         var late = MakeCamera("late");
@@ -320,7 +318,7 @@ public sealed class RenderPipelineTests : RenderTestBase
     }
 
     [Fact]
-    public void TransparentDrawsGoBackToFrontAfterOpaqueOnes()
+    public void Transparent_draws_go_back_to_front_after_opaque_ones()
     {
         var t = new Material(Shaders.UnlitTransparent) { Name = "t" };
         var o = new Material(Shaders.Unlit) { Name = "o" };
@@ -333,7 +331,7 @@ public sealed class RenderPipelineTests : RenderTestBase
     }
 
     [Fact]
-    public void QueuedMeshDrawsLastOneFrameAndRendererMaterialCopiesStayPrivate()
+    public void Queued_mesh_draws_last_one_frame_and_renderer_material_copies_stay_private()
     {
         var mat = new Material(Shaders.Unlit) { Name = "shared" };
         MakeCamera();
@@ -350,7 +348,7 @@ public sealed class RenderPipelineTests : RenderTestBase
     }
 
     [Fact]
-    public void ConfettiBurstsFallAndExpire()
+    public void Confetti_bursts_fall_and_expire()
     {
         MakeCamera();
         var go = new GameObject("confetti");

@@ -12,11 +12,10 @@ internal sealed class UIFixture : IDisposable
     public RecordingBackend Render { get; }
     public HeadlessHost Host { get; }
 
-    public UIFixture(int width = 1920, int height = 1080)
+    public UIFixture(int width = 1920, int height = 1080, IAudioDevice? audio = null)
     {
         Render = new RecordingBackend(width, height);
-        RenderPipeline.Backend = Render;
-        Host = new HeadlessHost(width, height, FrameSeconds) { Renderer = new PipelineRenderer() };
+        Host = new HeadlessHost(width, height, FrameSeconds, renderBackend: Render, audioDevice: audio);
     }
 
     /// <summary>Takes effect at the next frame, as a window resize does.</summary>
@@ -30,17 +29,9 @@ internal sealed class UIFixture : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    private sealed class PipelineRenderer : IFrameRenderer
-    {
-        public void RenderFrame() => RenderPipeline.RenderFrame();
-    }
-
     public void Dispose()
     {
-        EventSystem.InputReader = null;
         Host.Dispose();
-        RenderPipeline.Reset();
-        RenderPipeline.Backend = null;
     }
 
     public static Canvas NewCanvas(string name = "Canvas", Vector2? reference = null, float match = 0f, int sortingOrder = 0)
@@ -90,7 +81,7 @@ internal sealed class ScriptedPointer
     {
         m_Events = events;
         // Frames the engine runs in between see the pointer where the script left it.
-        EventSystem.InputReader = frame =>
+        EngineHost.Require().UI.InputReader = frame =>
         {
             frame.PointerPosition = Position;
             for (int i = 0; i < 3; i++)

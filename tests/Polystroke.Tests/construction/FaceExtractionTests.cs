@@ -32,7 +32,7 @@ public class FaceExtractionTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void FacesComeOutInCreationOrderAndTheRestIsLoose(string name, float[][] points, int[][] edges,
+    public void Faces_come_out_in_creation_order_and_the_rest_is_loose(string name, float[][] points, int[][] edges,
         int[][] expectedFaces, int[][] expectedLoose)
     {
         var graph = new TestGraph(points, edges);
@@ -51,7 +51,7 @@ public class FaceExtractionTests
     }
 
     [Fact]
-    public void DirectedEdgesFollowEachVertexsEdgeListAndCarryUnitDirections()
+    public void Directed_edges_follow_each_vertexs_edge_list_and_carry_unit_directions()
     {
         var graph = new TestGraph([[0, 0], [3, 4], [3, 4]], [[0, 1], [1, 2]]);
 
@@ -65,7 +65,7 @@ public class FaceExtractionTests
     }
 
     [Fact]
-    public void OnlyTheFirstCopyOfAMultiEdgeBoundsTheFace()
+    public void Only_the_first_copy_of_a_multi_edge_bounds_the_face()
     {
         // 0-1 twice, the copy written the other way round as a walk back along it would store it.
         var graph = new TestGraph([[0, 0], [1, 0], [0.5f, 1]], [[0, 1], [1, 2], [2, 0], [1, 0]]);
@@ -80,7 +80,7 @@ public class FaceExtractionTests
     }
 
     [Fact]
-    public void TheSharpestLeftTurnWinsAndNeverGoesStraightBack()
+    public void The_sharpest_left_turn_wins_and_never_goes_straight_back()
     {
         // From the centre, arriving from the left: up is a left turn, down a right turn, left is back.
         var graph = new TestGraph([[-1, 0], [0, 0], [0, 1], [0, -1], [1, 0]], [[0, 1], [1, 3], [1, 4], [1, 2], [1, 0]]);

@@ -16,7 +16,7 @@ public class LevelShapeBuilderTests
         LevelShapeBuilder.Build(points ?? s_Points, edges ?? s_Edges, hidden ?? [], oneWay ?? [], s_UnitBox, "test level")!;
 
     [Fact]
-    public void VerticesArePlacedOnTheModelBoxAndItsViewportFrame()
+    public void Vertices_are_placed_on_the_model_box_and_its_viewport_frame()
     {
         var box = new ModelBox(-1, -2, 3, 3.2f);
 
@@ -41,7 +41,7 @@ public class LevelShapeBuilderTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void EdgesFollowTheRiddleAndTrianglesTheFaces()
+    public void Edges_follow_the_riddle_and_triangles_the_faces()
     {
         var shape = Build();
         var data = shape.Data;
@@ -76,7 +76,7 @@ public class LevelShapeBuilderTests
 
     [Theory]
     [MemberData(nameof(HiddenSets))]
-    public void HiddenPolygonsAreSupervisedByTheirFirstTriangleWhichHoldsTheMarker(int[] hidden)
+    public void Hidden_polygons_are_supervised_by_their_first_triangle_which_holds_the_marker(int[] hidden)
     {
         var centres = new Dictionary<int, Vector3> { [0] = new(0.25f, 0.25f, 0), [1] = new(2f / 3f, 0.25f, 0) };
         var shape = Build(hidden);
@@ -100,7 +100,7 @@ public class LevelShapeBuilderTests
     }
 
     [Fact]
-    public void OneWayFlagsMultiEdgesAndEdgesOutsideEveryFace()
+    public void One_way_flags_multi_edges_and_edges_outside_every_face()
     {
         // The square's bottom drawn back once more (a second copy), and a tail from the triangle's tip.
         var points = s_Points.Append(new Vector2(1, 1)).ToArray();
@@ -116,7 +116,7 @@ public class LevelShapeBuilderTests
     }
 
     [Fact]
-    public void ATriangleHiddenAloneMarksItsCentroid()
+    public void A_triangle_hidden_alone_marks_its_centroid()
     {
         var shape = Build(hidden: [0], edges: [[1, 4], [4, 2], [2, 1]]);
 
@@ -128,7 +128,7 @@ public class LevelShapeBuilderTests
     }
 
     [Fact]
-    public void TheMarkerDistanceIsToTheNearestEndOrMidpoint()
+    public void The_marker_distance_is_to_the_nearest_end_or_midpoint()
     {
         var g = new TestGraph([[0, 0], [2, 0]], [[0, 1]]);
 
@@ -138,7 +138,7 @@ public class LevelShapeBuilderTests
     }
 
     [Fact]
-    public void ARiddleNamingAMissingVertexBuildsNothingAndSaysWhichLevel()
+    public void A_riddle_naming_a_missing_vertex_builds_nothing_and_says_which_level()
     {
         using var log = new LogCapture();
 
@@ -151,7 +151,7 @@ public class LevelShapeBuilderTests
     }
 
     [Fact]
-    public void MissingHiddenPolygonsAndOneWayEdgesAreSkippedWithAWarning()
+    public void Missing_hidden_polygons_and_one_way_edges_are_skipped_with_a_warning()
     {
         using var log = new LogCapture();
 
@@ -163,7 +163,7 @@ public class LevelShapeBuilderTests
     }
 
     [Fact]
-    public void AModelBoxWithoutAreaBuildsNothing()
+    public void A_model_box_without_area_builds_nothing()
     {
         using var log = new LogCapture();
 

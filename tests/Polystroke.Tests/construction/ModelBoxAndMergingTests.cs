@@ -18,7 +18,7 @@ public class ModelBoxTests
 
     [Theory]
     [MemberData(nameof(Models))]
-    public void TheBoxIsCentredOnTheModelWithHeightOnePointThreeTimesItsWidth(string name, Vector3[] model, float[] expected)
+    public void The_box_is_centred_on_the_model_with_height_one_point_three_times_its_width(string name, Vector3[] model, float[] expected)
     {
         var box = ModelBox.FromModel(model);
 
@@ -31,7 +31,7 @@ public class ModelBoxTests
     }
 
     [Fact]
-    public void MeshesAreMeasuredInTheWorldThroughTheirMatrices()
+    public void Meshes_are_measured_in_the_world_through_their_matrices()
     {
         var unit = new[] { new Vector3(0, 0, 0), new Vector3(1, 1, 0) };
         var moved = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(10, 0, 0);
@@ -47,7 +47,7 @@ public class ModelBoxTests
     }
 
     [Fact]
-    public void AModelWithoutVerticesGivesNoUsableBox()
+    public void A_model_without_vertices_gives_no_usable_box()
     {
         Assert.False(ModelBox.FromModel(ReadOnlySpan<Vector3>.Empty).IsUsable);
         Assert.False(ModelBox.FromModel([new Vector3(1, 1, 1)]).IsUsable);
@@ -57,7 +57,7 @@ public class ModelBoxTests
 public class VertexMergingTests
 {
     [Fact]
-    public void CloseVerticesMergeIntoTheLowerIndexAtTheirAverage()
+    public void Close_vertices_merge_into_the_lower_index_at_their_average()
     {
         // 1 and 2 lie 0.005 apart (squared 2.5e-5, under the 1.5e-4 threshold); 0 and 3 stand alone.
         var g = new TestGraph([[1, 0], [0, 0], [0.005f, 0], [0, 1]], [[1, 2], [2, 0], [1, 3]]);
@@ -80,7 +80,7 @@ public class VertexMergingTests
     }
 
     [Fact]
-    public void EdgesThatMergingMakesTwinsCollapseIntoTheFirst()
+    public void Edges_that_merging_makes_twins_collapse_into_the_first()
     {
         var g = new TestGraph([[0, 0], [0.001f, 0.001f], [1, 1]], [[0, 2], [2, 1]]);
         var shape = new ShapeData(g.Vertices, g.Edges, []);
@@ -95,7 +95,7 @@ public class VertexMergingTests
     }
 
     [Fact]
-    public void ClosenessIsMeasuredInWorldXYOnly()
+    public void Closeness_is_measured_in_world_XY_only()
     {
         var g = new TestGraph([[0, 0], [0.02f, 0], [0.02f, 0.001f]], [[0, 1]]);
         g.Vertices[2].PositionInWorld = new Vector3(0, 0, 50); // same x and y as vertex 0, far in depth

@@ -31,7 +31,7 @@ public class ShapeSolverTests
     }
 
     [Fact]
-    public void ClosedLoopIsDrawnWholeFromVertexZero()
+    public void Closed_loop_is_drawn_whole_from_vertex_zero()
     {
         var g = new TestGraph([[0, 0], [1, 0], [1, 1], [0, 1]], [[0, 1], [1, 2], [2, 3], [3, 0]]);
 
@@ -46,7 +46,7 @@ public class ShapeSolverTests
     }
 
     [Fact]
-    public void TwoOddVerticesAreDrawnWholeFromAnOddOneButNotFromAnEvenOne()
+    public void Two_odd_vertices_are_drawn_whole_from_an_odd_one_but_not_from_an_even_one()
     {
         // The house: a square with both diagonals and a roof; the bottom corners 0 and 1 are odd.
         var g = new TestGraph([[0, 0], [1, 0], [1, 1], [0, 1], [0.5f, 1.5f]],
@@ -63,7 +63,7 @@ public class ShapeSolverTests
     }
 
     [Fact]
-    public void FourOddVerticesLeaveTheEdgesNoStrokeReaches()
+    public void Four_odd_vertices_leave_the_edges_no_stroke_reaches()
     {
         // Square with both diagonals: every corner has three edges.
         var g = new TestGraph([[0, 0], [1, 0], [1, 1], [0, 1]], [[0, 1], [1, 2], [2, 3], [3, 0], [0, 2], [1, 3]]);
@@ -78,7 +78,7 @@ public class ShapeSolverTests
     }
 
     [Fact]
-    public void EveryCopyOfAMultiEdgeIsDrawnOnce()
+    public void Every_copy_of_a_multi_edge_is_drawn_once()
     {
         // 0-1 three times and a triangle 0-1-2: 0 and 1 are odd.
         var g = new TestGraph([[0, 0], [1, 0], [0.5f, 1]], [[0, 1], [1, 0], [0, 1], [1, 2], [2, 0]]);
@@ -94,7 +94,7 @@ public class ShapeSolverTests
     }
 
     [Fact]
-    public void UsedEdgesAreNeverDrawnEvenWhenTheyAreACopyOfAFreeOne()
+    public void Used_edges_are_never_drawn_even_when_they_are_a_copy_of_a_free_one()
     {
         var g = new TestGraph([[0, 0], [1, 0], [0.5f, 1]], [[0, 1], [1, 0], [1, 2], [2, 0]]);
         var used = NoneUsed();
@@ -109,7 +109,7 @@ public class ShapeSolverTests
     }
 
     [Fact]
-    public void SolvingMovesCoverOnlyWhatIsLeftToDraw()
+    public void Solving_moves_cover_only_what_is_left_to_draw()
     {
         var g = new TestGraph([[0, 0], [1, 0], [1, 1], [0, 1]], [[0, 1], [1, 2], [2, 3], [3, 0], [0, 2]]);
         g.Edges[4].IsActive = false; // drawn 0 → 2; the player stands on 2
@@ -125,7 +125,7 @@ public class ShapeSolverTests
 
     [Theory]
     [MemberData(nameof(BadStarts))]
-    public void AStartOutsideTheVertexListGivesAnEmptyPath(string name, int start)
+    public void A_start_outside_the_vertex_list_gives_an_empty_path(string name, int start)
     {
         var g = name == "empty list"
             ? new TestGraph([], [])
@@ -136,7 +136,7 @@ public class ShapeSolverTests
     }
 
     [Fact]
-    public void EmptyShapesAndForeignStartsNeverThrow()
+    public void Empty_shapes_and_foreign_starts_never_throw()
     {
         var empty = new TestGraph([], []);
         Assert.True(new ShapeSolver(empty.Edges, empty.Vertices).FindConnectedEdges(out var connected, out var disconnected, out _));
@@ -153,7 +153,7 @@ public class ShapeSolverTests
         new([[0, 0], [1, 0], [1, 1], [2, 0], [2, -1]], [[0, 1], [1, 3], [3, 4], [4, 1], [2, 1], [2, 0]]);
 
     [Fact]
-    public void WrongWayEdgeInACycleDrawnInTwoRunsIsRepairedByReversingTheCycle()
+    public void Wrong_way_edge_in_a_cycle_drawn_in_two_runs_is_repaired_by_reversing_the_cycle()
     {
         var g = FigureWithSideLoop();
         g.Edges[4].IsOneDirectional = true;
@@ -168,7 +168,7 @@ public class ShapeSolverTests
     }
 
     [Fact]
-    public void WrongWayEdgeInACycleDrawnInOneRunIsLeftOutOfThePath()
+    public void Wrong_way_edge_in_a_cycle_drawn_in_one_run_is_left_out_of_the_path()
     {
         // O→A→B→O with the one-way edge B→A: the cycle is one unbroken run, which cannot be turned round.
         var g = new TestGraph([[0, 0], [1, 0], [1, 1]], [[0, 1], [2, 1], [2, 0]]);
@@ -182,7 +182,7 @@ public class ShapeSolverTests
     }
 
     [Fact]
-    public void ProtectedEdgesAreNeverTurnedRound()
+    public void Protected_edges_are_never_turned_round()
     {
         // As the repairable figure, but the edge the reversal would need (B-O) is already drawn elsewhere.
         var g = FigureWithSideLoop();
@@ -195,7 +195,7 @@ public class ShapeSolverTests
     }
 
     [Fact]
-    public void RandomConnectedMultigraphsWithAtMostTwoOddVerticesAreDrawnInOneStroke()
+    public void Random_connected_multigraphs_with_at_most_two_odd_vertices_are_drawn_in_one_stroke()
     {
         for (int seed = 0; seed < 400; seed++)
         {

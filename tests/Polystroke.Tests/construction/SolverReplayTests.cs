@@ -3,7 +3,7 @@ using Polystroke.Construction;
 using Polystroke.Core;
 using Polystroke.Flow;
 using Polystroke.Models;
-using Polystroke.Tests.Play;
+using Polystroke.Tests.Core;
 
 namespace Polystroke.Tests.Construction;
 
@@ -34,7 +34,7 @@ public class SolverReplayTests
 
     [Theory]
     [MemberData(nameof(LevelsAndProgress))]
-    public void SolvingMovesFinishEveryLevelInThePlayController(string name, double progress)
+    public void Solving_moves_finish_every_level_in_the_play_controller(string name, double progress)
     {
         var level = s_Catalogue.Value.Levels[name];
         var shape = BuildLevel(level, out var storedWalk);
@@ -75,7 +75,7 @@ public class SolverReplayTests
     [InlineData(false, 0)]
     [InlineData(true, 1)]
     [InlineData(false, 1)]
-    public void TheOneWayCopyOfAMultiEdgeIsDrawnItsWay(bool oneWayListedFirst, int start)
+    public void The_one_way_copy_of_a_multi_edge_is_drawn_its_way(bool oneWayListedFirst, int start)
     {
         // A(0), B(1), C(2): two copies of A–B, then B–C and C–A; A and B are odd, so the stroke starts at one.
         var g = new TestGraph([[0, 0], [1, 0], [0.5f, 1]], [[0, 1], [0, 1], [1, 2], [2, 0]]);

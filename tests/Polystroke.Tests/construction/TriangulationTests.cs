@@ -17,7 +17,7 @@ public class TriangulationTests
     }
 
     [Fact]
-    public void ATriangleStaysAsItIs()
+    public void A_triangle_stays_as_it_is()
     {
         var ring = Ring(0, 0, 1, 0, 0.5f, 1);
 
@@ -36,7 +36,7 @@ public class TriangulationTests
 
     [Theory]
     [MemberData(nameof(Quads))]
-    public void ConvexRingsAreClippedFromTheFirstEar(string name, Vector2[] ring, Vector2[][] expected)
+    public void Convex_rings_are_clipped_from_the_first_ear(string name, Vector2[] ring, Vector2[][] expected)
     {
         var copy = (Vector2[])ring.Clone();
 
@@ -57,7 +57,7 @@ public class TriangulationTests
 
     [Theory]
     [MemberData(nameof(LShapes))]
-    public void ReflexRingsAreCoveredByTrianglesInsideThem(string name, Vector2[] ring)
+    public void Reflex_rings_are_covered_by_triangles_inside_them(string name, Vector2[] ring)
     {
         var polygon = new Polygon(ring);
 
@@ -77,7 +77,7 @@ public class TriangulationTests
     }
 
     [Fact]
-    public void PointInPolygonTellsInsideFromOutside()
+    public void Point_in_polygon_tells_inside_from_outside()
     {
         var triangle = new Polygon(Ring(0, 0, 1, 0, 0.5f, 1));
 
@@ -88,7 +88,7 @@ public class TriangulationTests
     }
 
     [Fact]
-    public void ARingWithoutAnEarStopsWithWhatItHasAndNamesTheLevel()
+    public void A_ring_without_an_ear_stops_with_what_it_has_and_names_the_level()
     {
         // Self-crossing: after the first ear no corner of the rest is an ear.
         var ring = Ring(3, 3, 0, 3, 3, 0, 2, 0, 1, 0);
@@ -103,7 +103,7 @@ public class TriangulationTests
     }
 
     [Fact]
-    public void FacePolygonsCarryNormalizedPointsAndVertexIndices()
+    public void Face_polygons_carry_normalized_points_and_vertex_indices()
     {
         // Viewport frame from (1, 2) to (3, 6); the square with a diagonal sits in its lower-left quarter.
         var g = new TestGraph([[1, 2], [2, 2], [2, 4], [1, 4]], [[0, 1], [1, 2], [2, 3], [3, 0], [0, 2]]);
@@ -120,7 +120,7 @@ public class TriangulationTests
     }
 
     [Fact]
-    public void TwoVerticesOnOnePointBothGetTheIndexRecordedLast()
+    public void Two_vertices_on_one_point_both_get_the_index_recorded_last()
     {
         // Vertices 1 and 4 share a place; both triangles meet there.
         var g = new TestGraph([[0, 0], [1, 0], [1, 1], [0, 1], [1, 0]], [[0, 1], [1, 2], [2, 0], [0, 4], [4, 2], [2, 3], [3, 0]]);
@@ -134,5 +134,90 @@ public class TriangulationTests
         Assert.True(cornersThere.Count >= 2);
         Assert.All(cornersThere, x => Assert.Equal(recorded, x.Second));
         Assert.Contains(polygons.SelectMany(p => p.VertexIndices), i => i != recorded && (i == 1 || i == 4));
+    }
+
+    /// <summary>
+    /// Random simple rings up to 255 corners, with collinear and repeated corners among them: the clipper
+    /// must give exactly the triangles of the plain winding-angle clipper below, which tests every corner
+    /// with three arc tangents per triangle. Level pictures depend on the order (mask sweep groups).
+    /// </summary>
+    [Theory]
+    [InlineData(1, 3, 40)]
+    [InlineData(2, 40, 120)]
+    [InlineData(3, 200, 255)]
+    public void Random_rings_give_the_triangles_of_the_winding_angle_clipper(int seed, int minCorners, int maxCorners)
+    {
+        var random = new Random(seed);
+        for (int round = 0; round < 60; round++)
+        {
+            var ring = RandomRing(random, random.Next(minCorners, maxCorners + 1), round % 3);
+
+            var expected = ReferenceTriangulate(ring);
+            var triangles = new Polygon(ring).Triangulate();
+
+            Assert.True(expected.Count == triangles.Count, $"seed {seed} round {round}: {triangles.Count} vs {expected.Count}");
+            for (int i = 0; i < expected.Count; i++)
+                Assert.Equal(expected[i], triangles[i].Points);
+        }
+    }
+
+    /// <summary>
+    /// A star-shaped ring around the centre (so simple); style 1 snaps the corners to a coarse grid, which
+    /// makes collinear and touching corners, style 2 lays several corners along straight spokes.
+    /// </summary>
+    private static Vector2[] RandomRing(Random random, int corners, int style)
+    {
+        var angles = Enumerable.Range(0, corners).Select(_ => random.NextSingle() * MathF.Tau).Order().ToArray();
+        var ring = new List<Vector2>();
+        for (int i = 0; i < corners; i++)
+        {
+            float r = 0.15f + 0.35f * random.NextSingle();
+            var p = new Vector2(0.5f + r * MathF.Cos(angles[i]), 0.5f + r * MathF.Sin(angles[i]));
+            if (style == 1)
+                p = new Vector2(MathF.Round(p.X * 24) / 24, MathF.Round(p.Y * 24) / 24);
+            if (style == 2 && i % 5 == 0)
+                p = new Vector2(0.5f + (p.X - 0.5f) * 0.5f, 0.5f + (p.Y - 0.5f) * 0.5f);
+            if (ring.Count == 0 || ring[^1] != p)
+                ring.Add(p);
+        }
+        if (random.Next(2) == 0)
+            ring.Reverse();
+        return ring.Count >= 3 ? ring.ToArray() : [new(0, 0), new(1, 0), new(0, 1)];
+    }
+
+    private static List<Vector2[]> ReferenceTriangulate(Vector2[] ring)
+    {
+        var points = new List<Vector2>(ring);
+        float area = 0f;
+        for (int i = 0; i < points.Count; i++)
+            area += (points[(i + 1) % points.Count].X - points[i].X) * (points[(i + 1) % points.Count].Y + points[i].Y) * 0.5f;
+        if (area >= 0f)
+            points.Reverse();
+        var result = new List<Vector2[]>();
+        while (points.Count > 3)
+        {
+            int ear = -1;
+            for (int p1 = 0; p1 < points.Count && ear < 0; p1++)
+            {
+                int p2 = (p1 + 1) % points.Count, p3 = (p2 + 1) % points.Count;
+                Vector2 a = points[p1], b = points[p2], c = points[p3];
+                if (Polygon.GetAngle(a.X, a.Y, b.X, b.Y, c.X, c.Y) > 0f)
+                    continue;
+                var triangle = new Polygon([a, b, c]);
+                bool empty = true;
+                for (int i = 0; i < points.Count && empty; i++)
+                    empty = i == p1 || i == p2 || i == p3 || !triangle.PointInPolygon(points[i].X, points[i].Y);
+                if (empty)
+                {
+                    ear = p2;
+                    result.Add([a, b, c]);
+                }
+            }
+            if (ear < 0)
+                return result;
+            points.RemoveAt(ear);
+        }
+        result.Add([points[0], points[1], points[2]]);
+        return result;
     }
 }

@@ -9,7 +9,7 @@ public class MoveRulesTests
         TestShapes.Build([new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)], (0, 1), (1, 2), (2, 3), (3, 0));
 
     [Fact]
-    public void MoveNeedsAnUndrawnEdgeToTheTarget()
+    public void Move_needs_an_undrawn_edge_to_the_target()
     {
         var shape = Square();
         var (a, b, c) = (shape.ShapeVertices[0], shape.ShapeVertices[1], shape.ShapeVertices[2]);
@@ -25,7 +25,7 @@ public class MoveRulesTests
     }
 
     [Fact]
-    public void OneDirectionalEdgeIsDrawnOnlyForward()
+    public void One_directional_edge_is_drawn_only_forward()
     {
         var shape = Square();
         shape.ShapeEdges[0].IsOneDirectional = true;
@@ -41,7 +41,7 @@ public class MoveRulesTests
     [InlineData("-d", new[] { 1, 0 })]
     [InlineData("d-", new[] { 0, 1 })]
     [InlineData("-d-", new[] { 1, 2, 0 })]
-    public void ParallelCopiesAreDrawnOneDirectionalFirstThenExtraCopiesThenTheMain(string kinds, int[] order)
+    public void Parallel_copies_are_drawn_one_directional_first_then_extra_copies_then_the_main(string kinds, int[] order)
     {
         var shape = TestShapes.Build([Vector2.Zero, Vector2.UnitX], kinds.Select(_ => (0, 1)).ToArray());
         for (int k = 0; k < kinds.Length; k++)
@@ -61,7 +61,7 @@ public class MoveRulesTests
     }
 
     [Fact]
-    public void StuckWhenTheOnlyUndrawnEdgePointsIn()
+    public void Stuck_when_the_only_undrawn_edge_points_in()
     {
         var shape = TestShapes.Build([Vector2.Zero, Vector2.UnitX, Vector2.One], (0, 1), (2, 1));
         var b = shape.ShapeVertices[1];
@@ -77,9 +77,9 @@ public class MoveRulesTests
     }
 
     [Fact]
-    public void CompletionCountsHiddenEdgesAsDrawnOnlyWhenInactive()
+    public void Completion_counts_hidden_edges_as_drawn_only_when_inactive()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         foreach (var edge in shape.ShapeEdges)
             edge.IsActive = false;
         Assert.True(MoveRules.IsComplete(shape));
@@ -105,7 +105,7 @@ public class MoveRulesTests
     }
 
     [Fact]
-    public void RemovedEdgeJoinsTheFacesOnItsSides()
+    public void Removed_edge_joins_the_faces_on_its_sides()
     {
         var (shape, x, y1, y2, z) = Faces();
         var e = shape.ShapeEdges;
@@ -124,7 +124,7 @@ public class MoveRulesTests
     }
 
     [Fact]
-    public void SharedEdgeWaitsForTheSecondFace()
+    public void Shared_edge_waits_for_the_second_face()
     {
         var (shape, x, y1, y2, _) = Faces();
         var shared = shape.ShapeEdges[5];
@@ -141,7 +141,7 @@ public class MoveRulesTests
     [InlineData(0f, 0f, 10f, 0f, -4f, 3f, 5f, 0f, 0f)]
     [InlineData(0f, 0f, 10f, 0f, 13f, -4f, 5f, 10f, 0f)]
     [InlineData(2f, 2f, 2f, 2f, 5f, 6f, 5f, 2f, 2f)]
-    public void DistanceToSegment(float ax, float ay, float bx, float by, float px, float py,
+    public void Distance_to_segment(float ax, float ay, float bx, float by, float px, float py,
         float distance, float cx, float cy)
     {
         float d = MoveRules.FindDistanceToSegment(new(ax, ay), new(bx, by), new(px, py), out var closest);

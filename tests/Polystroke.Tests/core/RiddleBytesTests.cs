@@ -13,16 +13,16 @@ public class RiddleBytesTests
         ShapeData.SerializeShapeData(shape.ShapeVertices, shape.ShapeEdges, hidden ?? [], start, transform ?? (v => v));
 
     [Fact]
-    public void TriangleWithOneDirectionalEdgeIsWrittenByteForByte()
+    public void Triangle_with_one_directional_edge_is_written_byte_for_byte()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         shape.ShapeEdges[1].IsOneDirectional = true;
 
         Assert.Equal(s_TriangleRiddle, Write(shape));
     }
 
     [Fact]
-    public void TriangleRiddleReadsBack()
+    public void Triangle_riddle_reads_back()
     {
         Assert.True(RiddleBytes.TryRead(s_TriangleRiddle, "L01", out var vertices, out var edges, out var hidden,
             out var oneDirectional));
@@ -34,7 +34,7 @@ public class RiddleBytesTests
     }
 
     [Fact]
-    public void RiddleWithoutOptionalSectionHasNoOneDirectionalEdges()
+    public void Riddle_without_optional_section_has_no_one_directional_edges()
     {
         Assert.True(RiddleBytes.TryRead(s_TriangleRiddle[..13], "L01", out var vertices, out var edges,
             out var hidden, out var oneDirectional));
@@ -46,7 +46,7 @@ public class RiddleBytesTests
     }
 
     [Fact]
-    public void ShapeWithoutEdgesStillCarriesTheWalkStart()
+    public void Shape_without_edges_still_carries_the_walk_start()
     {
         Assert.True(RiddleBytes.TryRead([0x01, 0x10, 0x20, 0x00, 0x00, 0x00], "L01", out var vertices,
             out var edges, out _, out _));
@@ -55,12 +55,12 @@ public class RiddleBytesTests
     }
 
     [Fact]
-    public void MultiEdgesSelfLoopAndHiddenPolygonsSurviveARoundTrip()
+    public void Multi_edges_and_hidden_polygons_survive_a_round_trip_and_a_self_loop_is_refused()
     {
-        // A square A B C D with a doubled A–B, a loop at C and a one-directional D→A.
+        // A square A B C D with a doubled A–B and a one-directional D→A.
         var shape = TestShapes.Build([new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)],
-            (0, 1), (1, 0), (0, 1), (1, 2), (2, 2), (2, 3), (3, 0));
-        shape.ShapeEdges[6].IsOneDirectional = true;
+            (0, 1), (1, 0), (0, 1), (1, 2), (2, 3), (3, 0));
+        shape.ShapeEdges[5].IsOneDirectional = true;
 
         // Halving shows the stored coordinates come through the transform.
         var bytes = Write(shape, [2, 0], transform: v => v * 0.5f).ToArray();
@@ -69,9 +69,9 @@ public class RiddleBytesTests
             out var oneDirectional));
         Assert.Equal([new(0f, 0f), new(128f / 255f, 0f), new(128f / 255f, 128f / 255f), new(0f, 128f / 255f)],
             vertices!);
-        Assert.Equal([[0, 1], [1, 0], [0, 1], [1, 2], [2, 2], [2, 3], [3, 0]], edges!);
+        Assert.Equal([[0, 1], [1, 0], [0, 1], [1, 2], [2, 3], [3, 0]], edges!);
         Assert.Equal([2, 0], hidden!);
-        Assert.Equal([6], oneDirectional!);
+        Assert.Equal([5], oneDirectional!);
 
         var rebuilt = TestShapes.FromRiddle(vertices!, edges!, oneDirectional!);
         ShapeData.ConnectEdgesIntoMultiEdges(rebuilt.ShapeEdges);
@@ -80,10 +80,15 @@ public class RiddleBytesTests
         Assert.Same(main, rebuilt.ShapeEdges[1].MainMultiEdge);
         Assert.Same(main, rebuilt.ShapeEdges[2].MainMultiEdge);
         Assert.Null(rebuilt.ShapeEdges[4].MainMultiEdge);
+
+        // A loop at C can never be finished in play: the writer refuses the shape rather than store it.
+        var looped = TestShapes.Build([new(0f, 0f), new(1f, 0f), new(1f, 1f)], (0, 1), (1, 2), (2, 2), (2, 0));
+        var refused = Assert.Throws<ArgumentException>(() => Write(looped));
+        Assert.Contains("itself", refused.Message);
     }
 
     [Fact]
-    public void WalkMayNameOneCopyOfAMultiEdgeForEveryStep()
+    public void Walk_may_name_one_copy_of_a_multi_edge_for_every_step()
     {
         // The solver names the first copy for each step between the same two vertices.
         var shape = TestShapes.Build([new(0f, 0f), new(1f, 0f)], (0, 1), (1, 0));
@@ -101,7 +106,7 @@ public class RiddleBytesTests
     [InlineData(1.5f / 255f, 2)]
     [InlineData(1.0019f, 255)]
     [InlineData(-0.0019f, 0)]
-    public void CoordinatesRoundToTheNearestStep(float x, int expected)
+    public void Coordinates_round_to_the_nearest_step(float x, int expected)
     {
         var shape = TestShapes.Build([new(x, 0f)]);
         Assert.Equal(expected, Write(shape)[1]);
@@ -117,7 +122,7 @@ public class RiddleBytesTests
     [InlineData(11)]
     [InlineData(12)]
     [InlineData(14)]
-    public void TruncatedRiddleIsRefusedWithAnError(int length)
+    public void Truncated_riddle_is_refused_with_an_error(int length)
     {
         using var log = new LogCapture();
 
@@ -132,7 +137,7 @@ public class RiddleBytesTests
     }
 
     [Fact]
-    public void HiddenPolygonsPastTheEndAreRefused()
+    public void Hidden_polygons_past_the_end_are_refused()
     {
         using var log = new LogCapture();
         byte[] bytes = [0x01, 0x00, 0x00, 0x00, 0x00, 0x03, 0x00, 0x01];
@@ -142,7 +147,7 @@ public class RiddleBytesTests
     }
 
     [Fact]
-    public void MissingRiddleIsFalseWithoutAnError()
+    public void Missing_riddle_is_false_without_an_error()
     {
         using var log = new LogCapture();
 
@@ -166,7 +171,7 @@ public class RiddleBytesTests
 
     [Theory]
     [MemberData(nameof(OutOfRangeRiddles))]
-    public void IndicesOutsideTheShapeAreRefused(string _, byte[] bytes)
+    public void Indices_outside_the_shape_are_refused(string _, byte[] bytes)
     {
         using var log = new LogCapture();
 
@@ -178,7 +183,7 @@ public class RiddleBytesTests
     }
 
     [Fact]
-    public void HiddenPolygonMustNameAFace()
+    public void Hidden_polygon_must_name_a_face()
     {
         using var log = new LogCapture();
 
@@ -195,9 +200,9 @@ public class RiddleBytesTests
 
     [Theory]
     [MemberData(nameof(BadWriterInputs))]
-    public void WriterRefusesWhatTheBytesCannotHold(string input)
+    public void Writer_refuses_what_the_bytes_cannot_hold(string input)
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         List<ShapeEdge> walk = shape.ShapeEdges;
         List<int> hidden = [];
         int start = 0;
@@ -243,7 +248,7 @@ public class RiddleBytesTests
     }
 
     [Fact]
-    public void LargestShapeFitsTheBytes()
+    public void Largest_shape_fits_the_bytes()
     {
         // 255 vertices on a path walked end to end: every count is 255 or 254.
         var positions = Enumerable.Range(0, 255).Select(i => new Vector2(i / 254f, 0f)).ToArray();

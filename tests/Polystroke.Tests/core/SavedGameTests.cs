@@ -8,9 +8,9 @@ public class SavedGameTests
     private const string AfterFirstMove = "L01;3;0;0;1;0;1;0;3;1;1;1;1";
 
     [Fact]
-    public void TriangleIsWrittenBeforeAndAfterTheFirstMove()
+    public void Triangle_is_written_before_and_after_the_first_move()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         shape.ShapeVertices[0].IsCurrent = true;
         Assert.Equal("L01;3;1;0;1;0;1;0;3;1;1;1;0", SavedGame.SerializeStateToSave(shape, "L01"));
 
@@ -21,7 +21,7 @@ public class SavedGameTests
     }
 
     [Fact]
-    public void WrittenStateReadsBackIntoAFreshShape()
+    public void Written_state_reads_back_into_a_fresh_shape()
     {
         // A square with a diagonal, part played: drawn, hidden and untouched edges, one inactive vertex.
         ShapeData Square() => TestShapes.Build([new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)],
@@ -46,9 +46,9 @@ public class SavedGameTests
     }
 
     [Fact]
-    public void LineWithoutCurrentVertexLeavesTheStartOpen()
+    public void Line_without_current_vertex_leaves_the_start_open()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         Assert.EndsWith(";-1", SavedGame.SerializeStateToSave(shape, "L01"));
 
         shape.ShapeVertices[2].IsCurrent = true;
@@ -63,9 +63,9 @@ public class SavedGameTests
     [InlineData("L01;3;2;0;1;0;1;0;3;1;1;1;1", false)]
     [InlineData("L01;;3;1;0;1;0;1;0;3;1;1;1;1;", true)]
     [InlineData("L01;3;+1;0;1;0;1;0;3;1;1;1;1", true)]
-    public void OtherNumbersCountAsNotSetAndEmptyFieldsAreDropped(string line, bool firstEdgeActive)
+    public void Other_numbers_count_as_not_set_and_empty_fields_are_dropped(string line, bool firstEdgeActive)
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         int start = 0;
 
         Assert.True(SavedGame.DeserializeStateFromSave(shape, "L01", line, ref start));
@@ -94,9 +94,12 @@ public class SavedGameTests
     [InlineData(";;;")]
     [InlineData("")]
     [InlineData(null)]
-    public void RefusedLineChangesNothing(string? line)
+    // An edge hidden while still to draw: play hides only drawn edges.
+    [InlineData("L01;3;1;1;1;0;1;0;3;1;1;1;0")]
+    [InlineData("L01;3;0;0;1;0;1;1;3;1;1;1;1")]
+    public void Refused_line_changes_nothing(string? line)
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         shape.ShapeEdges[2].IsActive = false;
         shape.ShapeVertices[0].IsActive = false;
         shape.ShapeVertices[2].IsCurrent = true;
@@ -110,15 +113,15 @@ public class SavedGameTests
     }
 
     [Fact]
-    public void MissingShapeOrLevelIsRefused()
+    public void Missing_shape_or_level_is_refused()
     {
         int start = 0;
         Assert.False(SavedGame.DeserializeStateFromSave(null, "L01", AfterFirstMove, ref start));
-        Assert.False(SavedGame.DeserializeStateFromSave(TestShapes.Triangle(), null, AfterFirstMove, ref start));
+        Assert.False(SavedGame.DeserializeStateFromSave(TestShapes.UnitTriangle(), null, AfterFirstMove, ref start));
     }
 
     [Fact]
-    public void UnreadableIdentifierIsWarnedAbout()
+    public void Unreadable_identifier_is_warned_about()
     {
         using var log = new LogCapture();
         var shape = TestShapes.Build([Vector2.Zero]);

@@ -6,7 +6,7 @@ namespace Polystroke.Tests.Core;
 public class ShapeGraphTests
 {
     [Fact]
-    public void EdgeStateHashWeighsFlagsByPosition()
+    public void Edge_state_hash_weighs_flags_by_position()
     {
         var a = new ShapeEdge();
         var b = new ShapeEdge { IsActive = false, IsHidden = true };
@@ -16,7 +16,7 @@ public class ShapeGraphTests
     }
 
     [Fact]
-    public void TwinsNameTheFirstEdgeWhateverTheirDirection()
+    public void Twins_name_the_first_edge_whatever_their_direction()
     {
         var shape = TestShapes.Build([Vector2.Zero, Vector2.One, Vector2.UnitX], (0, 1), (1, 0), (0, 1), (1, 2));
         shape.ShapeEdges[3].MainMultiEdge = shape.ShapeEdges[0];
@@ -34,7 +34,7 @@ public class ShapeGraphTests
     }
 
     [Fact]
-    public void SelfLoopIsItsOwnGroupAndStandsTwiceAtItsVertex()
+    public void Self_loop_is_its_own_group_and_stands_twice_at_its_vertex()
     {
         var shape = TestShapes.Build([Vector2.Zero, Vector2.One], (0, 0), (0, 1), (0, 0));
         var a = shape.ShapeVertices[0];
@@ -50,7 +50,7 @@ public class ShapeGraphTests
     }
 
     [Fact]
-    public void OtherAndCommonVertexDoNotCheckMembership()
+    public void Other_and_common_vertex_do_not_check_membership()
     {
         var shape = TestShapes.Build([Vector2.Zero, Vector2.One, Vector2.UnitX, Vector2.UnitY], (0, 1), (2, 1), (2, 3));
         var ab = shape.ShapeEdges[0];
@@ -66,7 +66,7 @@ public class ShapeGraphTests
     [InlineData(true, false, false, true)]
     [InlineData(true, true, false, true)]
     [InlineData(true, true, true, false)]
-    public void OneDirectionalEdgeLeadsOnlyForward(bool fromStart, bool oneDirectional, bool drawn, bool expected)
+    public void One_directional_edge_leads_only_forward(bool fromStart, bool oneDirectional, bool drawn, bool expected)
     {
         var shape = TestShapes.Build([Vector2.Zero, Vector2.One], (0, 1));
         var edge = shape.ShapeEdges[0];
@@ -79,7 +79,7 @@ public class ShapeGraphTests
     }
 
     [Fact]
-    public void HiddenEdgeLeadsNowhere()
+    public void Hidden_edge_leads_nowhere()
     {
         var shape = TestShapes.Build([Vector2.Zero, Vector2.One], (0, 1));
         shape.ShapeEdges[0].IsHidden = true;
@@ -88,9 +88,9 @@ public class ShapeGraphTests
     }
 
     [Fact]
-    public void VertexActiveStateFollowsItsEdges()
+    public void Vertex_active_state_follows_its_edges()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         var b = shape.ShapeVertices[1];
         shape.ShapeEdges[0].IsActive = false;
         shape.ShapeEdges[1].IsActive = false;
@@ -109,9 +109,9 @@ public class ShapeGraphTests
     }
 
     [Fact]
-    public void TriangleIsRevealedOnceNoUndrawnEdgeIsShown()
+    public void Triangle_is_revealed_once_no_undrawn_edge_is_shown()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         var triangle = new TriangleWithColor();
         triangle.EdgesToComplete.AddRange(shape.ShapeEdges);
 

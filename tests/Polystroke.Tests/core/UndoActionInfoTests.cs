@@ -24,7 +24,7 @@ public class UndoActionInfoTests
         record.RestoreShapeFlags(left, reached);
 
     [Fact]
-    public void UndoingAMoveMakesItsEdgeActiveAndStepsBack()
+    public void Undoing_a_move_makes_its_edge_active_and_steps_back()
     {
         var shape = TestShapes.Build([Vector2.Zero, Vector2.UnitX], (0, 1));
         var (a, b) = (shape.ShapeVertices[0], shape.ShapeVertices[1]);
@@ -42,9 +42,9 @@ public class UndoActionInfoTests
     }
 
     [Fact]
-    public void EdgesHiddenByTheMoveAreShownAgainButStayDrawn()
+    public void Edges_hidden_by_the_move_are_shown_again_but_stay_drawn()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         var (a, b, c) = (shape.ShapeVertices[0], shape.ShapeVertices[1], shape.ShapeVertices[2]);
         Draw(shape.ShapeEdges[0], a);
         Draw(shape.ShapeEdges[1], b);
@@ -65,7 +65,7 @@ public class UndoActionInfoTests
     }
 
     [Fact]
-    public void EdgeAlreadyHiddenIsNotShownByUndo()
+    public void Edge_already_hidden_is_not_shown_by_undo()
     {
         var shape = TestShapes.Build([Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY], (0, 1), (2, 3));
         var elsewhere = shape.ShapeEdges[1];
@@ -80,7 +80,7 @@ public class UndoActionInfoTests
     }
 
     [Fact]
-    public void CopyHiddenTheMomentItWasDrawnComesBack()
+    public void Copy_hidden_the_moment_it_was_drawn_comes_back()
     {
         var shape = TestShapes.Build([Vector2.Zero, Vector2.UnitX], (0, 1), (1, 0));
         var copy = shape.ShapeEdges[1];
@@ -95,7 +95,7 @@ public class UndoActionInfoTests
     }
 
     [Fact]
-    public void TwoUndosTakeBackTheNewestMovesFirst()
+    public void Two_undos_take_back_the_newest_moves_first()
     {
         var shape = TestShapes.Build([Vector2.Zero, Vector2.UnitX, Vector2.One], (0, 1), (1, 2), (2, 2));
         var (a, b, c) = (shape.ShapeVertices[0], shape.ShapeVertices[1], shape.ShapeVertices[2]);
@@ -116,9 +116,9 @@ public class UndoActionInfoTests
     }
 
     [Fact]
-    public void UndoingTheStartingChoiceLeavesNoCurrentVertex()
+    public void Undoing_the_starting_choice_leaves_no_current_vertex()
     {
-        var shape = TestShapes.Triangle();
+        var shape = TestShapes.UnitTriangle();
         var b = shape.ShapeVertices[1];
         var record = new UndoActionInfo(b);
         b.IsCurrent = true;

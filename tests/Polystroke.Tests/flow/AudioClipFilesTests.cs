@@ -24,7 +24,7 @@ public class AudioClipFilesTests
 
     [Theory]
     [MemberData(nameof(DefaultClips))]
-    public void EveryDefaultClipIsAQuietMonoWaveThatStartsInSilence(string field, string file)
+    public void Every_default_clip_is_a_quiet_mono_wave_that_starts_in_silence(string field, string file)
     {
         string path = Path.Combine(AudioFolder(), file);
         Assert.True(File.Exists(path), field + " names a missing file " + path);

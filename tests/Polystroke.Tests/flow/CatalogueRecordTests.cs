@@ -20,7 +20,7 @@ public class CatalogueRecordTests
     [InlineData("D", 1, 3, new[] { "D001", "D002", "D003" })]
     [InlineData("D", 998, 3, new[] { "D998", "D999", "D1000" })]
     [InlineData("meadow-", 0, 2, new[] { "meadow-000", "meadow-001" })]
-    public void SetIdsNumbersLevelsWithAtLeastThreeDigits(string prefix, int start, int count, string[] expected)
+    public void Set_ids_numbers_levels_with_at_least_three_digits(string prefix, int start, int count, string[] expected)
     {
         var list = new LevelListSettings { Levels = Enumerable.Range(0, count).Select(_ => new LevelSettings()).ToList() };
         list.SetIds(prefix, start);
@@ -28,7 +28,7 @@ public class CatalogueRecordTests
     }
 
     [Fact]
-    public void LevelIsLockedUntilEveryDependencyIsCompleted()
+    public void Level_is_locked_until_every_dependency_is_completed()
     {
         var first = new LevelSettings { Name = "first" };
         var second = new LevelSettings { Name = "second" };
@@ -41,7 +41,7 @@ public class CatalogueRecordTests
     }
 
     [Fact]
-    public void LockScanStopsAtTheFirstIncompleteLevel()
+    public void Lock_scan_stops_at_the_first_incomplete_level()
     {
         var open = new LevelSettings { Name = "open" };
         var closed = new LevelSettings { Name = "closed" };
@@ -53,7 +53,7 @@ public class CatalogueRecordTests
     }
 
     [Fact]
-    public void LevelWithoutDependenciesIsNeverLocked()
+    public void Level_without_dependencies_is_never_locked()
     {
         Assert.False(new LevelSettings().IsLockedBy(null));
         Assert.False(new LevelSettings { DependsOn = [] }.IsLockedBy(null));
@@ -62,7 +62,7 @@ public class CatalogueRecordTests
     }
 
     [Fact]
-    public void IsLockedByDependencyAsksTheRegisteredCompletionTimes()
+    public void Is_locked_by_dependency_asks_the_registered_completion_times()
     {
         var dependency = new LevelSettings();
         var level = new LevelSettings { DependsOn = [dependency] };
@@ -80,7 +80,7 @@ public class CatalogueRecordTests
     }
 
     [Fact]
-    public void NewRecordsStartWithTheirDefaults()
+    public void New_records_start_with_their_defaults()
     {
         var level = new LevelSettings();
         Assert.Equal(-1, level.StartingVertex);

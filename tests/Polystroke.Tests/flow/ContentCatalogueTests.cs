@@ -63,7 +63,7 @@ public sealed class ContentCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void CatalogueRoundTripsThroughItsFilesWithReferencesResolved()
+    public void Catalogue_round_trips_through_its_files_with_references_resolved()
     {
         ContentCatalogue written = SmallCatalogue();
         WriteWithClips(written);
@@ -100,7 +100,7 @@ public sealed class ContentCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void WritingTheSameCatalogueTwiceGivesTheSameBytes()
+    public void Writing_the_same_catalogue_twice_gives_the_same_bytes()
     {
         ContentWriter.Write(SmallCatalogue(), m_Root);
         Dictionary<string, byte[]> first = Directory.GetFiles(m_Root, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
@@ -115,7 +115,7 @@ public sealed class ContentCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void ProfileColoursEqualDecodedMeshColoursBitForBit()
+    public void Profile_colours_equal_decoded_mesh_colours_bit_for_bit()
     {
         Color[] decoded = s_Palette.Select((colour, i) =>
         {
@@ -154,7 +154,7 @@ public sealed class ContentCatalogueTests : IDisposable
     [InlineData("settings/audio.json")]
     [InlineData("settings/loader.json")]
     [InlineData("audio/undo.wav")]
-    public void MissingFileStopsLoadingAndIsNamed(string file)
+    public void Missing_file_stops_loading_and_is_named(string file)
     {
         WriteWithClips(SmallCatalogue());
         string path = Path.Combine(m_Root, file);
@@ -180,11 +180,14 @@ public sealed class ContentCatalogueTests : IDisposable
         { "profiles/meadow.json", "{ \"BaseColors\": [[1, 1, 1, 1]], \"TargetColors\": [] }", "unpaired colours" },
         { "models/tree.bin", "\u0001\u0005short", "model shorter than its palette" },
         { "audio/game_won.wav", "ID3 not a wave file", "clip not a WAV" },
+        { "settings/loader.json", "{ \"LateLoaderSceneIndex\": 2, \"MainSceneIndex\": 2 }", "equal scene indices" },
+        { "settings/loader.json", "{ \"MainSceneIndex\": 0 }", "the loader scene's index" },
+        { "settings/loader.json", "{ \"LateLoaderSceneIndex\": -1 }", "negative scene index" },
     };
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void DamagedFileStopsLoadingAndIsNamed(string file, string content, string why)
+    public void Damaged_file_stops_loading_and_is_named(string file, string content, string why)
     {
         WriteWithClips(SmallCatalogue());
         string path = Path.Combine(m_Root, file);
@@ -197,7 +200,7 @@ public sealed class ContentCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void ModelWithAPaletteIndexPastThePaletteIsDamaged()
+    public void Model_with_a_palette_index_past_the_palette_is_damaged()
     {
         ContentCatalogue catalogue = SmallCatalogue();
         WriteWithClips(catalogue);
@@ -210,8 +213,27 @@ public sealed class ContentCatalogueTests : IDisposable
         Assert.Contains("palette", error.Message);
     }
 
+    [Theory]
+    [InlineData(-3e38f, 3e38f, "span")]
+    [InlineData(2f, 1f, "above")]
+    public void Model_whose_bounds_are_no_box_is_damaged_and_named(float min, float max, string why)
+    {
+        ContentCatalogue catalogue = SmallCatalogue();
+        WriteWithClips(catalogue);
+        byte[] bytes = catalogue.Models["tree"].ToArray();
+        // Bounds at bytes 2 to 25: min x, y, z, max x, y, z; the second axis is spoilt.
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(6), min);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(18), max);
+        string path = Path.Combine(m_Root, "models", "tree.bin");
+        File.WriteAllBytes(path, bytes);
+
+        var error = Assert.Throws<ContentLoadException>(() => ContentLoader.Load(m_Root));
+        Assert.Equal(path, error.FilePath);
+        Assert.Contains(why, error.Message);
+    }
+
     [Fact]
-    public void TwoLevelsWithOneIdentifierAreRefused()
+    public void Two_levels_with_one_identifier_are_refused()
     {
         ContentCatalogue catalogue = SmallCatalogue();
         catalogue.Levels["sea_01"].Identifier = "L001";
@@ -222,7 +244,7 @@ public sealed class ContentCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void WriterRefusesACatalogueThatCouldNotLoad()
+    public void Writer_refuses_a_catalogue_that_could_not_load()
     {
         ContentCatalogue catalogue = SmallCatalogue();
         catalogue.Levels["meadow_02"].ModelName = "boat";
@@ -234,7 +256,7 @@ public sealed class ContentCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void StaleRecordsAreRemovedOnlyWhenAsked()
+    public void Stale_records_are_removed_only_when_asked()
     {
         WriteWithClips(SmallCatalogue());
         string stale = Path.Combine(m_Root, "levels", "old_level.json");

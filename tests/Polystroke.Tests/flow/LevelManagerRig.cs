@@ -8,6 +8,7 @@ namespace Polystroke.Tests.Flow;
 /// <summary>
 /// A game scene with the long-lived managers (progression, storage with one in-memory provider, audio) and,
 /// on every load, a stand-in for the per-scene controllers that records what progression asks of them.
+/// Use it for progression alone; the whole game through the real scenes is <c>WholeGameTests</c>' host.
 /// </summary>
 internal sealed class LevelManagerRig : IDisposable
 {

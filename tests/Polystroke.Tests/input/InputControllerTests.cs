@@ -2,7 +2,7 @@ using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Flow;
 using Polystroke.Services;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Presentation;
 using Polystroke.Tests.Views;
 using Polystroke.Views;

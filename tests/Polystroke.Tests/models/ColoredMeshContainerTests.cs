@@ -31,7 +31,7 @@ public class ColoredMeshContainerTests
     }
 
     [Fact]
-    public void CubeEncodesTo152BytesAndDecodesToItsCornersAndColours()
+    public void Cube_encodes_to_152_bytes_and_decodes_to_its_corners_and_colours()
     {
         List<ColoredTriangle> cube = Cube();
         byte[] bytes = ColoredMeshContainer.MeshToBytes(Vector3.Zero, Vector3.One, cube, [s_Red, s_Teal], 255);
@@ -63,7 +63,7 @@ public class ColoredMeshContainerTests
     [InlineData(1f, 255, 255)]
     [InlineData(1f, 100, 100)]
     [InlineData(0.25f, 100, 25)]
-    public void CoordinatesQuantizeToTheNearestStep(float coordinate, int quantization, int stored)
+    public void Coordinates_quantize_to_the_nearest_step(float coordinate, int quantization, int stored)
     {
         var triangle = new ColoredTriangle(new Vector3(coordinate, 0, 0), Vector3.Zero, Vector3.One, 0);
         byte[] bytes = ColoredMeshContainer.MeshToBytes(Vector3.Zero, Vector3.One, [triangle], [s_Red], quantization);
@@ -75,7 +75,7 @@ public class ColoredMeshContainerTests
     }
 
     [Fact]
-    public void HalfIsReadBackAsOneStepAboveHalf()
+    public void Half_is_read_back_as_one_step_above_half()
     {
         var triangle = new ColoredTriangle(new Vector3(0.5f), Vector3.Zero, Vector3.One, 0);
         byte[] bytes = ColoredMeshContainer.MeshToBytes(Vector3.Zero, Vector3.One, [triangle], [s_Red], 255);
@@ -85,7 +85,7 @@ public class ColoredMeshContainerTests
     }
 
     [Fact]
-    public void FlatAxisStoresZeroAndReadsTheMinimum()
+    public void Flat_axis_stores_zero_and_reads_the_minimum()
     {
         Vector3 min = new(-1f, 2.5f, -3f), max = new(1f, 2.5f, 3f);
         var triangles = new List<ColoredTriangle>
@@ -103,7 +103,7 @@ public class ColoredMeshContainerTests
     }
 
     [Fact]
-    public void RoundTripStaysWithinHalfAStepAndKeepsColoursPerTriangle()
+    public void Round_trip_stays_within_half_a_step_and_keeps_colours_per_triangle()
     {
         var random = new Random(7);
         Vector3 min = new(-2f, -1f, -0.5f), max = new(3f, 4f, 0.5f);
@@ -156,7 +156,7 @@ public class ColoredMeshContainerTests
 
     [Theory]
     [MemberData(nameof(BadBytes))]
-    public void ShortOrDamagedBytesGiveAnEmptyMesh(string why, byte[]? bytes, bool isError)
+    public void Short_or_damaged_bytes_give_an_empty_mesh(string why, byte[]? bytes, bool isError)
     {
         using var log = new LogCapture();
         bool read = ColoredMeshContainer.BytesToMesh(bytes, 255, "Lighthouse", out Vector3[] vertices, out int[] indices, out Color[] colors);
@@ -170,7 +170,7 @@ public class ColoredMeshContainerTests
     }
 
     [Fact]
-    public void WriterRefusesWhatTheBytesCannotHold()
+    public void Writer_refuses_what_the_bytes_cannot_hold()
     {
         var ok = new ColoredTriangle(Vector3.Zero, Vector3.UnitX, Vector3.One, 0);
         Color[] manyColours = Enumerable.Range(0, 256).Select(i => new Color(i / 255f, 0f, 0f, 1f)).ToArray();
@@ -196,7 +196,7 @@ public class ColoredMeshContainerTests
     };
 
     [Fact]
-    public void AuthoringTakesTheTexelAtEachTriangleCentreAndKeepsAlphaApart()
+    public void Authoring_takes_the_texel_at_each_triangle_centre_and_keeps_alpha_apart()
     {
         // 2×2 texture: the lower right and upper left texels differ only in alpha.
         Color opaque = new(0.4f, 0.2f, 0.8f, 1f), faded = new(0.4f, 0.2f, 0.8f, 0.5f);
@@ -219,7 +219,7 @@ public class ColoredMeshContainerTests
     }
 
     [Fact]
-    public void AuthoringWithoutAUsableTextureLogsAndChangesNothing()
+    public void Authoring_without_a_usable_texture_logs_and_changes_nothing()
     {
         using var log = new LogCapture();
         var container = new ColoredMeshContainer { Name = "Boat" };
@@ -232,7 +232,7 @@ public class ColoredMeshContainerTests
     }
 
     [Fact]
-    public void ObjTextListsColouredVerticesNormalsCoordinatesAndFaces()
+    public void Obj_text_lists_coloured_vertices_normals_coordinates_and_faces()
     {
         var mesh = new MeshData
         {
@@ -256,7 +256,7 @@ public class ColoredMeshContainerTests
     }
 
     [Fact]
-    public void SavingWritesTheObjTextAndTheUnchangedBytesUnderTheirNames()
+    public void Saving_writes_the_obj_text_and_the_unchanged_bytes_under_their_names()
     {
         string folder = Path.Combine(Path.GetTempPath(), "polystroke-mesh-" + Guid.NewGuid().ToString("N"));
         try

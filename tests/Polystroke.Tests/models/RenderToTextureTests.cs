@@ -106,23 +106,20 @@ public class RenderToTextureTests : IDisposable
         var moved = own.GetComponent<MeshFilter>()!.SharedMesh!.Vertices;
         Assert.Equal([new Vector3(0f, 0f, 0.5f), new Vector3(1f, 0f, 0f), new Vector3(0f, 1f, 0f)], moved);
     }
+}
 
+/// <summary>The one-time render of a template into a shared texture, drawn by a recording backend.</summary>
+public class TextureGeneratorTests
+{
     [Fact]
     public void ATemplateIsRenderedIntoItsTextureOnceAndASecondSceneWithTheSameTextureDoesNotRenderItAgain()
     {
         var backend = new RecordingBackend();
-        RenderPipeline.Backend = backend;
-        try
-        {
-            GenerateTwice(backend);
-        }
-        finally
-        {
-            RenderPipeline.Backend = null;
-        }
+        using var host = new HeadlessHost(640, 480, 1.0 / 30.0, new EngineOptions { RethrowExceptions = true, WriteLogFile = false }, backend);
+        GenerateTwice(host, backend);
     }
 
-    private void GenerateTwice(RecordingBackend backend)
+    private static void GenerateTwice(HeadlessHost host, RecordingBackend backend)
     {
         var texture = new RenderTexture(32, 8);
         TextureGenerator Generator()
@@ -136,11 +133,11 @@ public class RenderToTextureTests : IDisposable
             return generator;
         }
         var first = Generator();
-        m_Host.Step();
+        host.Step();
         Assert.Equal(1, first.Generations);
         Assert.False(first.GenerationInProgress);
         Assert.True(TextureGenerator.IsGenerated(texture));
-        m_Host.Step();
+        host.Step();
         Assert.Empty(GameObject.FindObjectsOfType<TextureToRenderController>());
 
         Assert.True(texture.IsCreated());
@@ -148,13 +145,13 @@ public class RenderToTextureTests : IDisposable
 
         // The next scene: the texture holds its picture, nothing is drawn again.
         var second = Generator();
-        m_Host.Step(2);
+        host.Step(2);
         Assert.Equal(0, second.Generations);
         // Its contents lost, the picture is drawn again.
         GameObject.Destroy(first.GameObject);
-        m_Host.Step();
+        host.Step();
         texture.Release();
-        m_Host.Step(2);
+        host.Step(2);
         Assert.Equal(1, second.Generations);
         Assert.True(texture.IsCreated());
     }

@@ -32,7 +32,6 @@ public class ShadowTests
     [Fact]
     public void TheShadowStandsUnderTheModelAndDeepensInRealTimeAfterSuccessUpToTheLevelsIntensity()
     {
-        StartOptionsRunner.Reset();
         using var host = new HeadlessHost(720, 1280, Frame,
             new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value });
         var catalogue = GameScenes.LoadCatalogue(s_Root.Value);

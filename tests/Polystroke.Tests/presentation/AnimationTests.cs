@@ -43,20 +43,20 @@ public class AnimationTests
     {
         // No shape: only the animation's own timeline drives the colours here.
         using var scene = new LevelScene(LevelScene.NewLevel(LevelScene.Pentagon()));
-        var engine = scene.Engine;
+        var shapeUI = scene.ShapeUI;
         scene.Animations.ShowErrorLinesAnimation();
-        Assert.True(engine.UseErrorColor);
-        Assert.Equal(LevelScene.EdgeColor, engine.ErrorLineColor);
+        Assert.True(shapeUI.UseErrorColor);
+        Assert.Equal(LevelScene.EdgeColor, shapeUI.ErrorLineColor);
 
         scene.StepSeconds(0.45);
-        Assert.Equal(new Color(0.9f, 0.4f, 0.4f, 1f), engine.ErrorLineColor);
-        Assert.Equal(new Color(0.8f, 0.34f, 0.34f, 1f), engine.VertexColor);
+        Assert.Equal(new Color(0.9f, 0.4f, 0.4f, 1f), shapeUI.ErrorLineColor);
+        Assert.Equal(new Color(0.8f, 0.34f, 0.34f, 1f), shapeUI.VertexColor);
         scene.StepSeconds(0.65);
-        Assert.Equal(0f, engine.VertexColor.a, 4);
-        Assert.True(engine.ErrorLineColor.a > 0.1f);
+        Assert.Equal(0f, shapeUI.VertexColor.a, 4);
+        Assert.True(shapeUI.ErrorLineColor.a > 0.1f);
         scene.StepSeconds(0.1);
-        Assert.Equal(new Color(0.9f, 0.4f, 0.4f, 0f), engine.ErrorLineColor);
-        Assert.Equal(new Color(0.65f, 0.15f, 0.15f, 0f), engine.VertexColor);
+        Assert.Equal(new Color(0.9f, 0.4f, 0.4f, 0f), shapeUI.ErrorLineColor);
+        Assert.Equal(new Color(0.65f, 0.15f, 0.15f, 0f), shapeUI.VertexColor);
     }
 
     [Fact]
@@ -72,16 +72,16 @@ public class AnimationTests
 
         scene.Events.RestartLevel();
         scene.Step(2);
-        Assert.True(scene.Engine.UseErrorColor);
+        Assert.True(scene.ShapeUI.UseErrorColor);
         Assert.NotNull(scene.Animations.ErrorSequence);
         scene.StepSeconds(1.5);
         Assert.Same(overlay, scene.Overlay);
-        Assert.Equal(0f, scene.Engine.ErrorLineColor.a, 4);
+        Assert.Equal(0f, scene.ShapeUI.ErrorLineColor.a, 4);
         scene.StepSeconds(0.4);
         Assert.True(overlay.IsDestroyed);
         scene.Step(2);
         Assert.True(scene.Overlay.ShapeLoaded);
-        Assert.False(scene.Engine.UseErrorColor);
+        Assert.False(scene.ShapeUI.UseErrorColor);
         Assert.All(scene.Shape.ShapeEdges, e => Assert.True(e.IsActive));
     }
 

@@ -125,8 +125,8 @@ public class DecoratorTests
     public void Edge_markers_take_the_error_colour_while_the_lines_show_an_error()
     {
         using var scene = Loaded(TripleEdge());
-        scene.Engine.ErrorLineColor = new Color(1f, 0.2f, 0.2f, 1f);
-        scene.Engine.StartBlinkingRedLines();
+        scene.ShapeUI.ErrorLineColor = new Color(1f, 0.2f, 0.2f, 1f);
+        scene.ShapeUI.StartBlinkingRedLines();
         scene.Step();
         Assert.All(Markers<EdgeDecoratorController>(scene), m => Assert.Equal(new Color(1f, 0.2f, 0.2f, 1f), m.EdgeDecoratorGraphic!.Color));
     }

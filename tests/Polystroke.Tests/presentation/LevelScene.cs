@@ -17,6 +17,7 @@ namespace Polystroke.Tests.Presentation;
 /// orthographic, framed by <see cref="OrtoCameraAdjustment"/>), the presenter with its pivot, the animations,
 /// the move engine and the markers on a canvas, the construction with the real mask template, level loading,
 /// progression with a one-level package, the game events and audio with a countable reveal sound.
+/// Use it when a test needs a level built from its riddle over a model: loading, masks, framing, decorators.
 /// </summary>
 internal sealed class LevelScene : IDisposable
 {
@@ -34,7 +35,7 @@ internal sealed class LevelScene : IDisposable
     public OrtoCameraAdjustment Framing => GameObject.FindObjectOfType<OrtoCameraAdjustment>()!;
     public GeneralAnimationsController Animations => GeneralAnimationsController.ActiveInstance!;
     public ShapePresenter Presenter => ShapePresenter.ActiveInstance!;
-    public ShapeUIController Engine => ShapeUIController.ActiveInstance!;
+    public ShapeUIController ShapeUI => ShapeUIController.ActiveInstance!;
     public ShapeOverlayController Overlay => ShapeOverlayController.ActiveInstance!;
     public EdgeDecoratorsController Decorators => EdgeDecoratorsController.ActiveInstance!;
     public ShapeEditorController Loader => ShapeEditorController.ActiveInstance!;
@@ -54,8 +55,8 @@ internal sealed class LevelScene : IDisposable
     public LevelScene(LevelSettings level, int width = 1080, int height = 1920, bool asGameScene = false)
     {
         Level = level;
-        SetShownView(ViewType.LevelView);
         Host = new HeadlessHost(width, height, FrameSeconds, new EngineOptions { RethrowExceptions = true, WriteLogFile = false });
+        SetShownView(ViewType.LevelView);
         if (asGameScene)
         {
             SceneManager.Register(GameScene, new SceneDefinition("game", BuildScene));
@@ -177,12 +178,12 @@ internal sealed class LevelScene : IDisposable
         Step(2);
     }
 
-    public ShapeData Shape => Engine.ShapeData ?? throw new InvalidOperationException("No shape was built.");
+    public ShapeData Shape => ShapeUI.ShapeData ?? throw new InvalidOperationException("No shape was built.");
 
     public IReadOnlyList<MaskingTriangleController> Masks => Overlay.Masks;
 
     /// <summary>A move to the vertex, as a tap on its marker would make it.</summary>
-    public bool MoveTo(int vertex) => Engine.OnVertexClicked(Engine.Markers[vertex]);
+    public bool MoveTo(int vertex) => ShapeUI.OnVertexClicked(ShapeUI.Markers[vertex]);
 
     public void Step(int frames = 1) => Host.Step(frames);
 
@@ -197,14 +198,10 @@ internal sealed class LevelScene : IDisposable
     /// across scene loads (it starts in the diorama chooser).
     /// </summary>
     public static void SetShownView(ViewType view) =>
-        typeof(MenuViewsController).GetField("s_CurrentView", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-            .SetValue(null, view);
+        ((HostLocal<ViewType>)typeof(MenuViewsController).GetField("s_CurrentView", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .GetValue(null)!).Value = view;
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        SetShownView(ViewType.ChooseDioramaView);
-    }
+    public void Dispose() => Host.Dispose();
 
     // ---- level records ----
 

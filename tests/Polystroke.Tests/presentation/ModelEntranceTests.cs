@@ -31,7 +31,6 @@ public class ModelEntranceTests
     [Fact]
     public void TheModelStaysStillWhilePlayedAndASecondAfterSuccessThenSpringsIntoShapeOnTheEffectLayerAndMoves()
     {
-        StartOptionsRunner.Reset();
         using var host = new HeadlessHost(720, 1280, Frame,
             new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value });
         var catalogue = GameScenes.LoadCatalogue(s_Root.Value);

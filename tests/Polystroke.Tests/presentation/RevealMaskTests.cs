@@ -127,7 +127,7 @@ public class RevealMaskTests
         Assert.Same(mask, mask.RevealMaskDirector);
         Assert.True(mask.RevealFactor > 0f);
 
-        scene.Engine.UndoAction();
+        scene.ShapeUI.UndoAction();
         scene.Step();
         Assert.True(mask.IsMasked);
         Assert.Null(mask.RevealMaskDirector);
@@ -202,7 +202,7 @@ public class RevealMaskTests
     {
         using var scene = new LevelScene(LevelScene.NewLevel(LevelScene.SplitSquare()));
         scene.LoadLevel();
-        scene.Engine.SpecialModeWholePolygon = true;
+        scene.ShapeUI.SpecialModeWholePolygon = true;
         var clicked = scene.Masks[0];
         var other = scene.Masks[1];
         var corners = clicked.TriangleSettings!.Vertices;

@@ -5,6 +5,8 @@ namespace Polystroke.Tests.Services;
 /// <summary>
 /// The engine's headless test host with one registered game scene (build index 0), built by the given code
 /// on every load as the real game scene is, so single instances meet their second copies on reloads.
+/// Use it for the long-lived services (storage, audio, haptics, remote configuration) and whatever a test
+/// builds by hand around them.
 /// </summary>
 internal sealed class GameTestHost : IDisposable
 {

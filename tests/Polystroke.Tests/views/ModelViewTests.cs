@@ -223,7 +223,7 @@ public class ModelViewTests
         Assert.Equal(ViewType.ModelView, f.Scene.Menu.CurrentViewType);
         f.Scene.FinishSwitch();
         Assert.Equal(ViewType.DioramaView, f.Model.PreviousView);
-        f.Model.OnGamePadClicked(Polystroke.GameInput.ButtonType.MainBackButton);
+        f.Model.OnGamePadClicked(Polystroke.Input.ButtonType.MainBackButton);
         Assert.Equal(ViewType.LevelListView, f.Scene.Menu.CurrentViewType);
         f.Scene.FinishSwitch();
         Assert.True(changer.IsCameraCapturing);

@@ -13,6 +13,7 @@ public class TemporaryViewsTests
             [
                 ("LevelViewController", ViewType.LevelView, ViewScreenType.Universal),
                 ("ModelViewController", ViewType.ModelView, ViewScreenType.Universal),
+                ("ChooseDioramaViewController", ViewType.ChooseDioramaView, ViewScreenType.Universal),
             ],
             addMoreViews: (root, _) => TemporaryViews.AddTo(root),
             beforeViews: () => StartUpAndFreezeTests.AddProgression(levels, 1), asScene: true);
@@ -25,16 +26,20 @@ public class TemporaryViewsTests
     private static T View<T>(ViewsScene scene) where T : TemporaryMenuView =>
         scene.Root.GetComponentsInChildren<T>(includeInactive: true).Single();
 
+    /// <summary>Enters the first package as the chooser does.</summary>
+    private static void EnterFirstPackage(ViewsScene scene)
+    {
+        LevelManager.Instance!.SwitchToPackage(0);
+        scene.Events.SwitchToOtherViewFromButton(ViewType.LevelListView);
+        scene.FinishSwitch();
+    }
+
     [Fact]
-    public void From_the_package_list_a_level_is_chosen_and_played_through_the_real_views()
+    public void A_package_s_level_list_starts_a_level_and_goes_back_to_the_chooser_through_the_real_views()
     {
         using var scene = Start();
-        var packages = View<TemporaryChooseDioramaView>(scene);
-        Assert.Same(packages, scene.Menu.CurrentView);
-        Assert.Equal("First", packages.Buttons[0].GetComponentInChildren<Polystroke.Engine.UI.Text>()!.Value);
-
-        packages.Press(0);
-        scene.FinishSwitch();
+        Assert.Equal(ViewType.ChooseDioramaView, scene.Menu.CurrentViewType);
+        EnterFirstPackage(scene);
         var list = View<TemporaryLevelListView>(scene);
         Assert.Same(list, scene.Menu.CurrentView);
         Assert.Equal("First", list.Title);
@@ -43,14 +48,9 @@ public class TemporaryViewsTests
         scene.Step();
         Assert.Equal(ViewType.ChooseDioramaView, scene.Menu.CurrentViewType);
         scene.FinishSwitch();
-        packages.Press(0);
-        scene.FinishSwitch();
 
         LevelManager.Instance!.SetCompletionTime("T001", 75);
-        scene.Events.SwitchToChooseDioramaView();
-        scene.FinishSwitch();
-        scene.Events.SwitchToOtherViewFromButton(ViewType.LevelListView);
-        scene.FinishSwitch();
+        EnterFirstPackage(scene);
         list = View<TemporaryLevelListView>(scene);
         var labels = list.Buttons.Select(b => b.GetComponentInChildren<Polystroke.Engine.UI.Text>()!.Value).ToArray();
         Assert.Contains("Play Level 2   01:15", labels);
@@ -67,22 +67,21 @@ public class TemporaryViewsTests
     {
         using var scene = Start(gamepad: true);
         var pad = scene.Host.Input.Gamepad.Joysticks[0];
-        var packages = View<TemporaryChooseDioramaView>(scene);
+        EnterFirstPackage(scene);
+        var list = View<TemporaryLevelListView>(scene);
 
         scene.Host.PressAction(pad, GamepadActions.ArrowDown);
         scene.Step(2);
-        Assert.Equal(1, packages.SelectedIndex); // Options
-        scene.Host.PressAction(pad, GamepadActions.MainConfirmButton);
-        scene.Step();
-        Assert.Equal(ViewType.OptionsView, scene.Menu.CurrentViewType);
+        Assert.Equal(1, list.SelectedIndex);
+        scene.Events.SwitchToOptionsView();
         scene.FinishSwitch();
 
-        // Opened from the package list, the options lead back there.
+        // Opened from the level list, the options lead back there.
         Assert.Equal(["Back"], View<TemporaryOptionsView>(scene).Buttons
             .Select(b => b.GetComponentInChildren<Polystroke.Engine.UI.Text>()!.Value));
         scene.Host.PressAction(pad, GamepadActions.MainBackButton);
         scene.Step();
-        Assert.Equal(ViewType.ChooseDioramaView, scene.Menu.CurrentViewType);
+        Assert.Equal(ViewType.LevelListView, scene.Menu.CurrentViewType);
     }
 
     [Theory]
@@ -92,11 +91,10 @@ public class TemporaryViewsTests
     {
         using var scene = Start(gamepad: true, width: width, height: height, levels: 12);
         var pad = scene.Host.Input.Gamepad.Joysticks[0];
-        View<TemporaryChooseDioramaView>(scene).Press(0);
-        scene.FinishSwitch();
+        EnterFirstPackage(scene);
         var list = View<TemporaryLevelListView>(scene);
-        var screen = new Polystroke.Engine.Rect(0, 0, width, height);
-        Polystroke.Engine.Rect RectOf(int i) => list.Buttons[i].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
+        var screen = new Polystroke.Engine.Rendering.Rect(0, 0, width, height);
+        Polystroke.Engine.Rendering.Rect RectOf(int i) => list.Buttons[i].GetComponent<Polystroke.Engine.UI.RectTransform>()!.ScreenRect;
         bool OnScreen(int i) => RectOf(i) is var r && r.xMin >= screen.xMin - 0.5f && r.xMax <= screen.xMax + 0.5f
             && r.yMin >= screen.yMin - 0.5f && r.yMax <= screen.yMax + 0.5f;
 
@@ -118,8 +116,7 @@ public class TemporaryViewsTests
     {
         using var scene = Start(gamepad: true, width: 1280, height: 64, levels: 12);
         var pad = scene.Host.Input.Gamepad.Joysticks[0];
-        View<TemporaryChooseDioramaView>(scene).Press(0);
-        scene.FinishSwitch();
+        EnterFirstPackage(scene);
         var list = View<TemporaryLevelListView>(scene);
         for (int i = 0; i < 3; i++)
         {

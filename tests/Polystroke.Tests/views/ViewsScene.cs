@@ -1,7 +1,7 @@
 using System.Collections;
 using Polystroke.Engine;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Views;
 
 namespace Polystroke.Tests.Views;
@@ -73,6 +73,7 @@ internal sealed class RecordingView : ViewController
 /// <summary>
 /// A headless game scene with a main camera, the view framework with the given views under it and the game
 /// events pointing at it. Nothing has started until the first <see cref="Step"/>.
+/// Use it for the view framework and the views' switching.
 /// </summary>
 internal sealed class ViewsScene : IDisposable
 {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine;
 
 namespace Polystroke.WindowTests;
@@ -95,12 +96,17 @@ public static class FakePad
     /// Runs the desktop program with the pad and <paramref name="script"/> for <paramref name="frames"/> frames
     /// (1280x720, a private home) and returns its last frame.
     /// </summary>
-    public static async Task<Run> PlayAsync(string display, Script script, int frames, params string[] gameArguments)
+    public static Task<Run> PlayAsync(string display, Script script, int frames, params string[] gameArguments) =>
+        PlayAsync(display, script, frames, static _ => { }, gameArguments);
+
+    /// <summary>As above, with <paramref name="prepareHome"/> writing into the private home before the program starts.</summary>
+    public static async Task<Run> PlayAsync(string display, Script script, int frames, Action<string> prepareHome, params string[] gameArguments)
     {
         string library = Library;
         string prefix = Path.Combine(Path.GetTempPath(), "polystroke-pad-" + Guid.NewGuid().ToString("N"));
         string home = prefix + "-home", control = prefix + "-control.txt", shot = prefix + "-shot.png";
         File.WriteAllText(control, script.ToString());
+        prepareHome(home);
         var psi = DesktopProgram.StartInfo(display, home,
             new[] { "--size", "1280x720", "--fps", "60", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot }.Concat(gameArguments));
         psi.Environment["LD_PRELOAD"] = library;

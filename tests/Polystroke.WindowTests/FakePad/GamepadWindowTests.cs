@@ -1,3 +1,4 @@
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine;
 
 namespace Polystroke.WindowTests;
@@ -33,7 +34,7 @@ public sealed class GamepadWindowTests(XvfbFixture display)
     private Task<FakePad.Run> Play(FakePad.Script script, int frames) =>
         FakePad.PlayAsync(display.Display, script.Report().Echo("done"), frames, "--play", Level);
 
-    [Fact]
+    [WindowFact(Needs.Display | Needs.Compiler)]
     public async Task The_stick_and_the_confirm_button_draw_an_edge_and_the_back_button_takes_it_back()
     {
         FakePad.Script Move() => Stroke(new FakePad.Script().Wait(60), "BL", "ML").Wait(60);
@@ -52,7 +53,7 @@ public sealed class GamepadWindowTests(XvfbFixture display)
         Assert.True(Differing(untouched, undone) < 50, $"{Differing(untouched, undone)} pixels differ after the undo");
     }
 
-    [Fact]
+    [WindowFact(Needs.Display | Needs.Compiler)]
     public async Task A_level_played_to_the_end_with_the_pad_shows_its_model_which_the_right_stick_turns()
     {
         // Every edge once; the model view comes about four seconds after the last move.
@@ -62,8 +63,9 @@ public sealed class GamepadWindowTests(XvfbFixture display)
         AssertScriptRead(runs);
         var (still, turned) = (runs[0].Screenshot, runs[1].Screenshot);
 
-        // Nothing is left to draw or to uncover.
-        Assert.True(Count(still, EdgeColour) < 50, $"{Count(still, EdgeColour)} pixels of edges still to draw");
+        // Nothing is left to draw or to uncover. The time above the model is written in the package's colour,
+        // which is also the colour of the edges still to draw.
+        Assert.True(CountBelowClock(still, EdgeColour) < 50, $"{CountBelowClock(still, EdgeColour)} pixels of edges still to draw");
         Assert.True(Count(still, MaskColour) < 50, $"{Count(still, MaskColour)} pixels still masked");
         // Half a second of the right stick turns the model a good way round.
         Assert.True(Differing(still, turned) > 20000, $"only {Differing(still, turned)} pixels changed by turning the model");
@@ -84,6 +86,9 @@ public sealed class GamepadWindowTests(XvfbFixture display)
         Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
 
     private static int Count(Image image, Color32 colour) => image.Pixels.Count(p => Near(p, colour));
+
+    private static int CountBelowClock(Image image, Color32 colour) =>
+        image.Pixels.Take((image.Height - ClockBand) * image.Width).Count(p => Near(p, colour));
 
     /// <summary>Pixels below the clock's band that differ between two pictures of the same size.</summary>
     private static int Differing(Image a, Image b)

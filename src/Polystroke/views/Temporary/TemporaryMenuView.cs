@@ -3,7 +3,7 @@ using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
-using Polystroke.GameInput;
+using Polystroke.Input;
 using Polystroke.Models;
 using Polystroke.Services;
 

@@ -2,14 +2,12 @@ using Polystroke.Engine;
 
 namespace Polystroke.Views.Temporary;
 
-/// <summary>Puts the five temporary menu pages under the views' root, each on its own object and canvas.</summary>
+/// <summary>Puts the three temporary menu pages under the views' root, each on its own object and canvas.</summary>
 public static class TemporaryViews
 {
     public static void AddTo(GameObject viewsRoot)
     {
-        Add<TemporaryChooseDioramaView>(viewsRoot, "Packages page");
         Add<TemporaryLevelListView>(viewsRoot, "Levels page");
-        Add<TemporaryDioramaView>(viewsRoot, "Diorama page");
         Add<TemporaryOptionsView>(viewsRoot, "Options page");
         Add<TemporaryCreditsView>(viewsRoot, "Credits page");
     }

@@ -1,0 +1,7 @@
+namespace Polystroke.Flow;
+
+/// <summary>Achievements brought up to date after a level's outcome.</summary>
+public interface IAchievementsUpdater
+{
+    void UpdateAchievements();
+}

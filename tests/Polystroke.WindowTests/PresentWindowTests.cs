@@ -1,0 +1,131 @@
+using System.Numerics;
+using Polystroke.Engine;
+using Polystroke.Engine.Raylib.Window;
+using Polystroke.Engine.Rendering;
+
+namespace Polystroke.WindowTests;
+
+/// <summary>
+/// Frames that redraw nothing send nothing to the window, and the window still shows the right picture:
+/// what the X server shows of the window is compared with the composed screen, after idle frames, an expose, a
+/// resize and a fullscreen toggle.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposable
+{
+    private readonly WindowFixture m_Fixture;
+    private readonly EngineHost m_Host;
+    private readonly string m_Data = Path.Combine(Path.GetTempPath(), "polystroke-present-" + Guid.NewGuid().ToString("N"));
+
+    public PresentWindowTests(WindowFixture fixture)
+    {
+        m_Fixture = fixture;
+        m_Host = new EngineHost(new RaylibFrameBackend(fixture.Window), fixture.Window.Damage,
+            options: new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
+    }
+
+    public void Dispose()
+    {
+        m_Host.Dispose();
+        if (Directory.Exists(m_Data))
+            Directory.Delete(m_Data, true);
+    }
+
+    private static void BuildStillScene()
+    {
+        var go = new GameObject("Main Camera");
+        go.Transform.Position = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.OrthographicSize = 1f;
+        cam.BackgroundColor = new Color(0.1f, 0.2f, 0.5f, 1f);
+        var square = new GameObject("square");
+        square.AddComponent<MeshFilter>().SharedMesh = new Mesh("square")
+        {
+            Vertices = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0)],
+            Colors = [Color.Red, Color.Red, Color.Green, Color.Green],
+            Triangles = [0, 1, 2, 2, 1, 3],
+        };
+        square.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Unlit);
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+            m_Host.Step();
+    }
+
+    /// <summary>The window's picture as the X server has it equals the composed screen, pixel for pixel.</summary>
+    private void AssertWindowShowsTheScreen(X11Client x, nuint window, string when)
+    {
+        var shown = x.Grab(window);
+        var composed = m_Fixture.Window.Backend.ReadPixels(null);
+        Assert.True((composed.Width, composed.Height) == (shown.GetLength(1), shown.GetLength(0)),
+            $"{when}: the window is {shown.GetLength(1)}x{shown.GetLength(0)}, the screen {composed.Width}x{composed.Height}");
+        Assert.True(composed.Pixels.Distinct().Count() >= 3, $"{when}: the screen shows the scene");
+        int wrong = 0;
+        for (int y = 0; y < composed.Height; y++)
+            for (int xx = 0; xx < composed.Width; xx++)
+            {
+                var c = composed.GetPixel(xx, composed.Height - 1 - y);
+                var s = shown[y, xx];
+                if (Math.Abs(c.r - s.r) > 2 || Math.Abs(c.g - s.g) > 2 || Math.Abs(c.b - s.b) > 2)
+                    wrong++;
+            }
+        Assert.True(wrong == 0, $"{when}: {wrong} pixels of the window differ from the screen");
+    }
+
+    [WindowFact]
+    public void Idle_frames_present_nothing_and_the_window_keeps_its_picture_through_expose_resize_and_fullscreen()
+    {
+        var window = m_Fixture.Window;
+        using var x = new X11Client(m_Fixture.Display.Display);
+        var id = x.WaitForWindowOf(Environment.ProcessId);
+        BuildStillScene();
+        Frames(5);
+        AssertWindowShowsTheScreen(x, id, "after the first frames");
+
+        // Unpaced frames come far faster than the refresh interval: none of them has anything to send.
+        long before = window.PresentedFrames;
+        Frames(20);
+        Assert.Equal(before, window.PresentedFrames);
+        AssertWindowShowsTheScreen(x, id, "after idle frames");
+
+        x.CoverAndUncover(id);
+        Frames(3);
+        Assert.True(window.PresentedFrames > before, "an expose presents again");
+        AssertWindowShowsTheScreen(x, id, "after an expose");
+
+        try
+        {
+            x.Resize(id, 400, 240);
+            for (int i = 0; i < 50 && Raylib_cs.Raylib.GetScreenWidth() != 400; i++)
+            {
+                Frames(1);
+                Thread.Sleep(20);
+            }
+            Frames(3);
+            AssertWindowShowsTheScreen(x, id, "after a resize");
+
+            window.ToggleFullscreen();
+            Thread.Sleep(200);
+            Frames(5);
+            AssertWindowShowsTheScreen(x, id, "in fullscreen");
+            window.ToggleFullscreen();
+            Thread.Sleep(200);
+            Frames(5);
+            AssertWindowShowsTheScreen(x, id, "back from fullscreen");
+        }
+        finally
+        {
+            // The window is shared with the other window tests.
+            Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+            for (int i = 0; i < 50 && Raylib_cs.Raylib.GetScreenWidth() != WindowFixture.Width; i++)
+            {
+                Frames(1);
+                Thread.Sleep(20);
+            }
+            Frames(2);
+        }
+    }
+}
