@@ -11,7 +11,8 @@ using Polystroke.Scenes;
 const string GameUsage = "game options: --play LEVEL_IDENTIFIER (start that level), --autoplay (play it by itself), "
                          + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-done.png once the picture is uncovered, then quit), "
                          + "--model-shots PREFIX (with --autoplay: PREFIX-before.png before the first move, PREFIX-after.png once the solved model stands "
-                         + "in the model view, PREFIX-later.png a second later, then quit), --content FOLDER";
+                         + "in the model view, PREFIX-later.png a second later, then quit), "
+                         + "--still-models (models keep their rest pose), --content FOLDER";
 
 if (DesignerOptions.TryRunWithoutWindow(args, out int designerExit))
     return designerExit;
@@ -43,6 +44,9 @@ try
                 break;
             case "--model-shots":
                 modelShots = Path.GetFullPath(Next());
+                break;
+            case "--still-models":
+                start.StillModels = true;
                 break;
             case "--content":
                 contentFolder = Path.GetFullPath(Next());

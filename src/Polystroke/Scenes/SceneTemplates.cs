@@ -57,7 +57,8 @@ public static class SceneTemplates
     /// </summary>
     public static CompressedAnimation? AddAnimation(GameObject obj, string modelName)
     {
-        if (GameScenes.Catalogue?.Animations.TryGetValue(modelName, out var settings) != true || settings == null)
+        if (GameScenes.Options.StillModels || GameScenes.Catalogue?.Animations.TryGetValue(modelName, out var settings) != true
+            || settings == null)
             return null;
         var animation = obj.AddComponent<CompressedAnimation>();
         settings.ApplyTo(animation);

@@ -38,8 +38,9 @@ public sealed class DioramaWindowTests(XvfbFixture display)
         FakePad.Script Open() => new FakePad.Script().Wait(150).Press(FakePad.X).Wait(360).Report().Echo("done");
         var runs = await Task.WhenAll(
             FakePad.PlayAsync(display.Display, new FakePad.Script().Wait(150).Report().Echo("done"), 240, Finished(Apple), "--size", size),
-            FakePad.PlayAsync(display.Display, Open(), 560, Finished(Apple), "--size", size),
-            FakePad.PlayAsync(display.Display, Open(), 560, Finished(), "--size", size));
+            // The pieces that move would differ between the runs: they keep still here.
+            FakePad.PlayAsync(display.Display, Open(), 560, Finished(Apple), "--size", size, "--still-models"),
+            FakePad.PlayAsync(display.Display, Open(), 560, Finished(), "--size", size, "--still-models"));
         foreach (var run in runs)
             Assert.Contains("fakepad: done", run.Errors);
         var (chooser, withApple, without) = (runs[0].Screenshot, runs[1].Screenshot, runs[2].Screenshot);
