@@ -9,19 +9,19 @@ namespace Polystroke.Benchmarks;
 [MemoryDiagnoser]
 public class EngineFrameBenchmark
 {
-    sealed class Spinner : Component
+    private sealed class Spinner : Component
     {
         public float Angle;
         protected override void OnUpdate() => Angle += Time.DeltaTime;
         protected override void OnLateUpdate() => Angle *= 0.999f;
     }
 
-    sealed class Looper : Component
+    private sealed class Looper : Component
     {
         public int Ticks;
         protected override void OnStart() => StartRoutine(Loop());
 
-        IEnumerator Loop()
+        private IEnumerator Loop()
         {
             while (true)
             {
@@ -31,7 +31,7 @@ public class EngineFrameBenchmark
         }
     }
 
-    HeadlessHost m_Host = null!;
+    private HeadlessHost m_Host = null!;
 
     [GlobalSetup]
     public void Setup()

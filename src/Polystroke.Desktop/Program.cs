@@ -9,7 +9,7 @@ using Polystroke.Scenes;
 // The game in a window: window options (--size, --frames, --screenshot, ...) and the game's own
 // --play <level identifier> and --autoplay.
 const string GameUsage = "game options: --play LEVEL_IDENTIFIER (start that level), --autoplay (play it by itself), "
-                         + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-done.png once the picture is uncovered, then quit), "
+                         + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-last.png as the last move completes the level, PREFIX-done.png once the picture is uncovered, PREFIX-model.png once the model view has settled, then quit), "
                          + "--model-shots PREFIX (with --autoplay: PREFIX-before.png before the first move, PREFIX-after.png once the solved model stands "
                          + "in the model view, PREFIX-later.png a second later, then quit), "
                          + "--still-models (models keep their rest pose), --content FOLDER";
@@ -128,9 +128,11 @@ try
     if (shots != null)
     {
         AutoPlayer.FirstMoveComing += () => shotAfterFrame = shots + "-start.png";
-        AutoPlayer.PictureUncovered += () =>
+        AutoPlayer.LevelCompleted += () => shotAfterFrame = shots + "-last.png";
+        AutoPlayer.PictureUncovered += () => shotAfterFrame = shots + "-done.png";
+        AutoPlayer.ModelViewSettled += () =>
         {
-            shotAfterFrame = shots + "-done.png";
+            shotAfterFrame = shots + "-model.png";
             quitAfterShot = true;
         };
     }

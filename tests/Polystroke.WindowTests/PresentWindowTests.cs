@@ -7,8 +7,8 @@ namespace Polystroke.WindowTests;
 
 /// <summary>
 /// Frames that redraw nothing send nothing to the window, and the window still shows the right picture:
-/// what the X server shows of the window is compared with the composed screen, after idle frames, an expose, a
-/// resize and a fullscreen toggle.
+/// what the X server shows of the window is compared with the composed screen, after idle frames, an expose
+/// (mended by the regular refresh), a resize and a fullscreen toggle.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposable
@@ -91,9 +91,14 @@ public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposab
         Assert.Equal(before, window.PresentedFrames);
         AssertWindowShowsTheScreen(x, id, "after idle frames");
 
+        // An expose is not reported to the window: the picture comes back with the next refresh.
         x.CoverAndUncover(id);
-        Frames(3);
-        Assert.True(window.PresentedFrames > before, "an expose presents again");
+        for (int i = 0; i < 20; i++)
+        {
+            Frames(1);
+            Thread.Sleep((int)(RaylibWindow.RefreshInterval * 1000 / 10));
+        }
+        Assert.True(window.PresentedFrames > before, "the refresh presents again");
         AssertWindowShowsTheScreen(x, id, "after an expose");
 
         try

@@ -43,15 +43,24 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
     public void A_display_that_cannot_be_opened_is_named_instead_of_crashing()
     {
         var (code, errors) = Run(":99", "--frames", "1");
-        Assert.Equal(1, code);
+        Assert.True(code == 1, $"exit {code}: {errors}");
         Assert.Contains("needs a graphical display", errors, StringComparison.Ordinal);
         Assert.Contains(":99", errors, StringComparison.Ordinal);
 
         var psi = DesktopProgram.StartInfo("", m_Home, ["--frames", "1"]);
         psi.Environment["WAYLAND_DISPLAY"] = "wayland-polystroke-none";
         (code, errors) = Run(psi);
-        Assert.Equal(1, code);
+        Assert.True(code == 1, $"exit {code}: {errors}");
         Assert.Contains("needs a graphical display", errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("unix{0}")]
+    [InlineData("{0}.0")]
+    public void TheDisplayInItsOtherSpellingsOpens(string spelling)
+    {
+        var (code, errors) = Run(string.Format(System.Globalization.CultureInfo.InvariantCulture, spelling, display.Display), "--frames", "2");
+        Assert.True(code == 0, $"exit {code}: {errors}");
     }
 
     public static TheoryData<string, string> BadPicturePaths() => new()
@@ -70,7 +79,7 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         string full = Path.Combine(m_Home, path);
         string[] args = option == "--screenshot" ? ["--frames", "2", option, full] : ["--frames", "2", "--play", "M003", "--autoplay", option, full];
         var (code, errors) = Run(display.Display, args);
-        Assert.Equal(2, code);
+        Assert.True(code == 2, $"exit {code}: {errors}");
         Assert.Contains(option + " " + full, errors, StringComparison.Ordinal);
     }
 
@@ -96,7 +105,7 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
     {
         string content = ContentWith(Path.Combine("settings", "loader.json"), _ => System.Text.Encoding.UTF8.GetBytes(loader));
         var (code, errors) = Run(display.Display, "--frames", "2", "--content", content);
-        Assert.Equal(3, code);
+        Assert.True(code == 3, $"exit {code}: {errors}");
         Assert.Contains(Path.Combine(content, "settings", "loader.json"), errors, StringComparison.Ordinal);
     }
 
@@ -105,7 +114,7 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
     {
         string content = ContentWith(Path.Combine("fonts", "DejaVuSans.ttf"), bytes => bytes[..(bytes.Length / 3)]);
         var (code, errors) = Run(display.Display, "--frames", "90", "--content", content);
-        Assert.Equal(0, code);
+        Assert.True(code == 0, $"exit {code}: {errors}");
         Assert.Contains("the font " + Path.Combine(content, "fonts", "DejaVuSans.ttf") + " cannot be used", errors, StringComparison.Ordinal);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Polystroke.Core;
 using Polystroke.Engine;
 using Polystroke.Models;
+using Polystroke.Presentation;
 
 namespace Polystroke.ContentBuilder;
 
@@ -61,6 +62,7 @@ public sealed class Builder
                 if (!models.TryAdd(picture.Name, level.MeshBytes))
                     throw new FormatException($"{picture.File}: another picture is also named {picture.Name}");
                 level.Riddle = RiddleBuilder.Build(level);
+                CheckSpacing(level);
                 levels.Add(level);
                 var r = level.Riddle;
                 Console.WriteLine($"{package.Folder}/{picture.Name}: {level.TriangleCount} triangles; riddle {r.VertexCount} vertices, " +
@@ -123,6 +125,21 @@ public sealed class Builder
         Directory.CreateDirectory(folder);
     }
 
+    /// <summary>Refuses a riddle whose vertices sit so close that their markers would touch in play.</summary>
+    private static void CheckSpacing(BuiltLevel level)
+    {
+        var size = level.BoxMax - level.BoxMin;
+        var (a, b, distance) = PictureRules.ClosestPair(level.Riddle!.Positions, size.X / size.Y);
+        if (distance < PictureRules.MinVertexSpacing)
+        {
+            var frame = (Vector2 p) => level.BoxMin + p * size;
+            throw new FormatException($"{level.Source.File}: vertices {a} and {b} ({Frame(frame(level.Riddle.Positions[a]))}, {Frame(frame(level.Riddle.Positions[b]))}) are " +
+                                      $"{distance:F3} of the picture's height apart (at least {PictureRules.MinVertexSpacing})");
+        }
+    }
+
+    private static Vector2 Frame(Vector2 world) => new(world.X / ModelBuilder.Scale + 50f, world.Y / ModelBuilder.Scale + 65f);
+
     private static BuiltLevel BuildModel(PackageSource package, PictureSource picture)
     {
         var planar = PlanarPicture.Build(picture);
@@ -131,6 +148,15 @@ public sealed class Builder
         // The mesh palette holds only the colours this picture uses, in package order.
         var used = triangles.Select(t => t.Colour).Distinct().Order().ToList();
         var palette = used.Select(i => Color.FromBytes(package.Palette[i].R, package.Palette[i].G, package.Palette[i].B)).ToList();
+        var mask = CatalogueBuilder.Colour(package, "mask");
+        for (int k = 0; k < palette.Count; k++)
+        {
+            // A region in (nearly) the mask's colour is uncovered without the player seeing anything happen.
+            if (!PictureRules.IsClearOfMask(palette[k], mask))
+                throw new FormatException($"{picture.File}: the colour {package.Palette[used[k]].Name} is only " +
+                                          $"{PictureRules.ColourDistance(palette[k], mask):F0} steps from the package's mask colour " +
+                                          $"(at least {PictureRules.MinDistanceFromMask:F0})");
+        }
         var colouredTriangles = triangles
             .Select(t => new ColoredTriangle(t.A, t.B, t.C, (byte)used.IndexOf(t.Colour)))
             .ToList();

@@ -47,13 +47,63 @@ public static class CatalogueBuilder
             list.Packages.Add(package);
             built.Add((package, levels));
         }
-        var catalogue = new ContentCatalogue(list, new AudioSettings { Name = "audio" }, new LoaderSettings(),
-            new ScreenshotSettings { DirectoryName = "Screenshots", Width = 1920, Height = 1080 }, models, levelLists)
+        ScreenshotSettings[] sizes =
+        [
+            new() { DirectoryName = "", Width = 1280, Height = 720 },
+            new() { DirectoryName = "", Width = 1920, Height = 1080 },
+            new() { DirectoryName = "", Width = 720, Height = 1280 },
+        ];
+        var catalogue = new ContentCatalogue(list, new AudioSettings { Name = "audio" }, new LoaderSettings(), sizes[0], models, levelLists)
         {
+            ScreenshotSizes = sizes,
+            Achievements = Achievements(list),
             Animations = new SortedDictionary<string, Polystroke.Models.AnimationSettings>(
                 animations?.ToDictionary() ?? [], StringComparer.Ordinal),
         };
         return catalogue;
+    }
+
+    /// <summary>Levels completed in all for the counting achievements, and fast completions (45 s at most) for the quick ones.</summary>
+    private static readonly int[] s_LevelCounts = [10, 25];
+    private static readonly int[] s_FastCounts = [5, 15];
+
+    /// <summary>One achievement per package for completing all of it, then the counting ones.</summary>
+    private static List<AchievementRecord> Achievements(PackageListSettings list)
+    {
+        var records = new List<AchievementRecord>();
+        for (int p = 0; p < list.Packages.Count; p++)
+        {
+            var package = list.Packages[p];
+            records.Add(new LevelListForAchievement
+            {
+                Name = "package-" + package.Name,
+                AchievementId = "complete_" + package.Name,
+                Title = package.PackageName + " complete",
+                Description = "Uncover every picture of " + package.PackageName + ".",
+                RequiredLevels = [.. package.Levels],
+            });
+        }
+        int total = list.Packages.Sum(p => p.Levels.Count);
+        foreach (int count in s_LevelCounts.Append(total).Distinct().Where(n => n <= total))
+            records.Add(new NumericAchievement
+            {
+                Name = "levels-" + count.ToString("D3", System.Globalization.CultureInfo.InvariantCulture),
+                AchievementId = "levels_" + count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Title = count == total ? "Every picture" : count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures",
+                Description = "Complete " + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " levels.",
+                RequiredCount = count,
+            });
+        foreach (int count in s_FastCounts.Where(n => n <= total))
+            records.Add(new NumericAchievement
+            {
+                Name = "fast-" + count.ToString("D3", System.Globalization.CultureInfo.InvariantCulture),
+                AchievementId = "fast_" + count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Title = "Quick hand " + count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Description = "Complete " + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " levels in 45 seconds or less each.",
+                RequiredCount = count,
+                OnlyIncludeFastPlays = true,
+            });
+        return records;
     }
 
     /// <summary>The grade shown in the lists follows the size of the stroke.</summary>
@@ -83,6 +133,7 @@ public static class CatalogueBuilder
             InactiveVertexColor = Colour(package, "vertex"),
             WideLevelListColor = Colour(package, "list"),
             Difficulty = Difficulty(riddle),
+            UsesDarkerBackground = package.Dark,
             SerializedRiddle = riddle.Bytes,
         };
     }

@@ -156,6 +156,8 @@ public sealed class PackageSource
     /// <summary>Level and package colours by key (edge, drawn, mask, vertex, confetti, list, badge).</summary>
     public readonly Dictionary<string, (byte R, byte G, byte B)> Colours = new(StringComparer.Ordinal);
     public string Preview = "";
+    /// <summary>The package plays at night: its levels ask for the darker background.</summary>
+    public bool Dark;
     public readonly List<PictureSource> Pictures = new();
 
     public int PaletteIndex(string colour, string where)
@@ -188,6 +190,7 @@ public sealed class PackageSource
                 case "name": package.Name = rest.Trim(); break;
                 case "prefix": package.Prefix = rest.Trim(); break;
                 case "preview": package.Preview = rest.Trim(); break;
+                case "dark": package.Dark = true; break;
                 case "palette": package.Palette.Add((words[0], Hex(words[1], 0), Hex(words[1], 2), Hex(words[1], 4))); break;
                 case "colour": package.Colours[words[0]] = (Hex(words[1], 0), Hex(words[1], 2), Hex(words[1], 4)); break;
                 default: throw new FormatException($"{path}: unknown line '{head}'");

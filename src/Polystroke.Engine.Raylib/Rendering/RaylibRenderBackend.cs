@@ -32,7 +32,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
     private const int BatchIndexLimit = 192;
 
     private readonly record struct DrawState(int Mode, Vector4 Tint, Vector4 Plane, Vector4 TexelMove, Vector4 Wrap,
-        float Shadow, float Deform, float Outline, uint TextureId, bool Transparent, bool Blend = true);
+        float Shadow, float Deform, float Outline, uint TextureId, bool Transparent, bool Blend = true, float Light = 0f);
 
     private sealed class MeshEntry
     {
@@ -51,7 +51,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
     internal sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture, Textured;
+        public readonly int Mvp, Model, Mode, Tint, Plane, TexelMove, Wrap, ShadowLoc, Deform, Outline, Texture, Textured, LightDir, LightStrength;
 
         public Program(string vs, string fs, string what)
         {
@@ -71,6 +71,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
             Outline = L("u_outline");
             Texture = L("u_texture");
             Textured = L("u_textured");
+            LightDir = L("u_light");
+            LightStrength = L("u_lightStrength");
         }
     }
 
@@ -123,10 +125,13 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
 
     private void CreateScreen(int w, int h)
     {
+        if (m_Screen.Id != 0)
+            Resolve();
         var old = m_Screen;
         m_Screen = LoadScreenTarget(w, h);
         SetLinear(m_Screen.Texture.Id, TextureWrapMode.Clamp, FilterMode.Bilinear);
-        Rlgl.EnableFramebuffer(m_Screen.Id);
+        CreateMultisampleScreen(w, h);
+        Rlgl.EnableFramebuffer(ScreenFramebuffer);
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
@@ -139,6 +144,122 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
             Raylib_cs.Raylib.UnloadRenderTexture(old);
         }
         Rlgl.DisableFramebuffer();
+    }
+
+    // ---- multisampling ----
+
+    /// <summary>
+    /// Samples per pixel of the screen target: with 2 or more, everything drawn to the screen goes to a
+    /// multisampled buffer (smooth edges on masks and models), resolved into the screen target before it is
+    /// presented or read. 0 or 1 draws straight into the screen target. Set from the driver's offer at start
+    /// (<see cref="PreferredSamples"/>); a change takes effect at once, keeping the picture.
+    /// </summary>
+    public int Samples
+    {
+        get => m_Msaa.Framebuffer != 0 ? m_Samples : 0;
+        set
+        {
+            CheckThread();
+            Flush();
+            m_Draw2D.End();
+            m_Samples = Math.Clamp(value, 0, Math.Max(0, Native.MaxSamples()));
+            // A new screen target of the same size, keeping the picture: through the same path as a resize.
+            CreateScreen(ScreenWidth, ScreenHeight);
+            SetTarget(m_Target);
+        }
+    }
+
+    /// <summary>
+    /// The samples the game asks for: "POLYSTROKE_MSAA" (a number, 0 for none) when set; else 4 where the driver
+    /// offers them on graphics hardware. A software rasteriser gets none: four samples triple the cost of a
+    /// fully redrawn frame there, and the lines and markers, which cover every mask's edge in play, carry a
+    /// blended edge of their own.
+    /// </summary>
+    public static int PreferredSamples()
+    {
+        var asked = Environment.GetEnvironmentVariable("POLYSTROKE_MSAA");
+        if (int.TryParse(asked, out int n))
+            return Math.Max(0, n);
+        if (IsSoftwareRenderer(Native.RendererName()))
+            return 0;
+        return Native.MaxSamples() >= 4 ? 4 : 0;
+    }
+
+    /// <summary>Mesa's and others' rasterisers that run on the processor.</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The most samples per pixel the driver offers for the screen.</summary>
+    public static int MaxSamples => Native.MaxSamples();
+
+    /// <summary>The GL renderer's name ("llvmpipe ..." for Mesa's software rasteriser).</summary>
+    public static string RendererName => Native.RendererName();
+
+    private (uint Framebuffer, uint Colour, uint Depth) m_Msaa;
+    private int m_Samples = -1;
+    // What was drawn to the screen this frame and so must be resolved: all of it, or the union of the redrawn areas.
+    private bool m_ResolveAll;
+    private PixelRect? m_ResolveArea;
+
+    private uint ScreenFramebuffer => m_Msaa.Framebuffer != 0 ? m_Msaa.Framebuffer : m_Screen.Id;
+
+    private void CreateMultisampleScreen(int w, int h)
+    {
+        if (m_Msaa.Framebuffer != 0)
+        {
+            m_DepthClearDue.Remove(m_Msaa.Framebuffer);
+            Native.DeleteMultisampleTarget(m_Msaa);
+            m_Msaa = default;
+        }
+        if (m_Samples < 0)
+            m_Samples = PreferredSamples();
+        if (m_Samples >= 2)
+        {
+            m_Msaa = Native.CreateMultisampleTarget(w, h, m_Samples);
+            if (m_Msaa.Framebuffer == 0)
+                Log.Warning($"render: the driver refused a {m_Samples}-sample screen; edges are drawn without multisampling");
+        }
+        m_ResolveAll = true;
+    }
+
+    /// <summary>Notes a draw into the screen target for the next resolve.</summary>
+    private void NoteScreenDraw()
+    {
+        if (m_Msaa.Framebuffer == 0 || m_Target is not null)
+            return;
+        if (m_Damage is { } d)
+            m_ResolveArea = m_ResolveArea is { } a ? Union(a, d) : d;
+        else
+            m_ResolveAll = true;
+    }
+
+    private static PixelRect Union(PixelRect a, PixelRect b)
+    {
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        int x1 = Math.Max(a.X + a.Width, b.X + b.Width), y1 = Math.Max(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Averages the samples drawn since the last resolve into the screen target.</summary>
+    private void Resolve()
+    {
+        if (m_Msaa.Framebuffer == 0 || (!m_ResolveAll && m_ResolveArea is null))
+            return;
+        Flush();
+        int w = ScreenWidth, h = ScreenHeight;
+        var r = m_ResolveAll ? new PixelRect(0, 0, w, h) : m_ResolveArea!.Value;
+        m_ResolveAll = false;
+        m_ResolveArea = null;
+        // The screen target is stored top row first: the same rows in both buffers.
+        int y = h - r.Y - r.Height;
+        Native.BindFramebuffer(GlReadFramebuffer, m_Msaa.Framebuffer);
+        Native.BindFramebuffer(GlDrawFramebuffer, m_Screen.Id);
+        Rlgl.DisableScissorTest();
+        // rlgl passes the corners straight to glBlitFramebuffer: x0, y0, x1, y1.
+        Native.BlitFramebuffer(r.X, y, r.X + r.Width, y + r.Height, r.X, y, r.X + r.Width, y + r.Height, GlColorBufferBit);
+        Native.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>
@@ -210,6 +331,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         CheckThread();
         Flush();
         m_Draw2D.End();
+        Resolve();
         Rlgl.DisableFramebuffer();
         m_Target = null;
         Raylib_cs.Raylib.BeginDrawing();
@@ -259,7 +381,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         m_Target = target;
         if (target is null)
         {
-            Rlgl.EnableFramebuffer(m_Screen.Id);
+            Rlgl.EnableFramebuffer(ScreenFramebuffer);
             m_TargetWidth = ScreenWidth;
             m_TargetHeight = ScreenHeight;
         }
@@ -330,7 +452,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
 
     private void RebindCurrent()
     {
-        Rlgl.EnableFramebuffer(m_Target is null ? m_Screen.Id : m_Targets[m_Target].Id);
+        Rlgl.EnableFramebuffer(m_Target is null ? ScreenFramebuffer : m_Targets[m_Target].Id);
         GlViewport(m_Viewport);
     }
 
@@ -346,6 +468,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
     /// straight copy; everything drawn into it is mirrored vertically in clip space to match.
     /// </summary>
     private bool Flipped => m_Target is null;
+    /// <summary>Turns the facet normal found from screen derivatives towards the viewer on the flipped screen target.</summary>
+    private const float LitNormalSign = 1f;
 
     private static readonly Matrix4x4 s_FlipY = Matrix4x4.CreateScale(1f, -1f, 1f);
 
@@ -361,6 +485,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
     {
         Flush();
         m_Draw2D.End();
+        if (color != null)
+            NoteScreenDraw();
         // A scissored clear takes the slow path on software renderers: only scissor a partial viewport.
         bool partial = m_Viewport.X > 0 || m_Viewport.Y > 0 || m_Viewport.Width < m_TargetWidth || m_Viewport.Height < m_TargetHeight;
         Scissor(partial ? m_Viewport : null);
@@ -390,7 +516,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
     /// <summary>Framebuffers whose depth is to be cleared (all of it) before anything tests depth there.</summary>
     private readonly HashSet<uint> m_DepthClearDue = [];
 
-    private uint CurrentFramebuffer => m_Target is null ? m_Screen.Id : m_Targets.TryGetValue(m_Target, out var rt) ? rt.Id : 0;
+    private uint CurrentFramebuffer => m_Target is null ? ScreenFramebuffer : m_Targets.TryGetValue(m_Target, out var rt) ? rt.Id : 0;
 
     private void ClearDepthNow()
     {
@@ -419,7 +545,17 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
     {
         Flush();
         m_ViewProj = view * ToGlDepth(projection);
+        // The key light comes from the viewer's upper left, in front of the model: fixed to the camera, in world space.
+        if (Matrix4x4.Invert(view, out var camera))
+        {
+            var right = Vector3.Normalize(new Vector3(camera.M11, camera.M12, camera.M13));
+            var up = Vector3.Normalize(new Vector3(camera.M21, camera.M22, camera.M23));
+            var forward = Vector3.Normalize(new Vector3(camera.M31, camera.M32, camera.M33));
+            m_KeyLight = Vector3.Normalize(-0.35f * right + 0.5f * up - 0.8f * forward);
+        }
     }
+
+    private Vector3 m_KeyLight = Vector3.Normalize(new Vector3(-0.35f, 0.5f, -0.8f));
 
     /// <summary>The engine's projections give depth 0..1; OpenGL clips at -1..1.</summary>
     internal static Matrix4x4 ToGlDepth(Matrix4x4 projection)
@@ -465,6 +601,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
             ShaderProgram.WrappedTexture => ShaderSource.ModeWrapped,
             ShaderProgram.Deform => ShaderSource.ModeDeform,
             ShaderProgram.Outline => ShaderSource.ModeOutline,
+            ShaderProgram.Lit => ShaderSource.ModeLit,
             _ => ShaderSource.ModeUnlit,
         };
         if (!Shaders.IsKnown(shader) && m_WarnedShaders.Add(shader))
@@ -473,7 +610,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         var plane = definition.ClipPlaneProperty is { } clip ? Get(clip, Shaders.KeepAllPlane) : Shaders.KeepAllPlane;
         return new DrawState(mode, tint, plane, Get("_TexelSizeAndMoveSpeed", default), Get("_WrappedTexCoords", new Vector4(0, 0, 1, 1)),
             Get("_ShadowIntensity", new Vector4(0.5f, 0, 0, 0)).X, Get("_DeformFactor", default).X, Get("_OutlineWidth", new Vector4(1f, 0, 0, 0)).X * 0.01f,
-            0, material.IsTransparent);
+            0, material.IsTransparent, Light: Get("_LightStrength", new Vector4(1f, 0, 0, 0)).X);
     }
 
     internal uint TextureId(Texture? tex)
@@ -561,6 +698,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         ApplyState(state, model * m_ViewProj, model);
         buffer.Draw();
         m_GpuDraws++;
+        NoteScreenDraw();
     }
 
     private GpuBuffer GetMeshBuffer(Mesh mesh, int subMesh)
@@ -630,6 +768,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         ApplyState(m_BatchState, m_ViewProj, Matrix4x4.Identity);
         m_BatchBuffer.Draw();
         m_GpuDraws++;
+        NoteScreenDraw();
         m_BatchVertices = 0;
     }
 
@@ -663,6 +802,13 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
             Rlgl.SetUniform(p.ShadowLoc, &shadow, (int)ShaderUniformDataType.Float, 1);
             Rlgl.SetUniform(p.Deform, &deform, (int)ShaderUniformDataType.Float, 1);
             Rlgl.SetUniform(p.Outline, &outline, (int)ShaderUniformDataType.Float, 1);
+            if (s.Mode == ShaderSource.ModeLit)
+            {
+                var light = new Vector4(m_KeyLight, Flipped ? LitNormalSign : -LitNormalSign);
+                float strength = s.Light;
+                Rlgl.SetUniform(p.LightDir, &light, (int)ShaderUniformDataType.Vec4, 1);
+                Rlgl.SetUniform(p.LightStrength, &strength, (int)ShaderUniformDataType.Float, 1);
+            }
             int slot = 0;
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(s.TextureId);
@@ -702,6 +848,11 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
     {
         CheckThread();
         Flush();
+        if (target is null)
+        {
+            Resolve();
+            RebindCurrent();
+        }
         var tex = target is null ? m_Screen.Texture : GetTarget(target).Texture;
         var image = new Image(tex.Width, tex.Height);
         var p = (byte*)Rlgl.ReadTexturePixels(tex.Id, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8);
@@ -729,7 +880,11 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
 
     internal void RestoreViewport() => GlViewport(m_Viewport);
 
-    internal void CountGpuDraw() => m_GpuDraws++;
+    internal void CountGpuDraw()
+    {
+        m_GpuDraws++;
+        NoteScreenDraw();
+    }
 
     /// <summary>The 2D surface's mesh: drawn over the whole target in its pixels.</summary>
     internal void DrawMeshOverTarget(Mesh mesh, Matrix4x4 matrix, Material material)
@@ -814,6 +969,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         if (m_Disposed)
             return;
         m_Disposed = true;
+        Native.DeleteMultisampleTarget(m_Msaa);
+        m_Msaa = default;
         foreach (var e in m_Meshes.Values)
             foreach (var b in e.SubMeshes)
                 b.Dispose();

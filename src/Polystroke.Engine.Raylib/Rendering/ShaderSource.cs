@@ -11,6 +11,8 @@ internal static class ShaderSource
     public const int ModeWrapped = 2;
     public const int ModeDeform = 3;
     public const int ModeOutline = 4;
+    /// <summary>Flat facets under a key light (up to 0.46 of the colour) over an ambient 0.6.</summary>
+    public const int ModeLit = 5;
 
     public const string Vertex = """
         #version 330
@@ -59,6 +61,8 @@ internal static class ShaderSource
         uniform vec4 u_wrap;
         uniform float u_shadow;
         uniform float u_deform;
+        uniform vec4 u_light;
+        uniform float u_lightStrength;
         out vec4 fragColor;
         void main()
         {
@@ -84,6 +88,15 @@ internal static class ShaderSource
                 if (u_mode == 2)
                     uv = u_wrap.xy + fract(uv + u_texelMove.zw) * u_wrap.zw;
                 c = texture(u_texture, uv) * v_color * u_tint;
+            }
+            if (u_mode == 5)
+            {
+                // Flat facets: the face's own normal from the change of the world position across the pixel,
+                // turned towards the viewer (u_light.w carries the sign of the screen's y axis).
+                vec3 n = normalize(cross(dFdx(v_world), dFdy(v_world))) * u_light.w;
+                float key = max(dot(n, u_light.xyz), 0.0);
+                float shade = 0.6 + 0.46 * key;
+                c.rgb *= mix(1.0, shade, clamp(u_lightStrength, 0.0, 1.0));
             }
             if (c.a <= 0.0)
                 discard;

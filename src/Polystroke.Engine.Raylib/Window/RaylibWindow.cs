@@ -62,16 +62,18 @@ public sealed class RaylibWindow : IDisposable
         if (options.Fullscreen)
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
         var backend = new RaylibRenderBackend();
-        return new RaylibWindow(options, backend) { TargetFps = fps, m_Exposures = WindowExposures.WatchOwnWindow() };
+        return new RaylibWindow(options, backend) { TargetFps = fps };
     }
 
     /// <summary>Frames a second the loop is paced to, also on frames that present nothing.</summary>
     public int TargetFps { get; private init; }
 
-    /// <summary>The longest the window goes without presenting, in case the window system lost the picture unseen.</summary>
+    /// <summary>
+    /// The longest the window goes without presenting. The window layer keeps exposes to itself (a window that
+    /// covered ours went away, on a desktop without compositing), so the picture is sent again this often.
+    /// </summary>
     public const double RefreshInterval = 0.5;
 
-    private WindowExposures? m_Exposures;
     private int m_PresentsOwed = 2;
     private bool m_WasFocused;
     private bool m_WasMinimized;
@@ -82,8 +84,8 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Whether this frame must send its picture to the window: something was redrawn, or the window system may
-    /// have lost or stretched the picture (an expose, a resize, a fullscreen, focus or minimise change), or the
-    /// refresh interval passed. A frame that redrew nothing presents nothing: the window still shows it.
+    /// have stretched the picture (a resize, a fullscreen, focus or minimise change), or the refresh interval
+    /// passed (the picture may have been lost unseen). A frame that redrew nothing presents nothing: the window still shows it.
     /// </summary>
     public bool PresentNeeded(double now)
     {
@@ -96,8 +98,6 @@ public sealed class RaylibWindow : IDisposable
             // The window system may settle the change over the next frames.
             m_PresentsOwed = 2;
         }
-        if (m_Exposures?.TakeAny() == true)
-            m_PresentsOwed = 2;
         if (m_PresentsOwed > 0)
         {
             m_PresentsOwed--;
@@ -205,7 +205,6 @@ public sealed class RaylibWindow : IDisposable
         if (m_Closed)
             return;
         m_Closed = true;
-        m_Exposures?.Dispose();
         Backend.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
@@ -215,7 +214,7 @@ public sealed class RaylibWindow : IDisposable
 /// The frame driver's seam to the window: real time from a wall clock, input through
 /// <see cref="InputPoller"/> (the input mapping sets it), and presenting the composed frame.
 /// </summary>
-public class RaylibFrameBackend : IFrameBackend, IClipboard
+public class RaylibFrameBackend : IFrameBackend, IWindowControl, IClipboard
 {
     private readonly RaylibWindow m_Window;
     private readonly RealClock m_Clock = new();
@@ -244,6 +243,21 @@ public class RaylibFrameBackend : IFrameBackend, IClipboard
     }
 
     public void Render() => m_Window.Present(m_Clock);
+
+    public int DisplayWidth => Raylib_cs.Raylib.GetMonitorWidth(Raylib_cs.Raylib.GetCurrentMonitor());
+    public int DisplayHeight => Raylib_cs.Raylib.GetMonitorHeight(Raylib_cs.Raylib.GetCurrentMonitor());
+    public int WindowWidth => Raylib_cs.Raylib.GetScreenWidth();
+    public int WindowHeight => Raylib_cs.Raylib.GetScreenHeight();
+
+    /// <summary>Leaves full screen first; the render backend follows the new size at its next frame.</summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        if (Raylib_cs.Raylib.IsWindowFullscreen())
+            Raylib_cs.Raylib.ToggleFullscreen();
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+    }
 
     public string? GetClipboardText() => Raylib_cs.Raylib.GetClipboardText_();
 

@@ -10,10 +10,10 @@ public readonly record struct Keyframe(float Time, float Value, float InTangent 
 /// </summary>
 public sealed class AnimationCurve
 {
-    readonly List<Keyframe> m_Keys = new();
-    float[] m_In = Array.Empty<float>();
-    float[] m_Out = Array.Empty<float>();
-    bool m_Dirty = true;
+    private readonly List<Keyframe> m_Keys = new();
+    private float[] m_In = Array.Empty<float>();
+    private float[] m_Out = Array.Empty<float>();
+    private bool m_Dirty = true;
 
     public AnimationCurve() { }
 
@@ -65,7 +65,7 @@ public sealed class AnimationCurve
         m_Dirty = true;
     }
 
-    int FindFirstAtOrAfter(float time)
+    private int FindFirstAtOrAfter(float time)
     {
         int lo = 0, hi = m_Keys.Count;
         while (lo < hi)
@@ -79,7 +79,7 @@ public sealed class AnimationCurve
         return lo;
     }
 
-    void Prepare()
+    private void Prepare()
     {
         int n = m_Keys.Count;
         if (m_In.Length != n)
@@ -105,7 +105,7 @@ public sealed class AnimationCurve
         m_Dirty = false;
     }
 
-    float Slope(int a, int b)
+    private float Slope(int a, int b)
     {
         float dt = m_Keys[b].Time - m_Keys[a].Time;
         return dt == 0f ? 0f : (m_Keys[b].Value - m_Keys[a].Value) / dt;

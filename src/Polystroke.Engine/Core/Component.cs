@@ -6,7 +6,7 @@ namespace Polystroke.Engine;
 /// Base of every scene component. The frame driver calls the overridable lifecycle methods, never reflection.
 /// <para>Order and rules:</para>
 /// <list type="number">
-/// <item><b>OnCreated</b>: once, at <see cref="GameObject.AddComponent{T}"/> when the object is active in the
+/// <item><b>OnCreated</b>: once, at <see cref="GameObject.AddComponent{T}()"/> when the object is active in the
 /// hierarchy, otherwise when the object first becomes active. Runs even when <see cref="Enabled"/> is false.</item>
 /// <item><b>OnEnabled</b>: right after OnCreated when enabled, and each time the component becomes
 /// active-and-enabled again (Enabled set to true, or its object activated).</item>
@@ -38,7 +38,7 @@ public abstract class Component
     internal bool m_Destroyed;
     internal bool m_DestroyRequested;
     internal int m_LiveIndex = -1;
-    bool m_Enabled = true;
+    private bool m_Enabled = true;
     internal List<Routine>? m_Routines;
 
     public GameObject GameObject => m_GameObject ?? throw new InvalidOperationException("The component is not attached to an object.");

@@ -3,14 +3,14 @@ namespace Polystroke.Engine;
 // Object bookkeeping of the host: roots, live components, starts, deferred destruction, build scopes.
 public sealed partial class EngineHost
 {
-    readonly List<GameObject> m_Roots = new();
+    private readonly List<GameObject> m_Roots = new();
     // Creation order; destroyed entries are nulled during the frame and compacted at its end.
-    readonly List<Component?> m_Live = new();
-    int m_LiveHoles;
-    readonly List<Component> m_PendingStart = new();
-    readonly List<object> m_DestroyQueue = new();
-    int m_BuildDepth;
-    readonly List<Component> m_BuiltComponents = new();
+    private readonly List<Component?> m_Live = new();
+    private int m_LiveHoles;
+    private readonly List<Component> m_PendingStart = new();
+    private readonly List<object> m_DestroyQueue = new();
+    private int m_BuildDepth;
+    private readonly List<Component> m_BuiltComponents = new();
 
     public IReadOnlyList<GameObject> Roots => m_Roots;
     internal bool IsBuilding => m_BuildDepth > 0;
@@ -33,7 +33,7 @@ public sealed partial class EngineHost
             m_BuiltComponents.Add(c);
     }
 
-    void UnregisterComponent(Component c)
+    private void UnregisterComponent(Component c)
     {
         if (c.m_LiveIndex >= 0 && c.m_LiveIndex < m_Live.Count && m_Live[c.m_LiveIndex] == c)
         {
@@ -43,7 +43,7 @@ public sealed partial class EngineHost
         c.m_LiveIndex = -1;
     }
 
-    void CompactLive()
+    private void CompactLive()
     {
         if (m_LiveHoles == 0)
             return;
@@ -73,9 +73,9 @@ public sealed partial class EngineHost
         return new BuildScopeHandle(this);
     }
 
-    sealed class BuildScopeHandle(EngineHost host) : IDisposable
+    private sealed class BuildScopeHandle(EngineHost host) : IDisposable
     {
-        bool m_Closed;
+        private bool m_Closed;
 
         public void Dispose()
         {
@@ -86,7 +86,7 @@ public sealed partial class EngineHost
         }
     }
 
-    void EndBuild()
+    private void EndBuild()
     {
         if (--m_BuildDepth > 0)
             return;
@@ -104,7 +104,7 @@ public sealed partial class EngineHost
         m_PendingStart.Add(c);
     }
 
-    void FlushStarts()
+    private void FlushStarts()
     {
         for (int i = 0; i < m_PendingStart.Count; i++)
         {
@@ -121,7 +121,7 @@ public sealed partial class EngineHost
 
     internal void QueueDestroy(object target) => m_DestroyQueue.Add(target);
 
-    void ProcessDestroyQueue()
+    private void ProcessDestroyQueue()
     {
         while (m_DestroyQueue.Count > 0)
         {
@@ -165,7 +165,7 @@ public sealed partial class EngineHost
             CompactLive();
     }
 
-    static void Collect(GameObject obj, List<GameObject> into)
+    private static void Collect(GameObject obj, List<GameObject> into)
     {
         into.Add(obj);
         var t = obj.Transform;
@@ -173,7 +173,7 @@ public sealed partial class EngineHost
             Collect(t.GetChild(i).GameObject, into);
     }
 
-    void TurnOff(Component c)
+    private void TurnOff(Component c)
     {
         if (c.m_Destroyed)
             return;
@@ -184,7 +184,7 @@ public sealed partial class EngineHost
         Invoke(c, static x => x.OnDisabled(), "OnDisabled");
     }
 
-    void FinishComponent(Component c)
+    private void FinishComponent(Component c)
     {
         if (c.m_Destroyed)
             return;

@@ -5,10 +5,10 @@ namespace Polystroke.Engine;
 // Routine scheduling of the host: bare yields, time waits and polled waits in one list, end-of-frame waits in another.
 public sealed partial class EngineHost
 {
-    List<Routine> m_Waiting = new();
-    List<Routine> m_WaitingSpare = new();
-    List<Routine> m_EndOfFrame = new();
-    List<Routine> m_EndOfFrameSpare = new();
+    private List<Routine> m_Waiting = new();
+    private List<Routine> m_WaitingSpare = new();
+    private List<Routine> m_EndOfFrame = new();
+    private List<Routine> m_EndOfFrameSpare = new();
 
     internal void ScheduleWaiting(Routine r) => m_Waiting.Add(r);
     internal void ScheduleEndOfFrame(Routine r) => m_EndOfFrame.Add(r);
@@ -16,7 +16,7 @@ public sealed partial class EngineHost
     /// <summary>Routines suspended on a bare yield, a time wait or a polled wait.</summary>
     public int WaitingRoutineCount => m_Waiting.Count;
 
-    void ResumeWaitingRoutines()
+    private void ResumeWaitingRoutines()
     {
         var list = m_Waiting;
         m_Waiting = m_WaitingSpare;
@@ -38,7 +38,7 @@ public sealed partial class EngineHost
         m_WaitingSpare = list;
     }
 
-    void ResumeEndOfFrameRoutines()
+    private void ResumeEndOfFrameRoutines()
     {
         var list = m_EndOfFrame;
         m_EndOfFrame = m_EndOfFrameSpare;

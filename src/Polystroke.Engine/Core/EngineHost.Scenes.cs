@@ -3,11 +3,11 @@ namespace Polystroke.Engine;
 // Scene bookkeeping of the host: registered scenes, the active one, synchronous and asynchronous loads.
 public sealed partial class EngineHost
 {
-    readonly Dictionary<int, SceneDefinition> m_Scenes = new();
-    int m_ActiveScene = -1;
-    int? m_BuildingScene;
-    int m_PendingLoad = -1;
-    readonly List<SceneLoadOperation> m_AsyncLoads = new();
+    private readonly Dictionary<int, SceneDefinition> m_Scenes = new();
+    private int m_ActiveScene = -1;
+    private int? m_BuildingScene;
+    private int m_PendingLoad = -1;
+    private readonly List<SceneLoadOperation> m_AsyncLoads = new();
 
     public event Action<int>? SceneLoaded;
     public int ActiveSceneIndex => m_ActiveScene;
@@ -22,7 +22,7 @@ public sealed partial class EngineHost
         m_Scenes[buildIndex] = scene;
     }
 
-    bool CheckScene(int buildIndex)
+    private bool CheckScene(int buildIndex)
     {
         if (m_Scenes.ContainsKey(buildIndex))
             return true;
@@ -48,7 +48,7 @@ public sealed partial class EngineHost
         return op;
     }
 
-    void ProcessSceneLoads()
+    private void ProcessSceneLoads()
     {
         if (m_PendingLoad >= 0)
         {
@@ -93,7 +93,7 @@ public sealed partial class EngineHost
         }
     }
 
-    void LoadSceneCore(int buildIndex)
+    private void LoadSceneCore(int buildIndex)
     {
         foreach (var root in m_Roots.ToArray())
             if (root.m_Scene != DontDestroyOnLoadScene)

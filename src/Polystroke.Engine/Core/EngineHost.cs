@@ -20,13 +20,13 @@ public sealed partial class EngineHost : IDisposable
     internal const double TimeEpsilon = 1e-6;
     public const int DontDestroyOnLoadScene = -1;
 
-    static EngineHost? s_Current;
+    private static EngineHost? s_Current;
 
-    readonly IFrameBackend m_Backend;
-    readonly EngineOptions m_Options;
-    bool m_Disposed;
-    bool m_InFrame;
-    readonly List<Exception> m_Errors = new();
+    private readonly IFrameBackend m_Backend;
+    private readonly EngineOptions m_Options;
+    private bool m_Disposed;
+    private bool m_InFrame;
+    private readonly List<Exception> m_Errors = new();
 
     /// <summary>
     /// Starts an engine on its backends; each one left out is the headless one: a <see cref="HeadlessBackend"/>
@@ -87,7 +87,7 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Objects that belong to this host (caches of decoded content, the game's scene registration).</summary>
     public HostServices Services { get; } = new();
 
-    PreferenceStore? m_Preferences;
+    private PreferenceStore? m_Preferences;
 
     /// <summary>The preference store in the data folder; loaded on first use.</summary>
     public PreferenceStore Preferences => m_Preferences ??= PreferenceStore.Open(Path.Combine(Application.PersistentDataPath, PreferenceStore.FileName));
@@ -107,8 +107,8 @@ public sealed partial class EngineHost : IDisposable
     public float UnscaledDeltaTime { get; private set; }
     public float FixedDeltaTime { get; }
     public bool InFixedStep { get; private set; }
-    float m_TimeScale = 1f;
-    double m_FixedAccumulator;
+    private float m_TimeScale = 1f;
+    private double m_FixedAccumulator;
 
     public float TimeScale
     {
@@ -124,10 +124,10 @@ public sealed partial class EngineHost : IDisposable
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
 
-    void ReadScreen()
+    private void ReadScreen()
     {
-        ScreenWidth = m_Backend.ScreenWidth;
-        ScreenHeight = m_Backend.ScreenHeight;
+        ScreenWidth = m_ScreenSizeOverride?.Width ?? m_Backend.ScreenWidth;
+        ScreenHeight = m_ScreenSizeOverride?.Height ?? m_Backend.ScreenHeight;
     }
 
     /// <summary>Runs one frame.</summary>
@@ -179,7 +179,7 @@ public sealed partial class EngineHost : IDisposable
             Step();
     }
 
-    void RunFixedSteps(double game)
+    private void RunFixedSteps(double game)
     {
         m_FixedAccumulator += game;
         int steps = 0;
@@ -215,7 +215,7 @@ public sealed partial class EngineHost : IDisposable
             m_FixedAccumulator = 0;
     }
 
-    void RunUpdates()
+    private void RunUpdates()
     {
         int count = m_Live.Count;
         for (int i = 0; i < count; i++)
@@ -228,7 +228,7 @@ public sealed partial class EngineHost : IDisposable
         }
     }
 
-    void RunLateUpdates()
+    private void RunLateUpdates()
     {
         int count = m_Live.Count;
         for (int i = 0; i < count; i++)
@@ -241,7 +241,7 @@ public sealed partial class EngineHost : IDisposable
         }
     }
 
-    void Render()
+    private void Render()
     {
         try { Renderer.RenderFrame(); }
         catch (Exception ex) { ReportException(ex, "rendering"); }
@@ -280,7 +280,7 @@ public sealed partial class EngineHost : IDisposable
             ThrowPendingError();
     }
 
-    int m_SceneLoadDepth;
+    private int m_SceneLoadDepth;
 
     internal void ReportException(Exception ex, string where)
     {
@@ -289,7 +289,7 @@ public sealed partial class EngineHost : IDisposable
             m_Errors.Add(new EngineException($"Exception in {where} (frame {FrameCount}): {ex.Message}", ex));
     }
 
-    void ThrowPendingError()
+    private void ThrowPendingError()
     {
         if (m_Errors.Count == 0)
             return;

@@ -9,11 +9,11 @@ public sealed class GameObject
     public const int UILayer = 5;
     public const int HiddenLayer = 10;
 
-    readonly EngineHost m_Host;
-    readonly Transform m_Transform;
-    readonly List<Component> m_Components = new();
-    bool m_ActiveSelf = true;
-    int m_Layer;
+    private readonly EngineHost m_Host;
+    private readonly Transform m_Transform;
+    private readonly List<Component> m_Components = new();
+    private bool m_ActiveSelf = true;
+    private int m_Layer;
     internal bool m_Destroyed;
     internal bool m_DestroyRequested;
     /// <summary>Scene the object belongs to (its root's); <see cref="EngineHost.DontDestroyOnLoadScene"/> for survivors.</summary>

@@ -5,7 +5,7 @@ namespace Polystroke.Engine;
 /// <summary>A seedable random source (xoshiro128**), the same sequence on every platform for a seed.</summary>
 public sealed class RandomSource
 {
-    uint m_S0, m_S1, m_S2, m_S3;
+    private uint m_S0, m_S1, m_S2, m_S3;
 
     public RandomSource(int seed) => Reseed(seed);
 
@@ -21,7 +21,7 @@ public sealed class RandomSource
         m_S3 = (uint)SplitMix(ref x);
     }
 
-    static ulong SplitMix(ref ulong x)
+    private static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;

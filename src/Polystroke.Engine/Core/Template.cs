@@ -7,8 +7,8 @@ namespace Polystroke.Engine;
 /// </summary>
 public sealed class Template
 {
-    readonly Func<GameObject> m_Build;
-    readonly string m_Name;
+    private readonly Func<GameObject> m_Build;
+    private readonly string m_Name;
 
     public Template(string name, Func<GameObject> build)
     {

@@ -8,12 +8,12 @@ namespace Polystroke.Engine;
 /// </summary>
 public class Transform
 {
-    readonly GameObject m_GameObject;
-    Transform? m_Parent;
-    readonly List<Transform> m_Children = new();
-    Vector3 m_LocalPosition;
-    Quaternion m_LocalRotation = Quaternion.Identity;
-    Vector3 m_LocalScale = Vector3.One;
+    private readonly GameObject m_GameObject;
+    private Transform? m_Parent;
+    private readonly List<Transform> m_Children = new();
+    private Vector3 m_LocalPosition;
+    private Quaternion m_LocalRotation = Quaternion.Identity;
+    private Vector3 m_LocalScale = Vector3.One;
 
     internal Transform(GameObject gameObject) => m_GameObject = gameObject;
 
@@ -87,7 +87,7 @@ public class Transform
         host.ThrowPendingErrorOutsideFrame();
     }
 
-    static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
 
     public int GetSiblingIndex() => m_Parent is null ? m_GameObject.Host.RootIndex(m_GameObject) : m_Parent.m_Children.IndexOf(this);
 
@@ -218,10 +218,10 @@ public class Transform
     /// <summary>Degrees, applied z first, then x, then y.</summary>
     public static Quaternion FromEuler(Vector3 degrees)
     {
-        const float k = MathF.PI / 180f;
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * k);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * k);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * k);
+        const float RadiansPerDegree = MathF.PI / 180f;
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * RadiansPerDegree);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * RadiansPerDegree);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * RadiansPerDegree);
         return qy * qx * qz;
     }
 
@@ -250,11 +250,11 @@ public class Transform
             ey = MathF.Atan2(-m20, m00);
             ez = 0f;
         }
-        const float d = 180f / MathF.PI;
-        return new Vector3(Wrap(ex * d), Wrap(ey * d), Wrap(ez * d));
+        const float DegreesPerRadian = 180f / MathF.PI;
+        return new Vector3(Wrap(ex * DegreesPerRadian), Wrap(ey * DegreesPerRadian), Wrap(ez * DegreesPerRadian));
     }
 
-    static float Wrap(float degrees)
+    private static float Wrap(float degrees)
     {
         degrees %= 360f;
         if (degrees < 0f)

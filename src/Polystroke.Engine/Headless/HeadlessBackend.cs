@@ -6,13 +6,13 @@ namespace Polystroke.Engine;
 /// A backend without a window: a fixed frame length, a set screen size and scripted input. Input scripted between
 /// two frames is applied at the next frame's input poll, in the order it was given.
 /// </summary>
-public sealed class HeadlessBackend : IFrameBackend, IClipboard
+public sealed class HeadlessBackend : IFrameBackend, IWindowControl, IClipboard
 {
-    EngineHost? m_Host;
-    List<Action<InputState>> m_Next = new();
-    List<Action<InputState>> m_Later = new();
-    List<Action<InputState>> m_Spare = new();
-    readonly List<(int Id, Vector2 Position)> m_Touches = new();
+    private EngineHost? m_Host;
+    private List<Action<InputState>> m_Next = new();
+    private List<Action<InputState>> m_Later = new();
+    private List<Action<InputState>> m_Spare = new();
+    private readonly List<(int Id, Vector2 Position)> m_Touches = new();
 
     public HeadlessBackend(int screenWidth = 1080, int screenHeight = 1920, double frameLength = 1.0 / 60.0)
     {
@@ -25,6 +25,22 @@ public sealed class HeadlessBackend : IFrameBackend, IClipboard
     public double FrameLength { get; set; }
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+    /// <summary>The display the pretended window is on.</summary>
+    public int DisplayWidth { get; set; } = 3840;
+    public int DisplayHeight { get; set; } = 2160;
+    public int WindowWidth => ScreenWidth;
+    public int WindowHeight => ScreenHeight;
+    /// <summary>Window sizes asked for, in order.</summary>
+    public List<(int Width, int Height)> RequestedWindowSizes { get; } = new();
+
+    /// <summary>The pretended window takes the size at once, clipped to the display.</summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        RequestedWindowSizes.Add((width, height));
+        ScreenWidth = Math.Min(width, DisplayWidth);
+        ScreenHeight = Math.Min(height, DisplayHeight);
+    }
+
     /// <summary>The clipboard's text (a stand-in for the system's).</summary>
     public string? ClipboardText { get; set; }
 

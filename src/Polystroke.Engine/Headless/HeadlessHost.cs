@@ -9,7 +9,7 @@ namespace Polystroke.Engine;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    readonly bool m_OwnsDataFolder;
+    private readonly bool m_OwnsDataFolder;
 
     public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920, double frameLength = 1.0 / 60.0, EngineOptions? options = null,
         IRenderBackend? renderBackend = null, IAudioDevice? audioDevice = null)

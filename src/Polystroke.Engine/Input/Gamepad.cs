@@ -19,7 +19,7 @@ public sealed class SilentVibration(int motorCount = 2) : IVibrationMotors
 /// <summary>Remembers every level set, for tests.</summary>
 public sealed class RecordingVibration : IVibrationMotors
 {
-    readonly float[] m_Levels;
+    private readonly float[] m_Levels;
 
     public RecordingVibration(int motorCount = 2) => m_Levels = new float[motorCount];
 
@@ -37,9 +37,9 @@ public sealed class RecordingVibration : IVibrationMotors
 /// <summary>One gamepad: button levels, two sticks (y up) and its motors; the backend writes it, game code reads it through a player.</summary>
 public sealed class Joystick
 {
-    uint m_Buttons, m_PrevButtons;
-    readonly double[] m_MotorEnds;
-    double m_Now;
+    private uint m_Buttons, m_PrevButtons;
+    private readonly double[] m_MotorEnds;
+    private double m_Now;
 
     internal Joystick(int id, string name, IVibrationMotors motors)
     {
@@ -100,7 +100,7 @@ public sealed class Joystick
             StopMotor(m);
     }
 
-    void StopMotor(int motor)
+    private void StopMotor(int motor)
     {
         if (m_MotorEnds[motor] == 0)
             return;
@@ -122,8 +122,8 @@ public sealed class Joystick
 /// <summary>The connected gamepads. No gamepad is a normal state: there are then no players besides the system player.</summary>
 public sealed class GamepadState
 {
-    readonly List<Joystick> m_Joysticks = new();
-    int m_NextId;
+    private readonly List<Joystick> m_Joysticks = new();
+    private int m_NextId;
 
     public GamepadState()
     {
@@ -189,7 +189,7 @@ public static class GamepadActions
     public const string SecondaryHorizontal = "SecondaryHorizontal";
     public const string SecondaryVertical = "SecondaryVertical";
 
-    static readonly Dictionary<string, GamepadButton> s_Buttons = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, GamepadButton> s_Buttons = new(StringComparer.Ordinal)
     {
         [MainConfirmButton] = GamepadButton.A,
         [MainBackButton] = GamepadButton.B,
@@ -224,7 +224,7 @@ public static class GamepadActions
 /// <summary>A player of the gamepad facility: player 0 owns every connected gamepad; the system player owns none.</summary>
 public sealed class GamepadPlayer
 {
-    readonly GamepadState? m_State;
+    private readonly GamepadState? m_State;
 
     internal GamepadPlayer(int id, GamepadState? state)
     {
@@ -240,7 +240,7 @@ public sealed class GamepadPlayer
     public bool GetButtonDown(string action) => Any(action, static (j, b) => j.WentDown(b));
     public bool GetButtonUp(string action) => Any(action, static (j, b) => j.WentUp(b));
 
-    bool Any(string action, Func<Joystick, GamepadButton, bool> test)
+    private bool Any(string action, Func<Joystick, GamepadButton, bool> test)
     {
         if (!GamepadActions.TryGetButton(action, out var button))
             return false;

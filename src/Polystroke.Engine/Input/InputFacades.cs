@@ -5,7 +5,7 @@ namespace Polystroke.Engine;
 /// <summary>Keyboard of this frame.</summary>
 public static class Keyboard
 {
-    static InputState? State => EngineHost.Current?.Input;
+    private static InputState? State => EngineHost.Current?.Input;
     public static bool IsHeld(Key key) => State?.IsHeld(key) ?? false;
     public static bool WentDown(Key key) => State?.WentDown(key) ?? false;
     public static bool WentUp(Key key) => State?.WentUp(key) ?? false;
@@ -19,7 +19,7 @@ public static class Keyboard
 /// <summary>Mouse of this frame; positions in screen pixels with the origin at the lower left.</summary>
 public static class Mouse
 {
-    static InputState? State => EngineHost.Current?.Input;
+    private static InputState? State => EngineHost.Current?.Input;
     public static Vector2 Position => State?.MousePosition ?? Vector2.Zero;
     public static bool Present => State?.MousePresent ?? false;
     public static bool IsHeld(MouseButton button) => State?.IsHeld(button) ?? false;
@@ -41,7 +41,7 @@ public static class Gamepads
 {
     public const int SystemPlayerId = -1;
 
-    static GamepadState? State => EngineHost.Current?.Input.Gamepad;
+    private static GamepadState? State => EngineHost.Current?.Input.Gamepad;
 
     public static bool IsReady => State?.Ready ?? false;
     /// <summary>All players including the system player: 1 without a gamepad, 2 with one or more.</summary>
@@ -51,5 +51,5 @@ public static class Gamepads
     /// <summary>Player 0 (every connected gamepad); any other id gets the system player, which has no gamepads.</summary>
     public static GamepadPlayer GetPlayer(int id) => id == 0 && State is { } s ? s.Player0 : SystemPlayer;
 
-    static readonly GamepadPlayer s_NoPlayer = new(SystemPlayerId, null);
+    private static readonly GamepadPlayer s_NoPlayer = new(SystemPlayerId, null);
 }

@@ -11,15 +11,15 @@ namespace Polystroke.Engine;
 /// </summary>
 public sealed class InputState
 {
-    readonly bool[] m_Keys = new bool[(int)Key.Count];
-    readonly bool[] m_PrevKeys = new bool[(int)Key.Count];
-    readonly bool[] m_Mouse = new bool[3];
-    readonly bool[] m_PrevMouse = new bool[3];
-    readonly StringBuilder m_Text = new();
-    string m_TextThisFrame = "";
-    List<(int Id, Vector2 Pos)> m_RawTouches = new();
-    List<(int Id, Vector2 Pos)> m_PrevRawTouches = new();
-    readonly List<Touch> m_Touches = new();
+    private readonly bool[] m_Keys = new bool[(int)Key.Count];
+    private readonly bool[] m_PrevKeys = new bool[(int)Key.Count];
+    private readonly bool[] m_Mouse = new bool[3];
+    private readonly bool[] m_PrevMouse = new bool[3];
+    private readonly StringBuilder m_Text = new();
+    private string m_TextThisFrame = "";
+    private List<(int Id, Vector2 Pos)> m_RawTouches = new();
+    private List<(int Id, Vector2 Pos)> m_PrevRawTouches = new();
+    private readonly List<Touch> m_Touches = new();
 
     public InputState() => Gamepad = new GamepadState();
 
@@ -63,7 +63,7 @@ public sealed class InputState
     }
 
     // A plain loop: a predicate capturing the id would be allocated for every touch of every frame.
-    static int IndexOf(List<(int Id, Vector2 Pos)> touches, int id)
+    private static int IndexOf(List<(int Id, Vector2 Pos)> touches, int id)
     {
         for (int i = 0; i < touches.Count; i++)
             if (touches[i].Id == id)

@@ -9,10 +9,10 @@ public enum LogLevel { Info, Warning, Error }
 /// </summary>
 public static class Log
 {
-    static StreamWriter? s_File;
-    static string? s_FilePath;
-    static readonly List<LogCapture> s_Captures = new();
-    static readonly Lock s_Lock = new();
+    private static StreamWriter? s_File;
+    private static string? s_FilePath;
+    private static readonly List<LogCapture> s_Captures = new();
+    private static readonly Lock s_Lock = new();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -76,7 +76,7 @@ public static class Log
             CloseFileLocked();
     }
 
-    static void CloseFileLocked()
+    private static void CloseFileLocked()
     {
         try { s_File?.Dispose(); }
         catch (IOException) { }
@@ -105,7 +105,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// <summary>Messages written while it is open.</summary>
 public sealed class LogCapture : IDisposable
 {
-    readonly List<LogEntry> m_Entries = new();
+    private readonly List<LogEntry> m_Entries = new();
 
     internal void Add(LogLevel level, string message) => m_Entries.Add(new LogEntry(level, message));
 

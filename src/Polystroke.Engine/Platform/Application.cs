@@ -3,9 +3,9 @@ namespace Polystroke.Engine;
 /// <summary>Folders, language, quit and pause state of the running host.</summary>
 public sealed class ApplicationState
 {
-    readonly EngineHost m_Host;
-    readonly string m_DataFolder;
-    readonly string m_ContentFolder;
+    private readonly EngineHost m_Host;
+    private readonly string m_DataFolder;
+    private readonly string m_ContentFolder;
 
     internal ApplicationState(EngineHost host, EngineOptions options)
     {
@@ -68,7 +68,7 @@ public sealed class ApplicationState
         return Path.Combine(start, "content");
     }
 
-    static readonly Dictionary<string, string> s_Languages = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, string> s_Languages = new(StringComparer.OrdinalIgnoreCase)
     {
         ["en"] = "English", ["ja"] = "Japanese", ["de"] = "German", ["fr"] = "French", ["es"] = "Spanish",
         ["it"] = "Italian", ["pt"] = "Portuguese", ["ru"] = "Russian", ["zh"] = "Chinese", ["ko"] = "Korean",

@@ -52,31 +52,31 @@ public static class FontFileCheck
         }
     }
 
-    sealed class Damage(string message) : Exception(message);
+    private sealed class Damage(string message) : Exception(message);
 
-    readonly struct Table(int offset, int length)
+    private readonly struct Table(int offset, int length)
     {
         public readonly int Offset = offset;
         public readonly int Length = length;
         public int End => Offset + Length;
     }
 
-    sealed class Reader(byte[] data)
+    private sealed class Reader(byte[] data)
     {
-        int m_NumGlyphs;
+        private int m_NumGlyphs;
 
-        static Damage Fail(string why) => new(why);
+        private static Damage Fail(string why) => new(why);
 
-        ushort U16(int at, Table within)
+        private ushort U16(int at, Table within)
         {
             if (at < within.Offset || at + 2 > within.End)
                 throw Fail("a field lies outside its table");
             return BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at));
         }
 
-        short S16(int at, Table within) => unchecked((short)U16(at, within));
+        private short S16(int at, Table within) => unchecked((short)U16(at, within));
 
-        uint U32(int at, Table within)
+        private uint U32(int at, Table within)
         {
             if (at < within.Offset || at + 4 > within.End)
                 throw Fail("a field lies outside its table");
@@ -120,7 +120,7 @@ public static class FontFileCheck
             return null;
         }
 
-        void CheckMetrics(Table head, Table hhea, Table hmtx, Table maxp, out int locFormat, out int lineHeight)
+        private void CheckMetrics(Table head, Table hhea, Table hmtx, Table maxp, out int locFormat, out int lineHeight)
         {
             int unitsPerEm = U16(head.Offset + 18, head);
             if (unitsPerEm is < 16 or > 16384)
@@ -143,7 +143,7 @@ public static class FontFileCheck
                 throw Fail("the horizontal metrics are shorter than the glyph count needs");
         }
 
-        int[] CheckLocations(Table loca, Table glyf, int locFormat)
+        private int[] CheckLocations(Table loca, Table glyf, int locFormat)
         {
             var offsets = new int[m_NumGlyphs + 1];
             for (int i = 0; i <= m_NumGlyphs; i++)
@@ -158,7 +158,7 @@ public static class FontFileCheck
             return offsets;
         }
 
-        void CheckGlyphs(Table glyf, int[] offsets, int lineHeight)
+        private void CheckGlyphs(Table glyf, int[] offsets, int lineHeight)
         {
             var components = new List<int>[m_NumGlyphs];
             for (int g = 0; g < m_NumGlyphs; g++)
@@ -183,7 +183,7 @@ public static class FontFileCheck
                 Visit(g, components, state, 0);
         }
 
-        void Visit(int g, List<int>[] components, byte[] state, int depth)
+        private void Visit(int g, List<int>[] components, byte[] state, int depth)
         {
             if (state[g] == 2 || components[g] is null)
                 return;
@@ -195,7 +195,7 @@ public static class FontFileCheck
             state[g] = 2;
         }
 
-        void CheckSimpleGlyph(int g, Table glyph, int contours)
+        private void CheckSimpleGlyph(int g, Table glyph, int contours)
         {
             int at = glyph.Offset + 10;
             int points = 0, last = -1;
@@ -233,7 +233,7 @@ public static class FontFileCheck
                 throw Fail($"glyph {g} is cut short in its coordinates");
         }
 
-        List<int> CheckCompositeGlyph(int g, Table glyph)
+        private List<int> CheckCompositeGlyph(int g, Table glyph)
         {
             var parts = new List<int>();
             int at = glyph.Offset + 10;
@@ -259,7 +259,7 @@ public static class FontFileCheck
         }
 
         /// <summary>The subtables the loader may choose (Unicode, or Windows Unicode), each with every glyph id it gives below the glyph count.</summary>
-        void CheckCharacterMap(Table cmap)
+        private void CheckCharacterMap(Table cmap)
         {
             int count = U16(cmap.Offset + 2, cmap);
             bool any = false;
@@ -279,13 +279,13 @@ public static class FontFileCheck
                 throw Fail("there is no Unicode character map");
         }
 
-        void Glyph(long id)
+        private void Glyph(long id)
         {
             if (id >= m_NumGlyphs)
                 throw Fail($"the character map names glyph {id} of {m_NumGlyphs}");
         }
 
-        void CheckSubtable(Table t)
+        private void CheckSubtable(Table t)
         {
             int format = U16(t.Offset, t);
             switch (format)
@@ -329,7 +329,7 @@ public static class FontFileCheck
             }
         }
 
-        void CheckSegments(Table t)
+        private void CheckSegments(Table t)
         {
             int segments = U16(t.Offset + 6, t) / 2;
             if (segments == 0)

@@ -5,7 +5,7 @@ namespace Polystroke.Engine.Rendering;
 /// <summary>
 /// Simple particles, enough for confetti: bursts from a sphere of <see cref="EmissionRadius"/> around the
 /// object, outward start speed, a start colour picked between two colours, gravity, a lifetime. Drawn
-/// as camera-facing squares in one mesh, with <see cref="SharedMaterial"/> or a transparent unlit default.
+/// as camera-facing squares in one mesh, with <see cref="Renderer.SharedMaterial"/> or a transparent unlit default.
 /// Time is the frame driver's game time.
 /// </summary>
 public sealed class ParticleSystem : Renderer

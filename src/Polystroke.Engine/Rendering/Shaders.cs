@@ -18,6 +18,11 @@ public enum ShaderProgram
     WrappedTexture,
     /// <summary>Draws nothing (for stand-ins that only mark an area).</summary>
     Invisible,
+    /// <summary>
+    /// As <see cref="Unlit"/>, each facet shaded flat by a soft key light from the viewer's upper left and an ambient
+    /// term; "_LightStrength".x from 0 (exactly unlit) to 1 (fully lit).
+    /// </summary>
+    Lit,
 }
 
 /// <summary>A named shader: a <see cref="ShaderProgram"/>, its default queue, its clip plane and its properties' defaults.</summary>
@@ -49,6 +54,7 @@ public static class Shaders
     public const string Shadow = "Polystroke/Shadow";
     public const string WrappedTexture = "Polystroke/WrappedTexture";
     public const string Invisible = "Polystroke/Invisible";
+    public const string Lit = "Polystroke/Lit";
 
     /// <summary>A plane that keeps everything: a clip plane's value before it cuts anything away.</summary>
     public static readonly Vector4 KeepAllPlane = new(0f, 0f, 0f, 1f);
@@ -84,6 +90,10 @@ public static class Shaders
             ],
         });
         Register(new ShaderDefinition(Invisible, ShaderProgram.Invisible));
+        Register(new ShaderDefinition(Lit, ShaderProgram.Lit)
+        {
+            Defaults = [("_LightStrength", MaterialPropertyKind.Float, new Vector4(1f, 0, 0, 0))],
+        });
     }
 
     /// <summary>

@@ -14,22 +14,22 @@ namespace Polystroke.Engine;
 /// </summary>
 public sealed class Routine
 {
-    enum State : byte { Running, Finished, Stopped }
+    private enum State : byte { Running, Finished, Stopped }
     internal enum WaitKind : byte { None, NextFrame, GameTime, RealTime, EndOfFrame, Nested, Poll }
 
-    readonly EngineHost m_Host;
-    readonly Component? m_Owner;
-    readonly IEnumerator m_Body;
-    State m_State;
+    private readonly EngineHost m_Host;
+    private readonly Component? m_Owner;
+    private readonly IEnumerator m_Body;
+    private State m_State;
     internal WaitKind m_WaitKind;
     internal int m_WaitFrame;
     internal double m_Deadline;
-    IWaitInstruction? m_Poll;
-    Routine? m_WaitingOn;
-    bool m_OwnsWaitedOn;
-    Routine? m_Waiter;
-    List<Routine>? m_MoreWaiters;
-    bool m_Advancing;
+    private IWaitInstruction? m_Poll;
+    private Routine? m_WaitingOn;
+    private bool m_OwnsWaitedOn;
+    private Routine? m_Waiter;
+    private List<Routine>? m_MoreWaiters;
+    private bool m_Advancing;
 
     internal Routine(EngineHost host, Component? owner, IEnumerator body)
     {
@@ -92,7 +92,7 @@ public sealed class Routine
                 w.ResumeFromWaitedOn(this);
     }
 
-    void ResumeFromWaitedOn(Routine child)
+    private void ResumeFromWaitedOn(Routine child)
     {
         if (m_State == State.Running && m_WaitKind == WaitKind.Nested && m_WaitingOn == child)
             Advance();
@@ -207,13 +207,13 @@ public sealed class Routine
         }
     }
 
-    void Schedule(WaitKind kind)
+    private void Schedule(WaitKind kind)
     {
         m_WaitKind = kind;
         m_Host.ScheduleWaiting(this);
     }
 
-    void AddWaiter(Routine waiter)
+    private void AddWaiter(Routine waiter)
     {
         if (m_Waiter is null)
             m_Waiter = waiter;
@@ -221,7 +221,7 @@ public sealed class Routine
             (m_MoreWaiters ??= new List<Routine>()).Add(waiter);
     }
 
-    void Finish()
+    private void Finish()
     {
         m_State = State.Finished;
         m_Owner?.ForgetRoutine(this);

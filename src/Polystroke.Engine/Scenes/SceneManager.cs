@@ -3,7 +3,7 @@ namespace Polystroke.Engine;
 /// <summary>A scene is code that builds objects, registered by build index.</summary>
 public sealed class SceneDefinition
 {
-    readonly Action m_Build;
+    private readonly Action m_Build;
 
     public SceneDefinition(string name, Action build)
     {

@@ -22,15 +22,15 @@ public readonly record struct FileProbe(EntryKind Kind, long Size)
         return info.Exists ? new FileProbe(EntryKind.File, info.Length) : new FileProbe(EntryKind.Missing, 0);
     }
 
-    const int AtFdCwd = -100;
-    const uint StatxType = 0x1, StatxSize = 0x200;
-    const int StatxModeOffset = 28, StatxSizeOffset = 40;
-    const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000;
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1, StatxSize = 0x200;
+    private const int StatxModeOffset = 28, StatxSizeOffset = 40;
+    private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000;
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    static extern int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+    private static extern int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
 
-    static bool TryStatx(string path, out FileProbe probe)
+    private static bool TryStatx(string path, out FileProbe probe)
     {
         probe = default;
         var buffer = new byte[256];

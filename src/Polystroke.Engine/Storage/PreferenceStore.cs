@@ -16,24 +16,24 @@ namespace Polystroke.Engine;
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.txt";
-    const string Header = "polystroke-preferences 1";
+    private const string Header = "polystroke-preferences 1";
 
     /// <summary>Larger files are refused before reading: the store's own files are a few kilobytes.</summary>
     public const long MaxFileBytes = 16 << 20;
 
     /// <summary>Damaged files moved aside beyond this many (the oldest first) are deleted.</summary>
     public const int DamagedCopiesKept = 3;
-    const string DamagedSuffix = ".damaged";
+    private const string DamagedSuffix = ".damaged";
 
-    enum Kind : byte { String, Int, Float }
-    readonly record struct Entry(Kind Kind, string Text, int Int, float Float);
+    private enum Kind : byte { String, Int, Float }
+    private readonly record struct Entry(Kind Kind, string Text, int Int, float Float);
 
     /// <summary>How a read of one of the store's files went.</summary>
-    enum ReadResult { Loaded, Missing, Damaged, InTheWay }
+    private enum ReadResult { Loaded, Missing, Damaged, InTheWay }
 
-    readonly Dictionary<string, Entry> m_Values = new(StringComparer.Ordinal);
-    readonly PreferenceFiles m_Files;
-    bool m_CannotSaveSaid;
+    private readonly Dictionary<string, Entry> m_Values = new(StringComparer.Ordinal);
+    private readonly PreferenceFiles m_Files;
+    private bool m_CannotSaveSaid;
 
     /// <param name="path">The store's file.</param>
     /// <param name="openWrite">Opens the temporary file for writing; tests pass one that fails part way.</param>
@@ -50,7 +50,7 @@ public sealed class PreferenceStore
         m_Files = files;
     }
 
-    sealed class WriteThrough(Func<string, Stream> openWrite) : PreferenceFiles
+    private sealed class WriteThrough(Func<string, Stream> openWrite) : PreferenceFiles
     {
         public override Stream OpenWrite(string path) => openWrite(path);
     }
@@ -148,7 +148,7 @@ public sealed class PreferenceStore
     /// loads: a damaged file (one that could not be moved aside at load, or was damaged since) is moved aside or
     /// overwritten, and the backup is left as it is.
     /// </summary>
-    void PutTempInPlace()
+    private void PutTempInPlace()
     {
         var here = m_Files.Probe(FilePath);
         switch (here.Kind)
@@ -190,7 +190,7 @@ public sealed class PreferenceStore
         }
     }
 
-    void LoadFiles()
+    private void LoadFiles()
     {
         TryDelete(TempPath);
         var main = TryRead(FilePath, out var values, out var problem);
@@ -254,7 +254,7 @@ public sealed class PreferenceStore
             SayCannotSave(cannotRestore);
     }
 
-    void SayCannotSave(string why)
+    private void SayCannotSave(string why)
     {
         if (m_CannotSaveSaid)
             return;
@@ -278,19 +278,19 @@ public sealed class PreferenceStore
         return store;
     }
 
-    void Use(Dictionary<string, Entry> values)
+    private void Use(Dictionary<string, Entry> values)
     {
         foreach (var (k, v) in values)
             m_Values[k] = v;
     }
 
-    static string Describe(EntryKind kind) => kind == EntryKind.Folder ? "a folder" : "a device or pipe";
+    private static string Describe(EntryKind kind) => kind == EntryKind.Folder ? "a folder" : "a device or pipe";
 
     /// <summary>
     /// Renames the file to the next "name.damagedN" and deletes the oldest such copies beyond
     /// <see cref="DamagedCopiesKept"/>. Null (with the reason) when the rename fails.
     /// </summary>
-    string? MoveAside(string path, out string problem)
+    private string? MoveAside(string path, out string problem)
     {
         problem = "";
         try
@@ -312,7 +312,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>The damaged copies of the file kept aside, oldest (lowest number) first.</summary>
-    List<(int Number, string Path)> DamagedCopies(string path)
+    private List<(int Number, string Path)> DamagedCopies(string path)
     {
         var list = new List<(int, string)>();
         string prefix = Path.GetFileName(path) + DamagedSuffix;
@@ -326,7 +326,7 @@ public sealed class PreferenceStore
         return list;
     }
 
-    void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
@@ -336,7 +336,7 @@ public sealed class PreferenceStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException) { }
     }
 
-    byte[] Serialize()
+    private byte[] Serialize()
     {
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
@@ -358,7 +358,7 @@ public sealed class PreferenceStore
         return all;
     }
 
-    ReadResult TryRead(string path, out Dictionary<string, Entry> values, out string problem)
+    private ReadResult TryRead(string path, out Dictionary<string, Entry> values, out string problem)
     {
         values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         problem = "";
@@ -396,7 +396,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (it may have grown since it was measured).</summary>
-    byte[]? ReadAtMost(string path, long limit)
+    private byte[]? ReadAtMost(string path, long limit)
     {
         using var stream = m_Files.OpenRead(path);
         using var buffer = new MemoryStream();
@@ -411,7 +411,7 @@ public sealed class PreferenceStore
         return buffer.ToArray();
     }
 
-    static bool Parse(byte[] bytes, Dictionary<string, Entry> values, out string problem)
+    private static bool Parse(byte[] bytes, Dictionary<string, Entry> values, out string problem)
     {
         problem = "";
         // The end line is the last line; the checksum covers everything before it.
@@ -469,7 +469,7 @@ public sealed class PreferenceStore
         return true;
     }
 
-    static bool TryParseEntry(string kind, string value, out Entry entry)
+    private static bool TryParseEntry(string kind, string value, out Entry entry)
     {
         entry = default;
         switch (kind)
@@ -494,7 +494,7 @@ public sealed class PreferenceStore
         }
     }
 
-    static ulong Hash(byte[] data, int length)
+    private static ulong Hash(byte[] data, int length)
     {
         ulong h = 14695981039346656037UL;
         for (int i = 0; i < length; i++)
@@ -505,7 +505,7 @@ public sealed class PreferenceStore
         return h;
     }
 
-    static string Escape(string s)
+    private static string Escape(string s)
     {
         if (s.AsSpan().IndexOfAny("\\\t\n\r") < 0)
             return s;
@@ -524,7 +524,7 @@ public sealed class PreferenceStore
         return sb.ToString();
     }
 
-    static bool TryUnescape(string s, out string result)
+    private static bool TryUnescape(string s, out string result)
     {
         if (s.IndexOf('\\') < 0)
         {
@@ -562,7 +562,7 @@ public sealed class PreferenceStore
 /// <summary>The running host's preference store (in the data folder), loaded on first use.</summary>
 public static class Preferences
 {
-    static PreferenceStore Store => EngineHost.Require().Preferences;
+    private static PreferenceStore Store => EngineHost.Require().Preferences;
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();

@@ -14,12 +14,12 @@ public abstract class Tween
     internal TweenRunner? m_Runner;
     internal Sequence? m_Parent;
     internal int m_SkipFrame = -1;
-    double m_Elapsed;
-    bool m_Begun;
-    bool m_Complete;
-    bool m_Killed;
-    Action? m_OnComplete;
-    Action? m_OnUpdate;
+    private double m_Elapsed;
+    private bool m_Begun;
+    private bool m_Complete;
+    private bool m_Killed;
+    private Action? m_OnComplete;
+    private Action? m_OnUpdate;
 
     protected Tween(float duration) => Duration = Math.Max(0f, duration);
 
@@ -194,11 +194,11 @@ public abstract class Tween
 /// <summary>Tween of a value read through a getter (at start) and written through a setter.</summary>
 public sealed class ValueTween<T> : Tween
 {
-    readonly Func<T> m_Getter;
-    readonly Action<T> m_Setter;
-    readonly Func<T, T, float, T> m_Lerp;
-    T m_Start = default!;
-    bool m_HasFrom;
+    private readonly Func<T> m_Getter;
+    private readonly Action<T> m_Setter;
+    private readonly Func<T, T, float, T> m_Lerp;
+    private T m_Start = default!;
+    private bool m_HasFrom;
 
     internal ValueTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp) : base(duration)
     {
@@ -231,7 +231,7 @@ public sealed class ValueTween<T> : Tween
 /// <summary>A zero-length tween that calls back when reached.</summary>
 public sealed class CallbackTween : Tween
 {
-    readonly Action m_Callback;
+    private readonly Action m_Callback;
 
     internal CallbackTween(Action callback) : base(0f) => m_Callback = callback ?? throw new ArgumentNullException(nameof(callback));
 
@@ -252,9 +252,9 @@ public sealed class CallbackTween : Tween
 /// </summary>
 public sealed class Sequence : Tween
 {
-    readonly List<(double Start, Tween Tween)> m_Items = new();
-    double m_Length;
-    double m_LastStart;
+    private readonly List<(double Start, Tween Tween)> m_Items = new();
+    private double m_Length;
+    private double m_LastStart;
 
     internal Sequence() : base(0f) => SetEase(Ease.Linear);
 
@@ -295,7 +295,7 @@ public sealed class Sequence : Tween
     public Sequence AppendCallback(Action callback) => Append(new CallbackTween(callback));
     public Sequence InsertCallback(float atTime, Action callback) => Insert(atTime, new CallbackTween(callback));
 
-    double m_PreviousLocal;
+    private double m_PreviousLocal;
 
     protected override void Apply(float eased)
     {
@@ -311,7 +311,7 @@ public sealed class Sequence : Tween
         m_PreviousLocal = local;
     }
 
-    void GotoChildren(double local)
+    private void GotoChildren(double local)
     {
         foreach (var (start, tween) in m_Items)
         {
@@ -356,8 +356,8 @@ public static class TransformTweens
 /// <summary>The tween pass of a host.</summary>
 public sealed class TweenRunner
 {
-    readonly EngineHost m_Host;
-    readonly List<Tween> m_Tweens = new();
+    private readonly EngineHost m_Host;
+    private readonly List<Tween> m_Tweens = new();
 
     internal TweenRunner(EngineHost host) => m_Host = host;
 

@@ -4,7 +4,8 @@ namespace Polystroke.Engine.UI;
 
 /// <summary>
 /// A choice among text options. A click opens a list below the control on its canvas, on top of
-/// everything; choosing an option sets <see cref="Value"/> and closes it, a click elsewhere closes it.
+/// everything (above it when there is room only there; a list too long for either side scrolls);
+/// choosing an option sets <see cref="Value"/> and closes it, a click elsewhere closes it.
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler
 {
@@ -100,24 +101,44 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         // Under the control, as wide as it, in root canvas units (the root's rectangle starts at the screen's lower left).
         float width = (corners[3].X - corners[0].X) / scale;
         float height = ItemHeight * Options.Count;
+        float below = corners[0].Y / scale;
+        float above = root.RectTransform.Size.Y - corners[1].Y / scale;
+        // Below when it fits there, else above when it fits there, else on the roomier side, scrolling.
+        bool down = height <= below || (height > above && below >= above);
+        float shown = Math.Min(height, Math.Max(ItemHeight, down ? below : above));
         listRect.AnchorMin = Vector2.Zero;
         listRect.AnchorMax = Vector2.Zero;
-        listRect.Pivot = new Vector2(0f, 1f);
-        listRect.SizeDelta = new Vector2(width, height);
-        listRect.AnchoredPosition = new Vector2(corners[0].X / scale, corners[0].Y / scale);
-        // No room below: open upwards from the control's top edge.
-        if (corners[0].Y / scale - height < 0f)
-        {
-            listRect.Pivot = Vector2.Zero;
-            listRect.AnchoredPosition = new Vector2(corners[1].X / scale, corners[1].Y / scale);
-        }
+        listRect.Pivot = new Vector2(0f, down ? 1f : 0f);
+        listRect.SizeDelta = new Vector2(width, shown);
+        listRect.AnchoredPosition = down
+            ? new Vector2(corners[0].X / scale, corners[0].Y / scale)
+            : new Vector2(corners[1].X / scale, corners[1].Y / scale);
         m_List.AddComponent<UIImage>().Color = ListColor;
+
+        var items = m_List;
+        if (shown < height)
+        {
+            m_List.AddComponent<RectMask>();
+            var scroll = m_List.AddComponent<ScrollRect>();
+            items = new GameObject("Dropdown Items") { Layer = GameObject.UILayer };
+            items.Transform.SetParent(m_List.Transform, false);
+            var content = items.AddComponent<RectTransform>();
+            content.AnchorMin = new Vector2(0f, 1f);
+            content.AnchorMax = new Vector2(1f, 1f);
+            content.Pivot = new Vector2(0.5f, 1f);
+            content.SizeDelta = new Vector2(0f, height);
+            // The chosen option in view, near the middle.
+            content.AnchoredPosition = new Vector2(0f, Math.Clamp(ItemHeight * (m_Value + 0.5f) - shown * 0.5f, 0f, height - shown));
+            scroll.Content = content;
+            scroll.Viewport = listRect;
+            scroll.ScrollSensitivity = ItemHeight;
+        }
 
         for (int i = 0; i < Options.Count; i++)
         {
             int index = i;
             var item = new GameObject("Item " + i) { Layer = GameObject.UILayer };
-            item.Transform.SetParent(m_List.Transform, false);
+            item.Transform.SetParent(items.Transform, false);
             var r = item.AddComponent<RectTransform>();
             r.AnchorMin = new Vector2(0f, 1f);
             r.AnchorMax = new Vector2(1f, 1f);

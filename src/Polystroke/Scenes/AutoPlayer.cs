@@ -35,8 +35,19 @@ public class AutoPlayer : Component
     /// <summary>Raised in the frame before the first click goes out: the level stands as it was loaded.</summary>
     public static event Action? FirstMoveComing;
 
+    /// <summary>Raised in the frame the last move completes the level, before any sweep has moved.</summary>
+    public static event Action? LevelCompleted;
+
     /// <summary>Raised once the picture is fully uncovered after a completed level.</summary>
     public static event Action? PictureUncovered;
+
+    /// <summary>Raised once the model view has stood for <see cref="ModelViewSettleTime"/> after a completed level.</summary>
+    public static event Action? ModelViewSettled;
+
+    /// <summary>Time for the model view to open and its light to ease in.</summary>
+    public const float ModelViewSettleTime = 1.2f;
+
+    private float m_InModelViewFor = -1f;
 
     /// <summary>Seconds after the completion until <see cref="PictureUncovered"/>: the last sweep is over.</summary>
     public const float UncoveredDelay = 0.8f;
@@ -98,6 +109,17 @@ public class AutoPlayer : Component
         // Not under the logo: the boot is over first.
         bool inLevel = LoadingSceneController.Instance == null && play?.ShapeData != null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
                        && (menu == null || (menu.CurrentViewType == ViewType.LevelView && !menu.InViewSwitch && menu.CurrentView?.IsShown == true));
+        if (m_SinceFinished == -2f && m_InModelViewFor > -2f)
+        {
+            var events = EventsDispatcher.ActiveInstance;
+            bool inModelView = events?.CurrentViewType == ViewType.ModelView && events.MenuViews?.InViewSwitch == false;
+            m_InModelViewFor = inModelView ? Math.Max(0f, m_InModelViewFor) + Time.UnscaledDeltaTime : -1f;
+            if (m_InModelViewFor >= ModelViewSettleTime)
+            {
+                m_InModelViewFor = -3f;
+                ModelViewSettled?.Invoke();
+            }
+        }
         if (Finished && m_SinceFinished >= 0f)
         {
             m_SinceFinished += Time.UnscaledDeltaTime;
@@ -110,6 +132,7 @@ public class AutoPlayer : Component
         else if (Finished && m_SinceFinished == -1f && MovesMade > 0)
         {
             m_SinceFinished = 0f;
+            LevelCompleted?.Invoke();
         }
         if (!inLevel || Finished || EventsDispatcher.ActiveInstance?.IsFinishedWithFailure == true)
         {
@@ -202,31 +225,11 @@ public class AutoPlayer : Component
         return count;
     }
 
-    private static readonly List<RaycastResult> s_Hits = new();
-
-    /// <summary>
-    /// Where to click the marker: its middle, or, when a neighbour's marker lies over it there, the nearest
-    /// point of it that the user interface's ray cast gives to this marker first.
-    /// </summary>
+    /// <summary>Where to click the marker: its middle; where click areas overlap, the nearest vertex takes the press.</summary>
     private static Vector2 ClickPoint(ShapeUIController play, int target)
     {
-        var marker = play.Markers[target];
-        var rect = marker.GetComponent<RectTransform>()!.ScreenRect;
-        var centre = new Vector2(rect.x + rect.width * 0.5f, rect.y + rect.height * 0.5f);
-        float radius = rect.width * 0.5f;
-        for (int ring = 0; ring <= 3; ring++)
-        {
-            int directions = ring == 0 ? 1 : 12;
-            for (int d = 0; d < directions; d++)
-            {
-                float angle = d * MathF.Tau / directions;
-                var point = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius * 0.27f * ring;
-                EventSystem.RaycastAll(point, s_Hits);
-                if (s_Hits.Count > 0 && s_Hits[0].GameObject.GetComponentInParent<ShapeVertexController>() == marker)
-                    return point;
-            }
-        }
-        return centre;
+        var rect = play.Markers[target].GetComponent<RectTransform>()!.ScreenRect;
+        return new Vector2(rect.x + rect.width * 0.5f, rect.y + rect.height * 0.5f);
     }
 }
 

@@ -138,6 +138,8 @@ public static class DesignerScene
 
     public static Parts Build(ContentCatalogue catalogue)
     {
+        // Whatever was being played from here or from a level code is over once the designer is open.
+        DesignerPlaySession.Reset();
         GameServices.Build(catalogue);
         var parts = new Parts();
         BuildCameras(parts);

@@ -55,6 +55,23 @@ public static class DioramaViews
         return UIBuilder.Image(obj, ImageShape.Rectangle, Paper, 0f, raycast: true);
     }
 
+    private static Material? s_PreviewOutline;
+
+    /// <summary>A thin dark rim around the preview models, in model units of about a hundredth of their size.</summary>
+    private static Material PreviewOutline
+    {
+        get
+        {
+            if (s_PreviewOutline == null)
+            {
+                s_PreviewOutline = new Material(Shaders.Outline) { Name = "PreviewOutline" };
+                s_PreviewOutline.SetFloat("_OutlineWidth", 2.5f);
+                s_PreviewOutline.Color = LevelHud.Ink;
+            }
+            return s_PreviewOutline;
+        }
+    }
+
     private static Material LockMaterial() => new(Shaders.UnlitTransparent) { Name = "Lock" };
 
     /// <summary>A hand-drawn model on its own object, following <paramref name="target"/>.</summary>
@@ -137,6 +154,7 @@ public static class DioramaViews
         chooser.BlockedImageRenderer = lockMesh.GetComponent<MeshRenderer>();
         chooser.BlockedText = blockedText;
         chooser.ProgressText = progressText;
+        chooser.PreviewOutlineMaterial = PreviewOutline;
 
         var buttons = view.AddComponent<DioramaButtonsController>();
         buttons.PrevDioramaSelection = previous.GameObject;
@@ -157,6 +175,7 @@ public static class DioramaViews
     public const float CardWidth = 480f;
     public const float CardHeight = 640f;
     public const float CardSpacing = 80f;
+    public const float MaxRowWidth = 1640f;
 
     private static WideChooseDioramaViewController BuildWideChooser(GameObject views, RotateWithSameLookAt? pivot)
     {
@@ -179,6 +198,10 @@ public static class DioramaViews
         var progressMeshes = new List<MeshFollowingUI>();
         var lockMeshes = new List<MeshFollowingUI>();
         float start = -(count - 1) * (CardWidth + CardSpacing) * 0.5f;
+        // More packages than three share the width: the row shrinks to keep them all in view.
+        float rowWidth = count * CardWidth + Math.Max(0, count - 1) * CardSpacing;
+        if (rowWidth > MaxRowWidth)
+            row.Transform.LocalScale = new Vector3(MaxRowWidth / rowWidth, MaxRowWidth / rowWidth, 1f);
         for (int i = 0; i < count; i++)
         {
             int number = i;
@@ -202,7 +225,7 @@ public static class DioramaViews
             {
                 var model = package.PreviewPrefab.Instantiate();
                 model.Name = "Preview " + package.Name;
-                model.AddComponent(new MeshFollowingUI { TargetElement = slotRect, RotationY = ChooseDioramaViewController.PreviewTurn });
+                model.AddComponent(new MeshFollowingUI { TargetElement = slotRect, RotationY = ChooseDioramaViewController.PreviewTurn, OutlineMaterial = PreviewOutline });
             }
 
             var badgeObject = UIBuilder.Child(card, "Badge");
@@ -222,8 +245,8 @@ public static class DioramaViews
             progressMeshes.Add(MeshOver("Medal " + package.Name, MenuMeshes.Medal, new Material(Shaders.Unlit) { Name = "Medal" }, medalRect, 0f));
             lockMeshes.Add(MeshOver("Lock " + package.Name, MenuMeshes.Padlock, LockMaterial(), lockRect, LockDepth, m => m.DrawOrder = 1));
 
-            var open = UIBuilder.Button(view, "Diorama " + package.Name, "Diorama", new Vector2(0.5f, 0.5f),
-                new Vector2(start + i * (CardWidth + CardSpacing), -10f - CardHeight * 0.5f - 70f), new Vector2(300f, 90f),
+            var open = UIBuilder.Button(row, "Diorama " + package.Name, "Diorama", new Vector2(0.5f, 0.5f),
+                new Vector2(start + i * (CardWidth + CardSpacing), -CardHeight * 0.5f - 70f), new Vector2(300f, 90f),
                 LevelHud.ButtonFill, TextInk, () => chooser.OnDioramaPreviewClicked(number), 42f);
             if (open.TargetGraphic is { } g)
                 images.Add(g);

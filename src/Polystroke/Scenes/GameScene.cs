@@ -7,7 +7,6 @@ using Polystroke.Flow;
 using Polystroke.Presentation;
 using Polystroke.Services;
 using Polystroke.Views;
-using Polystroke.Views.Temporary;
 
 namespace Polystroke.Scenes;
 
@@ -42,6 +41,8 @@ public static class GameScene
         public ParticleSystem Confetti = null!;
         public Material MaskMaterial = null!;
         public AutoPlayer? AutoPlayer;
+        public ServicesScene.Parts Services = null!;
+        public MenuViews.Pages Pages = null!;
         public ModelShadow.Parts Shadow = null!;
     }
 
@@ -56,8 +57,9 @@ public static class GameScene
 
     public static Parts Build(ContentCatalogue catalogue, GameStartOptions options)
     {
-        GameServices.Build(catalogue, options.Haptics);
+        GameServices.Build(catalogue, options.Haptics, options.ExtraProviders);
         HandOverPreloadedClips();
+        SceneWiring.AddInputDeviceTracker();
         var parts = new Parts();
 
         BuildCameras(parts);
@@ -66,6 +68,7 @@ public static class GameScene
         BuildShapeCanvas(parts);
         BuildViews(parts);
         BuildEvents(parts);
+        parts.Services = ServicesScene.Build(parts.Events);
 
         if (options.PlayLevel != null || options.AutoPlay)
         {
@@ -111,7 +114,10 @@ public static class GameScene
                                | (1 << LoaderScene.LoaderLayer) | (1 << SceneTemplates.MarkerLayer) | (1 << DioramaTemplates.DioramaLayer));
         camera.Depth = 0f;
         // Room around the model for the bar at the top and the hints at the bottom.
-        cameraObject.AddComponent<OrtoCameraAdjustment>().CameraOrtoZoom = 1.3f;
+        var framing = cameraObject.AddComponent<OrtoCameraAdjustment>();
+        framing.CameraOrtoZoom = 1.3f;
+        framing.ClearTop = LevelHud.ClearTop;
+        framing.ClearBottom = LevelHud.ClearBottom;
         var zoom = cameraObject.AddComponent<ZoomWithSameLookAt>();
         zoom.OrtoCamera = camera;
 
@@ -138,8 +144,6 @@ public static class GameScene
 
     private static void BuildShape(Parts parts)
     {
-        // The level's background colour in the shape camera's clear: a full-screen gradient quad cost as much
-        // as the whole picture again on a software renderer.
         var background = new GameObject("Background");
         background.AddComponent<LevelBackground>().Camera = parts.ShapeCamera;
 
@@ -148,6 +152,7 @@ public static class GameScene
         var pivot = UIBuilder.Child(presenterObject, "Pivot");
         var presenter = presenterObject.AddComponent<ShapePresenter>();
         presenter.PivotTransform = pivot.Transform;
+        presenterObject.AddComponent<ModelViewLighting>();
         presenterObject.SetActive(true);
         parts.Shadow = ModelShadow.Build(presenter, parts.ShapeCamera);
         Bunting.AddBanner(parts.ShapeCamera);
@@ -204,7 +209,7 @@ public static class GameScene
 
         // Lines still to draw are thick; drawn ones thin over them, so the picture shows through.
         var edges = Stretched<UILineRenderer>(root, "EdgeLines");
-        edges.LineWidth = 14f;
+        edges.LineWidth = PresentationTemplates.EdgeLineWidth;
         var drawn = Stretched<UILineRenderer>(root, "DrawnLines");
         drawn.LineWidth = 8f;
         var selected = Stretched<UILineRenderer>(root, "SelectedLine");
@@ -266,7 +271,7 @@ public static class GameScene
 
         var levelObject = ViewCanvas(views, "LevelView", 5);
         var level = levelObject.AddComponent<LevelViewController>();
-        var hud = LevelHud.Build(levelObject);
+        var hud = LevelHud.Build(levelObject, level);
         level.ObjectsToEnableOnGameplay = [hud];
 
         var modelObject = ViewCanvas(views, "ModelView", 5);
@@ -275,10 +280,11 @@ public static class GameScene
         model.CameraPivotToControl = parts.ShapeCamera.Transform.Parent?.GameObject.GetComponent<RotateWithSameLookAt>();
         model.ShapePresenterToControl = parts.Presenter;
         model.ShapePresenterObject = parts.Presenter;
-        model.ObjectsToEnableOnGameplay = [ModelViewHud.Build(modelObject)];
+        model.ObjectsToEnableOnGameplay = [ModelViewHud.Build(modelObject, model)];
+        SceneWiring.WireModelView(model, parts.ShapeCamera);
 
-        TemporaryViews.AddTo(views);
         DioramaViews.AddTo(views, parts);
+        parts.Pages = MenuViews.AddTo(views, hud.GetComponentInChildren<TimeOfLevelController>(includeInactive: true));
 
         var menu = views.AddComponent<MenuViewsController>();
         views.SetActive(true);
@@ -306,25 +312,4 @@ public static class GameScene
         obj.SetActive(true);
         parts.Events = events;
     }
-}
-
-/// <summary>Colours the shape camera's clear from the level being played: its list colour, a little lighter.</summary>
-public class LevelBackground : Component
-{
-    public Camera? Camera;
-
-    private Color m_Applied;
-
-    protected override void OnLateUpdate()
-    {
-        var level = LevelManager.Instance?.CurrentLevel;
-        var baseColor = level?.WideLevelListColor ?? new Color(0.95f, 0.92f, 0.84f, 1f);
-        if (baseColor == m_Applied || Camera == null)
-            return;
-        m_Applied = baseColor;
-        Camera.BackgroundColor = Mix(baseColor, Color.White, 0.2f);
-    }
-
-    private static Color Mix(Color a, Color b, float t) =>
-        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
 }

@@ -14,6 +14,8 @@ public sealed class GameStartOptions
     public bool AutoPlay;
     /// <summary>Haptics facility; none on the desktop.</summary>
     public IHapticsFacility? Haptics;
+    /// <summary>Analytics, advertising or achievements providers added after the game's own.</summary>
+    public List<Func<Component>> ExtraProviders = new();
     /// <summary>Models keep their rest pose: for comparing pictures of scenes whose pieces would otherwise move.</summary>
     public bool StillModels;
 }

@@ -23,6 +23,62 @@ public partial class ShapeUIController
         return result;
     }
 
+    /// <summary>
+    /// The marker a press at the point is meant for: of the markers whose click area holds it (and the pressed
+    /// one), the nearest whose vertex can still be chosen, the current vertex included. Where click areas
+    /// overlap the nearest vertex wins, so a press by the current vertex stays there. None when no such marker.
+    /// </summary>
+    internal ShapeVertexController? NearestClickableMarker(Vector2 screenPos, ShapeVertexController? pressed)
+    {
+        ShapeVertexController? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var marker in m_Markers)
+        {
+            var vertex = marker.ConnectedVertex;
+            if (!vertex.IsActive && !vertex.IsCurrent)
+                continue;
+            if (marker != pressed && !marker.CanBeClickedHere(screenPos))
+                continue;
+            float d = Vector2.DistanceSquared(ScreenOf(marker), screenPos);
+            if (d < bestDistance)
+            {
+                best = marker;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The marker a drag reached at the point: <paramref name="entered"/>, or a shown marker nearer the point
+    /// whose own disc also holds it where markers overlap.
+    /// </summary>
+    internal ShapeVertexController NearestMarkerUnder(Vector2 screenPos, ShapeVertexController entered)
+    {
+        var best = entered;
+        float bestDistance = Vector2.DistanceSquared(ScreenOf(entered), screenPos);
+        foreach (var marker in m_Markers)
+        {
+            if (marker == entered || marker.Image is not { IsDrawn: true } image || !image.Raycast(screenPos))
+                continue;
+            float d = Vector2.DistanceSquared(ScreenOf(marker), screenPos);
+            if (d < bestDistance)
+            {
+                best = marker;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The vertex's place on screen (pixels, origin lower left), steady while its marker shakes.</summary>
+    private static Vector2 ScreenOf(ShapeVertexController marker)
+    {
+        var p = marker.ConnectedVertex.PositionInViewport;
+        var host = EngineHost.Current;
+        return host == null ? new Vector2(p.X, p.Y) : new Vector2(p.X * host.ScreenWidth, p.Y * host.ScreenHeight);
+    }
+
     /// <summary>The pointer is over an object of the "UI" layer; dragging stops there.</summary>
     public static bool IsPointerOverUIElement()
     {

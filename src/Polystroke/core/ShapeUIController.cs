@@ -181,8 +181,56 @@ public partial class ShapeUIController : Component
                 vertex.IsActive = false;
         }
 
+        FitMarkersToSpacing(canvasSize);
         RefreshViewport();
     }
+
+    /// <summary>Share of the closest two vertices' distance a marker may span, so neighbours never touch.</summary>
+    public const float MarkerShareOfSpacing = 0.85f;
+
+    /// <summary>
+    /// Shrinks the markers of a level whose vertices sit closer than the markers are wide, so that no two
+    /// touch; the selection ring and tap rings keep their size relative to the marker.
+    /// </summary>
+    private void FitMarkersToSpacing(Vector2 canvasSize)
+    {
+        float closest = float.MaxValue;
+        var vertices = m_ShapeData!.ShapeVertices;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var a = vertices[i].PositionInViewport;
+            for (int j = i + 1; j < vertices.Count; j++)
+            {
+                var b = vertices[j].PositionInViewport;
+                float d = new Vector2((a.X - b.X) * canvasSize.X, (a.Y - b.Y) * canvasSize.Y).Length();
+                if (d < closest)
+                    closest = d;
+            }
+        }
+        if (closest == float.MaxValue || m_Markers.Count == 0)
+            return;
+        float allowed = closest * MarkerShareOfSpacing;
+        float factor = 1f;
+        foreach (var marker in m_Markers)
+        {
+            var rect = marker.GetComponent<RectTransform>();
+            if (rect != null && rect.SizeDelta.X > allowed)
+                factor = MathF.Min(factor, allowed / rect.SizeDelta.X);
+        }
+        if (factor >= 1f)
+            return;
+        foreach (var marker in m_Markers)
+        {
+            if (marker.GetComponent<RectTransform>() is { } rect)
+                rect.SizeDelta *= factor;
+        }
+        if (m_SelectedVertex?.GetComponent<RectTransform>() is { } selected)
+            selected.SizeDelta *= factor;
+        MarkerScale = factor;
+    }
+
+    /// <summary>How much the level's markers were shrunk to keep apart (1 when they were not).</summary>
+    internal float MarkerScale { get; private set; } = 1f;
 
     /// <summary>Brings the sets of drawn and hidden edge lines in line with the edges' flags.</summary>
     public void UpdateEdgeVisibility()

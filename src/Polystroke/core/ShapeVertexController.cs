@@ -15,6 +15,11 @@ namespace Polystroke.Core;
 public class ShapeVertexController : Component, IPointerEnterHandler, IPointerClickHandler
 {
     private const float FadeOutDuration = 0.25f;
+    /// <summary>The refused marker shakes sideways and flushes red this long (the decorators' shrink time).</summary>
+    public const float RefusalDuration = 0.3f;
+    /// <summary>Largest sideways swing of a refused marker, in canvas units.</summary>
+    public const float RefusalAmplitude = 9f;
+    private const float RefusalSwings = 3f;
 
     /// <summary>Overwritten every frame with the engine's VertexColor.</summary>
     public Color PassiveColor = Color.White;
@@ -31,6 +36,9 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
     private ShapeVertex m_ConnectedVertex = null!;
     private bool m_InAnim;
     private Tween? m_FadeTween;
+    // Seconds into the refusal shake; negative while none runs.
+    private float m_RefusalTime = -1f;
+    private Vector2 m_RestPosition;
 
     public ShapeVertex ConnectedVertex => m_ConnectedVertex;
 
@@ -40,6 +48,9 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
     internal Vector2 AnchoredPosition => GameObject.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
 
     internal UIImage? Image => m_Image;
+
+    /// <summary>The refusal shake is running.</summary>
+    internal bool ShowsRefusal => m_RefusalTime >= 0f;
 
     public void SetVertex(ShapeVertex vertex) => m_ConnectedVertex = vertex;
 
@@ -54,6 +65,7 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
 
     protected override void OnUpdate()
     {
+        float refusal = AdvanceRefusal();
         if (m_InAnim || m_ShapeUIController == null || m_ConnectedVertex == null)
             return;
         PassiveColor = m_ShapeUIController.VertexColor;
@@ -66,8 +78,41 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
             color = m_ShapeUIController.ErrorLineColor;
             enabled = true;
         }
+        if (refusal > 0f)
+            color = Color.Lerp(color, m_ShapeUIController.ErrorLineColor.WithAlpha(color.a), refusal);
         m_Image.Enabled = enabled;
         m_Image.Color = color;
+    }
+
+    /// <summary>Shows the player that the move was refused, with or without sound: a short shake and a red flush.</summary>
+    internal void StartRefusal()
+    {
+        var rect = GameObject.GetComponent<RectTransform>();
+        if (rect == null)
+            return;
+        if (m_RefusalTime < 0f)
+            m_RestPosition = rect.AnchoredPosition;
+        m_RefusalTime = 0f;
+    }
+
+    /// <summary>Moves the shake on by one frame; the strength of the red flush, 0 once it is over.</summary>
+    private float AdvanceRefusal()
+    {
+        if (m_RefusalTime < 0f)
+            return 0f;
+        var rect = GameObject.GetComponent<RectTransform>();
+        m_RefusalTime += Time.DeltaTime;
+        if (m_RefusalTime >= RefusalDuration || rect == null)
+        {
+            m_RefusalTime = -1f;
+            if (rect != null)
+                rect.AnchoredPosition = m_RestPosition;
+            return 0f;
+        }
+        float k = m_RefusalTime / RefusalDuration;
+        float swing = MathF.Sin(k * RefusalSwings * 2f * MathF.PI) * (1f - k) * RefusalAmplitude;
+        rect.AnchoredPosition = m_RestPosition + new Vector2(swing, 0f);
+        return MathF.Sin(k * MathF.PI);
     }
 
     protected override void OnDestroyed()
@@ -78,57 +123,57 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
     }
 
     /// <summary>
-    /// A choice of this marker's vertex with the pointer at <paramref name="screenPos"/>. When it is refused
-    /// and <paramref name="checkOthers"/> is set, the other markers whose click area holds the point are tried
-    /// in vertex order.
+    /// A choice of this marker's vertex with the pointer at <paramref name="screenPos"/>. With
+    /// <paramref name="checkOthers"/> the press goes to the marker nearest the point among the active markers
+    /// whose click area holds it (this one included), so overlapping click areas give the vertex the player
+    /// aimed at; a press nearest the current vertex makes no move.
     /// </summary>
     public bool OnVertexClicked(bool checkOthers, Vector2 screenPos)
     {
         if (m_ShapeUIController == null || m_ConnectedVertex == null)
             return false;
-
-        if (m_ConnectedVertex.IsActive)
-        {
-            if (ShapeOverlayController.ActiveInstance?.ShapeLoaded != true)
-                return false;
-            if (m_ShapeUIController.OnVertexClicked(this))
-            {
-                var ring = TappedAnimPrefab?.Instantiate(Transform, false);
-                ring?.GetComponent<TappedVertexAnimController>()?.SetColor(CurrentColor);
-                var audio = AudioManager.Instance;
-                if (EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true)
-                {
-                    PlayClip(audio?.Settings.GameWon);
-                }
-                else
-                {
-                    if (FirebaseRemoteConfigManager.Instance?.SupervibEnabled == true)
-                        HapticsManager.Instance?.TriggerMediumImpact();
-                    else
-                        HapticsManager.Instance?.TriggerLightImpact();
-                    PlayClip(audio?.Settings.VertexConnected);
-                }
-                return true;
-            }
-            if (checkOthers)
-            {
-                if (TryOthers(screenPos))
-                    return true;
-                if (m_ConnectedVertex.IsActive && !m_ConnectedVertex.IsCurrent)
-                    PlayClip(AudioManager.Instance?.Settings.IncorrectVertex);
-            }
-            return false;
-        }
-
-        return checkOthers && TryOthers(screenPos);
+        if (!checkOthers)
+            return Choose(warnWhenRefused: false);
+        var nearest = m_ShapeUIController.NearestClickableMarker(screenPos, this);
+        return nearest != null && nearest.Choose(warnWhenRefused: true);
     }
 
-    private bool TryOthers(Vector2 screenPos)
+    /// <summary>
+    /// The choice of this very vertex: the move engine decides; an accepted move leaves a tap ring, a sound and
+    /// a vibration, a refused one (when asked) the warning sound and a shake of the marker.
+    /// </summary>
+    internal bool Choose(bool warnWhenRefused)
     {
-        foreach (var other in m_ShapeUIController!.GetSecondaryVerticesForClick(this, screenPos))
+        if (m_ShapeUIController == null || m_ConnectedVertex == null || !m_ConnectedVertex.IsActive)
+            return false;
+        if (ShapeOverlayController.ActiveInstance?.ShapeLoaded != true)
+            return false;
+        if (m_ShapeUIController.OnVertexClicked(this))
         {
-            if (other.OnVertexClicked(false, screenPos))
-                return true;
+            var ring = TappedAnimPrefab?.Instantiate(Transform, false);
+            if (ring?.GetComponent<RectTransform>() is { } ringRect)
+                ringRect.SizeDelta *= m_ShapeUIController.MarkerScale;
+            ring?.GetComponent<TappedVertexAnimController>()?.SetColor(CurrentColor);
+            var audio = AudioManager.Instance;
+            if (EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true)
+            {
+                PlayClip(audio?.Settings.GameWon);
+            }
+            else
+            {
+                if (FirebaseRemoteConfigManager.Instance?.SupervibEnabled == true)
+                    HapticsManager.Instance?.TriggerMediumImpact();
+                else
+                    HapticsManager.Instance?.TriggerLightImpact();
+                PlayClip(audio?.Settings.VertexConnected);
+            }
+            return true;
+        }
+        if (warnWhenRefused && !m_ConnectedVertex.IsCurrent)
+        {
+            PlayClip(AudioManager.Instance?.Settings.IncorrectVertex);
+            if (EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess != true)
+                StartRefusal();
         }
         return false;
     }
@@ -157,13 +202,24 @@ public class ShapeVertexController : Component, IPointerEnterHandler, IPointerCl
         });
     }
 
-    /// <summary>Dragging over the marker with the button or finger down chooses it.</summary>
+    /// <summary>
+    /// Dragging over the marker with the button or finger down chooses its vertex, and only it: a drag makes
+    /// one move per marker it reaches, never one for a neighbour whose click area the pointer merely crosses.
+    /// Where markers overlap, the one nearest the pointer is the one reached.
+    /// </summary>
     public void OnPointerEnter(PointerEventData eventData)
     {
-        if (PlayPointer.PrimaryHeld)
-            OnVertexClicked(true, eventData.Position);
+        if (!PlayPointer.PrimaryHeld || m_ShapeUIController == null)
+            return;
+        var reached = m_ShapeUIController.NearestMarkerUnder(eventData.Position, this);
+        if (!reached.ConnectedVertex.IsCurrent)
+            reached.Choose(warnWhenRefused: true);
     }
 
+    /// <summary>
+    /// A click or tap: goes to the nearest vertex at the press. A finger that came down on a marker already
+    /// moved there as it entered, so its lift lands on the current vertex and makes no second move.
+    /// </summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Left)

@@ -85,12 +85,26 @@ public sealed class DesignPicture : IDisposable
         }
         Segments(area.ConnectedEdges, area.ConnectedEdgesRenderer?.Color ?? DesignerColors.Connected);
         Segments(area.DisconnectedEdges, area.DisconnectedEdgesRenderer?.Color ?? DesignerColors.Disconnected);
-        float half = VertexSize * unit * 0.5f;
+        float radius = VertexSize * unit * 0.5f;
         foreach (var c in area.VertexControllers)
         {
             var p = World(c.Vertex);
             p.Z -= 0.01f;
-            Quad(p + new Vector3(-half, -half, 0f), p + new Vector3(half, -half, 0f), p + new Vector3(half, half, 0f), p + new Vector3(-half, half, 0f), c.ShownColor);
+            // A dot as a fan of 16 slices, each slice wound both ways.
+            int centre = positions.Count;
+            positions.Add(p);
+            colors.Add(c.ShownColor);
+            for (int k = 0; k < 16; k++)
+            {
+                float angle = k * MathF.Tau / 16f;
+                positions.Add(p + new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0f));
+                colors.Add(c.ShownColor);
+            }
+            for (int k = 0; k < 16; k++)
+            {
+                int a = centre + 1 + k, b = centre + 1 + (k + 1) % 16;
+                triangles.AddRange([centre, a, b, centre, b, a]);
+            }
         }
 
         var lines = new GameObject("Design picture lines") { Layer = Layer };

@@ -510,6 +510,8 @@ public partial class DesignerManager : Component
     {
         if (WorkArea == null)
             return false;
+        if (!IsUsableName(name))
+            return Fail($"\"{name}\" cannot be a file name: use letters, digits, '_', '-' and '.'.");
         string path = DesignPath(name, DesignFiles.DesignExtension);
         string text;
         try
@@ -540,6 +542,8 @@ public partial class DesignerManager : Component
     {
         if (WorkArea == null)
             return false;
+        if (!IsUsableName(m_LastShapeName))
+            return Fail($"\"{m_LastShapeName}\" cannot be a file name: use letters, digits, '_', '-' and '.'.");
         string path = DesignPath(m_LastShapeName, ".svg");
         try
         {
@@ -559,6 +563,8 @@ public partial class DesignerManager : Component
     {
         if (WorkArea == null || ModelCamera == null)
             return false;
+        if (!IsUsableName(m_LastShapeName))
+            return Fail($"\"{m_LastShapeName}\" cannot be a file name: use letters, digits, '_', '-' and '.'.");
         string file = DesignsFolder + "/" + m_LastShapeName + ".png";
         try
         {

@@ -30,9 +30,11 @@ public class DesignerOptionsKeys : Component
     {
         var menu = GameObject.FindObjectOfType<MenuViewsController>(includeInactive: true);
         ViewController? options = null;
+        // The options view of this screen's shape: the phone and widescreen forms are both in the scene.
+        var excluded = Screen.Width > Screen.Height ? ViewScreenType.MobileOnly : ViewScreenType.WidescreenOnly;
         foreach (var view in menu?.ViewControllers ?? [])
         {
-            if (view != null && view.GetViewType() == ViewType.OptionsView)
+            if (view != null && view.GetViewType() == ViewType.OptionsView && view.GetViewScreenType() != excluded)
             {
                 options = view;
                 break;

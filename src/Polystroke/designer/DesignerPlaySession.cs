@@ -113,6 +113,13 @@ public class DesignerPlayWatcher : Component
     {
         if (!DesignerPlaySession.Active)
             return;
+        // The player went on to another level (from the menus): the session is over, without a way back.
+        var current = LevelManager.Instance?.CurrentLevel;
+        if (current != null && !ReferenceEquals(current, DesignerPlaySession.Level))
+        {
+            DesignerPlaySession.Reset();
+            return;
+        }
         if (EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess != true)
             return;
         if (m_SinceSuccess < 0f)

@@ -28,7 +28,8 @@ public sealed class ContentTemplates
 /// Layout of content/ (records name each other by file stem):
 /// packages.json ({"Packages": [package names]}), packages/NAME.json, levels/NAME.json, profiles/NAME.json,
 /// custom_colors/NAME.json and level_lists/NAME.json (every file of these two folders is read),
-/// settings/audio.json, settings/loader.json, settings/screenshots.json, models/NAME.bin (coloured mesh bytes),
+/// settings/audio.json, settings/loader.json, settings/screenshots.json (one record or an array of them),
+/// achievements/NAME.json (every file read), models/NAME.bin (coloured mesh bytes),
 /// animations/MODEL.json (every file is read; its model is read with it),
 /// audio/FILE.wav (named by the audio settings), dioramas/NAME.json (named by packages; read by the diorama view).
 /// Colours are [r, g, b, a], vectors [x, y, z], rotations [x, y, z, w]; riddle bytes are Base64.
@@ -44,6 +45,7 @@ public sealed class ContentCatalogue
     public const string ModelsFolder = "models";
     public const string AudioFolder = "audio";
     public const string DioramasFolder = "dioramas";
+    public const string AchievementsFolder = "achievements";
     public const string SettingsFolder = "settings";
     public const string AudioSettingsFile = "audio.json";
     public const string LoaderSettingsFile = "loader.json";
@@ -56,6 +58,15 @@ public sealed class ContentCatalogue
     public AudioSettings Audio { get; }
     public LoaderSettings Loader { get; }
     public ScreenshotSettings Screenshots { get; }
+    /// <summary>Every size the screenshot capture writes, in order; the first is <see cref="Screenshots"/>.</summary>
+    public IReadOnlyList<ScreenshotSettings> ScreenshotSizes
+    {
+        get => m_ScreenshotSizes ?? [Screenshots];
+        init => m_ScreenshotSizes = value is { Count: > 0 } ? value : null;
+    }
+    private readonly IReadOnlyList<ScreenshotSettings>? m_ScreenshotSizes;
+    /// <summary>The achievement records, level-based and numeric, in file-name order (content/achievements/).</summary>
+    public IReadOnlyList<AchievementRecord> Achievements { get; init; } = [];
     public IReadOnlyDictionary<string, PackageSettings> Packages { get; }
     public IReadOnlyDictionary<string, LevelSettings> Levels { get; }
     public IReadOnlyDictionary<string, ColorProfileSettings> ColorProfiles { get; }

@@ -106,6 +106,17 @@ internal sealed class ScreenshotJson
     public int? Height { get; set; }
 }
 
+/// <summary>One achievement: with RequiredLevels it is earned by those levels, else by a number of completions.</summary>
+internal sealed class AchievementJson
+{
+    public string? AchievementId { get; set; }
+    public string? Title { get; set; }
+    public string? Description { get; set; }
+    public string[]? RequiredLevels { get; set; }
+    public int? RequiredCount { get; set; }
+    public bool? OnlyIncludeFastPlays { get; set; }
+}
+
 [JsonSourceGenerationOptions(
     WriteIndented = true,
     IndentSize = 2,
@@ -124,6 +135,8 @@ internal sealed class ScreenshotJson
 [JsonSerializable(typeof(AudioJson))]
 [JsonSerializable(typeof(LoaderJson))]
 [JsonSerializable(typeof(ScreenshotJson))]
+[JsonSerializable(typeof(ScreenshotJson[]))]
+[JsonSerializable(typeof(AchievementJson))]
 internal sealed partial class ContentJsonContext : JsonSerializerContext;
 
 /// <summary>Fixed-length arrays of finite floats, written in the shortest form that reads back to the same float.</summary>

@@ -25,25 +25,47 @@ internal static class ContentJsonReader
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (!reader.Read())
                 throw new JsonException("The file holds no JSON value.");
-            T? record = null;
-            if (reader.TokenType != JsonTokenType.Null)
-            {
-                if (reader.TokenType != JsonTokenType.StartObject)
-                    throw new JsonException($"A {typeof(T).Name} record must be a JSON object.");
-                record = create();
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    string name = reader.GetString()!;
-                    if (!properties.TryGetValue(name, out var set))
-                        throw new JsonException($"The property \"{name}\" is not part of a {typeof(T).Name} record.");
-                    reader.Read();
-                    if (reader.TokenType != JsonTokenType.Null)
-                        set(ref reader, record);
-                }
-            }
+            T? record = reader.TokenType == JsonTokenType.Null ? null : ReadObject(ref reader);
             // The reader itself refuses anything after the root value.
             if (reader.Read())
                 throw new JsonException("The file holds more than one JSON value.");
+            return record;
+        }
+
+        /// <summary>One record or an array of records; null items and a JSON null give none.</summary>
+        public List<T> ReadList(ReadOnlySpan<byte> json)
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (!reader.Read())
+                throw new JsonException("The file holds no JSON value.");
+            var records = new List<T>();
+            if (reader.TokenType == JsonTokenType.StartArray)
+            {
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    if (reader.TokenType != JsonTokenType.Null)
+                        records.Add(ReadObject(ref reader));
+            }
+            else if (reader.TokenType != JsonTokenType.Null)
+                records.Add(ReadObject(ref reader));
+            if (reader.Read())
+                throw new JsonException("The file holds more than one JSON value.");
+            return records;
+        }
+
+        private T ReadObject(ref Utf8JsonReader reader)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject)
+                throw new JsonException($"A {typeof(T).Name} record must be a JSON object.");
+            var record = create();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString()!;
+                if (!properties.TryGetValue(name, out var set))
+                    throw new JsonException($"The property \"{name}\" is not part of a {typeof(T).Name} record.");
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.Null)
+                    set(ref reader, record);
+            }
             return record;
         }
     }
@@ -209,5 +231,15 @@ internal static class ContentJsonReader
         [nameof(ScreenshotJson.DirectoryName)] = (ref Utf8JsonReader r, ScreenshotJson j) => j.DirectoryName = Text(ref r, nameof(ScreenshotJson.DirectoryName)),
         [nameof(ScreenshotJson.Width)] = (ref Utf8JsonReader r, ScreenshotJson j) => j.Width = Integer(ref r, nameof(ScreenshotJson.Width)),
         [nameof(ScreenshotJson.Height)] = (ref Utf8JsonReader r, ScreenshotJson j) => j.Height = Integer(ref r, nameof(ScreenshotJson.Height)),
+    });
+
+    public static readonly Shape<AchievementJson> Achievement = new(() => new AchievementJson(), new(StringComparer.Ordinal)
+    {
+        [nameof(AchievementJson.AchievementId)] = (ref Utf8JsonReader r, AchievementJson j) => j.AchievementId = Text(ref r, nameof(AchievementJson.AchievementId)),
+        [nameof(AchievementJson.Title)] = (ref Utf8JsonReader r, AchievementJson j) => j.Title = Text(ref r, nameof(AchievementJson.Title)),
+        [nameof(AchievementJson.Description)] = (ref Utf8JsonReader r, AchievementJson j) => j.Description = Text(ref r, nameof(AchievementJson.Description)),
+        [nameof(AchievementJson.RequiredLevels)] = (ref Utf8JsonReader r, AchievementJson j) => j.RequiredLevels = Texts(ref r, nameof(AchievementJson.RequiredLevels)),
+        [nameof(AchievementJson.RequiredCount)] = (ref Utf8JsonReader r, AchievementJson j) => j.RequiredCount = Integer(ref r, nameof(AchievementJson.RequiredCount)),
+        [nameof(AchievementJson.OnlyIncludeFastPlays)] = (ref Utf8JsonReader r, AchievementJson j) => j.OnlyIncludeFastPlays = Flag(ref r, nameof(AchievementJson.OnlyIncludeFastPlays)),
     });
 }

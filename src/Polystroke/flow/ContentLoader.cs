@@ -131,7 +131,8 @@ public static class ContentLoader
 
             AudioSettings audio = Audio();
             LoaderSettings loader = LoaderSettingsFile();
-            ScreenshotSettings screenshots = Screenshots();
+            List<ScreenshotSettings> screenshots = Screenshots();
+            List<AchievementRecord> achievements = Achievements();
 
             var identifiers = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach ((string name, LevelSettings level) in m_Levels.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -145,9 +146,12 @@ public static class ContentLoader
             ContentCatalogue catalogue;
             try
             {
-                catalogue = new ContentCatalogue(packageList, audio, loader, screenshots, m_Models, levelLists, customColors)
+                catalogue = new ContentCatalogue(packageList, audio, loader, screenshots[0], m_Models, levelLists, customColors)
                 {
-                    Root = root, Animations = animations,
+                    Root = root,
+                    ScreenshotSizes = screenshots,
+                    Achievements = achievements,
+                    Animations = animations,
                 };
             }
             catch (ArgumentException e)
@@ -325,11 +329,72 @@ public static class ContentLoader
             return loader;
         }
 
-        private ScreenshotSettings Screenshots()
+        private List<ScreenshotSettings> Screenshots()
         {
             string path = Path.Combine(root, ContentCatalogue.SettingsFolder, ContentCatalogue.ScreenshotSettingsFile);
-            ScreenshotJson j = ReadJson(path, ContentJsonReader.Screenshot, null);
-            return new ScreenshotSettings { DirectoryName = j.DirectoryName, Width = j.Width ?? 0, Height = j.Height ?? 0 };
+            byte[] bytes = ReadFile(path, null);
+            List<ScreenshotJson> records;
+            try
+            {
+                records = ContentJsonReader.Screenshot.ReadList(bytes);
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            {
+                throw new ContentLoadException(path, "the file is damaged: " + e.Message, e);
+            }
+            if (records.Count == 0)
+                throw new ContentLoadException(path, "the file holds no screenshot size.");
+            var sizes = new List<ScreenshotSettings>();
+            foreach (ScreenshotJson j in records)
+            {
+                var size = new ScreenshotSettings { DirectoryName = j.DirectoryName, Width = j.Width ?? 0, Height = j.Height ?? 0 };
+                if (size.Width < 0 || size.Height < 0)
+                    throw new ContentLoadException(path, "a screenshot size cannot be negative.");
+                sizes.Add(size);
+            }
+            return sizes;
+        }
+
+        private List<AchievementRecord> Achievements()
+        {
+            var levelBased = new List<AchievementRecord>();
+            var numeric = new List<AchievementRecord>();
+            var ids = new HashSet<string>(StringComparer.Ordinal);
+            foreach (string path in JsonFilesIn(ContentCatalogue.AchievementsFolder))
+            {
+                AchievementJson j = ReadJson(path, ContentJsonReader.Achievement, null);
+                if (string.IsNullOrEmpty(j.AchievementId) || j.AchievementId.Contains(','))
+                    throw new ContentLoadException(path, "the achievement needs an AchievementId without commas.");
+                if (!ids.Add(j.AchievementId))
+                    throw new ContentLoadException(path, "the AchievementId \"" + j.AchievementId + "\" is used twice.");
+                string name = Path.GetFileNameWithoutExtension(path);
+                if (j.RequiredLevels != null)
+                {
+                    if (j.RequiredCount != null || j.OnlyIncludeFastPlays != null)
+                        throw new ContentLoadException(path, "an achievement is earned either by RequiredLevels or by RequiredCount, not both.");
+                    var levels = new List<LevelSettings>();
+                    foreach (string? level in j.RequiredLevels)
+                    {
+                        CheckReference(level, path, "level");
+                        levels.Add(Level(level!, path));
+                    }
+                    levelBased.Add(new LevelListForAchievement
+                    {
+                        Name = name, AchievementId = j.AchievementId, Title = j.Title, Description = j.Description, RequiredLevels = [.. levels],
+                    });
+                }
+                else
+                {
+                    if (j.RequiredCount is not > 0)
+                        throw new ContentLoadException(path, "the achievement needs RequiredLevels or a RequiredCount above 0.");
+                    numeric.Add(new NumericAchievement
+                    {
+                        Name = name, AchievementId = j.AchievementId, Title = j.Title, Description = j.Description,
+                        RequiredCount = j.RequiredCount.Value, OnlyIncludeFastPlays = j.OnlyIncludeFastPlays ?? false,
+                    });
+                }
+            }
+            return [.. levelBased, .. numeric];
         }
 
         private IEnumerable<string> JsonFilesIn(string folder)

@@ -55,9 +55,27 @@ public static class ContentWriter
         {
             LateLoaderSceneIndex = ls.LateLoaderSceneIndex, MainSceneIndex = ls.MainSceneIndex, MaximumLateLoaderTime = ls.MaximumLateLoaderTime,
         }, json.LoaderJson);
-        ScreenshotSettings s = catalogue.Screenshots;
-        WriteJson(Path.Combine(root, ContentCatalogue.SettingsFolder, ContentCatalogue.ScreenshotSettingsFile),
-            new ScreenshotJson { DirectoryName = s.DirectoryName, Width = s.Width, Height = s.Height }, json.ScreenshotJson);
+        string screenshotsPath = Path.Combine(root, ContentCatalogue.SettingsFolder, ContentCatalogue.ScreenshotSettingsFile);
+        var sizes = catalogue.ScreenshotSizes.Select(s => new ScreenshotJson { DirectoryName = s.DirectoryName, Width = s.Width, Height = s.Height }).ToArray();
+        if (sizes.Length == 1)
+            WriteJson(screenshotsPath, sizes[0], json.ScreenshotJson);
+        else
+            WriteJson(screenshotsPath, sizes, json.ScreenshotJsonArray);
+        foreach (AchievementRecord record in catalogue.Achievements)
+            Record(ContentCatalogue.AchievementsFolder, record.Name, record switch
+            {
+                LevelListForAchievement l => new AchievementJson
+                {
+                    AchievementId = l.AchievementId, Title = l.Title, Description = l.Description,
+                    RequiredLevels = (l.RequiredLevels ?? []).Select(level => level.Name).ToArray(),
+                },
+                NumericAchievement n => new AchievementJson
+                {
+                    AchievementId = n.AchievementId, Title = n.Title, Description = n.Description,
+                    RequiredCount = n.RequiredCount, OnlyIncludeFastPlays = n.OnlyIncludeFastPlays,
+                },
+                _ => throw new ArgumentException("Unknown achievement record " + record.Name),
+            }, json.AchievementJson);
 
         Directory.CreateDirectory(Path.Combine(root, ContentCatalogue.ModelsFolder));
         foreach ((string name, byte[] bytes) in catalogue.Models)
@@ -77,7 +95,8 @@ public static class ContentWriter
 
         if (!removeStaleFiles) return;
         foreach (string folder in new[] { ContentCatalogue.PackagesFolder, ContentCatalogue.LevelsFolder, ContentCatalogue.ProfilesFolder,
-                     ContentCatalogue.CustomColorsFolder, ContentCatalogue.LevelListsFolder, Models.AnimationSettings.Folder })
+                     ContentCatalogue.CustomColorsFolder, ContentCatalogue.LevelListsFolder, ContentCatalogue.AchievementsFolder,
+                     Models.AnimationSettings.Folder })
             RemoveStale(Path.Combine(root, folder), "*.json", written);
         RemoveStale(Path.Combine(root, ContentCatalogue.ModelsFolder), "*.bin", written);
     }

@@ -38,6 +38,7 @@ public class LevelManager : Component, ILevelCompletionTimes
     private bool m_ShouldLoadSaveGame;
 
     private Routine? m_AfterLevelRoutine;
+    private bool m_RestartPending;
     private ILevelOutcomeEvents? m_OutcomeEvents;
     private bool m_OutcomeEventsSought;
 
@@ -78,6 +79,8 @@ public class LevelManager : Component, ILevelCompletionTimes
     /// <summary>Seconds spent on the current level since its scene was loaded.</summary>
     public float TimeForThisLevel => m_TimeForThisLevel;
     internal int SceneLoadedCounter => m_SceneLoadedCounter;
+    /// <summary>True from a restart's first press until the reload: further presses and completions do not move it.</summary>
+    public bool RestartPending => m_RestartPending;
 
     protected override void OnCreated()
     {
@@ -120,6 +123,7 @@ public class LevelManager : Component, ILevelCompletionTimes
             StopRoutine(m_AfterLevelRoutine);
             m_AfterLevelRoutine = null;
         }
+        m_RestartPending = false;
         m_OutcomeEvents = null;
         m_OutcomeEventsSought = false;
         m_SceneLoadedCounter++;
@@ -285,11 +289,21 @@ public class LevelManager : Component, ILevelCompletionTimes
     public void ReportFinishedGame(bool withSuccess, bool loadFromSave)
     {
         var level = CurrentLevel;
+        if (m_RestartPending)
+        {
+            // The reload comes 1.8 s after the first press, once, whatever happens meanwhile; a level drawn
+            // to its end in that time still keeps its time.
+            if (withSuccess && level?.Identifier is { } finished)
+                RecordCompletion(finished, RoundedSeconds(m_TimeForThisLevel));
+            return;
+        }
         Find<IGameplayAnalytics>()?.ReportGameplayEnded(
             m_CurrentLevelNumber + 1,
             withSuccess ? (m_CurrentLevelNumber + 1) * 1000 : 0,
             RoundedSeconds(m_TimeForThisLevel),
             level?.Identifier);
+        if (!loadFromSave)
+            Find<ILevelEndOffers>()?.ReactToFinishedGame(m_CurrentLevelNumber + 1, withSuccess);
 
         if (m_AfterLevelRoutine != null)
             StopRoutine(m_AfterLevelRoutine);
@@ -307,6 +321,7 @@ public class LevelManager : Component, ILevelCompletionTimes
         else
         {
             m_ShouldLoadSaveGame = loadFromSave;
+            m_RestartPending = !loadFromSave;
             m_AfterLevelRoutine = StartRoutine(Restart(loadFromSave));
         }
     }

@@ -13,7 +13,10 @@ public class TimeOfLevelController : Component
     /// <summary>Timers are hidden while the stored value is not 0.</summary>
     public static bool TimeHidden => Preferences.GetInt(TimeHiddenKey, 0) != 0;
 
-    public void ToggleTimeHidden() => Preferences.SetInt(TimeHiddenKey, TimeHidden ? 0 : 1);
+    public void ToggleTimeHidden() => ToggleStoredTimeHidden();
+
+    /// <summary>The stored choice inverted, for a scene without a timer of its own.</summary>
+    public static void ToggleStoredTimeHidden() => Preferences.SetInt(TimeHiddenKey, TimeHidden ? 0 : 1);
 
     protected override void OnLateUpdate()
     {

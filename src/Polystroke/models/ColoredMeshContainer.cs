@@ -8,8 +8,8 @@ namespace Polystroke.Models;
 
 /// <summary>
 /// The compact byte form of a low-poly model: a palette and, per triangle, three quantised corners and a
-/// palette index. This half holds the data and the codecs; the scene half (mesh filter lookup, loading on
-/// creation and enable) joins it as a component in its own file once the engine's meshes exist.
+/// palette index. This half holds the data and the codecs; the component half (mesh filter lookup, loading on
+/// creation and enable) is in ColoredMeshContainer.Component.cs.
 /// </summary>
 /// <remarks>
 /// Layout, little-endian: [0] marker 1, [1] palette size C, [2..25] bounds min xyz and max xyz as floats,

@@ -52,6 +52,13 @@ public class EdgeDecoratorController : DecoratorController
     private static readonly LevelSettings s_DefaultLevel = new();
 
     public Graphic? EdgeDecoratorGraphic;
+    /// <summary>
+    /// The graphic takes a colour that stands out on the line (light on a dark line, dark on a light one)
+    /// and its rim (<see cref="ContrastRim"/>, or a chevron's outline) the line's colour: a marker in the
+    /// line's own colour vanished into it.
+    /// </summary>
+    public bool StandsOutOnLine;
+    public Graphic? ContrastRim;
 
     private ShapeEdge? m_ConnectedEdge;
 
@@ -75,9 +82,25 @@ public class EdgeDecoratorController : DecoratorController
         if (levels == null)
             return;
         var shapeUI = ShapeUIController.ActiveInstance;
-        EdgeDecoratorGraphic.Color = shapeUI != null && shapeUI.UseErrorColor
-            ? shapeUI.ErrorLineColor
-            : (levels.CurrentLevel ?? s_DefaultLevel).EdgeColor;
+        var level = levels.CurrentLevel ?? s_DefaultLevel;
+        var line = shapeUI != null && shapeUI.UseErrorColor ? shapeUI.ErrorLineColor : level.EdgeColor;
+        if (!StandsOutOnLine)
+        {
+            EdgeDecoratorGraphic.Color = line;
+            return;
+        }
+        if (ContrastRim != null)
+            ContrastRim.Color = line.WithAlpha(1f);
+        if (EdgeDecoratorGraphic is ChevronGraphic chevron)
+            chevron.OutlineColor = line.WithAlpha(1f);
+        EdgeDecoratorGraphic.Color = ContrastOn(line, level.MaskColor);
+    }
+
+    /// <summary>A colour that reads on the line: the mask colour on a dark line, a deep ink on a light one.</summary>
+    public static Color ContrastOn(Color line, Color mask)
+    {
+        float luminance = 0.2126f * line.r + 0.7152f * line.g + 0.0722f * line.b;
+        return luminance < 0.5f ? mask.WithAlpha(1f) : TriDecoratorController.DarkMark;
     }
 }
 

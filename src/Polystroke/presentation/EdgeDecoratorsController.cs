@@ -12,6 +12,10 @@ namespace Polystroke.Presentation;
 public class EdgeDecoratorsController : Component
 {
     public const float MinMarkerSpacing = 0.02f;
+    /// <summary>Half the width of a line still to draw, in canvas units: a badge keeps this far off every side.</summary>
+    public float LineHalfWidth = 7f;
+    /// <summary>The badge never shrinks below this share of its size, however narrow the region.</summary>
+    public const float SmallestBadgeScale = 0.2f;
 
     private static readonly InstanceSlot<EdgeDecoratorsController> s_ActiveInstance = new();
 
@@ -118,7 +122,44 @@ public class EdgeDecoratorsController : Component
             var triMarker = marker.GetComponent<TriDecoratorController>() ?? marker.AddComponent<TriDecoratorController>();
             triMarker.SetTriangle(triangle);
             Place(marker.Transform, camera, new Vector3(triangle.HiddenCenter.X, triangle.HiddenCenter.Y, z), null);
+            FitBadgeToRegion(marker, triangle, triangles, camera);
         }
+    }
+
+    /// <summary>
+    /// Moves a hidden region's badge to the region's widest point on screen and shrinks it until it stays
+    /// inside the region, clear of the lines along its sides.
+    /// </summary>
+    private void FitBadgeToRegion(GameObject marker, TriangleWithColor supervisor, List<TriangleWithColor> triangles, Camera? camera)
+    {
+        var canvas = GameObject.GetComponentInParent<Canvas>();
+        if (camera == null || canvas == null)
+            return;
+        var region = new List<(Vector2, Vector2, Vector2)>();
+        foreach (var t in triangles)
+        {
+            if (t.HiddenTriangleSupervisor == supervisor)
+                region.Add((Screen(camera, t.Vertices[0]), Screen(camera, t.Vertices[1]), Screen(camera, t.Vertices[2])));
+        }
+        var sides = new List<(Vector2, Vector2)>(supervisor.EdgesToComplete.Count);
+        foreach (var edge in supervisor.EdgesToComplete)
+            sides.Add((Screen(camera, edge.Vertices[0].PositionInWorld), Screen(camera, edge.Vertices[1].PositionInWorld)));
+        var (centre, clearance) = BadgePlacement.Widest(region, sides);
+        if (clearance <= 0f)
+            return;
+        float pixels = canvas.ScaleFactor;
+        var rect = marker.GetComponent<RectTransform>();
+        float radius = 0.5f * (rect?.SizeDelta.X ?? PresentationTemplates.BadgeHaloSize) * pixels;
+        float room = clearance - (LineHalfWidth + 2f) * pixels;
+        float scale = Math.Clamp(room / radius, SmallestBadgeScale, 1f);
+        marker.Transform.Position = new Vector3(centre, marker.Transform.Position.Z);
+        marker.Transform.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    private static Vector2 Screen(Camera camera, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(new Vector3(world.X, world.Y, 0f));
+        return new Vector2(s.X, s.Y);
     }
 
     /// <summary>Signed degrees from (−1, 0) to the direction about +z; positive turns counterclockwise on screen.</summary>

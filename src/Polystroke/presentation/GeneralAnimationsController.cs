@@ -53,13 +53,22 @@ public class GeneralAnimationsController : Component, ILevelEndAnimations
         if (particles == null)
             return;
         var level = CurrentLevel;
-        var low = level.InactiveEdgeColor;
-        var high = level.SecondConfettiColor;
-        particles.StartColorMin = new Color(low.r * 1.35f, low.g * 1.35f, low.b * 1.35f, 1f);
-        particles.StartColorMax = new Color(Math.Min(high.r * 1.25f, 1f), Math.Min(high.g * 1.25f, 1f), Math.Min(high.b * 1.25f, 1f), high.a);
+        // Both ends from the confetti colour, which the package picks to stand out on its backdrop: the pale
+        // drawn-edge colour vanished into light backgrounds.
+        var (low, high) = ConfettiColours(level);
+        particles.StartColorMin = low;
+        particles.StartColorMax = high;
         particles.Play();
         // The engine's particles have no burst settings of their own: the whole allowance goes at once.
         particles.Emit(particles.MaxParticles);
+    }
+
+    /// <summary>The darker and the lighter end of the level's confetti.</summary>
+    public static (Color Low, Color High) ConfettiColours(LevelSettings level)
+    {
+        var c = level.SecondConfettiColor;
+        return (new Color(c.r * 0.8f, c.g * 0.8f, c.b * 0.8f, 1f),
+            new Color(Math.Min(c.r * 1.15f, 1f), Math.Min(c.g * 1.15f, 1f), Math.Min(c.b * 1.15f, 1f), 1f));
     }
 
     /// <summary>The lines turn red, then fade out with the vertices before the restart.</summary>

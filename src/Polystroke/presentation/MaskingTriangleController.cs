@@ -208,38 +208,50 @@ public class MaskingTriangleController : Component
         s_TrianglesRevealedThisFrame.Remove(this);
     }
 
-    /// <summary>This controller directs the frame's group: one sweep from the corner nearest the reached vertex to the farthest.</summary>
+    /// <summary>
+    /// This controller directs the frame's group: one sweep away from the reached vertex, towards the group's
+    /// farthest corner. The front starts behind every corner of the group and ends beyond every one, so no
+    /// part of a mask opens before the front reaches it (a front through the nearest corner cut away, at once,
+    /// whatever lay behind it across the sweep's line).
+    /// </summary>
     private void SetUpGroup(Camera? camera)
     {
-        var from = m_RevealedEdgeFrom;
-        float nearestDistance = float.MaxValue;
-        float farthestDistance = 0f;
-        var nearest = from;
-        var farthest = from;
+        var reached = m_RevealedEdgeFrom;
+        var origin = camera != null ? camera.ViewportToWorldPoint(reached) : reached;
+        var farthest = origin;
+        float farthestDistance = -1f;
         foreach (var member in s_TrianglesRevealedThisFrame)
         {
-            var corners = member.m_TriangleSettings!.Vertices;
-            for (int i = 0; i < 3; i++)
+            foreach (var corner in member.m_TriangleSettings!.Vertices)
             {
-                var v = camera != null ? camera.WorldToViewportPoint(corners[i]) : corners[i];
-                float dx = v.X - from.X, dy = v.Y - from.Y;
+                float dx = corner.X - origin.X, dy = corner.Y - origin.Y;
                 float d = dx * dx + dy * dy;
-                if (d < nearestDistance)
-                {
-                    nearestDistance = d;
-                    nearest = new Vector3(v.X, v.Y, from.Z);
-                }
                 if (d > farthestDistance)
                 {
                     farthestDistance = d;
-                    farthest = new Vector3(v.X, v.Y, from.Z);
+                    farthest = corner;
                 }
             }
             member.m_RevealMaskDirector = this;
         }
 
-        var worldFrom = camera != null ? camera.ViewportToWorldPoint(nearest) : nearest;
-        var worldTo = camera != null ? camera.ViewportToWorldPoint(farthest) : farthest;
+        var along = new Vector2(farthest.X - origin.X, farthest.Y - origin.Y);
+        along = along.LengthSquared() > 1e-12f ? Vector2.Normalize(along) : Vector2.UnitX;
+        float first = float.MaxValue, last = float.MinValue;
+        foreach (var member in s_TrianglesRevealedThisFrame)
+        {
+            foreach (var corner in member.m_TriangleSettings!.Vertices)
+            {
+                float t = Vector2.Dot(new Vector2(corner.X - origin.X, corner.Y - origin.Y), along);
+                first = MathF.Min(first, t);
+                last = MathF.Max(last, t);
+            }
+        }
+        // The masks reach a little past their triangles.
+        first -= 2f * StretchDistance;
+        last += 2f * StretchDistance;
+        var worldFrom = new Vector3(origin.X + along.X * first, origin.Y + along.Y * first, origin.Z);
+        var worldTo = new Vector3(origin.X + along.X * last, origin.Y + along.Y * last, origin.Z);
         foreach (var member in s_TrianglesRevealedThisFrame)
         {
             member.m_RevealedEdgeFrom = worldFrom;

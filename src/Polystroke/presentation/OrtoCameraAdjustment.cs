@@ -19,6 +19,12 @@ public class OrtoCameraAdjustment : Component, ICameraRenderListener
     public bool RemoveAllCommandBuffers;
     public Transform? RescaleWhenZooming;
     public float CameraOrtoZoom = 1f;
+    /// <summary>
+    /// Bands at the top and bottom of the screen the shape keeps clear of (the bar, the hints), in canvas
+    /// units of the 1920x1080 reference (1080x1920 on portrait screens), scaled as the canvases scale.
+    /// </summary>
+    public float ClearTop;
+    public float ClearBottom;
 
     private Camera? m_Camera;
     private Vector3 m_StaticShapePos;
@@ -84,15 +90,45 @@ public class OrtoCameraAdjustment : Component, ICameraRenderListener
             return;
 
         float size = MathF.Max(widthMax, heightMax) * CameraOrtoZoom;
+        float shift = ClearBands(deltaY, ref size);
         camera.OrthographicSize = size;
         if (RescaleWhenZooming != null && m_InitialOrtoSize != 0f)
             RescaleWhenZooming.LocalScale = Vector3.One * (size / m_InitialOrtoSize);
         var position = Transform.Position;
-        Transform.Position = new Vector3(minX + 0.5f * deltaX, minY + 0.5f * deltaY, position.Z);
+        Transform.Position = new Vector3(minX + 0.5f * deltaX, minY + 0.5f * deltaY + shift, position.Z);
         if (ShadowQuad != null)
             ShadowQuad.Position = new Vector3(Transform.Position.X, minY + ShadowQuadOffset, 0f);
-        m_StaticShapePos = new Vector3((minX + maxX) / 2f, (minY + maxY) / 2f, 0f);
+        // The camera looks at the point straight ahead of it, so a shifted frame does not tilt the view.
+        m_StaticShapePos = new Vector3((minX + maxX) / 2f, (minY + maxY) / 2f + shift, 0f);
         m_StaticOrtoSize = camera.OrthographicSize;
+    }
+
+    /// <summary>
+    /// Grows the view until the model fits between the clear bands and returns how far (world units) the
+    /// camera moves up so that the model sits in the middle of the space between them.
+    /// </summary>
+    private float ClearBands(float deltaY, ref float size)
+    {
+        if (ClearTop <= 0f && ClearBottom <= 0f)
+            return 0f;
+        int width = Math.Max(1, Screen.Width);
+        int height = Math.Max(1, Screen.Height);
+        float scale = CanvasScale(width, height);
+        float top = ClearTop * scale, bottom = ClearBottom * scale;
+        // Never give the bands more than half the screen, whatever its shape.
+        float room = MathF.Max(height - top - bottom, 0.5f * height);
+        float needed = deltaY * height / (2f * room);
+        if (size < needed)
+            size = needed;
+        return (top - bottom) * 0.5f * (2f * size / height);
+    }
+
+    /// <summary>The scale of a canvas made for 1920x1080 (turned for portrait) that matches width and height evenly.</summary>
+    public static float CanvasScale(int width, int height)
+    {
+        float rw = width > height ? 1920f : 1080f;
+        float rh = width > height ? 1080f : 1920f;
+        return MathF.Sqrt(width / rw * (height / rh));
     }
 
     // Reused by the bounds, which are measured every frame.

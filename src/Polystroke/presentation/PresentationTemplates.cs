@@ -13,10 +13,12 @@ public static class PresentationTemplates
 {
     /// <summary>Depth of every mask corner: in front of any model, behind the shape camera (which stands at z −10).</summary>
     public const float MaskDepth = -5f;
-    public const float ArrowSize = 46f;
-    public const float ArrowThickness = 9f;
-    public const float DotSize = 18f;
-    public const float DotRingSize = 25f;
+    /// <summary>Width of a line still to draw; a chevron's stroke is as thick, so it reads over the line.</summary>
+    public const float EdgeLineWidth = 14f;
+    public const float ArrowSize = 54f;
+    public const float ArrowThickness = EdgeLineWidth;
+    public const float DotSize = 14f;
+    public const float DotRingSize = 24f;
     public const float BadgeSize = 62f;
     public const float BadgeHaloSize = 70f;
     public const float LineEndSize = 30f;
@@ -68,8 +70,9 @@ public static class PresentationTemplates
         var obj = new GameObject("EdgeArrow");
         obj.AddComponent<RectTransform>().SizeDelta = new Vector2(ArrowSize * 0.62f, ArrowSize);
         var chevron = obj.AddComponent<ChevronGraphic>();
-        chevron.Thickness = ArrowThickness;
-        obj.AddComponent(new EdgeDecoratorController { EdgeDecoratorGraphic = chevron });
+        chevron.Thickness = ArrowThickness * 0.6f;
+        chevron.OutlineWidth = ArrowThickness * 0.2f;
+        obj.AddComponent(new EdgeDecoratorController { EdgeDecoratorGraphic = chevron, StandsOutOnLine = true });
         return obj;
     });
 
@@ -82,13 +85,14 @@ public static class PresentationTemplates
         rim.Shape = ImageShape.Circle;
         rim.Color = s_Rim;
         rim.RaycastTarget = false;
+        // The dot is light on a dark line; the rim in the line's colour carries it over the mask beside it.
         var dotObj = new GameObject("Dot");
         dotObj.Transform.SetParent(obj.Transform, false);
         dotObj.AddComponent<RectTransform>().SizeDelta = new Vector2(DotSize, DotSize);
         var dot = dotObj.AddComponent<UIImage>();
         dot.Shape = ImageShape.Circle;
         dot.RaycastTarget = false;
-        obj.AddComponent(new EdgeDecoratorController { EdgeDecoratorGraphic = dot });
+        obj.AddComponent(new EdgeDecoratorController { EdgeDecoratorGraphic = dot, ContrastRim = rim, StandsOutOnLine = true });
         return obj;
     });
 

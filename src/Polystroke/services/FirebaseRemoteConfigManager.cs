@@ -59,7 +59,7 @@ public class FirebaseRemoteConfigManager : Component
     public string GetString(string keyName, string safeDefault) =>
         m_VideoDefaults.TryGetValue(keyName, out var value) && value is string s ? s : safeDefault;
 
-    /// <summary>Enters or replaces a value; nothing in the game calls it yet.</summary>
+    /// <summary>Enters or replaces a built-in default.</summary>
     public void SetVideoDefault(string keyName, int val) => m_VideoDefaults[keyName] = val;
 
     public void SetVideoDefault(string keyName, float val) => m_VideoDefaults[keyName] = val;

@@ -12,7 +12,8 @@ public static class GameServices
     /// <summary>Short effects that can sound at once (a move, a revealed group, a menu sound and one spare).</summary>
     public const int EffectChannelCount = 4;
 
-    public static GameObject Build(ContentCatalogue catalogue, IHapticsFacility? haptics = null)
+    /// <param name="extraProviders">Further analytics, advertising or achievements providers, after the game's own.</param>
+    public static GameObject Build(ContentCatalogue catalogue, IHapticsFacility? haptics = null, IEnumerable<Func<Component>>? extraProviders = null)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
         var obj = new GameObject("Game services");
@@ -37,6 +38,9 @@ public static class GameServices
         var levels = obj.AddComponent<LevelManager>();
         levels.PackageList = catalogue.PackageList;
         levels.EnabledPackagesCount = Math.Min(levels.EnabledPackagesCount, catalogue.PackageList.Packages.Count);
+        levels.LevelRatingEnabled = PlayStatistics.IsShared;
+
+        PlatformServices.AddTo(obj, catalogue, extraProviders);
 
         obj.SetActive(true);
         return obj;

@@ -35,6 +35,8 @@ public class ChooseDioramaViewController : ViewController
     public Text? BlockedText;
     /// <summary>Finished levels of the shown package, as in 3/12; empty while it is locked.</summary>
     public Text? ProgressText;
+    /// <summary>The rim drawn around the preview, if any.</summary>
+    public Material? PreviewOutlineMaterial;
 
     private PackageSettings? m_CurrentPackageSettings;
     private GameObject? m_CurrentDioramaPreview;
@@ -226,7 +228,7 @@ public class ChooseDioramaViewController : ViewController
     {
         if (model.GetComponent<MeshFollowingUI>() != null)
             return;
-        model.AddComponent(new MeshFollowingUI { TargetElement = PreviewArea, DisableRepositioning = true });
+        model.AddComponent(new MeshFollowingUI { TargetElement = PreviewArea, DisableRepositioning = true, OutlineMaterial = PreviewOutlineMaterial });
     }
 
     public bool DioramaIsLocked(PackageSettings package) =>

@@ -240,6 +240,6 @@ public class DioramaViewController : ViewController
     private static void ReportDioramaViewed(int package)
     {
         string value = package.ToString(CultureInfo.InvariantCulture);
-        Log.Info($"analytics: {AnalyticsEventName} package={value}");
+        Services.AnalyticsManager.Instance?.ReportCustomEvent(AnalyticsEventName, ["package"], [value]);
     }
 }

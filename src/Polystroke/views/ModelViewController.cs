@@ -176,6 +176,9 @@ public class ModelViewController : ViewController
     {
         if (!m_IsShown || m_StopUpdateAfterHiding)
             return;
+        // Escape leaves as the back button does.
+        if (m_ShouldProcessInput && Keyboard.WentDown(Key.Escape))
+            OnBackToLevelListClicked();
         var level = EventsDispatcher.CurrentLevelOrNull();
         if (level != null)
             MinCameraAngle = level.ModelCameraAngleLimit;

@@ -4,8 +4,8 @@ using Polystroke.Engine.UI;
 namespace Polystroke.Views;
 
 /// <summary>
-/// Settings for rescaling a user-interface rectangle by the screen's aspect. It has no behaviour yet: on
-/// phones none is wanted, and no other platform has asked for one.
+/// Settings for rescaling a user-interface rectangle by the screen's aspect. It holds the settings only: on
+/// phones no rescaling is wanted, and no other platform asks for one.
 /// </summary>
 public class UIAspectRescaler : Component
 {

@@ -23,9 +23,9 @@ public sealed class CurveAndRandomTests
             Assert.Equal(1f + 2f * t, line.Evaluate(t), 5);
 
         var bumpy = AnimationCurve.FromValues(new[] { (0f, 0f), (1f, 1f), (2f, 0f), (3f, 2f) });
-        const float h = 1e-3f;
-        float left = (bumpy.Evaluate(1f) - bumpy.Evaluate(1f - h)) / h;
-        float right = (bumpy.Evaluate(1f + h) - bumpy.Evaluate(1f)) / h;
+        const float Step = 1e-3f;
+        float left = (bumpy.Evaluate(1f) - bumpy.Evaluate(1f - Step)) / Step;
+        float right = (bumpy.Evaluate(1f + Step) - bumpy.Evaluate(1f)) / Step;
         Assert.Equal(left, right, 2);
     }
 

@@ -9,7 +9,7 @@ public class Probe : Component
     public string? Tag;
     public Action<Probe>? OnUpdateAction;
 
-    void Add(string what) => Journal.Add($"{Tag ?? Name}.{what}");
+    private void Add(string what) => Journal.Add($"{Tag ?? Name}.{what}");
     protected internal override void OnCreated() => Add("created");
     protected internal override void OnEnabled() => Add("enabled");
     protected internal override void OnStart() => Add("start");
@@ -27,13 +27,13 @@ public class Probe : Component
 
 public sealed class LifecycleTests : IDisposable
 {
-    readonly HeadlessHost m_Host = new(frameLength: 0.02);
+    private readonly HeadlessHost m_Host = new(frameLength: 0.02);
 
     public LifecycleTests() => Probe.Journal.Clear();
 
     public void Dispose() => m_Host.Dispose();
 
-    static Probe MakeProbe(string tag)
+    private static Probe MakeProbe(string tag)
     {
         var p = new GameObject(tag).AddComponent<Probe>();
         return p;
@@ -231,12 +231,12 @@ public sealed class LifecycleTests : IDisposable
 
 public sealed class ErrorSurfacingTests : IDisposable
 {
-    sealed class ThrowsOnEnable : Component
+    private sealed class ThrowsOnEnable : Component
     {
         protected internal override void OnEnabled() => throw new InvalidOperationException("enable failed");
     }
 
-    readonly HeadlessHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     public void Dispose() => m_Host.Dispose();
 
     [Fact]

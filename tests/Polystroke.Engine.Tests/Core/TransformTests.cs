@@ -4,10 +4,10 @@ namespace Polystroke.Engine.Tests.Core;
 
 public sealed class TransformTests : IDisposable
 {
-    readonly HeadlessHost m_Host = new();
+    private readonly HeadlessHost m_Host = new();
     public void Dispose() => m_Host.Dispose();
 
-    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
     [Theory]

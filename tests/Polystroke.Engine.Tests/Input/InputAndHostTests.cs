@@ -4,7 +4,7 @@ namespace Polystroke.Engine.Tests.Input;
 
 public sealed class InputAndHostTests : IDisposable
 {
-    readonly HeadlessHost m_Host = new(1920, 1080, 0.02);
+    private readonly HeadlessHost m_Host = new(1920, 1080, 0.02);
     public void Dispose() => m_Host.Dispose();
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Polystroke.Engine.Tests.Platform;
 
 public sealed class ApplicationTests
 {
-    static void WithEnvironment(string name, string? value, Action body)
+    private static void WithEnvironment(string name, string? value, Action body)
     {
         var old = Environment.GetEnvironmentVariable(name);
         Environment.SetEnvironmentVariable(name, value);

@@ -33,7 +33,7 @@ public sealed class FontFileCheckTests
     }
 
     /// <summary>The table record of <paramref name="tag"/> in the directory.</summary>
-    static int Record(byte[] font, string tag)
+    private static int Record(byte[] font, string tag)
     {
         int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
         for (int i = 0; i < tables; i++)

@@ -7,8 +7,8 @@ namespace Polystroke.Engine.Tests.Rendering;
 /// <summary>A fresh engine with the recording backend per test.</summary>
 public abstract class RenderTestBase : IDisposable
 {
-    protected readonly RecordingBackend Recording = new(1280, 720);
-    protected readonly HeadlessHost Host;
+    protected RecordingBackend Recording { get; } = new(1280, 720);
+    protected HeadlessHost Host { get; }
 
     /// <param name="backend">The render backend over the recording one; the recording one itself by default.</param>
     protected RenderTestBase(Func<RecordingBackend, IRenderBackend>? backend = null)

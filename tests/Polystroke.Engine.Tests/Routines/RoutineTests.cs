@@ -5,24 +5,24 @@ namespace Polystroke.Engine.Tests.Routines;
 
 public sealed class RoutineTests : IDisposable
 {
-    sealed class Host : Component
+    private sealed class Host : Component
     {
         public List<string> Journal = null!;
         protected internal override void OnUpdate() => Journal.Add("update");
         protected internal override void OnLateUpdate() => Journal.Add("late");
     }
 
-    sealed class JournalRenderer(List<string> journal) : IFrameRenderer
+    private sealed class JournalRenderer(List<string> journal) : IFrameRenderer
     {
         public void RenderFrame() => journal.Add("render");
     }
 
     // A bare yield, as a params argument.
-    static readonly object? F = null;
+    private static readonly object? s_F = null;
 
-    readonly HeadlessHost m_Host = new(frameLength: 0.1);
-    readonly List<string> m_Journal = new();
-    readonly Host m_Owner;
+    private readonly HeadlessHost m_Host = new(frameLength: 0.1);
+    private readonly List<string> m_Journal = new();
+    private readonly Host m_Owner;
 
     public RoutineTests()
     {
@@ -34,7 +34,7 @@ public sealed class RoutineTests : IDisposable
 
     public void Dispose() => m_Host.Dispose();
 
-    IEnumerator Steps(string name, params object?[] waits)
+    private IEnumerator Steps(string name, params object?[] waits)
     {
         m_Journal.Add($"{name}0");
         for (int i = 0; i < waits.Length; i++)
@@ -47,7 +47,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void Start_runs_to_the_first_suspension_and_a_bare_yield_resumes_after_the_next_frames_updates()
     {
-        var r = m_Owner.StartRoutine(Steps("r", F, F));
+        var r = m_Owner.StartRoutine(Steps("r", s_F, s_F));
         Assert.Equal(new[] { "r0" }, m_Journal);
         m_Host.Step();
         m_Host.Step();
@@ -58,7 +58,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void Creating_a_routine_runs_nothing_until_started()
     {
-        var body = Steps("r", F);
+        var body = Steps("r", s_F);
         Assert.Empty(m_Journal);
         m_Owner.StartRoutine(body);
         Assert.Equal(new[] { "r0" }, m_Journal);
@@ -70,7 +70,7 @@ public sealed class RoutineTests : IDisposable
         IEnumerator Outer()
         {
             m_Journal.Add("o0");
-            yield return Steps("n", F);
+            yield return Steps("n", s_F);
             m_Journal.Add("o1");
             yield return Steps("quick"); // ends at once: no frame lost
             m_Journal.Add("o2");
@@ -85,7 +85,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void Waiting_on_another_routine_handle_resumes_when_it_ends()
     {
-        var inner = m_Owner.StartRoutine(Steps("i", F, F));
+        var inner = m_Owner.StartRoutine(Steps("i", s_F, s_F));
         IEnumerator Outer()
         {
             yield return inner;
@@ -131,7 +131,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void Routines_stop_when_their_object_is_destroyed_or_deactivated_but_not_when_only_disabled()
     {
-        var a = m_Owner.StartRoutine(Steps("a", F, F, F));
+        var a = m_Owner.StartRoutine(Steps("a", s_F, s_F, s_F));
         m_Owner.Enabled = false;
         m_Host.Step();
         Assert.Contains("a1", m_Journal);
@@ -144,7 +144,7 @@ public sealed class RoutineTests : IDisposable
         m_Host.Step();
         Assert.DoesNotContain("a2", m_Journal);
 
-        var b = m_Owner.StartRoutine(Steps("b", F, F));
+        var b = m_Owner.StartRoutine(Steps("b", s_F, s_F));
         GameObject.Destroy(m_Owner.GameObject);
         m_Host.Step();
         Assert.Contains("b1", m_Journal); // still running in the frame of the request
@@ -187,7 +187,7 @@ public sealed class RoutineTests : IDisposable
         var child = new GameObject("child");
         child.Transform.SetParent(m_Owner.Transform);
         var c = child.AddComponent<Probe>();
-        var r = c.StartRoutine(Steps("c", F, F));
+        var r = c.StartRoutine(Steps("c", s_F, s_F));
         c.Enabled = false;
         m_Owner.GameObject.SetActive(false);
         Assert.True(r.IsStopped);
@@ -196,8 +196,8 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void Stop_one_or_all_routines_and_starting_on_an_inactive_object_does_nothing()
     {
-        var a = m_Owner.StartRoutine(Steps("a", F, F));
-        var b = m_Owner.StartRoutine(Steps("b", F, F));
+        var a = m_Owner.StartRoutine(Steps("a", s_F, s_F));
+        var b = m_Owner.StartRoutine(Steps("b", s_F, s_F));
         m_Owner.StopRoutine(a);
         m_Host.Step();
         Assert.Contains("b1", m_Journal);
@@ -208,7 +208,7 @@ public sealed class RoutineTests : IDisposable
 
         m_Owner.GameObject.SetActive(false);
         using var capture = Log.Capture();
-        var c = m_Owner.StartRoutine(Steps("c", F));
+        var c = m_Owner.StartRoutine(Steps("c", s_F));
         Assert.True(c.IsFinished);
         Assert.DoesNotContain("c0", m_Journal);
         Assert.True(capture.HasWarning("Routine not started"));
@@ -226,10 +226,10 @@ public sealed class RoutineTests : IDisposable
         }
         var calls = new[]
         {
-            Steps("a", F, F),
+            Steps("a", s_F, s_F),
             Shown(),
-            Steps("b", F, Steps("nested", F), F),
-            Steps("c", F),
+            Steps("b", s_F, Steps("nested", s_F), s_F),
+            Steps("c", s_F),
         };
         var r = m_Owner.StartRoutine(Engine.Routines.Sequence(calls));
         Assert.Equal(new[] { "a0", "a1", "a2", "shown" }, m_Journal);
@@ -244,7 +244,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void A_sequence_of_routines_that_never_wait_ends_in_one_call()
     {
-        var r = m_Owner.StartRoutine(Engine.Routines.Sequence(Steps("a", F, F, F), Steps("b", F)));
+        var r = m_Owner.StartRoutine(Engine.Routines.Sequence(Steps("a", s_F, s_F, s_F), Steps("b", s_F)));
         Assert.True(r.IsFinished);
         Assert.Equal(new[] { "a0", "a1", "a2", "a3", "b0", "b1" }, m_Journal);
     }

@@ -3,7 +3,7 @@ namespace Polystroke.Engine.Tests.Scenes;
 /// <summary>A long-lived single instance, written the way game managers are.</summary>
 public sealed class Manager : Component
 {
-    static Manager? s_Instance;
+    private static Manager? s_Instance;
     public static Manager? Instance => s_Instance;
     public int Updates;
 
@@ -34,8 +34,8 @@ public sealed class Marker : Component
 
 public sealed class SceneTests : IDisposable
 {
-    readonly HeadlessHost m_Host = new();
-    readonly List<string> m_Events = new();
+    private readonly HeadlessHost m_Host = new();
+    private readonly List<string> m_Events = new();
 
     public SceneTests()
     {

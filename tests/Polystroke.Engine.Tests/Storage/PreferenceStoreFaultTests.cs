@@ -7,8 +7,8 @@ namespace Polystroke.Engine.Tests.Storage;
 /// </summary>
 public sealed class PreferenceStoreFaultTests : IDisposable
 {
-    readonly string m_Folder = Path.Combine(Path.GetTempPath(), "prefs-fault-" + Guid.NewGuid().ToString("N"));
-    string FilePath => Path.Combine(m_Folder, PreferenceStore.FileName);
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "prefs-fault-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(m_Folder, PreferenceStore.FileName);
 
     public PreferenceStoreFaultTests() => Directory.CreateDirectory(m_Folder);
 
@@ -19,13 +19,13 @@ public sealed class PreferenceStoreFaultTests : IDisposable
     }
 
     /// <summary>Real file operations with switches: refuse every change, refuse renames aside, count the bytes read.</summary>
-    sealed class Files : PreferenceFiles
+    private sealed class Files : PreferenceFiles
     {
         public bool ReadOnly;
         public bool RefuseMovesAside;
         public long BytesRead;
 
-        void Check(string what)
+        private void Check(string what)
         {
             if (ReadOnly)
                 throw new UnauthorizedAccessException($"Access to the path '{what}' is denied.");
@@ -46,7 +46,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
             base.Move(source, destination, overwrite);
         }
 
-        sealed class Counting(Stream inner, Files owner) : Stream
+        private sealed class Counting(Stream inner, Files owner) : Stream
         {
             public override bool CanRead => true;
             public override bool CanSeek => false;
@@ -75,7 +75,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
     }
 
     /// <summary>"first" in the backup and "second" in the file, as two saves leave them.</summary>
-    void TwoSaves()
+    private void TwoSaves()
     {
         foreach (var value in new[] { "first", "second" })
         {
@@ -85,7 +85,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
         }
     }
 
-    static void Damage(string path, string how)
+    private static void Damage(string path, string how)
     {
         switch (how)
         {
@@ -95,7 +95,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
         }
     }
 
-    Dictionary<string, byte[]> Snapshot() =>
+    private Dictionary<string, byte[]> Snapshot() =>
         Directory.GetFiles(m_Folder).ToDictionary(p => Path.GetFileName(p), File.ReadAllBytes);
 
     [Theory]
@@ -128,7 +128,7 @@ public sealed class PreferenceStoreFaultTests : IDisposable
     }
 
     /// <summary>Reads another file in place of the one asked for: opens a backup as if it were a store's file.</summary>
-    sealed class CopyOf(string source) : PreferenceFiles
+    private sealed class CopyOf(string source) : PreferenceFiles
     {
         public override FileProbe Probe(string path) => path.EndsWith(".probe", StringComparison.Ordinal) ? base.Probe(source) : new FileProbe(EntryKind.Missing, 0);
         public override Stream OpenRead(string path) => base.OpenRead(source);

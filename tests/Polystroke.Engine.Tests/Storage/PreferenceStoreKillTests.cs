@@ -11,7 +11,7 @@ namespace Polystroke.Engine.Tests.Storage;
 /// </summary>
 public sealed class PreferenceStoreKillTests(ITestOutputHelper output) : IDisposable
 {
-    readonly string m_Folder = Path.Combine(Path.GetTempPath(), "prefs-kill-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "prefs-kill-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
@@ -19,7 +19,7 @@ public sealed class PreferenceStoreKillTests(ITestOutputHelper output) : IDispos
             Directory.Delete(m_Folder, true);
     }
 
-    static string WriterDll()
+    private static string WriterDll()
     {
         // tests/Polystroke.Engine.Tests/bin/<Configuration>/net10.0/ -> tests/Polystroke.StoreWriter/bin/<Configuration>/net10.0/
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
@@ -32,8 +32,8 @@ public sealed class PreferenceStoreKillTests(ITestOutputHelper output) : IDispos
     public async Task Every_committed_value_survives_a_kill_at_any_moment()
     {
         int kills = LongRun.Pick(30, 1000);
-        const int seed = 1212;
-        var random = new Random(seed);
+        const int Seed = 1212;
+        var random = new Random(Seed);
         Directory.CreateDirectory(m_Folder);
         string path = Path.Combine(m_Folder, PreferenceStore.FileName);
         string dll = WriterDll();

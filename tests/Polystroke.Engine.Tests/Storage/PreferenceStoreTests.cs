@@ -2,8 +2,8 @@ namespace Polystroke.Engine.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    readonly string m_Folder = Path.Combine(Path.GetTempPath(), "prefs-test-" + Guid.NewGuid().ToString("N"));
-    string FilePath => Path.Combine(m_Folder, PreferenceStore.FileName);
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "prefs-test-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(m_Folder, PreferenceStore.FileName);
 
     public PreferenceStoreTests() => Directory.CreateDirectory(m_Folder);
 
@@ -14,9 +14,9 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     /// <summary>Accepts some bytes, then fails as a full disk or a crash would.</summary>
-    sealed class FailingStream(Stream inner, int failAfter) : Stream
+    private sealed class FailingStream(Stream inner, int failAfter) : Stream
     {
-        int m_Written;
+        private int m_Written;
         public override bool CanRead => false;
         public override bool CanSeek => false;
         public override bool CanWrite => true;
@@ -45,7 +45,7 @@ public sealed class PreferenceStoreTests : IDisposable
         }
     }
 
-    PreferenceStore Saved(params (string Key, string Value)[] values)
+    private PreferenceStore Saved(params (string Key, string Value)[] values)
     {
         var store = PreferenceStore.Open(FilePath);
         foreach (var (k, v) in values)

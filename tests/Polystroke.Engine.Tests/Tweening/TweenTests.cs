@@ -4,7 +4,7 @@ namespace Polystroke.Engine.Tests.Tweening;
 
 public sealed class TweenTests : IDisposable
 {
-    readonly HeadlessHost m_Host = new(frameLength: 0.1);
+    private readonly HeadlessHost m_Host = new(frameLength: 0.1);
     public void Dispose() => m_Host.Dispose();
 
     [Theory]

@@ -161,6 +161,27 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_list_too_long_for_either_side_scrolls_on_the_roomier_side_and_its_rows_still_choose()
+    {
+        using var s = new Scene();
+        // The control's lower edge at 640 on a 1080-high screen: 640 units below, 380 above.
+        var dd = NewImage(s.Canvas.Transform, "dropdown", V(0, 130), V(400, 60)).GameObject.AddComponent<Dropdown>();
+        dd.AddOptions(Enumerable.Range(1, 40).Select(i => "Model " + i));
+        dd.Show();
+        var list = GameObject.FindObjectsOfType<RectTransform>().Single(r => r.GameObject.Name == "Dropdown List");
+        Assert.Equal(0f, list.ScreenRect.yMin, 2);
+        Assert.Equal(640f, list.ScreenRect.yMax, 2);
+        Assert.NotNull(list.GetComponent<ScrollRect>());
+
+        // The wheel scrolls the rows; the row under the pointer afterwards is the one chosen.
+        s.Pointer.MoveTo(960, 600);
+        s.Pointer.Wheel(-5f);
+        s.Pointer.Click(960, 600);
+        Assert.False(dd.IsExpanded);
+        Assert.Equal(5, dd.Value);
+    }
+
+    [Fact]
     public void Input_field_takes_typing_while_focused()
     {
         using var s = new Scene();

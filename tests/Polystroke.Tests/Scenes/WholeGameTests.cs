@@ -133,12 +133,16 @@ public class WholeGameTests
         using var game = new Game(1280, 720, new GameStartOptions());
         var host = game.Host;
         var pad = host.ConnectGamepad();
-        game.Run(() => LoadingSceneController.Instance == null && EventsDispatcher.ActiveInstance?.MenuViews?.InViewSwitch == false, 600);
+        // The start-up logo panel goes by itself before the first press.
+        game.Run(() => LoadingSceneController.Instance == null && EventsDispatcher.ActiveInstance?.MenuViews?.InViewSwitch == false
+                       && !EventsDispatcher.ActiveInstance.AnyInterstitialActive, 600);
         Assert.Equal(ViewType.ChooseDioramaView, EventsDispatcher.ActiveInstance!.CurrentViewType);
 
         // The first button of each page is in focus: the first package, then its first level.
         host.PressAction(pad, GamepadActions.MainConfirmButton);
         game.Run(() => EventsDispatcher.ActiveInstance!.CurrentViewType == ViewType.LevelListView && !EventsDispatcher.ActiveInstance.MenuViews!.InViewSwitch, 300);
+        // The grid takes presses once the selected level's preview is placed.
+        game.Run(() => GameScene.Current!.Pages.WideLevelList is { InAnimation: false }, 30);
         host.PressAction(pad, GamepadActions.MainConfirmButton);
         game.Run(() => EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
                        && EventsDispatcher.ActiveInstance.MenuViews?.InViewSwitch == false, 300);

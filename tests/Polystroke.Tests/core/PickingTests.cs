@@ -64,18 +64,80 @@ public class PickingTests
     }
 
     [Fact]
-    public void A_tap_on_an_unreachable_marker_tries_the_overlapping_ones_in_vertex_order()
+    public void Where_click_areas_overlap_the_nearest_vertex_takes_the_press_and_a_refusal_shakes_it()
     {
         using var scene = OverlapScene();
-        // From P, M is reachable; N is not. A tap on N at a point inside M's click area goes to M.
+        // From P, M is reachable and N is not. A press on N, nearer N than M, is N's: refused, with the warning.
         var point = new Vector2(540f, 500f);
-        Assert.True(scene.Marker(3).OnVertexClicked(true, point));
+        Assert.False(scene.Marker(3).OnVertexClicked(true, point));
+        Assert.Equal(0, scene.CurrentIndex);
+        Assert.Equal(["IncorrectVertex"], scene.PlayedClips);
+        Assert.True(scene.Marker(3).ShowsRefusal);
+
+        // A press on N's marker but nearer M goes to M.
+        Assert.True(scene.Marker(3).OnVertexClicked(true, new Vector2(527f, 500f)));
+        Assert.Equal(1, scene.CurrentIndex);
+
+        // Now at M: a press by M, inside N's click area, stays on the current vertex and makes no move.
+        Assert.False(scene.Marker(1).OnVertexClicked(true, new Vector2(510f, 500f)));
+        Assert.Equal(1, scene.CurrentIndex);
+        Assert.Equal(["IncorrectVertex", "VertexConnected"], scene.PlayedClips);
+    }
+
+    [Fact]
+    public void The_refusal_shake_and_red_flush_end_within_their_duration()
+    {
+        using var scene = PlayScene.Create(TestShapes.Square(), 0);
+        var marker = scene.Marker(2);
+        var rect = marker.GameObject.GetComponent<Polystroke.Engine.UI.RectTransform>()!;
+        var rest = rect.AnchoredPosition;
+        Assert.False(scene.Tap(2));
+        Assert.True(marker.ShowsRefusal);
+
+        scene.Step(4);
+        Assert.NotEqual(rest, rect.AnchoredPosition);
+        Assert.NotEqual(scene.Level.InactiveVertexColor, marker.Image!.Color);
+        Assert.True(marker.Image.Color.r > scene.Level.InactiveVertexColor.r, $"no red flush: {marker.Image.Color}");
+
+        scene.StepSeconds(Polystroke.Core.ShapeVertexController.RefusalDuration);
+        Assert.False(marker.ShowsRefusal);
+        Assert.Equal(rest, rect.AnchoredPosition);
+        Assert.Equal(scene.Level.InactiveVertexColor, marker.Image.Color);
+        // A refusal of the current vertex itself shows nothing.
+        Assert.False(scene.Tap(0));
+        Assert.False(scene.Marker(0).ShowsRefusal);
+    }
+
+    [Fact]
+    public void A_touch_tap_makes_one_move_even_where_click_areas_overlap()
+    {
+        // A(0.2)–B(0.5)–C(0.55): C's click area holds B's centre, and B–C is a way on from B.
+        var shape = TestShapes.Build([new(0.2f, 0.5f), new(0.5f, 0.5f), new(0.55f, 0.5f), new(0.55f, 0.8f)],
+            (0, 1), (1, 2), (2, 3));
+        using var scene = PlayScene.Create(shape, 0);
+        scene.TouchDown(scene.ScreenOf(1));
+        scene.Step();
+        scene.TouchUp();
+        scene.Step(2);
         Assert.Equal(1, scene.CurrentIndex);
         Assert.Equal(["VertexConnected"], scene.PlayedClips);
+    }
 
-        // From M, a tap on N's own centre, outside every other click area: no edge joins them, so the warning.
-        Assert.False(scene.Tap(3));
-        Assert.Equal(["VertexConnected", "IncorrectVertex"], scene.PlayedClips);
+    [Fact]
+    public void A_drag_over_a_dense_cluster_makes_the_moves_of_the_markers_it_reaches_and_no_others()
+    {
+        // A row 0.03 apart (30 px, markers 60 px wide overlap): A–B–C–D–E. The drag from A ends on C.
+        var shape = TestShapes.Build([new(0.4f, 0.5f), new(0.43f, 0.5f), new(0.46f, 0.5f), new(0.49f, 0.5f), new(0.49f, 0.8f)],
+            (0, 1), (1, 2), (2, 3), (3, 4));
+        using var scene = PlayScene.Create(shape, 0);
+        scene.PointerDown(scene.ScreenOf(0));
+        scene.Step();
+        DragTo(scene, scene.ScreenOf(0), scene.ScreenOf(2));
+        scene.Step(3);
+        scene.PointerUp();
+        scene.Step(2);
+        Assert.Equal(2, scene.CurrentIndex);
+        Assert.Equal(["VertexConnected", "VertexConnected"], scene.PlayedClips);
     }
 
     [Fact]

@@ -138,6 +138,8 @@ internal sealed class PlayScene : IDisposable
     public void PointerDown(Vector2 screen) => m_Host.PointerDown(screen);
     public void PointerMove(Vector2 screen) => m_Host.PointerMove(screen);
     public void PointerUp() => m_Host.PointerUp();
+    public void TouchDown(Vector2 screen) => m_Host.TouchDown(0, screen);
+    public void TouchUp() => m_Host.TouchUp(0);
 
     /// <summary>The secondary button goes down in the next frame (stepped here) and up in the one after.</summary>
     public void SecondaryClick()

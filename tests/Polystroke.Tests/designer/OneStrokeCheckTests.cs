@@ -51,6 +51,49 @@ public class OneStrokeCheckTests
         return Walk(vertices[start], edges.Count);
     }
 
+    /// <summary>
+    /// Every orientation of the two-way edges: true when one of them leaves the edges connected with every vertex
+    /// balanced, but <paramref name="start"/> leaving once more than it is entered (and some end the other way),
+    /// or everything balanced with <paramref name="start"/> on an edge.
+    /// </summary>
+    private static bool SomeOrientationFrom(List<ShapeVertex> vertices, List<ShapeEdge> edges, int start)
+    {
+        var index = vertices.Select((v, i) => (v, i)).ToDictionary(p => (object)p.v, p => p.i, ReferenceEqualityComparer.Instance);
+        var twoWay = edges.Select((e, k) => (e, k)).Where(p => !p.e.IsOneDirectional).Select(p => p.k).ToList();
+        for (int mask = 0; mask < 1 << twoWay.Count; mask++)
+        {
+            var balance = new int[vertices.Count];
+            for (int k = 0; k < edges.Count; k++)
+            {
+                int a = index[edges[k].Vertices[0]], b = index[edges[k].Vertices[1]];
+                int bit = twoWay.IndexOf(k);
+                if (bit >= 0 && (mask & (1 << bit)) != 0)
+                    (a, b) = (b, a);
+                balance[a]++;
+                balance[b]--;
+            }
+            bool closed = balance.All(x => x == 0);
+            bool open = balance[start] == 1 && balance.Count(x => x == -1) == 1 && balance.Count(x => x != 0) == 2;
+            if (closed || open)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool EdgesConnected(List<ShapeVertex> vertices, List<ShapeEdge> edges)
+    {
+        var reached = new HashSet<ShapeVertex>(ReferenceEqualityComparer.Instance) { edges[0].Vertices[0] };
+        bool grew = true;
+        while (grew)
+        {
+            grew = false;
+            foreach (var e in edges)
+                if (reached.Contains(e.Vertices[0]) != reached.Contains(e.Vertices[1]))
+                    grew |= reached.Add(e.Vertices[0]) | reached.Add(e.Vertices[1]);
+        }
+        return edges.All(e => reached.Contains(e.Vertices[0]));
+    }
+
     private static void AssertIsStroke(OneStrokeVerdict verdict, List<ShapeVertex> vertices, List<ShapeEdge> edges)
     {
         Assert.Equal(edges.Count, verdict.Stroke.Count);
@@ -65,7 +108,7 @@ public class OneStrokeCheckTests
     }
 
     [Fact]
-    public void On_small_random_mixed_graphs_the_exact_check_agrees_with_trying_every_stroke_from_every_start()
+    public void On_small_random_mixed_graphs_the_exact_check_agrees_with_every_stroke_and_every_orientation_tried_from_every_start()
     {
         var random = new Random(20261225);
         int drawable = 0, refused = 0, heuristicMissed = 0;
@@ -89,6 +132,7 @@ public class OneStrokeCheckTests
                 if (vertices[s].Edges.Count == 0)
                     continue;
                 bool expected = SearchFrom(vertices, edges, s);
+                Assert.Equal(expected, EdgesConnected(vertices, edges) && SomeOrientationFrom(vertices, edges, s));
                 any |= expected;
                 var from = OneStrokeCheck.CheckFrom(edges, vertices, s);
                 Assert.True(expected == from.Drawable, $"round {round}, start {s}: search says {expected}, check says {from.Drawable} ({from.Reason})");

@@ -326,6 +326,54 @@ public class SavingTests
     }
 
     [Fact]
+    public void The_level_and_package_lists_open_the_level_chosen_with_its_own_model_and_riddle()
+    {
+        using var d = new DesignerFixture();
+        Assert.Equal("3:M003", d.Scene.LevelDropdown.Options[d.Scene.LevelDropdown.Value]);
+        d.Scene.LevelDropdown.Value = 0;
+        d.Host.Step(2);
+        Assert.Equal("M001", d.Manager.LevelToEdit!.Identifier);
+        Assert.Equal("heart", d.Manager.Model!.Name);
+        Assert.Equal(9, d.Area.EdgeCount);
+        Assert.Equal("heart", d.Scene.ModelDropdown.Options[d.Scene.ModelDropdown.Value]);
+
+        d.Scene.PackageDropdown.Value = 1;
+        d.Host.Step(3);
+        var first = d.Catalogue.PackageList.Packages[1].Levels[0];
+        Assert.Same(first, d.Manager.LevelToEdit);
+        Assert.Equal("1:" + first.Identifier, d.Scene.LevelDropdown.Options[d.Scene.LevelDropdown.Value]);
+        Assert.Equal(d.Catalogue.PackageList.Packages[1].Levels.Count, d.Scene.LevelDropdown.Options.Count);
+    }
+
+    [Fact]
+    public void A_model_chosen_in_the_model_list_is_drawn_under_the_same_design_and_becomes_the_levels_only_when_saved()
+    {
+        using var d = new DesignerFixture();
+        var level = d.Manager.LevelToEdit!;
+        int edges = d.Area.EdgeCount;
+        var models = d.Scene.ModelDropdown;
+        int leaf = models.Options.IndexOf("leaf");
+        models.Value = leaf;
+        d.Host.Step(2);
+        Assert.Equal("leaf", d.Manager.Model!.Name);
+        Assert.Equal(edges, d.Area.EdgeCount);
+        Assert.Equal("mushroom", level.ModelName);
+
+        // A refused save keeps the level's own model; a good one writes the new one into the record file.
+        var active = d.Area.ActiveVertex;
+        d.Area.SetActiveVertex(null);
+        d.ClickButton(DesignerScene.SaveToLevelLabel);
+        Assert.True(d.Scene.Status.IsError);
+        Assert.Equal("mushroom", level.ModelName);
+        d.Area.SetActiveVertex(active);
+        d.ClickButton(DesignerScene.SaveToLevelLabel);
+        Assert.False(d.Scene.Status.IsError, d.Status);
+        Assert.Equal("leaf", level.ModelName);
+        Assert.Equal("leaf", ContentLoader.Load(d.Content).Levels[level.Name].ModelName);
+        Assert.Equal(leaf, models.Value);
+    }
+
+    [Fact]
     public void New_level_appends_a_record_with_the_next_identifier_to_the_package_and_saving_it_makes_it_playable()
     {
         using var d = new DesignerFixture();

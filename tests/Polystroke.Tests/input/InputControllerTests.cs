@@ -67,8 +67,14 @@ public class InputControllerTests
         scene.Host.PressAction(pad, GamepadActions.ArrowUp);
         scene.Step(3);
         Assert.Empty(chooser.Presses);
+        // The press starts the panel's way out; views get presses once it is gone.
+        scene.Host.PressAction(pad, GamepadActions.ArrowUp);
+        scene.Step(3);
+        Assert.Empty(chooser.Presses);
+        Assert.True(scene.Events.AnyInterstitialActive);
+        scene.Host.RunFor(2.0);
         Assert.False(scene.Events.AnyInterstitialActive);
-        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.True(panel.GameObject.IsDestroyed);
 
         scene.Host.PressAction(pad, GamepadActions.ArrowUp);
         scene.Step(2);

@@ -30,12 +30,14 @@ public class AnimationTests
         scene.StepSeconds(0.2);
         Assert.True(particles.ParticleCount > 0);
 
-        // InactiveEdgeColor (0.8, 0.5, 0.2) × 1.35, opaque; the second colour × 1.25 clamped, its own alpha.
-        Assert.Equal(1.08f, particles.StartColorMin.r, 5);
-        Assert.Equal(0.675f, particles.StartColorMin.g, 5);
-        Assert.Equal(0.27f, particles.StartColorMin.b, 5);
+        // Both ends from the confetti colour (0.9, 0.9, 0.4): × 0.8 and × 1.15 clamped, opaque.
+        Assert.Equal(0.72f, particles.StartColorMin.r, 5);
+        Assert.Equal(0.72f, particles.StartColorMin.g, 5);
+        Assert.Equal(0.32f, particles.StartColorMin.b, 5);
         Assert.Equal(1f, particles.StartColorMin.a);
-        Assert.Equal(new Color(1f, 1f, 0.5f, 0.8f), particles.StartColorMax);
+        Assert.Equal(1f, particles.StartColorMax.r, 5);
+        Assert.Equal(0.46f, particles.StartColorMax.b, 5);
+        Assert.Equal(1f, particles.StartColorMax.a);
     }
 
     [Fact]

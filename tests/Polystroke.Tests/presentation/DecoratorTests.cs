@@ -1,6 +1,7 @@
 using System.Numerics;
 using Polystroke.Core;
 using Polystroke.Engine;
+using Polystroke.Engine.UI;
 using Polystroke.Presentation;
 
 namespace Polystroke.Tests.Presentation;
@@ -46,7 +47,11 @@ public class DecoratorTests
         // The image points along −x; turned, that axis runs from the first vertex to the second.
         var pointing = XY(arrow.Transform.TransformDirection(-Vector3.UnitX));
         Assert.True(Vector2.Dot(Vector2.Normalize(pointing), Vector2.Normalize(to - from)) > 0.9999f);
-        Assert.Equal(LevelScene.EdgeColor, arrow.EdgeDecoratorGraphic!.Color);
+        // Light on the dark line, rimmed in the line's colour, so it reads on the line and beside it.
+        var chevron = Assert.IsType<ChevronGraphic>(arrow.EdgeDecoratorGraphic);
+        Assert.Equal(LevelScene.EdgeColor, chevron.OutlineColor);
+        Assert.Equal(scene.Level.MaskColor.WithAlpha(1f), chevron.Color);
+        Assert.True(chevron.Thickness + 2f * chevron.OutlineWidth >= PresentationTemplates.EdgeLineWidth);
 
         // Another edge drawn: the arrow is replaced at once by a new one in the same place.
         Assert.True(scene.MoveTo(1));
@@ -128,7 +133,7 @@ public class DecoratorTests
         scene.ShapeUI.ErrorLineColor = new Color(1f, 0.2f, 0.2f, 1f);
         scene.ShapeUI.StartBlinkingRedLines();
         scene.Step();
-        Assert.All(Markers<EdgeDecoratorController>(scene), m => Assert.Equal(new Color(1f, 0.2f, 0.2f, 1f), m.EdgeDecoratorGraphic!.Color));
+        Assert.All(Markers<EdgeDecoratorController>(scene), m => Assert.Equal(new Color(1f, 0.2f, 0.2f, 1f), m.ContrastRim!.Color));
     }
 
     [Fact]
@@ -138,8 +143,19 @@ public class DecoratorTests
         var badge = Assert.Single(Markers<TriDecoratorController>(scene));
         var supervisor = badge.SupervisorTriangle!;
         Assert.NotEqual(Vector3.Zero, supervisor.HiddenCenter);
-        var expected = XY(scene.Camera.WorldToScreenPoint(supervisor.HiddenCenter));
-        Assert.True(Vector2.Distance(expected, XY(badge.Transform.Position)) < 0.5f);
+        // At the face's widest point, small enough to stay off the lines along its sides.
+        var at = XY(badge.Transform.Position);
+        float radius = 0.5f * PresentationTemplates.BadgeHaloSize * badge.Transform.LocalScale.X * scene.ShapeUI.GameObject.GetComponentInParent<Canvas>()!.ScaleFactor;
+        float lineHalf = 7f * scene.ShapeUI.GameObject.GetComponentInParent<Canvas>()!.ScaleFactor;
+        foreach (var side in supervisor.EdgesToComplete)
+        {
+            float d = ShapeUIController.FindDistanceToSegment(Screen(scene, side.Vertices[0]), Screen(scene, side.Vertices[1]), at, out _);
+            Assert.True(d >= radius + lineHalf, $"the badge reaches within {d - radius:F1} px of a side");
+        }
+        var t = supervisor.Vertices.Select(v => XY(scene.Camera.WorldToScreenPoint(v))).ToArray();
+        var centroid = (t[0] + t[1] + t[2]) / 3f;
+        // The widest point of a triangle is its incentre, which for this face is off the centroid.
+        Assert.True(Vector2.Distance(centroid, at) < 0.5f * Vector2.Distance(t[0], t[1]));
 
         // Draw the hidden face's three sides.
         var path = supervisor.EdgesToComplete.Contains(scene.Shape.ShapeEdges[0]) ? new[] { 1, 2, 0 } : new[] { 3, 2, 0 };

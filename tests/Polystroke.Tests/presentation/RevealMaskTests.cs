@@ -67,14 +67,16 @@ public class RevealMaskTests
         Assert.True(MaskingTriangleController.IsInRevealing);
         Assert.Equal(1, MaskingTriangleController.EnqueuedTweenersCount);
 
-        // The sweep starts at the vertex just reached (vertex 0) and runs to the group's farthest corner.
-        var reached = scene.Shape.ShapeVertices[0].PositionInWorld;
-        Assert.True(Vector3.Distance(reached, director!.RevealedEdgeFrom) < 1e-3f);
-        // Nearest and farthest are judged on the screen (viewport x and y).
-        var reachedOnScreen = scene.Camera.WorldToViewportPoint(reached);
-        var farthest = scene.Masks.SelectMany(m => m.TriangleSettings!.Vertices)
-            .MaxBy(c => Vector2.DistanceSquared(ToXY(scene.Camera.WorldToViewportPoint(c)), ToXY(reachedOnScreen)));
-        Assert.True(Vector2.Distance(ToXY(farthest), ToXY(director.RevealedEdgeTo)) < 1e-3f);
+        // The sweep runs from the vertex just reached (vertex 0) towards the group's farthest corner; its front
+        // starts behind every corner of the group and ends beyond every one, so nothing opens before it passes.
+        var reached = ToXY(scene.Shape.ShapeVertices[0].PositionInWorld);
+        var corners = scene.Masks.SelectMany(m => m.TriangleSettings!.Vertices).Select(ToXY).ToList();
+        var farthest = corners.MaxBy(c => Vector2.DistanceSquared(c, reached));
+        var from = ToXY(director!.RevealedEdgeFrom);
+        var sweep = ToXY(director.RevealedEdgeTo) - from;
+        Assert.True(Vector2.Dot(Vector2.Normalize(sweep), Vector2.Normalize(farthest - reached)) > 0.9999f);
+        Assert.All(corners, c => Assert.InRange(Vector2.Dot(c - from, Vector2.Normalize(sweep)), 1e-4f, sweep.Length() - 1e-4f));
+        Assert.All(scene.Masks, m => Assert.Equal(director.RevealedEdgeFrom, m.RevealedEdgeFrom));
         Assert.All(scene.Masks, m => Assert.Equal(director.RevealedEdgeTo, m.RevealedEdgeTo));
 
         // Each member is cut by the same moving plane; nothing goes in the plain-mask way any more.

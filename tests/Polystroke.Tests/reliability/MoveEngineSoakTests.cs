@@ -15,7 +15,7 @@ namespace Polystroke.Tests.Reliability;
 /// </summary>
 public sealed class MoveEngineSoakTests(ITestOutputHelper output)
 {
-    static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(
         ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ folder above " + AppContext.BaseDirectory)));
 
     /// <summary>A level's shape as the level shape construction builds it, over its model's box.</summary>
@@ -35,7 +35,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
     /// one of the two one-directional: 255 edges, as many as the riddle bytes can hold. Only the corners at the ends
     /// of the first diagonal have an odd number of edges, so the shape can be drawn in one stroke from vertex 0.
     /// </summary>
-    static ShapeData BigShape()
+    private static ShapeData BigShape()
     {
         const int columns = 10, rows = 9;
         var vertices = new List<Vector2>();
@@ -194,7 +194,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
     }
 
     /// <summary>The vertex the solver's stroke from the current vertex goes to first, or null when no stroke finishes from here.</summary>
-    static int? SolverStep(ShapeData shape, int current)
+    private static int? SolverStep(ShapeData shape, int current)
     {
         var from = shape.ShapeVertices[current];
         var moves = ShapeSolver.FindSolvingMoves(shape.ShapeVertices, from);
@@ -203,7 +203,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
         return shape.ShapeVertices.IndexOf(moves[0].GetOtherVertex(from));
     }
 
-    static int Neighbour(ShapeData shape, int current, Random random)
+    private static int Neighbour(ShapeData shape, int current, Random random)
     {
         var edges = shape.ShapeVertices[current].Edges;
         if (edges.Count == 0)
@@ -213,11 +213,11 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
     }
 
     /// <summary>Whether the edge was drawn in the saved line <paramref name="state"/>.</summary>
-    static bool WasDrawn(string state, ShapeData shape, ShapeEdge edge) =>
+    private static bool WasDrawn(string state, ShapeData shape, ShapeEdge edge) =>
         state.Split(';')[2 + 2 * shape.ShapeEdges.IndexOf(edge)] == "0";
 
     /// <summary>The saved line with the drawn edges hidden whose every triangle is uncovered, as the reveal masks leave them.</summary>
-    static string WithRevealedEdgesHidden(ShapeData shape, string state)
+    private static string WithRevealedEdgesHidden(ShapeData shape, string state)
     {
         var fields = state.Split(';');
         for (int i = 0; i < shape.ShapeEdges.Count; i++)
@@ -232,7 +232,7 @@ public sealed class MoveEngineSoakTests(ITestOutputHelper output)
         return string.Join(';', fields);
     }
 
-    static void CheckInvariants(ShapeData shape, PlayScene scene, string when)
+    private static void CheckInvariants(ShapeData shape, PlayScene scene, string when)
     {
         foreach (var edge in shape.ShapeEdges)
         {

@@ -18,12 +18,12 @@ namespace Polystroke.Tests.Reliability;
 /// </summary>
 public sealed class ReaderFuzzTests(ITestOutputHelper output)
 {
-    const int Seed = 12_012;
-    const double SlowMilliseconds = 50;
+    private const int Seed = 12_012;
+    private const double SlowMilliseconds = 50;
 
-    static readonly Lazy<string> s_Root = new(() => ContentLoader.FindContentRoot(AppContext.BaseDirectory)
+    private static readonly Lazy<string> s_Root = new(() => ContentLoader.FindContentRoot(AppContext.BaseDirectory)
         ?? throw new InvalidOperationException("No content/ folder above " + AppContext.BaseDirectory));
-    static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(s_Root.Value));
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(s_Root.Value));
 
     /// <summary>Input <paramref name="n"/> of a reader: one of the samples with one to four mutations, the same for the same seed and number.</summary>
     public static byte[] Mutant(IReadOnlyList<byte[]> samples, int seed, int n, bool text)
@@ -72,22 +72,22 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
         return bytes.ToArray();
     }
 
-    static readonly byte[] Interesting = [0, 1, 0x7F, 0x80, 0xFE, 0xFF, (byte)';', (byte)'"', (byte)'{', (byte)'\n'];
-    static readonly int[] InterestingWords =
+    private static readonly byte[] Interesting = [0, 1, 0x7F, 0x80, 0xFE, 0xFF, (byte)';', (byte)'"', (byte)'{', (byte)'\n'];
+    private static readonly int[] InterestingWords =
     [
         0, -1, int.MaxValue, int.MinValue, 0x10000, 255,
         BitConverter.SingleToInt32Bits(float.NaN), BitConverter.SingleToInt32Bits(float.PositiveInfinity),
         BitConverter.SingleToInt32Bits(3e38f), BitConverter.SingleToInt32Bits(-3e38f), BitConverter.SingleToInt32Bits(1e-40f),
     ];
-    static readonly string[] InterestingNumbers = ["0", "-1", "1", "2", "255", "256", "65536", "99999999999", "-2147483648", "1e40", "NaN", "0.5"];
+    private static readonly string[] InterestingNumbers = ["0", "-1", "1", "2", "255", "256", "65536", "99999999999", "-2147483648", "1e40", "NaN", "0.5"];
 
     /// <summary>What a reader did with one input: taken, refused (documented), or a finding (anything else).</summary>
-    enum Outcome { Taken, Refused }
+    private enum Outcome { Taken, Refused }
 
-    sealed record Reader(string Name, IReadOnlyList<byte[]> Samples, bool Text, int Inputs, Func<byte[], Outcome> Read);
+    private sealed record Reader(string Name, IReadOnlyList<byte[]> Samples, bool Text, int Inputs, Func<byte[], Outcome> Read);
 
     /// <summary>Runs the reader over its inputs; returns the findings.</summary>
-    List<string> Fuzz(Reader reader)
+    private List<string> Fuzz(Reader reader)
     {
         var findings = new List<string>();
         int taken = 0, refused = 0;
@@ -137,13 +137,13 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
         return findings;
     }
 
-    static void Check(bool holds, string what)
+    private static void Check(bool holds, string what)
     {
         if (!holds)
             throw new InvalidOperationException(what);
     }
 
-    static Reader Riddles()
+    private static Reader Riddles()
     {
         var samples = s_Catalogue.Value.Levels.Values.Select(l => l.SerializedRiddle!).Where(r => r is { Length: > 0 }).ToList();
         return new Reader("riddle bytes", samples, false, LongRun.Pick(1500, 30_000), bytes =>
@@ -160,7 +160,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
         });
     }
 
-    static Reader SavedGames()
+    private static Reader SavedGames()
     {
         var levels = s_Catalogue.Value.Levels.Values.Where(l => l.SerializedRiddle is { Length: > 0 }).OrderBy(l => l.Name, StringComparer.Ordinal).Take(6).ToList();
         var shapes = levels.Select(MoveEngineSoakTests.BuildLevel).ToList();
@@ -208,7 +208,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
         });
     }
 
-    static Reader Meshes()
+    private static Reader Meshes()
     {
         var samples = s_Catalogue.Value.Models.OrderBy(m => m.Key, StringComparer.Ordinal).Select(m => m.Value.ToArray()).Where(b => b.Length < 40_000).Take(8).ToList();
         return new Reader("coloured mesh", samples, false, LongRun.Pick(1500, 30_000), bytes =>
@@ -226,7 +226,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
         });
     }
 
-    static Reader ContentJson()
+    private static Reader ContentJson()
     {
         string root = s_Root.Value;
         var files = new List<(byte[] Bytes, Func<byte[], object?> Read)>();
@@ -262,7 +262,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
         });
     }
 
-    static Reader WavHeaders()
+    private static Reader WavHeaders()
     {
         // The headers with a little sound: the samples after them only make every input longer.
         var samples = Directory.GetFiles(Path.Combine(s_Root.Value, "audio"), "*.wav").Order(StringComparer.Ordinal)
@@ -275,7 +275,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
         });
     }
 
-    static Reader Fonts()
+    private static Reader Fonts()
     {
         var samples = new List<byte[]> { File.ReadAllBytes(Path.Combine(s_Root.Value, "fonts", "DejaVuSans.ttf")) };
         return new Reader("font check", samples, false, LongRun.Pick(150, 3000), bytes =>
@@ -283,7 +283,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>The preference file, read from memory through the store's file operations.</summary>
-    sealed class InMemory(byte[] file) : PreferenceFiles
+    private sealed class InMemory(byte[] file) : PreferenceFiles
     {
         public override FileProbe Probe(string path) =>
             path.EndsWith(PreferenceStore.FileName, StringComparison.Ordinal) ? new FileProbe(EntryKind.File, file.Length) : new FileProbe(EntryKind.Missing, 0);
@@ -291,7 +291,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
         public override void Move(string source, string destination, bool overwrite) { }
     }
 
-    static Reader PreferenceFile()
+    private static Reader PreferenceFile()
     {
         string folder = Path.Combine(Path.GetTempPath(), "fuzz-prefs-" + Guid.NewGuid().ToString("N"));
         string path = Path.Combine(folder, PreferenceStore.FileName);

@@ -39,7 +39,9 @@ internal sealed class MenuGame : IDisposable
         Catalogue = GameScenes.LoadCatalogue(s_Root.Value);
         changeContent?.Invoke(Catalogue);
         GameScenes.Start(Catalogue, options ?? new GameStartOptions());
-        Run(() => LoadingSceneController.Instance == null && Menu is { Initialized: true, InViewSwitch: false }, 900);
+        // The start-up logo panel goes by itself before the views take presses.
+        Run(() => LoadingSceneController.Instance == null && Menu is { Initialized: true, InViewSwitch: false }
+                  && EventsDispatcher.ActiveInstance?.AnyInterstitialActive == false, 900);
         // The first view finishes its showing over a few frames more.
         Step(5);
     }
@@ -281,7 +283,7 @@ public class DioramaViewTests
         using var game = new MenuGame(1280, 720, finished: ["M006"]);
         using var log = new LogCapture();
         var view = OpenDiorama(game);
-        Assert.Contains(log.Messages, m => m.Message == "analytics: DioramaView package=0");
+        Assert.Contains(log.Messages, m => m.Message == "Analytics: ReportCustomEvent(DioramaView:1 parameters)");
         var diorama = view.CurrentDiorama!.Transform;
         var pieces = Enumerable.Range(0, diorama.ChildCount).Select(i => diorama.GetChild(i).GameObject)
             .Where(o => o.GetComponent<RequireLevelCompletion>() != null).ToList();

@@ -28,19 +28,23 @@ public sealed class DioramaWindowTests(XvfbFixture display)
         Assert.True(store.Save());
     };
 
-    [Theory]
+    [WindowTheory(Needs.Display | Needs.Compiler)]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
     public async Task The_chooser_opens_first_and_the_diorama_shows_the_finished_levels_object_alone(int width, int height)
     {
         string size = $"{width}x{height}";
-        // X is the secondary confirm: it opens the shown (or selected) package's diorama.
-        FakePad.Script Open() => new FakePad.Script().Wait(150).Press(FakePad.X).Wait(360).Report().Echo("done");
-        var runs = await Task.WhenAll(
-            FakePad.PlayAsync(display.Display, new FakePad.Script().Wait(150).Report().Echo("done"), 240, Finished(Apple), "--size", size),
-            // The pieces that move would differ between the runs: they keep still here.
-            FakePad.PlayAsync(display.Display, Open(), 560, Finished(Apple), "--size", size, "--still-models"),
-            FakePad.PlayAsync(display.Display, Open(), 560, Finished(), "--size", size, "--still-models"));
+        // X is the secondary confirm: it opens the shown (or selected) package's diorama, once the start-up
+        // logo panel has gone by itself (a press before that only closes it).
+        FakePad.Script Open() => new FakePad.Script().Wait(420).Press(FakePad.X).Wait(360).Report().Echo("done");
+        // Side by side, started a little apart so that the programs do not all open their windows at once.
+        var chooserRun = FakePad.PlayAsync(display.Display, new FakePad.Script().Wait(420).Report().Echo("done"), 510, Finished(Apple), "--size", size);
+        await Task.Delay(1500);
+        // The pieces that move would differ between the runs: they keep still here.
+        var appleRun = FakePad.PlayAsync(display.Display, Open(), 830, Finished(Apple), "--size", size, "--still-models");
+        await Task.Delay(1500);
+        var emptyRun = FakePad.PlayAsync(display.Display, Open(), 830, Finished(), "--size", size, "--still-models");
+        var runs = await Task.WhenAll(chooserRun, appleRun, emptyRun);
         foreach (var run in runs)
             Assert.Contains("fakepad: done", run.Errors);
         var (chooser, withApple, without) = (runs[0].Screenshot, runs[1].Screenshot, runs[2].Screenshot);

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Polystroke.Core;
+using Polystroke.Engine;
+using Polystroke.Engine.UI;
+using Polystroke.Flow;
+using Polystroke.Scenes;
+using Polystroke.Views;
+
+namespace Polystroke.Tests.Scenes;
+
+/// <summary>Every shipped level as the player sees it: markers apart, and the shape clear of the bar and the banner.</summary>
+public class LevelLayoutTests
+{
+    public static TheoryData<string> Levels() => LevelOnScreen.LevelIds();
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void No_two_markers_touch_and_no_badge_covers_a_line_at_1280x720(string id)
+    {
+        using var level = new LevelOnScreen(id, 1280, 720);
+        float units = level.Play.GameObject.GetComponentInParent<Canvas>()!.ScaleFactor;
+        foreach (var badge in GameObject.FindObjectsOfType<Polystroke.Presentation.TriDecoratorController>())
+        {
+            var at = new Vector2(badge.Transform.Position.X, badge.Transform.Position.Y);
+            float radius = 0.5f * Polystroke.Presentation.PresentationTemplates.BadgeHaloSize * badge.Transform.LocalScale.X * units;
+            foreach (var side in badge.SupervisorTriangle!.EdgesToComplete)
+            {
+                var a = ScreenOf(level, side.Vertices[0]);
+                var b = ScreenOf(level, side.Vertices[1]);
+                float d = ShapeUIController.FindDistanceToSegment(a, b, at, out _);
+                Assert.True(d >= radius + 7f * units, $"{id}: a badge comes within {d - radius:F1} px of the line from {a} to {b}");
+            }
+        }
+        int n = level.Shape.ShapeVertices.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = level.MarkerRect(i);
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = level.MarkerRect(j);
+                float gap = Vector2.Distance(a.Center, b.Center) - 0.5f * (a.width + b.width);
+                Assert.True(gap > 0f, $"{id}: the markers of vertices {i} and {j} overlap by {-gap:F1} px");
+            }
+        }
+    }
+
+    private static Vector2 ScreenOf(LevelOnScreen level, ShapeVertex vertex)
+    {
+        var p = vertex.PositionInViewport;
+        return new Vector2(p.X * level.Host.Engine.ScreenWidth, p.Y * level.Host.Engine.ScreenHeight);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_shape_keeps_clear_of_the_bar_and_the_stuck_banner_at_three_sizes(string id)
+    {
+        foreach (var (width, height) in new[] { (1280, 720), (1920, 1080), (720, 1280) })
+        {
+            using var level = new LevelOnScreen(id, width, height);
+            var hud = GameObject.FindObjectOfType<LevelButtonsController>()!.GameObject;
+            var stuck = GameObject.FindObjectOfType<EnableOnFailedLevel>()!.AdditionalObjects[0]!;
+            stuck.SetActive(true);
+            float barBottom = float.MaxValue;
+            foreach (var rect in hud.GetComponentsInChildren<RectTransform>())
+            {
+                if (rect.GameObject == hud || rect.GameObject == stuck || rect.Transform.IsChildOf(stuck.Transform))
+                    continue;
+                if (rect.GameObject.GetComponent<Graphic>() is { } g && g.IsActiveAndEnabled)
+                    barBottom = MathF.Min(barBottom, rect.ScreenRect.yMin);
+            }
+            float bannerTop = stuck.GetComponent<RectTransform>()!.ScreenRect.yMax;
+            for (int i = 0; i < level.Shape.ShapeVertices.Count; i++)
+            {
+                var marker = level.MarkerRect(i);
+                Assert.True(marker.yMax < barBottom, $"{id} at {width}x{height}: vertex {i} reaches {marker.yMax:F0}, the bar starts at {barBottom:F0}");
+                Assert.True(marker.yMin > bannerTop, $"{id} at {width}x{height}: vertex {i} reaches down to {marker.yMin:F0}, the banner ends at {bannerTop:F0}");
+            }
+        }
+    }
+}

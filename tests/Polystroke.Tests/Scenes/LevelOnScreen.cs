@@ -1,0 +1,89 @@
+using System.Numerics;
+using Polystroke.Construction;
+using Polystroke.Core;
+using Polystroke.Engine;
+using Polystroke.Engine.UI;
+using Polystroke.Flow;
+using Polystroke.Scenes;
+using Polystroke.Views;
+
+namespace Polystroke.Tests.Scenes;
+
+/// <summary>
+/// One shipped level opened from the command line through the real boot and game scenes on a headless screen
+/// of the given size, standing in the level view with its shape built; the pointer is the mouse.
+/// </summary>
+internal sealed class LevelOnScreen : IDisposable
+{
+    public const double Frame = 1.0 / 30.0;
+
+    private static readonly Lazy<string> s_Root = new(() =>
+        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(s_Root.Value));
+
+    public readonly HeadlessHost Host;
+
+    public LevelOnScreen(string levelId, int width, int height, bool autoPlay = false)
+    {
+        Host = new HeadlessHost(width, height, Frame,
+            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value });
+        GameScenes.Start(GameScenes.LoadCatalogue(s_Root.Value), new GameStartOptions { PlayLevel = levelId, AutoPlay = autoPlay });
+        Run(() => LoadingSceneController.Instance == null && EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView
+                  && EventsDispatcher.ActiveInstance.MenuViews?.InViewSwitch == false
+                  && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
+                  && LevelManager.Instance?.CurrentLevel?.Identifier == levelId, 900);
+        Host.Step(2);
+    }
+
+    public static ContentCatalogue Catalogue => s_Catalogue.Value;
+
+    /// <summary>Every shipped level's identifier, for theories.</summary>
+    public static TheoryData<string> LevelIds()
+    {
+        var data = new TheoryData<string>();
+        foreach (var package in Catalogue.PackageList.Packages)
+            foreach (var level in package.Levels)
+                data.Add(level.Identifier!);
+        return data;
+    }
+
+    public ShapeUIController Play => ShapeUIController.ActiveInstance!;
+    public ShapeData Shape => Play.ShapeData!;
+    public EventsDispatcher Events => EventsDispatcher.ActiveInstance!;
+    public int CurrentIndex => Play.GetCurrentActiveVertexIndex();
+
+    /// <summary>The vertex's marker centre in screen pixels.</summary>
+    public Vector2 ScreenOf(int vertex)
+    {
+        var rect = Play.Markers[vertex].GetComponent<RectTransform>()!.ScreenRect;
+        return rect.Center;
+    }
+
+    /// <summary>The marker's screen rectangle.</summary>
+    public Rect MarkerRect(int vertex) => Play.Markers[vertex].GetComponent<RectTransform>()!.ScreenRect;
+
+    public void Run(Func<bool> until, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (until())
+                return;
+            Host.Backend.Enqueue(AutoPlayer.ApplyInput);
+            Host.Step();
+        }
+        throw new TimeoutException($"not reached in {maxFrames} frames");
+    }
+
+    /// <summary>A mouse click as a player makes it: onto the point, down, up, a frame each.</summary>
+    public void Click(Vector2 screen)
+    {
+        Host.PointerMove(screen);
+        Host.Step();
+        Host.PointerDown(screen);
+        Host.Step();
+        Host.PointerUp(screen);
+        Host.Step();
+    }
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
+
+namespace Polystroke.WindowTests;
+
+/// <summary>How a level and its model look in the window: masks without gaps, a lit model.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class LookWindowTests(XvfbFixture display)
+{
+    /// <summary>
+    /// The level played by the autoplayer with its shots taken: before the first move, as the last move lands,
+    /// and once the picture is uncovered.
+    /// </summary>
+    private async Task<(Image Start, Image Last, Image Done, Image Model)> Play(string level, string size)
+    {
+        string prefix = Path.Combine(Path.GetTempPath(), "polystroke-look-" + Guid.NewGuid().ToString("N"));
+        string home = prefix + "-home";
+        try
+        {
+            var psi = DesktopProgram.StartInfo(display.Display, home,
+                ["--size", size, "--play", level, "--autoplay", "--autoplay-shots", prefix, "--frames", "4000"]);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(150_000), "the game did not quit on its own");
+            string errors = await err;
+            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + errors);
+            return (Load(prefix + "-start.png"), Load(prefix + "-last.png"), Load(prefix + "-done.png"), Load(prefix + "-model.png"));
+        }
+        finally
+        {
+            foreach (var f in new[] { "-start.png", "-last.png", "-done.png", "-model.png" })
+                File.Delete(prefix + f);
+            if (Directory.Exists(home))
+                Directory.Delete(home, true);
+        }
+    }
+
+    private static Image Load(string path) => Image.DecodePng(File.ReadAllBytes(path));
+
+    private static bool Near(Color32 a, Color32 b, int tolerance) =>
+        Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
+
+    /// <summary>
+    /// As the last move lands every line vanishes while the masks still stand, swept away from the last vertex:
+    /// where the lines hid them, no hairline of the picture may show between two masks.
+    /// </summary>
+    [Theory]
+    [InlineData("M002", "1280x720", 0xF5EDC8)]
+    [InlineData("M011", "720x1280", 0xF5EDC8)]
+    [InlineData("S007", "1920x1080", 0xF3EBD3)]
+    [InlineData("N004", "1280x720", 0xF4EBD6)]
+    public async Task No_picture_pixel_shows_between_the_masks_as_the_last_move_lands(string level, string size, int maskRgb)
+    {
+        var (start, last, _, _) = await Play(level, size);
+        var mask = new Color32((byte)(maskRgb >> 16), (byte)(maskRgb >> 8), (byte)maskRgb);
+        bool IsMask(Color32 c) => Near(c, mask, 6);
+        var specks = new List<string>();
+        for (int y = 2; y < last.Height - 2; y++)
+        {
+            for (int x = 2; x < last.Width - 2; x++)
+            {
+                var c = last.GetPixel(x, y);
+                // Blended edges of markers come near the mask colour; the picture's colours stay clear of it.
+                if (Near(c, mask, 24) || !IsMask(start.GetPixel(x, y)))
+                    continue;
+                // A thin line of something else with mask on both sides of it.
+                bool across = IsMask(last.GetPixel(x - 2, y)) && IsMask(last.GetPixel(x + 2, y));
+                bool along = IsMask(last.GetPixel(x, y - 2)) && IsMask(last.GetPixel(x, y + 2));
+                if (across || along)
+                    specks.Add($"({x}, {y}) {c}");
+            }
+        }
+        Assert.True(specks.Count == 0, $"{specks.Count} picture pixels between masks of {mask}: {string.Join(", ", specks.Take(8))}");
+    }
+
+    /// <summary>
+    /// The finished mushroom in the model view, turned and lit: its red cap shows in two or more clearly
+    /// different shades (front facets and side facets), where the level's front view had one flat red.
+    /// </summary>
+    [Fact]
+    public async Task The_model_view_lights_side_faces_differently_from_the_front()
+    {
+        var (_, _, done, model) = await Play("M003", "1280x720");
+        var red = new Color32(0xD9, 0x3A, 0x30);
+        Assert.True(done.Pixels.Count(c => Near(c, red, 3)) > 2000, "the uncovered picture shows its flat red cap");
+
+        // Pixels that are the cap's red scaled by some light, binned by that scale.
+        var shades = new Dictionary<int, int>();
+        foreach (var c in model.Pixels)
+        {
+            float kr = c.r / (float)red.r, kg = c.g / (float)red.g, kb = c.b / (float)red.b;
+            if (kr < 0.4f || Math.Abs(kr - kg) > 0.06f || Math.Abs(kr - kb) > 0.06f)
+                continue;
+            int bin = (int)MathF.Round(kr * 50f);
+            shades[bin] = shades.GetValueOrDefault(bin) + 1;
+        }
+        var strong = shades.Where(s => s.Value > 150).Select(s => s.Key / 50f).Order().ToList();
+        Assert.True(strong.Count >= 2 && strong[^1] - strong[0] >= 0.08f,
+            "the cap shows in one shade only: " + string.Join(", ", shades.OrderBy(s => s.Key).Select(s => $"{s.Key / 50f:F2}×{s.Value}")));
+    }
+
+    /// <summary>Without a sound card the console shows the game's one warning and none of the sound library's lines.</summary>
+    [Fact]
+    public async Task A_start_without_a_sound_card_prints_no_ALSA_lines()
+    {
+        string home = Path.Combine(Path.GetTempPath(), "polystroke-quiet-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = DesktopProgram.StartInfo(display.Display, home, ["--size", "320x180", "--frames", "5"]);
+            // No sound server to fall back on: the library looks for a card and finds none.
+            psi.Environment["PULSE_SERVER"] = "unix:/nonexistent";
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000), "the game did not quit on its own");
+            string console = await err + await output;
+            Assert.Equal(0, p.ExitCode);
+            Assert.DoesNotContain("ALSA lib", console);
+            if (console.Contains("no sound device", StringComparison.Ordinal))
+                Assert.Single(console.Split('\n'), l => l.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            if (Directory.Exists(home))
+                Directory.Delete(home, true);
+        }
+    }
+}
