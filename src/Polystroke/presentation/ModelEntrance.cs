@@ -6,8 +6,8 @@ namespace Polystroke.Presentation;
 /// <summary>
 /// The finished model's entrance: once the picture is uncovered, the model and its shadow go to the effect layer,
 /// take the rendered view's deforming material and spring into shape (the level animations' deformation
-/// sequence). The main shape camera then draws only the effect layer; the effect camera, kept to the main one's
-/// projection, draws everything else the main camera drew over it.
+/// sequence), and the confetti with them. The main shape camera then draws only the effect layer; the effect camera,
+/// kept to the main one's projection and clear, draws everything else the main camera drew, before it.
 /// </summary>
 public class ModelEntrance : Component
 {
@@ -39,9 +39,17 @@ public class ModelEntrance : Component
         var main = Animations.MainShapeCamera;
         var effect = Animations.EffectCamera;
         if (main != null && effect != null)
+        {
+            // The effect camera draws the rest first (the backdrop above all), the main camera the model over it.
             effect.CullingMask = main.CullingMask & ~(1 << EffectLayer);
+            effect.Depth = main.Depth - 0.5f;
+            effect.ClearFlags = main.ClearFlags;
+            main.ClearFlags = CameraClearFlags.Depth;
+        }
         root.SetLayerRecursively(EffectLayer);
         Shadow?.SetLayerRecursively(EffectLayer);
+        // What falls in front of the model stays in front of it.
+        Animations.ConfettiParticles?.GameObject.SetLayerRecursively(EffectLayer);
         var material = Animations.RenderedViewControl?.CameraRenderedMaterial;
         if (material != null)
             foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>())
@@ -60,5 +68,6 @@ public class ModelEntrance : Component
         effect.FieldOfView = main.FieldOfView;
         effect.NearClipPlane = main.NearClipPlane;
         effect.FarClipPlane = main.FarClipPlane;
+        effect.BackgroundColor = main.BackgroundColor;
     }
 }

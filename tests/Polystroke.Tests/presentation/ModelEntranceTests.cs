@@ -60,6 +60,9 @@ public class ModelEntranceTests
         Assert.Same(parts.EffectCamera, animations.ActiveShapeCamera);
         Assert.False(parts.EffectCamera.DrawsLayer(GameScene.EffectLayer));
         Assert.True(parts.EffectCamera.DrawsLayer(0));
+        // The backdrop first, the model over it.
+        Assert.True(parts.EffectCamera.Depth < parts.ShapeCamera.Depth);
+        Assert.Equal(CameraClearFlags.Depth, parts.ShapeCamera.ClearFlags);
         var material = animations.RenderedViewControl!.CameraRenderedMaterial!;
         Assert.Same(material, root.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.Equal(Shaders.Deform, material.ShaderName);
