@@ -459,6 +459,14 @@ public static class MenuViews
         options.SoundSwitch = Entry(switchStack, "Sound", Icon.Sound, "Sound", options.ToggleSound, withSwitch: true).Switch;
         options.VibrationSwitch = Entry(switchStack, "Vibration", Icon.Vibration, "Vibration", options.ToggleVibrations, withSwitch: true).Switch;
         options.TimerSwitch = Entry(switchStack, "Timer", Icon.Clock, "Show the timer", options.ToggleTimeHidden, withSwitch: true).Switch;
+        // On a widescreen the right column is full: these two take the level entries' place when the options are
+        // opened from a menu.
+        var serviceStack = wide ? levelStack : switchStack;
+        var statistics = Entry(serviceStack, "Statistics", Icon.Info, "Share play statistics", options.ToggleStatistics, withSwitch: true);
+        options.StatisticsSwitch = statistics.Switch;
+        var achievements = Entry(serviceStack, "Achievements", Icon.Info, "Achievements", options.ShowAchievements).Button;
+        if (wide)
+            options.MenuOnlyEntries = [statistics.Button.GameObject, achievements.GameObject];
         var credits = Entry(switchStack, "Credits", Icon.Info, "Credits", options.OnCreditsClicked).Button;
         var quit = Entry(switchStack, "Quit", Icon.Quit, "Quit", options.OnQuitClicked).Button;
         var platform = page.AddComponent<PlatformDependentObjects>();
@@ -466,7 +474,6 @@ public static class MenuViews
 
         if (options is OptionsViewController phone)
         {
-            var achievements = Entry(switchStack, "Achievements", Icon.Info, "Achievements", phone.ShowAchievements).Button;
             phone.AchievementsButton = achievements.GameObject;
             phone.ButtonsToMoveForAchievements = [credits.GetComponent<RectTransform>(), quit.GetComponent<RectTransform>()];
         }

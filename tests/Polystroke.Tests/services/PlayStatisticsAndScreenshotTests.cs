@@ -23,7 +23,8 @@ public class PlayStatisticsAndScreenshotTests
     public void The_statistics_file_is_written_only_while_the_player_shares_them_and_is_rotated_at_1_MB_keeping_two_files()
     {
         using var data = new DataFolder();
-        using var game = new ServicesGame(data.Path);
+        // The phone column, where the switch is also there over a level.
+        using var game = new ServicesGame(data.Path, width: 720, height: 1280);
         game.Boot();
         Assert.False(PlayStatistics.IsShared);
         game.StartLevel(3);
@@ -32,7 +33,7 @@ public class PlayStatisticsAndScreenshotTests
         Assert.False(File.Exists(StatisticsFile(data.Path)));
 
         OpenOptions(game);
-        game.ClickButton("Button Share play statistics: off");
+        game.ClickButton("Statistics");
         Assert.True(PlayStatistics.IsShared);
         LevelManager.Instance!.SwitchToPackage(2);
         ServicesGame.Events.SwitchToDioramaView();
@@ -59,7 +60,7 @@ public class PlayStatisticsAndScreenshotTests
         Assert.Equal(2, Directory.GetFiles(data.Path, "analytics*").Length);
 
         OpenOptions(game);
-        game.ClickButton("Button Share play statistics: on");
+        game.ClickButton("Statistics");
         Assert.False(PlayStatistics.IsShared);
         AnalyticsManager.Instance!.ReportGameplayEnded(4, 0, 12, "M004");
         Assert.Single(File.ReadAllLines(StatisticsFile(data.Path)));
@@ -115,7 +116,10 @@ public class PlayStatisticsAndScreenshotTests
         Assert.Equal([(1280, 720), (1920, 1080), (607, 1080), (1280, 720)], game.Host.Backend.RequestedWindowSizes);
         Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
         Assert.Null(Display.RenderSizeOverride);
-        Assert.All(GameObject.FindObjectsOfType<Camera>(), c => Assert.Null(c.TargetTexture));
+        // Every camera draws where it drew before: to the screen, the shadow camera into its own texture.
+        Assert.All(GameObject.FindObjectsOfType<Camera>(), c =>
+            Assert.Same(c.GetComponent<Polystroke.Models.ShadowCameraController>() != null ? Polystroke.Scenes.GameScene.Current!.Shadow.Texture : null,
+                c.TargetTexture));
     }
 
     [Fact]
@@ -158,7 +162,10 @@ public class PlayStatisticsAndScreenshotTests
         Assert.Equal((1280, 720), game.Host.Backend.RequestedWindowSizes[^1]);
         Assert.Null(Display.RenderSizeOverride);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.All(GameObject.FindObjectsOfType<Camera>(), c => Assert.Null(c.TargetTexture));
+        // Every camera draws where it drew before: to the screen, the shadow camera into its own texture.
+        Assert.All(GameObject.FindObjectsOfType<Camera>(), c =>
+            Assert.Same(c.GetComponent<Polystroke.Models.ShadowCameraController>() != null ? Polystroke.Scenes.GameScene.Current!.Shadow.Texture : null,
+                c.TargetTexture));
 
         // The game goes on: the next level plays.
         game.StartLevel(1);
