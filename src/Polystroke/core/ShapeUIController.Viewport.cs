@@ -191,7 +191,7 @@ public partial class ShapeUIController
                 selectionLine = true;
             }
         }
-        SetLine(SelectedEdgeRenderer, m_SelectedPoints, selectionLine ? 2 : 0, selectionLine, level.InactiveEdgeColor);
+        SetLine(SelectedEdgeRenderer, m_SelectedPoints, selectionLine ? 2 : 0, selectionLine, SelectionLineColor(level.InactiveEdgeColor));
 
         EdgeDecoratorsController.ActiveInstance?.RefreshEdgeArrows(shape.ShapeEdges, shape.ShapeTriangles, false);
     }

@@ -167,6 +167,9 @@ public class LevelManager : Component, ILevelCompletionTimes
 
     public bool LevelWasCompleted(LevelSettings level) => LevelCompletionTime(level) > 0;
 
+    /// <summary>The level in progress has a running time (its best time is shown otherwise).</summary>
+    public bool LevelTimeIsRunning => RoundedSeconds(m_TimeForThisLevel) != 0;
+
     public int LevelCompletionTimeForActiveLevel()
     {
         int running = RoundedSeconds(m_TimeForThisLevel);
@@ -334,6 +337,7 @@ public class LevelManager : Component, ILevelCompletionTimes
         if (stored != 0 && stored <= seconds)
             return;
         m_LevelCompletionTimes[levelId] = seconds;
+        HintLedger.RecordBest(levelId);
         OverrideLevelTimesFromStorage();
         SaveLevelTimes();
         UpdateUnlockedLevelsCount();

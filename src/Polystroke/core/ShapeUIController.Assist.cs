@@ -1,0 +1,173 @@
+using System.Numerics;
+using Polystroke.Construction;
+using Polystroke.Engine;
+using Polystroke.Services;
+
+namespace Polystroke.Core;
+
+/// <summary>What a hint found from the state it was asked in.</summary>
+public enum HintOutcome
+{
+    /// <summary>Nothing to hint: no shape, or everything is drawn.</summary>
+    None,
+    /// <summary>The next vertex of a stroke that finishes the level is selected and its line pulses.</summary>
+    Shown,
+    /// <summary>No stroke from the player's vertex draws what is left.</summary>
+    NoSolution,
+}
+
+/// <summary>
+/// Help while playing: the hint (the next step of a stroke that finishes the level, shown as the pulsing
+/// selection line) and keyboard play (the arrows move the selection among the vertices the line can reach,
+/// or among all vertices before the first move).
+/// </summary>
+public partial class ShapeUIController
+{
+    /// <summary>How fast the hinted line pulses, in full swings per second.</summary>
+    public const float HintPulseRate = 1.6f;
+    public static readonly Color HintColor = new(1f, 0.78f, 0.1f, 1f);
+
+    private ShapeVertexController? m_HintFrom;
+    private int m_HintTarget = -1;
+    private float m_HintAge;
+
+    /// <summary>The vertex the shown hint leads to, while it stands (the player has not moved or chosen another vertex).</summary>
+    public int HintedVertex => HintStands ? m_HintTarget : -1;
+
+    private bool HintStands => m_HintTarget >= 0 && m_HintTarget == m_SelectedVertexIndex && m_HintFrom == m_CurrentlyActiveVertex
+                               && !IsFinishedWithSuccess;
+
+    /// <summary>The edges to draw, the vertices, and where the player stands now (-1 before the first move).</summary>
+    public HintOutcome ShowHint()
+    {
+        var shape = m_ShapeData;
+        if (shape == null || m_Markers.Count == 0 || IsFinishedWithSuccess || MoveRules.IsComplete(shape))
+            return HintOutcome.None;
+        int target = NextStepOfSolution(shape, GetCurrentActiveVertexIndex());
+        if (target < 0)
+            return HintOutcome.NoSolution;
+        ChangeSelectedVertexTo(m_Markers[target]);
+        m_HintFrom = m_CurrentlyActiveVertex;
+        m_HintTarget = target;
+        m_HintAge = 0f;
+        RefreshViewport();
+        return HintOutcome.Shown;
+    }
+
+    /// <summary>
+    /// The vertex to go to next on a stroke over every edge left, from <paramref name="current"/>; before the
+    /// first move, the vertex such a stroke starts at. -1 when there is none.
+    /// </summary>
+    public static int NextStepOfSolution(ShapeData shape, int current)
+    {
+        var vertices = shape.ShapeVertices;
+        if (current < 0)
+        {
+            var remaining = shape.ShapeEdges.Where(e => e.IsActive && !e.IsHidden).ToList();
+            if (remaining.Count == 0)
+                return -1;
+            var verdict = Designer.OneStrokeCheck.Check(remaining, vertices);
+            return verdict.Drawable ? verdict.Start : -1;
+        }
+        var moves = ShapeSolver.FindSolvingMoves(vertices, vertices[current]);
+        return moves.Count == 0 ? -1 : vertices.IndexOf(moves[0].GetOtherVertex(vertices[current]));
+    }
+
+    /// <summary>Whether a stroke over every edge left exists from where the player stands.</summary>
+    public bool HasSolutionFromHere() => m_ShapeData != null && NextStepOfSolution(m_ShapeData, GetCurrentActiveVertexIndex()) >= 0;
+
+    /// <summary>
+    /// Takes back moves until the state has a stroke over every edge left again (or no move is left to take
+    /// back). Returns the number of moves taken back.
+    /// </summary>
+    public int UndoToLastSolvableState()
+    {
+        int undone = 0;
+        while (m_UndoList.Count > 0 && !IsFinishedWithSuccess && !HasSolutionFromHere())
+        {
+            UndoAction();
+            undone++;
+        }
+        return undone;
+    }
+
+    /// <summary>The colour of the selection line: the level's, or the hint's pulse while a hint stands.</summary>
+    private Color SelectionLineColor(Color normal)
+    {
+        if (!HintStands)
+        {
+            m_HintTarget = -1;
+            return normal;
+        }
+        m_HintAge += Time.DeltaTime;
+        float k = 0.5f + 0.5f * MathF.Cos(2f * MathF.PI * HintPulseRate * m_HintAge);
+        return Color.Lerp(HintColor, normal, 0.6f * k);
+    }
+
+    /// <summary>
+    /// Keyboard play: moves the selection towards <paramref name="direction"/> (canvas axes, y up) among the
+    /// vertices the line can reach next, or among all vertices still to be used before the first move.
+    /// Returns whether the selection moved.
+    /// </summary>
+    public bool MoveSelection(Vector2 direction)
+    {
+        if (m_ShapeData == null || m_Markers.Count == 0 || IsFinishedWithSuccess || direction == Vector2.Zero)
+            return false;
+        if (m_SelectedVertexIndex < 0 || m_SelectedVertexIndex >= m_Markers.Count)
+        {
+            ChangeSelectedVertexTo(m_CurrentlyActiveVertex ?? FirstActiveMarker());
+            PlaySound(AudioManager.Instance?.Settings.MenuSwitchItem);
+            return true;
+        }
+
+        var selected = m_Markers[m_SelectedVertexIndex];
+        var from = selected.AnchoredPosition;
+        var dir = Vector2.Normalize(direction);
+        ShapeVertexController? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var marker in m_Markers)
+        {
+            if (marker == selected || !IsKeyboardCandidate(marker))
+                continue;
+            var d = marker.AnchoredPosition - from;
+            float length = d.Length();
+            if (length < 1e-3f)
+                continue;
+            float cos = Vector2.Dot(d / length, dir);
+            // Within 80° of the arrow; nearer in angle first, then nearer in distance.
+            if (cos < 0.17f)
+                continue;
+            float score = (1f - cos) * 4f + length / 1000f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = marker;
+            }
+        }
+        if (best == null)
+            return false;
+        PlaySound(AudioManager.Instance?.Settings.MenuSwitchItem);
+        ChangeSelectedVertexTo(best);
+        RefreshViewport();
+        return true;
+    }
+
+    /// <summary>Before the first move every vertex with an edge to draw; after it, the current vertex and those the line can reach.</summary>
+    private bool IsKeyboardCandidate(ShapeVertexController marker)
+    {
+        var vertex = marker.ConnectedVertex;
+        if (m_CurrentlyActiveVertex == null)
+            return vertex.IsActive;
+        if (marker == m_CurrentlyActiveVertex)
+            return true;
+        return vertex.IsActive && m_CurrentlyActiveVertex.ConnectedVertex.HasActiveEdgeTo(vertex, false);
+    }
+
+    private ShapeVertexController FirstActiveMarker()
+    {
+        foreach (var marker in m_Markers)
+            if (marker.ConnectedVertex.IsActive)
+                return marker;
+        return m_Markers[0];
+    }
+}
