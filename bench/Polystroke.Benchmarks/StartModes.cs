@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Audio;
-using Polystroke.Engine.Raylib.Input;
 using Polystroke.Engine.Raylib.Window;
 using Polystroke.Flow;
 using Polystroke.Scenes;
@@ -88,7 +87,6 @@ internal static class StartModes
         using var window = RaylibWindow.Open(options);
         var (catalogue, models) = loading.GetAwaiter().GetResult();
         var frames = new RaylibFrameBackend(window);
-        RaylibInput.Attach(frames);
         var audio = RaylibAudioDevice.Open();
         try
         {

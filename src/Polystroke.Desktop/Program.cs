@@ -1,6 +1,5 @@
 using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Audio;
-using Polystroke.Engine.Raylib.Input;
 using Polystroke.Engine.Raylib.Window;
 using Polystroke.Engine.Rendering;
 using Polystroke.Flow;
@@ -95,7 +94,6 @@ catch (ContentLoadException e)
     return 3;
 }
 var frames = new RaylibFrameBackend(window);
-RaylibInput.Attach(frames);
 // The autoplayer's clicks join the window's input at the same point, so they take the player's way.
 var windowInput = frames.InputPoller;
 frames.InputPoller = state =>

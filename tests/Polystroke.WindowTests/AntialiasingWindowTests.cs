@@ -38,7 +38,7 @@ public sealed class AntialiasingWindowTests(WindowFixture fixture) : IClassFixtu
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Four_samples_blend_the_edges_of_meshes_and_none_leave_them_hard()
     {
         if (Polystroke.Engine.Raylib.Rendering.RaylibRenderBackend.MaxSamples < 4)

@@ -46,7 +46,7 @@ public sealed class LookWindowTests(XvfbFixture display)
     /// As the last move lands every line vanishes while the masks still stand, swept away from the last vertex:
     /// where the lines hid them, no hairline of the picture may show between two masks.
     /// </summary>
-    [Theory]
+    [WindowTheory]
     [InlineData("M002", "1280x720", 0xF5EDC8)]
     [InlineData("M011", "720x1280", 0xF5EDC8)]
     [InlineData("S007", "1920x1080", 0xF3EBD3)]
@@ -79,7 +79,7 @@ public sealed class LookWindowTests(XvfbFixture display)
     /// The finished mushroom in the model view, turned and lit: its red cap shows in two or more clearly
     /// different shades (front facets and side facets), where the level's front view had one flat red.
     /// </summary>
-    [Fact]
+    [WindowFact]
     public async Task The_model_view_lights_side_faces_differently_from_the_front()
     {
         var (_, _, done, model) = await Play("M003", "1280x720");
@@ -102,7 +102,7 @@ public sealed class LookWindowTests(XvfbFixture display)
     }
 
     /// <summary>Without a sound card the console shows the game's one warning and none of the sound library's lines.</summary>
-    [Fact]
+    [WindowFact]
     public async Task A_start_without_a_sound_card_prints_no_ALSA_lines()
     {
         string home = Path.Combine(Path.GetTempPath(), "polystroke-quiet-" + Guid.NewGuid().ToString("N"));

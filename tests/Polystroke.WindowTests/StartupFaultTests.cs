@@ -54,6 +54,15 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         Assert.Contains("needs a graphical display", errors, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("unix{0}")]
+    [InlineData("{0}.0")]
+    public void TheDisplayInItsOtherSpellingsOpens(string spelling)
+    {
+        var (code, errors) = Run(string.Format(System.Globalization.CultureInfo.InvariantCulture, spelling, display.Display), "--frames", "2");
+        Assert.True(code == 0, $"exit {code}: {errors}");
+    }
+
     public static TheoryData<string, string> BadPicturePaths() => new()
     {
         { "--screenshot", "file in the way/shot.png" },

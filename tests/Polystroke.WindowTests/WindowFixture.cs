@@ -5,8 +5,9 @@ using Polystroke.Engine.Raylib.Window;
 namespace Polystroke.WindowTests;
 
 /// <summary>
-/// One real window for all in-process tests (raylib keeps one window per process). On a machine without a
-/// display whose tests are skipped (see <see cref="MachineNeeds"/>) no window is opened.
+/// The real window of a test class's in-process tests (raylib keeps one window per process, so each class opens
+/// its own in turn). On a machine without a display whose tests are skipped (see <see cref="MachineNeeds"/>) no
+/// window is opened.
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
@@ -21,7 +22,27 @@ public sealed class WindowFixture : IDisposable
         if (MachineNeeds.SkipReason(Needs.Display) is null)
         {
             _ = display.Display;
-            m_Window = RaylibWindow.Open(new WindowOptions { Width = Width, Height = Height, TargetFps = 0 });
+            m_Window = Open();
+        }
+    }
+
+    /// <summary>
+    /// The window, tried again after a pause when it does not open: on a machine busy with other test runs the
+    /// software renderer's context now and then fails to come up at the first try.
+    /// </summary>
+    private static RaylibWindow Open()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return RaylibWindow.Open(new WindowOptions { Width = Width, Height = Height, TargetFps = 0 });
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                Raylib_cs.Raylib.CloseWindow();
+                Thread.Sleep(1000);
+            }
         }
     }
 

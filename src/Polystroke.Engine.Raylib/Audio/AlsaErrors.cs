@@ -11,14 +11,32 @@ internal static unsafe class AlsaErrors
     /// <summary>Installs a handler that drops ALSA's messages; nothing happens where there is no libasound.</summary>
     public static void Silence()
     {
+        var set = SetHandler();
+        if (set != null)
+            set(&Drop);
+    }
+
+    /// <summary>
+    /// Gives ALSA its own handler back once the device is looked for, so that no call into managed code is left
+    /// behind in the library for the program's shutdown.
+    /// </summary>
+    public static void Restore()
+    {
+        var set = SetHandler();
+        if (set != null)
+            set(null);
+    }
+
+    /// <summary>ALSA's snd_lib_error_set_handler, or null where there is no libasound.</summary>
+    private static delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int> SetHandler()
+    {
         if (!OperatingSystem.IsLinux())
-            return;
+            return null;
         if (!NativeLibrary.TryLoad("libasound.so.2", out var library))
-            return;
+            return null;
         if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler))
-            return;
-        var set = (delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler;
-        set(&Drop);
+            return null;
+        return (delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler;
     }
 
     // ALSA passes printf-style arguments after these; a handler that reads none of them may ignore them.

@@ -38,6 +38,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib_cs.Raylib.InitAudioDevice();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        AlsaErrors.Restore();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
             Log.Warning("audio: no sound device (the sound card could not be opened); the game runs without sound");

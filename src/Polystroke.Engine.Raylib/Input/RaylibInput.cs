@@ -56,8 +56,8 @@ public sealed class RaylibInput
     private readonly List<Key> m_TypedKeys = [];
     private readonly System.Text.StringBuilder m_Typed = new();
 
-    /// <summary>Makes the window's frame backend poll raylib's input into the engine each frame.</summary>
-    public static RaylibInput Attach(Window.RaylibFrameBackend frames)
+    /// <summary>Makes the window's frame backend poll raylib's input into the engine each frame (it does so when made).</summary>
+    internal static RaylibInput Attach(Window.RaylibFrameBackend frames)
     {
         ArgumentNullException.ThrowIfNull(frames);
         var input = new RaylibInput();

@@ -211,8 +211,8 @@ public sealed class RaylibWindow : IDisposable
 }
 
 /// <summary>
-/// The frame driver's seam to the window: real time from a wall clock, input through
-/// <see cref="InputPoller"/> (the input mapping sets it), and presenting the composed frame.
+/// The frame driver's seam to the window: real time from a wall clock, input through <see cref="InputPoller"/>
+/// (raylib's keyboard, mouse and gamepads from the start), and presenting the composed frame.
 /// </summary>
 public class RaylibFrameBackend : IFrameBackend, IWindowControl, IClipboard
 {
@@ -220,9 +220,13 @@ public class RaylibFrameBackend : IFrameBackend, IWindowControl, IClipboard
     private readonly RealClock m_Clock = new();
     private EngineHost? m_Host;
 
-    public RaylibFrameBackend(RaylibWindow window) => m_Window = window;
+    public RaylibFrameBackend(RaylibWindow window)
+    {
+        m_Window = window;
+        Input.RaylibInput.Attach(this);
+    }
 
-    /// <summary>Reads the window's input into the engine's input state; set by the input mapping.</summary>
+    /// <summary>Reads the window's input into the engine's input state: raylib's, unless a caller wraps or replaces it.</summary>
     public Action<InputState>? InputPoller { get; set; }
 
     public int ScreenWidth => m_Window.Backend.ScreenWidth;

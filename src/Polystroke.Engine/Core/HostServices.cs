@@ -35,7 +35,8 @@ public sealed class HostServices
 /// <summary>
 /// A class-wide value kept by the running host: each host starts with <paramref name="initial"/> and the value
 /// goes when the host is disposed, so a value set in one test never reaches the next. Without a running host it
-/// reads as the initial value and writes are dropped.
+/// reads as the initial value and writes are dropped. Every host starts from the same initial value: give a value
+/// type, an immutable object or null.
 /// </summary>
 public sealed class HostLocal<T>(T initial)
 {

@@ -16,6 +16,8 @@ public class ModelViewLighting : Component
     public const float FadeInDuration = 0.45f;
     /// <summary>The outline is the model's far side grown by this much about its pivot.</summary>
     public float OutlineScale = 1.035f;
+    /// <summary>A soft outline: it frames the model without inking the seams between its pieces.</summary>
+    public float OutlineOpacity = 0.6f;
 
     private static Material? s_LitMaterial;
 
@@ -55,7 +57,7 @@ public class ModelViewLighting : Component
         m_Strength = MathF.Min(1f, m_Strength + Time.DeltaTime / FadeInDuration);
         float eased = 0.5f - 0.5f * MathF.Cos(MathF.PI * m_Strength);
         LitMaterial.SetFloat("_LightStrength", eased);
-        m_OutlineMaterial!.SetColor("_Color", OutlineColour().WithAlpha(eased));
+        m_OutlineMaterial!.SetColor("_Color", OutlineColour().WithAlpha(OutlineOpacity * eased));
         // An animated model may be handed a new mesh: the outline follows it.
         foreach (var (source, outline) in m_Outlines)
         {
