@@ -98,6 +98,20 @@ public static class LevelHud
             new Vector2(500f, 64f), ButtonFill, Ink, assist.OnUndoToSolvablePressed, 28f);
         banner.SetActive(false);
         assist.NoSolutionBanner = banner;
+
+        // Over the shape when the level opens with a play kept from an earlier run.
+        var resume = UIBuilder.Child(hud, "ContinueBanner");
+        UIBuilder.Place(resume, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 210f));
+        UIBuilder.Image(resume, ImageShape.RoundedRectangle, new Color(0.2f, 0.24f, 0.32f, 0.94f), 40f, raycast: true);
+        var question = UIBuilder.Child(resume, "Text");
+        UIBuilder.Place(question, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(560f, 56f));
+        UIBuilder.Label(question, "Continue where you left off?", 34f, Color.White);
+        UIBuilder.Button(resume, "Continue", "Continue", new Vector2(0.5f, 0f), new Vector2(-135f, 60f), new Vector2(240f, 80f),
+            Color.White, Ink, assist.OnContinuePressed, 32f);
+        UIBuilder.Button(resume, "StartOver", "Start over", new Vector2(0.5f, 0f), new Vector2(135f, 60f), new Vector2(240f, 80f),
+            ButtonFill, Ink, assist.OnStartOverPressed, 32f);
+        resume.SetActive(false);
+        assist.ContinueBanner = resume;
         return (hint, banner);
     }
 }

@@ -261,6 +261,17 @@ public class LevelManager : Component, ILevelCompletionTimes
         RestartSameScene();
     }
 
+    /// <summary>Reloads the current level at the state of a saved-game line, as a player continuing it.</summary>
+    public void ContinueLevelFromSave(string saveGame)
+    {
+        m_LevelAlreadySelected = true;
+        m_TimeForThisLevel = 0f;
+        m_ModelViewOnly = false;
+        m_CurrentSaveGame = saveGame;
+        m_ShouldLoadSaveGame = true;
+        RestartSameScene();
+    }
+
     public void StartLevelFromMenu(LevelSettings level, bool viewOnly)
     {
         int levelNum = LevelList?.Levels.IndexOf(level) ?? -1;

@@ -24,16 +24,23 @@ public sealed class LevelAssistController : Component
     /// <summary>Gives its place to the banner while the banner is shown.</summary>
     public Button? HintButton;
 
+    /// <summary>Shown when the level opens afresh while a play of it from an earlier run is kept.</summary>
+    public GameObject? ContinueBanner;
+
     // The state the banner was shown in: any move or undo takes it away.
     private int m_BannerVertex = -2;
     private int m_BannerDrawn = -1;
-    private bool m_PlayStarted;
+    private bool m_Loaded;
+    // A level loaded afresh forgets the hints of its last play at the first hint or edge of this one.
+    private bool m_FreshPending;
+    private (int Vertex, int Drawn) m_Seen = (-2, -1);
 
     public bool NoSolutionShown => NoSolutionBanner is { ActiveSelf: true };
 
     protected override void OnUpdate()
     {
-        TrackFreshPlay();
+        TrackLoad();
+        KeepState();
         UpdateBanner();
         if (View == null || !View.IsShown || !View.ShouldProcessInput
             || EventsDispatcher.ActiveInstance?.CurrentViewType != ViewType.LevelView)
@@ -69,6 +76,8 @@ public sealed class LevelAssistController : Component
         var outcome = shape.ShowHint();
         if (outcome == HintOutcome.None)
             return;
+        StartFreshPlay();
+        ContinueBanner?.SetActive(false);
         if (level?.Identifier is { } id)
             HintLedger.Count(id);
         if (outcome == HintOutcome.NoSolution)
@@ -118,16 +127,75 @@ public sealed class LevelAssistController : Component
         return drawn;
     }
 
-    /// <summary>A level loaded afresh (not from its saved game) starts with no hints used.</summary>
-    private void TrackFreshPlay()
+    /// <summary>The banner's "Continue": the level is reloaded at the state kept from the earlier play.</summary>
+    public void OnContinuePressed()
     {
-        if (m_PlayStarted)
+        var levels = LevelManager.Instance;
+        ContinueBanner?.SetActive(false);
+        if (levels != null && ResumeStore.StoredFor(levels.CurrentLevel?.Identifier) is { } line)
+        {
+            m_FreshPending = false;
+            levels.ContinueLevelFromSave(line);
+        }
+    }
+
+    /// <summary>The banner's "Start over": the kept play is forgotten.</summary>
+    public void OnStartOverPressed()
+    {
+        ContinueBanner?.SetActive(false);
+        StartFreshPlay();
+        ResumeStore.Clear(LevelManager.Instance?.CurrentLevel?.Identifier);
+    }
+
+    private void TrackLoad()
+    {
+        if (m_Loaded)
             return;
         var levels = LevelManager.Instance;
-        if (levels?.CurrentLevel?.Identifier is not { } id || ShapeOverlayController.ActiveInstance?.ShapeLoaded != true)
+        if (levels?.CurrentLevel?.Identifier is not { } id || ShapeOverlayController.ActiveInstance?.ShapeLoaded != true
+            || ShapeUIController.ActiveInstance is not { ShapeData: not null } shape || levels.ModelViewOnly)
             return;
-        m_PlayStarted = true;
-        if (levels.CurrentSaveGame == null)
+        m_Loaded = true;
+        m_Seen = (shape.GetCurrentActiveVertexIndex(), DrawnCount(shape));
+        m_FreshPending = levels.CurrentSaveGame == null;
+        if (m_FreshPending && ResumeStore.StoredFor(id) != null)
+            ContinueBanner?.SetActive(true);
+    }
+
+    private void StartFreshPlay()
+    {
+        if (!m_FreshPending)
+            return;
+        m_FreshPending = false;
+        if (LevelManager.Instance?.CurrentLevel?.Identifier is { } id)
             HintLedger.StartPlay(id);
+    }
+
+    /// <summary>
+    /// After every move and undo the state is written to the preference store; a finished level, a restart or
+    /// a failure forgets it.
+    /// </summary>
+    private void KeepState()
+    {
+        if (!m_Loaded)
+            return;
+        var levels = LevelManager.Instance;
+        var shape = ShapeUIController.ActiveInstance;
+        var events = EventsDispatcher.ActiveInstance;
+        if (levels?.CurrentLevel is not { Identifier: { } id } level || shape?.ShapeData is not { } data || events == null)
+            return;
+        if (events.IsFinishedWithSuccess || events.IsFinishedWithFailure || levels.RestartPending)
+        {
+            ResumeStore.Clear(id);
+            return;
+        }
+        var now = (shape.GetCurrentActiveVertexIndex(), DrawnCount(shape));
+        if (now == m_Seen)
+            return;
+        m_Seen = now;
+        if (now.Item2 > 0)
+            StartFreshPlay();
+        ContinueBanner?.SetActive(false);
+        ResumeStore.Write(ShapeUIController.SerializeStateToSave(data, level));
     }
 }

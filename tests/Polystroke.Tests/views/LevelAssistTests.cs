@@ -186,6 +186,81 @@ public class LevelAssistTests
         Assert.Equal(0, Drawn);
     }
 
+    private static string EdgeFlags => string.Concat(Data.ShapeEdges.Select(e => e.IsActive ? '1' : '0'));
+
+    /// <summary>
+    /// Moves are on disk as they are made; a new program over the same data folder offers "Continue" on that
+    /// level, which restores the same edges and vertex; finishing the level forgets the kept play.
+    /// </summary>
+    [Fact]
+    public void A_level_left_mid_way_is_continued_in_a_new_run_and_forgotten_once_finished()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "polystroke-resume-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string flags;
+            int vertex;
+            using (var game = Playing("N004", data))
+            {
+                for (int i = 0; i < 4; i++)
+                {
+                    game.Key(Key.H);
+                    game.Key(Key.Enter);
+                }
+                game.Host.Step(2);
+                flags = EdgeFlags;
+                vertex = Shape.GetCurrentActiveVertexIndex();
+                Assert.Equal(4, Drawn);
+                // Already in the store's file, as a crash right now would leave it.
+                Assert.Contains(ResumeStore.Key, File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)));
+            }
+
+            using (var game = Playing("N004", data))
+            {
+                var view = MenuRun.Menu.GetView(ViewType.LevelView)!.GameObject;
+                var resume = MenuRun.FindButton(view, "Continue");
+                Assert.True(resume.GameObject.ActiveInHierarchy, "no Continue offered");
+                Assert.Equal(0, Drawn);
+                game.Click(resume);
+                game.Run(() => Polystroke.Construction.ShapeOverlayController.ActiveInstance?.ShapeLoaded == true && Drawn == 4
+                    && MenuRun.Settled, 300);
+                Assert.Equal(flags, EdgeFlags);
+                Assert.Equal(vertex, Shape.GetCurrentActiveVertexIndex());
+                Assert.Equal(4, HintLedger.Current("N004"));
+                Assert.False(MenuRun.FindButton(MenuRun.Menu.GetView(ViewType.LevelView)!.GameObject, "Continue").GameObject.ActiveInHierarchy);
+
+                while (!MenuRun.Events.IsFinishedWithSuccess)
+                {
+                    game.Key(Key.H);
+                    game.Key(Key.Enter);
+                }
+                game.Host.Step(2);
+                Assert.Null(ResumeStore.StoredFor("N004"));
+            }
+
+            using (var game = Playing("N004", data))
+                Assert.False(MenuRun.FindButton(MenuRun.Menu.GetView(ViewType.LevelView)!.GameObject, "Continue").GameObject.ActiveInHierarchy);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void A_restart_forgets_the_kept_play()
+    {
+        using var game = Playing("N004");
+        game.Key(Key.H);
+        game.Key(Key.Enter);
+        game.Host.Step(2);
+        Assert.NotNull(ResumeStore.StoredFor("N004"));
+        game.Click(MenuRun.Hud("Restart"));
+        game.Host.Step(2);
+        Assert.Null(ResumeStore.StoredFor("N004"));
+    }
+
     private static bool ShapeOverlayControllerLoaded() => Polystroke.Construction.ShapeOverlayController.ActiveInstance?.ShapeLoaded == true;
 
     /// <summary>Presses the arrow that points nearest to the target from the selected vertex until the target is selected.</summary>
