@@ -455,6 +455,9 @@ public static class MenuViews
         options.SoundSwitch = Entry(switchStack, "Sound", Icon.Sound, "Sound", options.ToggleSound, withSwitch: true).Switch;
         options.VibrationSwitch = Entry(switchStack, "Vibration", Icon.Vibration, "Vibration", options.ToggleVibrations, withSwitch: true).Switch;
         options.TimerSwitch = Entry(switchStack, "Timer", Icon.Clock, "Show the timer", options.ToggleTimeHidden, withSwitch: true).Switch;
+        options.ReducedMotionSwitch = Entry(switchStack, "ReducedMotion", Icon.Play, "Reduced motion", options.ToggleReducedMotion, withSwitch: true).Switch;
+        options.EdgePaletteSwitch = Entry(switchStack, "EdgePalette", Icon.Info, "Colour-blind lines", options.ToggleEdgePalette, withSwitch: true).Switch;
+        options.UiScaleText = Entry(switchStack, "UiScale", Icon.Options, "Text size 100 %", options.StepUiScale).Button.GetComponentInChildren<Text>();
         var credits = Entry(switchStack, "Credits", Icon.Info, "Credits", options.OnCreditsClicked).Button;
         var quit = Entry(switchStack, "Quit", Icon.Quit, "Quit", options.OnQuitClicked).Button;
         var platform = page.AddComponent<PlatformDependentObjects>();

@@ -163,6 +163,38 @@ public partial class ShapeUIController
         return vertex.IsActive && m_CurrentlyActiveVertex.ConnectedVertex.HasActiveEdgeTo(vertex, false);
     }
 
+    /// <summary>Dash and gap of the drawn edges in the colour-blind-safe palette, in canvas units.</summary>
+    public const float DashLength = 18f, DashGap = 12f;
+
+    private Vector2[] m_DashedPoints = [];
+
+    /// <summary>The segments cut into dashes; <paramref name="count"/> is the points in and the points out.</summary>
+    private Vector2[] DashedLines(Vector2[] points, ref int count)
+    {
+        int needed = 0;
+        for (int i = 0; i + 1 < count; i += 2)
+            needed += 2 * ((int)((points[i + 1] - points[i]).Length() / (DashLength + DashGap)) + 1);
+        if (m_DashedPoints.Length < needed)
+            m_DashedPoints = new Vector2[needed];
+        int n = 0;
+        for (int i = 0; i + 1 < count; i += 2)
+        {
+            var a = points[i];
+            var d = points[i + 1] - a;
+            float length = d.Length();
+            if (length < 1e-3f)
+                continue;
+            var u = d / length;
+            for (float t = 0f; t < length; t += DashLength + DashGap)
+            {
+                m_DashedPoints[n++] = a + u * t;
+                m_DashedPoints[n++] = a + u * MathF.Min(length, t + DashLength);
+            }
+        }
+        count = n;
+        return m_DashedPoints;
+    }
+
     private ShapeVertexController FirstActiveMarker()
     {
         foreach (var marker in m_Markers)

@@ -171,8 +171,14 @@ public partial class ShapeUIController
             }
         }
 
-        SetLine(EdgeRenderer, m_EdgePoints, edgeCount, anyActive, m_UseErrorColor ? ErrorLineColor : level.EdgeColor);
-        SetLine(InactiveEdgeRenderer, m_InactivePoints, inactiveCount, inactiveCount > 0 || anyDrawn, level.InactiveEdgeColor);
+        bool safe = AccessibilitySettings.ColourBlindEdges;
+        SetLine(EdgeRenderer, m_EdgePoints, edgeCount, anyActive,
+            m_UseErrorColor ? ErrorLineColor : safe ? AccessibilitySettings.SafeEdgeColor : level.EdgeColor);
+        if (safe)
+            SetLine(InactiveEdgeRenderer, DashedLines(m_InactivePoints, ref inactiveCount), inactiveCount, inactiveCount > 0 || anyDrawn,
+                AccessibilitySettings.SafeDrawnEdgeColor);
+        else
+            SetLine(InactiveEdgeRenderer, m_InactivePoints, inactiveCount, inactiveCount > 0 || anyDrawn, level.InactiveEdgeColor);
 
         if (m_SelectedVertex != null)
         {

@@ -23,6 +23,9 @@ public abstract class OptionsView : ViewController
     public IconGraphic? SoundSwitch;
     public IconGraphic? VibrationSwitch;
     public IconGraphic? TimerSwitch;
+    public IconGraphic? ReducedMotionSwitch;
+    public IconGraphic? EdgePaletteSwitch;
+    public Text? UiScaleText;
 
     private readonly MenuSelection m_Selection = new();
     private ViewType m_ReturnView = ViewType.ChooseDioramaView;
@@ -118,6 +121,27 @@ public abstract class OptionsView : ViewController
         SaveOptions();
     }
 
+    public static string UiScaleLabel(int percent) => $"Text size {percent} %";
+
+    public void ToggleReducedMotion()
+    {
+        AccessibilitySettings.ReducedMotion = !AccessibilitySettings.ReducedMotion;
+        SaveOptions();
+    }
+
+    public void ToggleEdgePalette()
+    {
+        AccessibilitySettings.ColourBlindEdges = !AccessibilitySettings.ColourBlindEdges;
+        SaveOptions();
+    }
+
+    /// <summary>100 %, 125 %, 150 %, and round again.</summary>
+    public void StepUiScale()
+    {
+        AccessibilitySettings.UiScalePercent = AccessibilitySettings.NextUiScale();
+        SaveOptions();
+    }
+
     private void SaveOptions()
     {
         Preferences.Save();
@@ -135,6 +159,12 @@ public abstract class OptionsView : ViewController
             VibrationSwitch.On = audio?.IsVibeEnabled ?? false;
         if (TimerSwitch != null)
             TimerSwitch.On = !TimeOfLevelController.TimeHidden;
+        if (ReducedMotionSwitch != null)
+            ReducedMotionSwitch.On = AccessibilitySettings.ReducedMotion;
+        if (EdgePaletteSwitch != null)
+            EdgePaletteSwitch.On = AccessibilitySettings.ColourBlindEdges;
+        if (UiScaleText != null)
+            UiScaleText.Value = UiScaleLabel(AccessibilitySettings.UiScalePercent);
     }
 
     // ---- Ways out ----
