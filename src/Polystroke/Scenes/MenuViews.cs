@@ -19,6 +19,8 @@ public static class MenuViews
     public const float SmallSize = 28f;
     public const float EntryHeight = 104f;
     public const float EntrySpacing = 18f;
+    public const float WideSwitchHeight = 72f;
+    public const float WideSwitchSpacing = 10f;
     public const float EntryWidth = 760f;
     public const float RowHeight = 190f;
     public const float IconButtonSize = 112f;
@@ -121,19 +123,19 @@ public static class MenuViews
 
     /// <summary>A wide entry of a menu column: a symbol, a label, and a switch at the right when it has one.</summary>
     private static (Button Button, IconGraphic? Switch) Entry(GameObject column, string name, Icon icon, string label, Action onClick,
-        bool withSwitch = false, float width = EntryWidth)
+        bool withSwitch = false, float width = EntryWidth, float height = EntryHeight)
     {
         var obj = UIBuilder.Child(column, name);
         var rect = UIBuilder.Rect(obj);
-        rect.SizeDelta = new Vector2(width, EntryHeight);
-        var image = UIBuilder.Image(obj, ImageShape.RoundedRectangle, CardFill, EntryHeight * 0.3f, raycast: true);
+        rect.SizeDelta = new Vector2(width, height);
+        var image = UIBuilder.Image(obj, ImageShape.RoundedRectangle, CardFill, height * 0.3f, raycast: true);
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = image;
         button.Colors = PressColors;
         button.OnClick.AddListener(onClick);
 
         var iconObj = UIBuilder.Child(obj, "Icon");
-        UIBuilder.Place(iconObj, new Vector2(0f, 0.5f), new Vector2(EntryHeight * 0.62f, 0f), new Vector2(EntryHeight * 0.56f, EntryHeight * 0.56f));
+        UIBuilder.Place(iconObj, new Vector2(0f, 0.5f), new Vector2(height * 0.62f, 0f), new Vector2(height * 0.56f, height * 0.56f));
         var graphic = iconObj.AddComponent<IconGraphic>();
         graphic.Icon = icon;
         graphic.Color = Ink;
@@ -142,8 +144,8 @@ public static class MenuViews
         var textRect = UIBuilder.Rect(text);
         textRect.AnchorMin = Vector2.Zero;
         textRect.AnchorMax = Vector2.One;
-        textRect.SizeDelta = new Vector2(-(EntryHeight * 1.2f + (withSwitch ? 170f : 30f)), 0f);
-        textRect.AnchoredPosition = new Vector2((EntryHeight * 1.2f - (withSwitch ? 170f : 30f)) * 0.5f, 0f);
+        textRect.SizeDelta = new Vector2(-(height * 1.2f + (withSwitch ? 170f : 30f)), 0f);
+        textRect.AnchoredPosition = new Vector2((height * 1.2f - (withSwitch ? 170f : 30f)) * 0.5f, 0f);
         UIBuilder.Label(text, label, LabelSize, Ink, TextAnchor.MiddleLeft);
 
         IconGraphic? toggle = null;
@@ -451,15 +453,20 @@ public static class MenuViews
         restart.GameObject.AddComponent<RestartButtonLock>().Button = restart;
         options.LevelEntries = [back.GameObject, restart.GameObject, levels.GameObject];
 
-        options.MusicSwitch = Entry(switchStack, "Music", Icon.Music, "Music", options.ToggleMusicAlone, withSwitch: true).Switch;
-        options.SoundSwitch = Entry(switchStack, "Sound", Icon.Sound, "Sound", options.ToggleSound, withSwitch: true).Switch;
-        options.VibrationSwitch = Entry(switchStack, "Vibration", Icon.Vibration, "Vibration", options.ToggleVibrations, withSwitch: true).Switch;
-        options.TimerSwitch = Entry(switchStack, "Timer", Icon.Clock, "Show the timer", options.ToggleTimeHidden, withSwitch: true).Switch;
-        options.ReducedMotionSwitch = Entry(switchStack, "ReducedMotion", Icon.Play, "Reduced motion", options.ToggleReducedMotion, withSwitch: true).Switch;
-        options.EdgePaletteSwitch = Entry(switchStack, "EdgePalette", Icon.Info, "Colour-blind lines", options.ToggleEdgePalette, withSwitch: true).Switch;
-        options.UiScaleText = Entry(switchStack, "UiScale", Icon.Options, "Text size 100 %", options.StepUiScale).Button.GetComponentInChildren<Text>();
-        var credits = Entry(switchStack, "Credits", Icon.Info, "Credits", options.OnCreditsClicked).Button;
-        var quit = Entry(switchStack, "Quit", Icon.Quit, "Quit", options.OnQuitClicked).Button;
+        // On a wide screen the nine entries of the right column share the height six full ones take.
+        float h = wide ? WideSwitchHeight : EntryHeight;
+        if (wide)
+            switchStack.GetComponent<VerticalLayoutGroup>()!.Spacing = WideSwitchSpacing;
+        options.MusicSwitch = Entry(switchStack, "Music", Icon.Music, "Music", options.ToggleMusicAlone, withSwitch: true, height: h).Switch;
+        options.SoundSwitch = Entry(switchStack, "Sound", Icon.Sound, "Sound", options.ToggleSound, withSwitch: true, height: h).Switch;
+        options.VibrationSwitch = Entry(switchStack, "Vibration", Icon.Vibration, "Vibration", options.ToggleVibrations, withSwitch: true, height: h).Switch;
+        options.TimerSwitch = Entry(switchStack, "Timer", Icon.Clock, "Show the timer", options.ToggleTimeHidden, withSwitch: true, height: h).Switch;
+        options.ReducedMotionSwitch = Entry(switchStack, "ReducedMotion", Icon.Play, "Reduced motion", options.ToggleReducedMotion, withSwitch: true, height: h).Switch;
+        options.EdgePaletteSwitch = Entry(switchStack, "EdgePalette", Icon.Info, "Colour-blind lines", options.ToggleEdgePalette, withSwitch: true, height: h).Switch;
+        options.UiScaleText = Entry(switchStack, "UiScale", Icon.Options, OptionsView.UiScaleLabel(100), options.StepUiScale, height: h)
+            .Button.GetComponentInChildren<Text>(includeInactive: true);
+        var credits = Entry(switchStack, "Credits", Icon.Info, "Credits", options.OnCreditsClicked, height: h).Button;
+        var quit = Entry(switchStack, "Quit", Icon.Quit, "Quit", options.OnQuitClicked, height: h).Button;
         var platform = page.AddComponent<PlatformDependentObjects>();
         platform.OnlyForStandalone = [quit.GameObject];
 

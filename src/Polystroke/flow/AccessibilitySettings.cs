@@ -6,7 +6,7 @@ namespace Polystroke.Flow;
 /// The player's accessibility options, kept in the preference store: reduced motion (no camera swings, the
 /// reveal opens at once instead of sweeping, no confetti), the colour-blind-safe edge palette (edges to draw
 /// dark and solid, drawn edges light and dashed, so they differ in lightness and pattern, not only in hue) and
-/// the scale of the menus' and the bar's text and buttons. They are read where they act, so a change applies
+/// the size of the menus' and the bar's text. They are read where they act, so a change applies
 /// at once.
 /// </summary>
 public static class AccessibilitySettings
