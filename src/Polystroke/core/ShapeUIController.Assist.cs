@@ -18,8 +18,7 @@ public enum HintOutcome
 
 /// <summary>
 /// Help while playing: the hint (the next step of a stroke that finishes the level, shown as the pulsing
-/// selection line) and keyboard play (the arrows move the selection among the vertices the line can reach,
-/// or among all vertices before the first move).
+/// selection line) and the drawn edges' dashes of the colour-blind-safe palette.
 /// </summary>
 public partial class ShapeUIController
 {
@@ -104,65 +103,6 @@ public partial class ShapeUIController
         return Color.Lerp(HintColor, normal, 0.6f * k);
     }
 
-    /// <summary>
-    /// Keyboard play: moves the selection towards <paramref name="direction"/> (canvas axes, y up) among the
-    /// vertices the line can reach next, or among all vertices still to be used before the first move.
-    /// Returns whether the selection moved.
-    /// </summary>
-    public bool MoveSelection(Vector2 direction)
-    {
-        if (m_ShapeData == null || m_Markers.Count == 0 || IsFinishedWithSuccess || direction == Vector2.Zero)
-            return false;
-        if (m_SelectedVertexIndex < 0 || m_SelectedVertexIndex >= m_Markers.Count)
-        {
-            ChangeSelectedVertexTo(m_CurrentlyActiveVertex ?? FirstActiveMarker());
-            PlaySound(AudioManager.Instance?.Settings.MenuSwitchItem);
-            return true;
-        }
-
-        var selected = m_Markers[m_SelectedVertexIndex];
-        var from = selected.AnchoredPosition;
-        var dir = Vector2.Normalize(direction);
-        ShapeVertexController? best = null;
-        float bestScore = float.MaxValue;
-        foreach (var marker in m_Markers)
-        {
-            if (marker == selected || !IsKeyboardCandidate(marker))
-                continue;
-            var d = marker.AnchoredPosition - from;
-            float length = d.Length();
-            if (length < 1e-3f)
-                continue;
-            float cos = Vector2.Dot(d / length, dir);
-            // Within 80° of the arrow; nearer in angle first, then nearer in distance.
-            if (cos < 0.17f)
-                continue;
-            float score = (1f - cos) * 4f + length / 1000f;
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = marker;
-            }
-        }
-        if (best == null)
-            return false;
-        PlaySound(AudioManager.Instance?.Settings.MenuSwitchItem);
-        ChangeSelectedVertexTo(best);
-        RefreshViewport();
-        return true;
-    }
-
-    /// <summary>Before the first move every vertex with an edge to draw; after it, the current vertex and those the line can reach.</summary>
-    private bool IsKeyboardCandidate(ShapeVertexController marker)
-    {
-        var vertex = marker.ConnectedVertex;
-        if (m_CurrentlyActiveVertex == null)
-            return vertex.IsActive;
-        if (marker == m_CurrentlyActiveVertex)
-            return true;
-        return vertex.IsActive && m_CurrentlyActiveVertex.ConnectedVertex.HasActiveEdgeTo(vertex, false);
-    }
-
     /// <summary>Dash and gap of the drawn edges in the colour-blind-safe palette, in canvas units.</summary>
     public const float DashLength = 18f, DashGap = 12f;
 
@@ -193,13 +133,5 @@ public partial class ShapeUIController
         }
         count = n;
         return m_DashedPoints;
-    }
-
-    private ShapeVertexController FirstActiveMarker()
-    {
-        foreach (var marker in m_Markers)
-            if (marker.ConnectedVertex.IsActive)
-                return marker;
-        return m_Markers[0];
     }
 }

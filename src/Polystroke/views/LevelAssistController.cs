@@ -1,4 +1,3 @@
-using System.Numerics;
 using Polystroke.Construction;
 using Polystroke.Core;
 using Polystroke.Engine;
@@ -10,8 +9,7 @@ namespace Polystroke.Views;
 /// <summary>
 /// The level view's help and keyboard play. The hint (its button, the H key, the gamepad's secondary confirm)
 /// shows the next step of a stroke that finishes the level, or, where none is left, a banner that offers to
-/// take moves back to the last state that had one. Keys: the arrows move the selection among the vertices the
-/// line can reach, Enter or Space draws to it, Backspace or Ctrl+Z undoes, R restarts.
+/// take moves back to the last state that had one. Keys besides the level view's: Ctrl+Z undoes, R restarts.
 /// </summary>
 public sealed class LevelAssistController : Component
 {
@@ -49,18 +47,10 @@ public sealed class LevelAssistController : Component
         if (shape == null)
             return;
 
+        // The arrows, Enter, Space and Backspace are the level view's own.
         if (Keyboard.WentDown(Key.H))
             OnHintPressed();
-        var direction = Keyboard.WentDown(Key.UpArrow) ? new Vector2(0f, 1f)
-            : Keyboard.WentDown(Key.DownArrow) ? new Vector2(0f, -1f)
-            : Keyboard.WentDown(Key.LeftArrow) ? new Vector2(-1f, 0f)
-            : Keyboard.WentDown(Key.RightArrow) ? new Vector2(1f, 0f)
-            : Vector2.Zero;
-        if (direction != Vector2.Zero)
-            shape.MoveSelection(direction);
-        if (Keyboard.WentDown(Key.Enter) || Keyboard.WentDown(Key.KeypadEnter) || Keyboard.WentDown(Key.Space))
-            shape.OnSelectedVertexClicked();
-        if (Keyboard.WentDown(Key.Backspace) || (Keyboard.Control && Keyboard.WentDown(Key.Z)))
+        if (Keyboard.Control && Keyboard.WentDown(Key.Z))
             shape.UndoAction();
         if (Keyboard.WentDown(Key.R) && !Keyboard.Control && RestartButton is { Interactable: true } && !EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true)
             EventsDispatcher.ActiveInstance?.RestartLevel();
