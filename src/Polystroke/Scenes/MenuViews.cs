@@ -20,6 +20,7 @@ public static class MenuViews
     public const float EntryHeight = 104f;
     public const float EntrySpacing = 18f;
     public const float WideSwitchHeight = 72f;
+    public const float PhoneEntryHeight = 86f;
     public const float WideSwitchSpacing = 10f;
     public const float EntryWidth = 760f;
     public const float RowHeight = 190f;
@@ -451,16 +452,18 @@ public static class MenuViews
             switchStack = levelStack;
         }
 
-        var back = Entry(levelStack, "BackToLevel", Icon.Play, "Back to the level", options.GoBackToPlay).Button;
-        var restart = Entry(levelStack, "Restart", Icon.Restart, "Restart the level", options.OnRestartLevelClicked).Button;
-        var levels = Entry(levelStack, "LevelList", Icon.Back, "Level list", options.GoBackToLevelList).Button;
+        // The phone's single column holds fourteen entries, a widescreen's right column nine: both in less height
+        // than full entries take.
+        float h = wide ? WideSwitchHeight : PhoneEntryHeight;
+        if (wide)
+            switchStack.GetComponent<VerticalLayoutGroup>()!.Spacing = WideSwitchSpacing;
+        float levelHeight = wide ? EntryHeight : h;
+        var back = Entry(levelStack, "BackToLevel", Icon.Play, "Back to the level", options.GoBackToPlay, height: levelHeight).Button;
+        var restart = Entry(levelStack, "Restart", Icon.Restart, "Restart the level", options.OnRestartLevelClicked, height: levelHeight).Button;
+        var levels = Entry(levelStack, "LevelList", Icon.Back, "Level list", options.GoBackToLevelList, height: levelHeight).Button;
         restart.GameObject.AddComponent<RestartButtonLock>().Button = restart;
         options.LevelEntries = [back.GameObject, restart.GameObject, levels.GameObject];
 
-        // On a wide screen the nine entries of the right column share the height six full ones take.
-        float h = wide ? WideSwitchHeight : EntryHeight;
-        if (wide)
-            switchStack.GetComponent<VerticalLayoutGroup>()!.Spacing = WideSwitchSpacing;
         options.MusicSwitch = Entry(switchStack, "Music", Icon.Music, "Music", options.ToggleMusicAlone, withSwitch: true, height: h).Switch;
         options.SoundSwitch = Entry(switchStack, "Sound", Icon.Sound, "Sound", options.ToggleSound, withSwitch: true, height: h).Switch;
         options.VibrationSwitch = Entry(switchStack, "Vibration", Icon.Vibration, "Vibration", options.ToggleVibrations, withSwitch: true, height: h).Switch;
@@ -469,6 +472,14 @@ public static class MenuViews
         options.EdgePaletteSwitch = Entry(switchStack, "EdgePalette", Icon.Info, "Colour-blind lines", options.ToggleEdgePalette, withSwitch: true, height: h).Switch;
         options.UiScaleText = Entry(switchStack, "UiScale", Icon.Options, OptionsView.UiScaleLabel(100), options.StepUiScale, height: h)
             .Button.GetComponentInChildren<Text>(includeInactive: true);
+        // On a widescreen the right column is full: these two take the level entries' place when the options are
+        // opened from a menu.
+        var serviceStack = wide ? levelStack : switchStack;
+        var statistics = Entry(serviceStack, "Statistics", Icon.Info, "Share play statistics", options.ToggleStatistics, withSwitch: true, height: wide ? EntryHeight : h);
+        options.StatisticsSwitch = statistics.Switch;
+        var achievements = Entry(serviceStack, "Achievements", Icon.Info, "Achievements", options.ShowAchievements, height: wide ? EntryHeight : h).Button;
+        if (wide)
+            options.MenuOnlyEntries = [statistics.Button.GameObject, achievements.GameObject];
         var credits = Entry(switchStack, "Credits", Icon.Info, "Credits", options.OnCreditsClicked, height: h).Button;
         var quit = Entry(switchStack, "Quit", Icon.Quit, "Quit", options.OnQuitClicked, height: h).Button;
         var platform = page.AddComponent<PlatformDependentObjects>();
@@ -476,7 +487,6 @@ public static class MenuViews
 
         if (options is OptionsViewController phone)
         {
-            var achievements = Entry(switchStack, "Achievements", Icon.Info, "Achievements", phone.ShowAchievements).Button;
             phone.AchievementsButton = achievements.GameObject;
             phone.ButtonsToMoveForAchievements = [credits.GetComponent<RectTransform>(), quit.GetComponent<RectTransform>()];
         }

@@ -17,6 +17,8 @@ public abstract class OptionsView : ViewController
 {
     /// <summary>Entries that only make sense over a level: back to it, restart, the level list.</summary>
     public GameObject?[] LevelEntries = [];
+    /// <summary>Entries shown only when the options were opened from a menu, in the room the level entries leave.</summary>
+    public GameObject?[] MenuOnlyEntries = [];
     /// <summary>The switch of the level timers (the level view's own), toggled by the timer entry.</summary>
     public TimeOfLevelController? TimeOfLevel;
     public IconGraphic? MusicSwitch;
@@ -26,8 +28,10 @@ public abstract class OptionsView : ViewController
     public IconGraphic? ReducedMotionSwitch;
     public IconGraphic? EdgePaletteSwitch;
     public Text? UiScaleText;
+    public IconGraphic? StatisticsSwitch;
 
     private readonly MenuSelection m_Selection = new();
+    private AchievementsListController? m_Achievements;
     private ViewType m_ReturnView = ViewType.ChooseDioramaView;
 
     public MenuSelection Selection => m_Selection;
@@ -61,6 +65,8 @@ public abstract class OptionsView : ViewController
         bool fromLevel = m_ReturnView == ViewType.LevelView;
         foreach (var entry in LevelEntries)
             entry?.SetActive(fromLevel);
+        foreach (var entry in MenuOnlyEntries)
+            entry?.SetActive(!fromLevel);
         m_Selection.Clear();
         foreach (var button in GameObject.GetComponentsInChildren<Button>(includeInactive: true))
             m_Selection.Add(button);
@@ -142,6 +148,23 @@ public abstract class OptionsView : ViewController
         SaveOptions();
     }
 
+    /// <summary>"Share play statistics": off until the player turns it on; nothing is sent off the machine.</summary>
+    public void ToggleStatistics()
+    {
+        PlayStatistics.SetShared(!PlayStatistics.IsShared);
+        SaveOptions();
+    }
+
+    /// <summary>The list of every achievement, earned and open, over the options.</summary>
+    public void ShowAchievements()
+    {
+        m_Achievements = AchievementsListController.ActiveInstance;
+        m_Achievements?.Show();
+    }
+
+    /// <summary>The achievements list over the options takes the keys and the pad's back button while it is up.</summary>
+    protected bool AchievementsShown => m_Achievements is { IsShown: true };
+
     private void SaveOptions()
     {
         Preferences.Save();
@@ -165,6 +188,8 @@ public abstract class OptionsView : ViewController
             EdgePaletteSwitch.On = AccessibilitySettings.ColourBlindEdges;
         if (UiScaleText != null)
             UiScaleText.Value = UiScaleLabel(AccessibilitySettings.UiScalePercent);
+        if (StatisticsSwitch != null)
+            StatisticsSwitch.On = PlayStatistics.IsShared;
     }
 
     // ---- Ways out ----
@@ -234,6 +259,12 @@ public abstract class OptionsView : ViewController
 
     public override void OnGamePadClicked(ButtonType button)
     {
+        if (AchievementsShown)
+        {
+            if (button is ButtonType.MainBackButton or ButtonType.EnterMenu or ButtonType.MainConfirmButton)
+                m_Achievements!.Hide();
+            return;
+        }
         switch (button)
         {
             case ButtonType.MainConfirmButton:
@@ -254,7 +285,7 @@ public abstract class OptionsView : ViewController
         if (!m_IsShown)
             return;
         RefreshSwitches();
-        if (m_ShouldProcessInput)
+        if (m_ShouldProcessInput && !AchievementsShown)
         {
             m_Selection.HandleKeyboard(Input, GoBack);
             if (StickMovesSelection)
@@ -264,7 +295,7 @@ public abstract class OptionsView : ViewController
     }
 }
 
-/// <summary>The phone options: a column of switches and entries; the achievements button stays hidden.</summary>
+/// <summary>The phone options: a column of switches and entries; the achievements button shows when there are achievements.</summary>
 public class OptionsViewController : OptionsView
 {
     public GameObject? AchievementsButton;
@@ -273,12 +304,8 @@ public class OptionsViewController : OptionsView
 
     public override ViewScreenType GetViewScreenType() => ViewScreenType.MobileOnly;
 
-    protected override void OnCreated() => AchievementsButton?.SetActive(false);
-
-    /// <summary>There are no achievements to show.</summary>
-    public void ShowAchievements()
-    {
-    }
+    // The game's own achievements service is always there on the desktop; without records there is nothing to list.
+    protected override void OnCreated() => AchievementsButton?.SetActive(AchievementsManager.Instance?.AllAchievements.Any() == true);
 }
 
 /// <summary>
@@ -342,6 +369,11 @@ public class WideOptionsViewController : OptionsView
 
     public override void OnGamePadClicked(ButtonType button)
     {
+        if (AchievementsShown)
+        {
+            base.OnGamePadClicked(button);
+            return;
+        }
         switch (button)
         {
             case ButtonType.MainConfirmButton:
