@@ -65,6 +65,26 @@ public class LevelAssistTests
         Assert.Contains("*", TimeText);
     }
 
+    /// <summary>The gamepad's hint button selects the hinted vertex; its confirm button draws to it.</summary>
+    [Fact]
+    public void The_gamepad_asks_for_a_hint_and_draws_it()
+    {
+        using var game = Playing("N004");
+        var pad = game.Host.ConnectGamepad();
+        game.Host.Step(2);
+        for (int step = 0; step < 3; step++)
+        {
+            int drawn = Drawn;
+            game.Host.PressAction(pad, GamepadActions.SecondaryConfirmButton);
+            game.Host.Step(2);
+            Assert.True(Shape.HintedVertex >= 0, $"no hint at step {step}");
+            Assert.Equal(step + 1, HintLedger.Current("N004"));
+            game.Host.PressAction(pad, GamepadActions.MainConfirmButton);
+            game.Host.Step(2);
+            Assert.Equal(drawn + 1, Drawn);
+        }
+    }
+
     /// <summary>
     /// Moves into a state from which the level cannot be finished although the line can go on: the hint says so
     /// and counts, its banner's button takes back exactly the moves since the last state that had a stroke, and
