@@ -286,6 +286,7 @@ public static class GameScene
         DioramaViews.AddTo(views, parts);
         parts.Pages = MenuViews.AddTo(views, hud.GetComponentInChildren<TimeOfLevelController>(includeInactive: true));
 
+        views.AddComponent<UiScaleApplier>();
         var menu = views.AddComponent<MenuViewsController>();
         views.SetActive(true);
         root.SetActive(true);
