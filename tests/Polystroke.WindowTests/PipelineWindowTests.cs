@@ -13,22 +13,17 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
 {
     private static readonly Color Background = new(0f, 0f, 0.5f, 1f);
     private readonly WindowFixture m_Fixture;
-    private readonly EngineHost m_Host;
-    private readonly string m_Data = Path.Combine(Path.GetTempPath(), "polystroke-window-" + Guid.NewGuid().ToString("N"));
+    private readonly WindowHost m_Window;
 
     public PipelineWindowTests(WindowFixture fixture)
     {
         m_Fixture = fixture;
-        m_Host = new EngineHost(new RaylibFrameBackend(fixture.Window), fixture.Window.Damage,
-            options: new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
+        m_Window = new WindowHost(fixture);
     }
 
-    public void Dispose()
-    {
-        m_Host.Dispose();
-        if (Directory.Exists(m_Data))
-            Directory.Delete(m_Data, true);
-    }
+    public void Dispose() => m_Window.Dispose();
+
+    private EngineHost Host => m_Window.Engine;
 
     /// <summary>Orthographic, 2 units high, at z = -10 looking along +z.</summary>
     private static Camera MakeCamera()
@@ -81,10 +76,10 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         buffer.DrawMesh(maskMesh, Matrix4x4.Identity, maskMat);
         cam.AddCommandBuffer(CameraHook.BeforeTransparent, buffer);
 
-        m_Host.Rendering.UIRenderHook = _ => m_Host.Rendering.Draw2D!.Line(new Vector2(220, 12), new Vector2(300, 12), 8f, Color.White);
+        Host.Rendering.UIRenderHook = _ => Host.Rendering.Draw2D!.Line(new Vector2(220, 12), new Vector2(300, 12), 8f, Color.White);
 
         for (int i = 0; i < 3; i++)
-            m_Host.Step();
+            Host.Step();
         var img = m_Fixture.Window.Backend.ReadPixels(null);
 
         Pixels.AssertNear(new Color32(255, 0, 0), At(img, cam, -1.1f, -0.2f), where: "red half of the square");
@@ -98,9 +93,9 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         cam.ClearFlags = CameraClearFlags.Nothing;
         square.Enabled = false;
         cam.RemoveAllCommandBuffers();
-        m_Host.Rendering.UIRenderHook = null;
+        Host.Rendering.UIRenderHook = null;
         for (int i = 0; i < 3; i++)
-            m_Host.Step();
+            Host.Step();
         var frozen = m_Fixture.Window.Backend.ReadPixels(null);
         Assert.Equal(img.Pixels, frozen.Pixels);
     }
@@ -110,8 +105,8 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
     {
         var cam = MakeCamera();
         var square = MakeSquare(new Vector3(-0.8f, 0, 0));
-        m_Host.Step();
-        m_Host.Step();
+        Host.Step();
+        Host.Step();
         cam.ClearFlags = CameraClearFlags.Nothing;
         square.Enabled = false;
         var window = m_Fixture.Window.Backend;
@@ -119,7 +114,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         {
             Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width * 2, WindowFixture.Height * 2);
             for (int i = 0; i < 20 && window.ScreenWidth != WindowFixture.Width * 2; i++)
-                m_Host.Step();
+                Host.Step();
             Assert.Equal((WindowFixture.Width * 2, WindowFixture.Height * 2), (window.ScreenWidth, window.ScreenHeight));
             var img = window.ReadPixels(null);
             // The old picture, scaled up: same places in viewport terms.
@@ -131,7 +126,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         {
             Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
             for (int i = 0; i < 20 && window.ScreenWidth != WindowFixture.Width; i++)
-                m_Host.Step();
+                Host.Step();
         }
     }
 
@@ -177,7 +172,7 @@ public sealed class PipelineWindowTests : IClassFixture<WindowFixture>, IDisposa
         line.Color = Color.Green;
 
         for (int i = 0; i < 3; i++)
-            m_Host.Step();
+            Host.Step();
         var img = m_Fixture.Window.Backend.ReadPixels(null);
 
         Pixels.AssertNear(new Color32(255, 0, 0), img.GetPixel(60, 90), where: "disc centre");

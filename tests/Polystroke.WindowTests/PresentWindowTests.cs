@@ -14,22 +14,17 @@ namespace Polystroke.WindowTests;
 public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposable
 {
     private readonly WindowFixture m_Fixture;
-    private readonly EngineHost m_Host;
-    private readonly string m_Data = Path.Combine(Path.GetTempPath(), "polystroke-present-" + Guid.NewGuid().ToString("N"));
+    private readonly WindowHost m_Window;
 
     public PresentWindowTests(WindowFixture fixture)
     {
         m_Fixture = fixture;
-        m_Host = new EngineHost(new RaylibFrameBackend(fixture.Window), fixture.Window.Damage,
-            options: new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
+        m_Window = new WindowHost(fixture);
     }
 
-    public void Dispose()
-    {
-        m_Host.Dispose();
-        if (Directory.Exists(m_Data))
-            Directory.Delete(m_Data, true);
-    }
+    public void Dispose() => m_Window.Dispose();
+
+    private EngineHost Host => m_Window.Engine;
 
     private static void BuildStillScene()
     {
@@ -52,7 +47,7 @@ public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposab
     private void Frames(int n)
     {
         for (int i = 0; i < n; i++)
-            m_Host.Step();
+            Host.Step();
     }
 
     /// <summary>The window's picture as the X server has it equals the composed screen, pixel for pixel.</summary>

@@ -52,6 +52,28 @@ public sealed class WindowFixture : IDisposable
     public void Dispose() => m_Window?.Dispose();
 }
 
+/// <summary>
+/// An engine host drawing into the shared window, with a data folder of its own: what in-process window tests
+/// build their scenes on. Disposing it removes the folder.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    private readonly string m_Data = Path.Combine(Path.GetTempPath(), "polystroke-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowHost(WindowFixture fixture) =>
+        Engine = new EngineHost(new RaylibFrameBackend(fixture.Window), fixture.Window.Damage,
+            options: new EngineOptions { DataFolder = m_Data, WriteLogFile = false, RethrowExceptions = true });
+
+    public EngineHost Engine { get; }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (Directory.Exists(m_Data))
+            Directory.Delete(m_Data, true);
+    }
+}
+
 internal static class Pixels
 {
     /// <summary>Channels within a small tolerance (software rasterisers round differently).</summary>

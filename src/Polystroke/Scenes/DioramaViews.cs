@@ -14,7 +14,6 @@ namespace Polystroke.Scenes;
 /// </summary>
 public static class DioramaViews
 {
-    public static readonly Color Paper = new(0.96f, 0.94f, 0.88f, 1f);
     public static readonly Color Card = new(1f, 0.99f, 0.96f, 1f);
     public static readonly Color Accent = new(0.93f, 0.42f, 0.29f, 1f);
     /// <summary>The lock sits this far in front of the canvas plane, so it covers the preview model it stands over.</summary>
@@ -48,11 +47,23 @@ public static class DioramaViews
 
     private static Color TextInk => LevelHud.Ink;
 
-    private static UIImage Background(GameObject view)
+    /// <summary>The menus' backdrop in the current package's colours, with a catch for clicks meant for the level beneath.</summary>
+    private static Graphic Background(GameObject view)
     {
+        var blocker = UIBuilder.Child(view, "ClickBlocker");
+        UIBuilder.Stretch(blocker);
+        UIBuilder.Image(blocker, ImageShape.Rectangle, Color.Clear, 0f, raycast: true);
         var obj = UIBuilder.Child(view, "Background");
         UIBuilder.Stretch(obj);
-        return UIBuilder.Image(obj, ImageShape.Rectangle, Paper, 0f, raycast: true);
+        return obj.AddComponent<MenuBackdrop>();
+    }
+
+    /// <summary>A round symbol button, as the other menus have, a little in from the corner.</summary>
+    private static Button Corner(GameObject view, string name, Icon icon, Vector2 anchor, Action onClick)
+    {
+        float half = MenuViews.IconButtonSize * 0.5f;
+        var offset = new Vector2(anchor.X < 0.5f ? half + 40f : -(half + 40f), anchor.Y > 0.5f ? -(half + 30f) : half + 30f);
+        return MenuViews.IconButton(view, name, icon, anchor, offset, MenuViews.IconButtonSize, LevelHud.ButtonFill, TextInk, onClick);
     }
 
     private static Material? s_PreviewOutline;
@@ -72,7 +83,13 @@ public static class DioramaViews
         }
     }
 
-    private static Material LockMaterial() => new(Shaders.UnlitTransparent) { Name = "Lock" };
+    /// <summary>The padlock's own see-through material; <paramref name="alpha"/> is its "_DiffuseTint" alpha, its visibility.</summary>
+    private static Material LockMaterial(float alpha = 1f)
+    {
+        var material = new Material(Shaders.UnlitTransparent) { Name = "Lock" };
+        material.SetColor(ChooseDioramaViewController.TintProperty, Color.White.WithAlpha(alpha));
+        return material;
+    }
 
     /// <summary>A hand-drawn model on its own object, following <paramref name="target"/>.</summary>
     private static MeshFollowingUI MeshOver(string name, Mesh mesh, Material material, RectTransform? target, float depth, Action<MeshFollowingUI>? setUp = null)
@@ -118,7 +135,7 @@ public static class DioramaViews
 
         var lockArea = UIBuilder.Child(preview, "LockArea");
         var lockRect = UIBuilder.Place(lockArea, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(300f, 300f));
-        var lockMesh = MeshOver("ChooserLock", MenuMeshes.Padlock, LockMaterial(), lockRect, LockDepth, m => m.DrawOrder = 1);
+        var lockMesh = MeshOver("ChooserLock", MenuMeshes.Padlock, LockMaterial(alpha: 0f), lockRect, LockDepth, m => m.DrawOrder = 1);
 
         // Where the progress of an open package reads, clear of the preview drawn over the interface.
         var blocked = UIBuilder.Child(view, "BlockedText");
@@ -129,18 +146,16 @@ public static class DioramaViews
         UIBuilder.Place(caption, new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(700f, 60f));
         UIBuilder.Label(caption, "levels finished to open", 40f, TextInk);
 
-        var previous = UIBuilder.Button(view, "Previous", "<", new Vector2(0f, 0.5f), new Vector2(95f, 80f), new Vector2(150f, 240f),
-            LevelHud.ButtonFill, TextInk, () => { }, 96f);
-        var next = UIBuilder.Button(view, "Next", ">", new Vector2(1f, 0.5f), new Vector2(-95f, 80f), new Vector2(150f, 240f),
-            LevelHud.ButtonFill, TextInk, () => { }, 96f);
+        var previous = MenuViews.IconButton(view, "Previous", Icon.Back, new Vector2(0f, 0.5f), new Vector2(95f, 80f), 140f,
+            LevelHud.ButtonFill, TextInk, () => { });
+        var next = MenuViews.IconButton(view, "Next", Icon.Next, new Vector2(1f, 0.5f), new Vector2(-95f, 80f), 140f,
+            LevelHud.ButtonFill, TextInk, () => { });
         var diorama = UIBuilder.Button(view, "ViewDiorama", "Diorama", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(460f, 120f),
             LevelHud.ButtonFill, TextInk, () => { }, 52f);
         var levels = UIBuilder.Button(view, "Levels", "Levels", new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(620f, 150f),
             TextInk, Color.White, () => { }, 64f);
-        UIBuilder.Button(view, "Credits", "Credits", new Vector2(0f, 1f), new Vector2(150f, -80f), new Vector2(240f, 100f),
-            LevelHud.ButtonFill, TextInk, () => EventsDispatcher.ActiveInstance?.SwitchToCreditsView(), 38f);
-        UIBuilder.Button(view, "Options", "Options", new Vector2(1f, 1f), new Vector2(-150f, -80f), new Vector2(240f, 100f),
-            LevelHud.ButtonFill, TextInk, () => EventsDispatcher.ActiveInstance?.SwitchToOptionsView(), 38f);
+        Corner(view, "Credits", Icon.Info, new Vector2(0f, 1f), () => EventsDispatcher.ActiveInstance?.SwitchToCreditsView());
+        Corner(view, "Options", Icon.Options, new Vector2(1f, 1f), () => EventsDispatcher.ActiveInstance?.SwitchToOptionsView());
         foreach (var b in new[] { previous, next, diorama, levels })
             if (b.TargetGraphic is { } g)
                 images.Add(g);
@@ -252,10 +267,8 @@ public static class DioramaViews
                 images.Add(g);
         }
 
-        var credits = UIBuilder.Button(view, "Credits", "Credits", new Vector2(0f, 1f), new Vector2(170f, -90f), new Vector2(260f, 96f),
-            LevelHud.ButtonFill, TextInk, chooser.OnGoToCreditsViewClicked, 40f);
-        var options = UIBuilder.Button(view, "Options", "Options", new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(260f, 96f),
-            LevelHud.ButtonFill, TextInk, chooser.OnGoToOptionsViewClicked, 40f);
+        var credits = Corner(view, "Credits", Icon.Info, new Vector2(0f, 1f), chooser.OnGoToCreditsViewClicked);
+        var options = Corner(view, "Options", Icon.Options, new Vector2(1f, 1f), chooser.OnGoToOptionsViewClicked);
         foreach (var b in new[] { credits, options })
             if (b.TargetGraphic is { } g)
                 images.Add(g);
@@ -297,12 +310,11 @@ public static class DioramaViews
         controller.DioramaRoot = root.Transform;
         controller.ObjectsHiddenWhileShown = [parts.ShapeCanvas.GameObject];
         // Clicks meant for the diorama stop here, short of the level's markers beneath.
-        var blocker = UIBuilder.Child(view, "ClickBlocker");
+        var blocker = UIBuilder.Child(view, "DioramaClickBlocker");
         UIBuilder.Stretch(blocker);
         UIBuilder.Image(blocker, ImageShape.Rectangle, Color.Clear, 0f, raycast: true);
 
-        UIBuilder.Button(view, "Back", "< Back", new Vector2(0f, 1f), new Vector2(150f, -80f), new Vector2(240f, 100f),
-            LevelHud.ButtonFill, TextInk, controller.OnReturnClick, 38f);
+        Corner(view, "Back", Icon.Back, new Vector2(0f, 1f), controller.OnReturnClick);
         var title = UIBuilder.Child(view, "PackageName");
         UIBuilder.Place(title, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 100f));
         UIBuilder.Label(title, "", 68f, TextInk, bold: true);

@@ -58,11 +58,12 @@ public class MeshColoring : Component
 
     /// <summary>
     /// Switches to another profile: at once (a view being shown), or fading (the player moving to another
-    /// package). The base colours stay those copied at creation, paired index by index with the new targets.
+    /// package). Over the same base colours the new targets pair index by index with the kept base list.
     /// </summary>
     public void LoadProfile(ColorProfileSettings? settings, bool immediate)
     {
         ColorProfile = settings;
+        AdoptBaseColors(settings);
         if (immediate)
         {
             m_ColorStillToApply = 0f;
@@ -73,6 +74,35 @@ public class MeshColoring : Component
         {
             m_ColorStillToApply = 1f;
         }
+    }
+
+    /// <summary>
+    /// Profiles made over one palette share their base colours, and the kept base list serves them all. A profile
+    /// over other base colours (each package painting with a palette of its own) brings its own list: pairing it
+    /// by index with the kept one would paint its models in unrelated colours. Its colours start as the current
+    /// mapping shows them, so a fade runs from there to the profile's targets.
+    /// </summary>
+    private void AdoptBaseColors(ColorProfileSettings? settings)
+    {
+        if (settings == null || BaseColors == null || SameColors(BaseColors, settings.BaseColors))
+            return;
+        var bases = (Color[])settings.BaseColors.Clone();
+        var shown = new Color[bases.Length];
+        for (int i = 0; i < bases.Length; i++)
+            shown[i] = MapColor(bases[i]);
+        BaseColors = bases;
+        TargetColors = shown;
+        ReloadMappingFromCurrent();
+    }
+
+    private static bool SameColors(Color[] a, Color[] b)
+    {
+        if (a.Length != b.Length)
+            return false;
+        for (int i = 0; i < a.Length; i++)
+            if (a[i] != b[i])
+                return false;
+        return true;
     }
 
     /// <summary>True when a mesh coloured with <paramref name="myProfile"/> should be coloured again.</summary>

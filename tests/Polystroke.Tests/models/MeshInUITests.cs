@@ -175,7 +175,29 @@ public class ColourProfileTests
         Assert.Equal(Green, coloring.MapColor(Red));
         Assert.False(coloring.ShouldRecolorize(second));
     }
+    [Fact]
+    public void A_profile_over_other_base_colours_brings_them_and_fades_its_own_colours_from_how_they_were_shown()
+    {
+        using var host = new HeadlessHost(frameLength: 0.02);
+        var blue = new Color(0.1f, 0.2f, 0.9f, 1f);
+        var white = new Color(1f, 1f, 1f, 1f);
+        var meadow = new ColorProfileSettings { Name = "meadow", BaseColors = [Red, Green], TargetColors = [Red, Green] };
+        var seaside = new ColorProfileSettings { Name = "seaside", BaseColors = [blue, white], TargetColors = [blue, Red] };
+        var coloring = Coloring(meadow);
+
+        coloring.LoadProfile(seaside, immediate: false);
+        // At the start of the fade the seaside's colours look as before; the meadow's are no longer mapped.
+        Assert.Equal(blue, coloring.MapColor(blue));
+        Assert.Equal(white, coloring.MapColor(white));
+        Assert.Equal(Red, coloring.MapColor(Red));
+        host.RunFor(4);
+        Assert.Equal(0f, coloring.ColorStillToApply);
+        Assert.Equal(blue, coloring.MapColor(blue));
+        Assert.True(Vector4.Distance(Red.ToVector4(), coloring.MapColor(white).ToVector4()) < 0.01f);
+        Assert.Equal(Green, coloring.MapColor(Green));
+    }
 }
+
 
 public class SingleMeshColorizationTests
 {

@@ -227,8 +227,9 @@ public class DioramaChooserTests
         });
         var chooser = game.View<ChooseDioramaViewController>();
         var coloring = MeshColoring.ActiveInstance!;
-        // The base colours stay those copied from the first profile; the new targets pair with them by index.
-        baseColour = coloring.BaseColors![0];
+        // Each package paints with a palette of its own: the seaside's first colour is the one shown in blue.
+        baseColour = game.Catalogue.Packages["seaside"].ColorSettings!.BaseColors[0];
+        Assert.Equal(baseColour, coloring.MapColor(baseColour));
         game.Click(chooser, "Next");
         game.Step();
         var preview = chooser.CurrentDioramaPreview!.GetComponentInChildren<MeshFollowingUI>()!;

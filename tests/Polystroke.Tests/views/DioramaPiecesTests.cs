@@ -1,4 +1,6 @@
 using Polystroke.Engine;
+using Polystroke.Flow;
+using Polystroke.Scenes;
 using Polystroke.Views;
 
 namespace Polystroke.Tests.Views;
@@ -34,5 +36,28 @@ public class DioramaPiecesTests
         }
         // A page every 0.1 s once the timer has passed below 0, round and round from the second child on.
         Assert.Equal([1, 2, 0, 1, 2, 0], seen);
+    }
+
+    [Theory]
+    [InlineData("{ \"Name\": \"broken\", \"Camera\": ", "cannot be read")]
+    [InlineData("{ \"Camera\": { \"Position\": [0, 1], \"EulerAngles\": [0, 0, 0] } }", "three numbers")]
+    [InlineData("{ \"Camera\": { \"Position\": [0, 1, 2], \"EulerAngles\": [0, 0, 0] }, \"Objects\": [ { \"Name\": \"a\", \"Model\": \"nowhere\", \"Position\": [0, 0, 0] } ] }", "nowhere.bin")]
+    public void A_damaged_diorama_description_stops_the_content_load_with_the_files_name(string text, string reason)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "polystroke-diorama-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "dioramas"));
+            Directory.CreateDirectory(Path.Combine(root, "models"));
+            string path = Path.Combine(root, "dioramas", "broken.json");
+            File.WriteAllText(path, text);
+            var e = Assert.Throws<ContentLoadException>(() => DioramaTemplates.Create("broken", path));
+            Assert.Contains(reason, e.Message);
+            Assert.Contains(root, e.FilePath);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
     }
 }
