@@ -38,8 +38,14 @@ fi
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 set +e
-dotnet test "$@" 2>&1 | tee "$log"
+# Built in parallel, then the test projects one after another: the window tests' programs beside the game's
+# heaviest suites on a busy machine now and then crashed in raylib.
+dotnet build 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+if [ "$status" -eq 0 ]; then
+  dotnet test --no-build -m:1 "$@" 2>&1 | tee -a "$log"
+  status=${PIPESTATUS[0]}
+fi
 set -e
 # One plain closing line, summed over the test projects.
 # A test host that crashed ran no closing line of its own: it counts as one failure.

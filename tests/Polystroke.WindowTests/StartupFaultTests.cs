@@ -54,10 +54,10 @@ public sealed class StartupFaultTests(XvfbFixture display) : IDisposable
         Assert.Contains("needs a graphical display", errors, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("unix{0}")]
     [InlineData("{0}.0")]
-    public void TheDisplayInItsOtherSpellingsOpens(string spelling)
+    public void The_display_in_its_other_spellings_opens(string spelling)
     {
         var (code, errors) = Run(string.Format(System.Globalization.CultureInfo.InvariantCulture, spelling, display.Display), "--frames", "2");
         Assert.True(code == 0, $"exit {code}: {errors}");

@@ -44,6 +44,11 @@ public sealed class Camera : Component
     public float Depth { get; set; }
     /// <summary>Null renders to the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
+    /// <summary>
+    /// Draws the canvases on its culling mask's layers although the mask lacks the UI layer: an overlay camera
+    /// whose canvases come after everything the UI camera and its followers draw.
+    /// </summary>
+    public bool DrawsCanvases { get; set; }
     /// <summary>The camera <see cref="Main"/> returns (the main-camera tag).</summary>
     public bool IsMain { get; set; }
 

@@ -269,7 +269,7 @@ public sealed class RenderPipeline : IFrameRenderer
         foreach (var d in transparent)
             Draw(backend, d.item);
 
-        if (cam.DrawsLayer(GameObject.UILayer) && UIRenderHook is { } ui)
+        if ((cam.DrawsCanvases || cam.DrawsLayer(GameObject.UILayer)) && UIRenderHook is { } ui)
         {
             backend.Flush();
             ui(cam);

@@ -88,7 +88,9 @@ public static class ModelViewHud
             LevelHud.ButtonFill, LevelHud.Ink, model.OnGoToDioramaViewClicked);
         var next = UIBuilder.Button(hud, "Next", "Next level >", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 110f),
             LevelHud.Ink, Color.White, () => NextLevel(model), 38f);
-        next.GameObject.AddComponent<NextLevelLock>().Button = next;
+        var nextLock = next.GameObject.AddComponent<NextLevelLock>();
+        nextLock.Button = next;
+        nextLock.Model = model;
         var time = UIBuilder.Child(hud, "Time");
         UIBuilder.Place(time, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(400f, 60f));
         var timeText = UIBuilder.Label(time, "", 44f, LevelHud.Ink, bold: true);
@@ -106,7 +108,7 @@ public static class ModelViewHud
         return list != null && next < list.Count ? list[next] : null;
     }
 
-    private static void NextLevel(ModelViewController model)
+    internal static void NextLevel(ModelViewController model)
     {
         var levels = LevelManager.Instance;
         if (levels == null || !model.IsShown)
@@ -123,15 +125,19 @@ public static class ModelViewHud
     }
 }
 
-/// <summary>The next level's button cannot be pressed while that level is locked by its dependencies.</summary>
+/// <summary>The next level's button cannot be pressed while that level is locked by its dependencies; Enter presses it.</summary>
 public sealed class NextLevelLock : Component
 {
     public Button? Button;
+    public ModelViewController? Model;
 
     protected override void OnUpdate()
     {
         if (Button != null && LevelManager.Instance is { } levels)
             Button.Interactable = ModelViewHud.Next(levels)?.IsLockedByDependency != true;
+        if (Model is { IsShown: true, ShouldProcessInput: true } && Button is { Interactable: true }
+            && (Keyboard.WentDown(Key.Enter) || Keyboard.WentDown(Key.KeypadEnter)))
+            ModelViewHud.NextLevel(Model);
     }
 }
 

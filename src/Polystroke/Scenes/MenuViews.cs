@@ -103,6 +103,7 @@ public static class MenuViews
         button.TargetGraphic = image;
         button.Colors = PressColors;
         button.OnClick.AddListener(onClick);
+        obj.AddComponent<HoverLift>().Button = button;
         var iconObj = UIBuilder.Child(obj, "Icon");
         UIBuilder.Stretch(iconObj, size * 0.2f);
         var graphic = iconObj.AddComponent<IconGraphic>();
@@ -131,6 +132,7 @@ public static class MenuViews
         button.TargetGraphic = image;
         button.Colors = PressColors;
         button.OnClick.AddListener(onClick);
+        obj.AddComponent<HoverLift>().Button = button;
 
         var iconObj = UIBuilder.Child(obj, "Icon");
         UIBuilder.Place(iconObj, new Vector2(0f, 0.5f), new Vector2(EntryHeight * 0.62f, 0f), new Vector2(EntryHeight * 0.56f, EntryHeight * 0.56f));
@@ -342,7 +344,8 @@ public static class MenuViews
         grid.TextController.Text = progressText;
 
         var model = UIBuilder.Child(panel, "ModelPreview");
-        UIBuilder.Place(model, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(520f, 400f));
+        // Smaller than the space it has: the turning model reaches beyond its box.
+        UIBuilder.Place(model, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(460f, 340f));
         grid.ModelPreviewRect = UIBuilder.Rect(model);
 
         var indicators = new GameObject?[3];
@@ -396,6 +399,7 @@ public static class MenuViews
         select.Colors = PressColors;
         select.OnClick.AddListener(button.OnPlayPressed);
         button.SelectionButton = select;
+        obj.AddComponent<HoverLift>().Button = select;
         var preview = UIBuilder.Child(obj, "Preview");
         button.LevelPreviewRT = UIBuilder.Stretch(preview, 60f);
         var lockObj = UIBuilder.Child(obj, "Lock");
@@ -455,6 +459,14 @@ public static class MenuViews
         options.SoundSwitch = Entry(switchStack, "Sound", Icon.Sound, "Sound", options.ToggleSound, withSwitch: true).Switch;
         options.VibrationSwitch = Entry(switchStack, "Vibration", Icon.Vibration, "Vibration", options.ToggleVibrations, withSwitch: true).Switch;
         options.TimerSwitch = Entry(switchStack, "Timer", Icon.Clock, "Show the timer", options.ToggleTimeHidden, withSwitch: true).Switch;
+        // On a widescreen the right column is full: these two take the level entries' place when the options are
+        // opened from a menu.
+        var serviceStack = wide ? levelStack : switchStack;
+        var statistics = Entry(serviceStack, "Statistics", Icon.Info, "Share play statistics", options.ToggleStatistics, withSwitch: true);
+        options.StatisticsSwitch = statistics.Switch;
+        var achievements = Entry(serviceStack, "Achievements", Icon.Info, "Achievements", options.ShowAchievements).Button;
+        if (wide)
+            options.MenuOnlyEntries = [statistics.Button.GameObject, achievements.GameObject];
         var credits = Entry(switchStack, "Credits", Icon.Info, "Credits", options.OnCreditsClicked).Button;
         var quit = Entry(switchStack, "Quit", Icon.Quit, "Quit", options.OnQuitClicked).Button;
         var platform = page.AddComponent<PlatformDependentObjects>();
@@ -462,7 +474,6 @@ public static class MenuViews
 
         if (options is OptionsViewController phone)
         {
-            var achievements = Entry(switchStack, "Achievements", Icon.Info, "Achievements", phone.ShowAchievements).Button;
             phone.AchievementsButton = achievements.GameObject;
             phone.ButtonsToMoveForAchievements = [credits.GetComponent<RectTransform>(), quit.GetComponent<RectTransform>()];
         }
@@ -635,6 +646,26 @@ public sealed class LockedRowLook : Component
         if (Details?.PlayButton?.TargetGraphic is not { } fill)
             return;
         fill.Color = Details.IsLocked ? MenuViews.LockedTint : MenuViews.Ink;
+    }
+}
+
+/// <summary>A hovered button lifts a little: it grows towards a slightly larger size and settles back when left.</summary>
+public sealed class HoverLift : Component
+{
+    public const float LiftedScale = 1.06f;
+    public const float Speed = 12f;
+
+    public Button? Button;
+
+    protected override void OnUpdate()
+    {
+        if (Button == null)
+            return;
+        float target = Button.IsHovered && Button.IsInteractable() ? LiftedScale : 1f;
+        float s = Transform.LocalScale.X;
+        float next = s + (target - s) * MathF.Min(1f, Speed * Time.UnscaledDeltaTime);
+        if (MathF.Abs(next - s) > 1e-4f)
+            Transform.LocalScale = new Vector3(next, next, 1f);
     }
 }
 

@@ -151,6 +151,7 @@ public sealed class StuckHintText : Component
     {
         InputDevice.Gamepad => "No way on: B undoes, LB + RB restart",
         InputDevice.Touch => "No way on: tap Undo, or Restart",
+        InputDevice.Keyboard => "No way on: Backspace undoes, or Restart",
         _ => "No way on: right click undoes, or Restart",
     };
 

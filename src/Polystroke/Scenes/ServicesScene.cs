@@ -32,30 +32,49 @@ public static class ServicesScene
 
     public static Parts Build(EventsDispatcher events)
     {
+        var camera = BuildOverlayCamera();
         var parts = new Parts
         {
-            StartUpPanel = BuildStartUpPanel(),
-            RatingPanel = BuildRatingPanel(),
-            Toast = BuildToast(),
-            AchievementsList = BuildAchievementsList(),
+            StartUpPanel = BuildStartUpPanel(camera),
+            RatingPanel = BuildRatingPanel(camera),
+            Toast = BuildToast(camera),
+            AchievementsList = BuildAchievementsList(camera),
         };
         events.InterstitialPanel = parts.StartUpPanel;
         events.ReviewPanel = parts.RatingPanel.GameObject;
         return parts;
     }
 
-    private static GameObject OwnCanvas(string name, int sortingOrder)
+    /// <summary>Layer of the overlays: drawn by their own camera only, after the UI camera and the meshes that follow it.</summary>
+    public const int OverlayLayer = 7;
+    public const float OverlayCameraDepth = 50f;
+
+    /// <summary>The camera of the overlays, one per build of the scene.</summary>
+    private static Camera BuildOverlayCamera()
     {
-        var root = UIBuilder.Canvas(name, sortingOrder).GameObject;
+        var obj = new GameObject("OverlayCamera") { Layer = OverlayLayer };
+        var camera = obj.AddComponent<Camera>();
+        camera.Depth = OverlayCameraDepth;
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.CullingMask = 1 << OverlayLayer;
+        camera.DrawsCanvases = true;
+        return camera;
+    }
+
+    private static GameObject OwnCanvas(Camera camera, string name, int sortingOrder)
+    {
+        var canvas = UIBuilder.Canvas(name, sortingOrder, OverlayLayer);
+        canvas.RenderCamera = camera;
+        var root = canvas.GameObject;
         root.SetActive(false);
         return root;
     }
 
     // ---- Start-up panel ----
 
-    private static InterstitialCameraController BuildStartUpPanel()
+    private static InterstitialCameraController BuildStartUpPanel(Camera camera)
     {
-        var root = OwnCanvas("StartUpPanel", StartUpPanelSortingOrder);
+        var root = OwnCanvas(camera, "StartUpPanel", StartUpPanelSortingOrder);
         var background = UIBuilder.Child(root, "Background");
         UIBuilder.Stretch(background);
         var backgroundImage = UIBuilder.Image(background, ImageShape.Rectangle, LoaderScene.Background, raycast: true);
@@ -122,9 +141,9 @@ public static class ServicesScene
 
     // ---- Rating panel ----
 
-    private static ReviewPanelController BuildRatingPanel()
+    private static ReviewPanelController BuildRatingPanel(Camera camera)
     {
-        var root = OwnCanvas("RatingPanel", RatingPanelSortingOrder);
+        var root = OwnCanvas(camera, "RatingPanel", RatingPanelSortingOrder);
         var dim = UIBuilder.Child(root, "Dim");
         UIBuilder.Stretch(dim);
         UIBuilder.Image(dim, ImageShape.Rectangle, Dim, raycast: true);
@@ -185,10 +204,9 @@ public static class ServicesScene
 
     // ---- Achievements ----
 
-    private static AchievementToast BuildToast()
+    private static AchievementToast BuildToast(Camera camera)
     {
-        var root = UIBuilder.Canvas("AchievementToast", ToastSortingOrder).GameObject;
-        root.SetActive(false);
+        var root = OwnCanvas(camera, "AchievementToast", ToastSortingOrder);
         var box = UIBuilder.Child(root, "Toast");
         // Low in the middle: the level's buttons sit in the corners of the top bar.
         UIBuilder.Place(box, new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(760f, 130f));
@@ -207,9 +225,9 @@ public static class ServicesScene
         return toast;
     }
 
-    private static AchievementsListController BuildAchievementsList()
+    private static AchievementsListController BuildAchievementsList(Camera camera)
     {
-        var root = OwnCanvas("AchievementsList", AchievementsListSortingOrder);
+        var root = OwnCanvas(camera, "AchievementsList", AchievementsListSortingOrder);
         var dim = UIBuilder.Child(root, "Dim");
         UIBuilder.Stretch(dim);
         UIBuilder.Image(dim, ImageShape.Rectangle, Dim, raycast: true);

@@ -106,7 +106,14 @@ public partial class ShapeUIController
         var axis = controller.MainAxisPulsing;
         if (!controller.AxisShouldChangeSelection(axis))
             return;
+        MoveSelection(axis, controller);
+    }
 
+    /// <summary>Moves the selection to the reachable neighbour nearest the direction (the stick's, or an arrow key's).</summary>
+    public void MoveSelection(Vector2 axis, InputController controller)
+    {
+        if (m_ShapeData == null || m_Markers.Count == 0)
+            return;
         if (m_SelectedVertexIndex < 0)
         {
             PlaySound(AudioManager.Instance?.Settings.MenuSwitchItem);

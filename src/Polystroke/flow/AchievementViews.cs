@@ -73,6 +73,7 @@ public class AchievementsListController : Component
     public Func<GameObject, AchievementRecord, bool, int, GameObject>? MakeRow;
 
     private readonly List<GameObject> m_Rows = new();
+    private Action? m_WhenHidden;
     private readonly List<(AchievementRecord Record, bool Earned)> m_Shown = new();
 
     /// <summary>The list of the loaded scene; sought when asked for, since it sleeps inactive until shown.</summary>
@@ -82,8 +83,10 @@ public class AchievementsListController : Component
     /// <summary>The rows on show, in order.</summary>
     public IReadOnlyList<(AchievementRecord Record, bool Earned)> ShownAchievements => m_Shown;
 
-    public void Show()
+    /// <param name="whenHidden">Runs once when the list goes again.</param>
+    public void Show(Action? whenHidden = null)
     {
+        m_WhenHidden = whenHidden;
         foreach (var row in m_Rows)
             GameObject.Destroy(row);
         m_Rows.Clear();
@@ -107,7 +110,13 @@ public class AchievementsListController : Component
         GameObject.SetActive(true);
     }
 
-    public void Hide() => GameObject.SetActive(false);
+    public void Hide()
+    {
+        GameObject.SetActive(false);
+        var whenHidden = m_WhenHidden;
+        m_WhenHidden = null;
+        whenHidden?.Invoke();
+    }
 
     protected override void OnUpdate()
     {

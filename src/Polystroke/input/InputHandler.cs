@@ -10,7 +10,7 @@ namespace Polystroke.Input;
 /// </summary>
 public class InputHandler : Component
 {
-    private static InputHandler? s_Instance;
+    private static readonly HostLocal<InputHandler?> s_Instance = new(null);
 
     private Vector2 m_PressOrigin;
     private bool m_AlreadyPressed;
@@ -23,16 +23,16 @@ public class InputHandler : Component
     public event Action<float, bool>? OnInputJustPressed;
     public event Action<float, bool>? OnInputIsPressed;
 
-    public static InputHandler? Instance => s_Instance;
+    public static InputHandler? Instance => s_Instance.Value;
 
     public bool InputIsPressed => m_AlreadyPressed;
 
-    protected override void OnCreated() => s_Instance = this;
+    protected override void OnCreated() => s_Instance.Value = this;
 
     protected override void OnDestroyed()
     {
-        if (s_Instance == this)
-            s_Instance = null;
+        if (s_Instance.Value == this)
+            s_Instance.Value = null;
     }
 
     protected override void OnUpdate()

@@ -24,36 +24,36 @@ public class LastInputDevice : Component
     /// <summary>Pixels the mouse must travel in a frame to count as used.</summary>
     private const float MouseMoveThreshold = 3f;
 
-    private static LastInputDevice? s_Instance;
+    private static readonly HostLocal<LastInputDevice?> s_Instance = new(null);
     private static readonly Key[] s_Keys = Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.Count)).ToArray();
 
     private InputDevice m_Device = InputDevice.Mouse;
     private Vector2 m_LastMouse;
     private bool m_MouseSeen;
 
-    public static LastInputDevice? Instance => s_Instance;
+    public static LastInputDevice? Instance => s_Instance.Value;
 
     /// <summary>The device used last; the mouse until anything else is used.</summary>
-    public static InputDevice Current => s_Instance?.m_Device ?? InputDevice.Mouse;
+    public static InputDevice Current => s_Instance.Value?.m_Device ?? InputDevice.Mouse;
 
     /// <summary>True when the menus should show where the keyboard or gamepad selection is.</summary>
     public static bool ShowsSelection => Current is InputDevice.Keyboard or InputDevice.Gamepad;
 
     protected override void OnCreated()
     {
-        if (s_Instance != null && s_Instance != this)
+        if (s_Instance.Value != null && s_Instance.Value != this)
         {
             GameObject.Destroy(this);
             return;
         }
         GameObject.DontDestroyOnLoad(GameObject);
-        s_Instance = this;
+        s_Instance.Value = this;
     }
 
     protected override void OnDestroyed()
     {
-        if (s_Instance == this)
-            s_Instance = null;
+        if (s_Instance.Value == this)
+            s_Instance.Value = null;
     }
 
     /// <summary>Sets the device as if the player had just used it.</summary>
@@ -63,7 +63,7 @@ public class LastInputDevice : Component
     // sees at worst the device of the previous frame, which is the one that led to this frame's press.
     protected override void OnUpdate()
     {
-        if (s_Instance != this)
+        if (s_Instance.Value != this)
             return;
         if (Touches.Count > 0)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Polystroke.Core;
 using Polystroke.Engine;
@@ -83,5 +84,26 @@ public class LevelViewController : ViewController
         var input = Input;
         if (input != null)
             ShapeUIController.ActiveInstance?.ProcessGamepadInput(input);
+        if (m_ShouldProcessInput)
+            ProcessKeyboard(input ?? new InputController());
+    }
+
+    /// <summary>The keyboard plays as the gamepad does: arrows move the selection, Enter draws to it, Backspace undoes.</summary>
+    private static void ProcessKeyboard(InputController input)
+    {
+        var play = ShapeUIController.ActiveInstance;
+        if (play == null)
+            return;
+        var direction = Keyboard.WentDown(Key.UpArrow) ? new Vector2(0f, 1f)
+            : Keyboard.WentDown(Key.DownArrow) ? new Vector2(0f, -1f)
+            : Keyboard.WentDown(Key.LeftArrow) ? new Vector2(-1f, 0f)
+            : Keyboard.WentDown(Key.RightArrow) ? new Vector2(1f, 0f)
+            : Vector2.Zero;
+        if (direction != Vector2.Zero)
+            play.MoveSelection(direction, input);
+        if (Keyboard.WentDown(Key.Enter) || Keyboard.WentDown(Key.KeypadEnter) || Keyboard.WentDown(Key.Space))
+            play.OnSelectedVertexClicked(input);
+        if (Keyboard.WentDown(Key.Backspace))
+            play.UndoAction();
     }
 }

@@ -17,14 +17,18 @@ public abstract class OptionsView : ViewController
 {
     /// <summary>Entries that only make sense over a level: back to it, restart, the level list.</summary>
     public GameObject?[] LevelEntries = [];
+    /// <summary>Entries shown only when the options were opened from a menu, in the room the level entries leave.</summary>
+    public GameObject?[] MenuOnlyEntries = [];
     /// <summary>The switch of the level timers (the level view's own), toggled by the timer entry.</summary>
     public TimeOfLevelController? TimeOfLevel;
     public IconGraphic? MusicSwitch;
     public IconGraphic? SoundSwitch;
     public IconGraphic? VibrationSwitch;
     public IconGraphic? TimerSwitch;
+    public IconGraphic? StatisticsSwitch;
 
     private readonly MenuSelection m_Selection = new();
+    private AchievementsListController? m_Achievements;
     private ViewType m_ReturnView = ViewType.ChooseDioramaView;
 
     public MenuSelection Selection => m_Selection;
@@ -58,6 +62,8 @@ public abstract class OptionsView : ViewController
         bool fromLevel = m_ReturnView == ViewType.LevelView;
         foreach (var entry in LevelEntries)
             entry?.SetActive(fromLevel);
+        foreach (var entry in MenuOnlyEntries)
+            entry?.SetActive(!fromLevel);
         m_Selection.Clear();
         foreach (var button in GameObject.GetComponentsInChildren<Button>(includeInactive: true))
             m_Selection.Add(button);
@@ -118,6 +124,23 @@ public abstract class OptionsView : ViewController
         SaveOptions();
     }
 
+    /// <summary>"Share play statistics": off until the player turns it on; nothing is sent off the machine.</summary>
+    public void ToggleStatistics()
+    {
+        PlayStatistics.SetShared(!PlayStatistics.IsShared);
+        SaveOptions();
+    }
+
+    /// <summary>The list of every achievement, earned and open, over the options.</summary>
+    public void ShowAchievements()
+    {
+        m_Achievements = AchievementsListController.ActiveInstance;
+        m_Achievements?.Show();
+    }
+
+    /// <summary>The achievements list over the options takes the keys and the pad's back button while it is up.</summary>
+    protected bool AchievementsShown => m_Achievements is { IsShown: true };
+
     private void SaveOptions()
     {
         Preferences.Save();
@@ -135,6 +158,8 @@ public abstract class OptionsView : ViewController
             VibrationSwitch.On = audio?.IsVibeEnabled ?? false;
         if (TimerSwitch != null)
             TimerSwitch.On = !TimeOfLevelController.TimeHidden;
+        if (StatisticsSwitch != null)
+            StatisticsSwitch.On = PlayStatistics.IsShared;
     }
 
     // ---- Ways out ----
@@ -204,6 +229,12 @@ public abstract class OptionsView : ViewController
 
     public override void OnGamePadClicked(ButtonType button)
     {
+        if (AchievementsShown)
+        {
+            if (button is ButtonType.MainBackButton or ButtonType.EnterMenu or ButtonType.MainConfirmButton)
+                m_Achievements!.Hide();
+            return;
+        }
         switch (button)
         {
             case ButtonType.MainConfirmButton:
@@ -224,7 +255,7 @@ public abstract class OptionsView : ViewController
         if (!m_IsShown)
             return;
         RefreshSwitches();
-        if (m_ShouldProcessInput)
+        if (m_ShouldProcessInput && !AchievementsShown)
         {
             m_Selection.HandleKeyboard(Input, GoBack);
             if (StickMovesSelection)
@@ -234,7 +265,7 @@ public abstract class OptionsView : ViewController
     }
 }
 
-/// <summary>The phone options: a column of switches and entries; the achievements button stays hidden.</summary>
+/// <summary>The phone options: a column of switches and entries; the achievements button shows when there are achievements.</summary>
 public class OptionsViewController : OptionsView
 {
     public GameObject? AchievementsButton;
@@ -243,12 +274,8 @@ public class OptionsViewController : OptionsView
 
     public override ViewScreenType GetViewScreenType() => ViewScreenType.MobileOnly;
 
-    protected override void OnCreated() => AchievementsButton?.SetActive(false);
-
-    /// <summary>There are no achievements to show.</summary>
-    public void ShowAchievements()
-    {
-    }
+    // The game's own achievements service is always there on the desktop; without records there is nothing to list.
+    protected override void OnCreated() => AchievementsButton?.SetActive(AchievementsManager.Instance?.AllAchievements.Any() == true);
 }
 
 /// <summary>
@@ -312,6 +339,11 @@ public class WideOptionsViewController : OptionsView
 
     public override void OnGamePadClicked(ButtonType button)
     {
+        if (AchievementsShown)
+        {
+            base.OnGamePadClicked(button);
+            return;
+        }
         switch (button)
         {
             case ButtonType.MainConfirmButton:

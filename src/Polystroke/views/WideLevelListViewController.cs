@@ -19,6 +19,8 @@ public class WideLevelListViewController : ViewController
 {
     public const string TintProperty = "_DiffuseTint";
     public const float ScrollDuration = 0.2f;
+    /// <summary>Degrees per second the selected model turns by itself while the stick leaves it alone.</summary>
+    public const float IdleTurnPerSecond = 12f;
 
     public GameObject?[] DifficultyIndicators = [];
     public Template? WideLevelButtonPrefab;
@@ -279,7 +281,14 @@ public class WideLevelListViewController : ViewController
 
         var stick = input?.SecondaryAxis ?? Vector2.Zero;
         float dt = Time.DeltaTime;
-        if (stick.LengthSquared() > 1e-7f)
+        if (stick.LengthSquared() <= 1e-7f)
+        {
+            // Left alone, the selected model turns slowly.
+            m_ShapeRotation += IdleTurnPerSecond * dt;
+            if (m_ShapeRotation > 360f)
+                m_ShapeRotation -= 360f;
+        }
+        else
         {
             m_ShapeRotation += stick.X * 200f * dt;
             if (m_ShapeRotation > 360f)

@@ -66,7 +66,7 @@ public class AchievementsTests
             Assert.Equal(["fast_5", "levels_10", "complete_meadow"], Local.EarnedAchievements);
             ServicesGame.Events.SwitchToOptionsView();
             game.Run(() => ServicesGame.Events.CurrentViewType == ViewType.OptionsView && !ServicesGame.Events.MenuViews!.InViewSwitch, 300);
-            game.ClickButton("Button Achievements");
+            game.ClickButton("Achievements");
             Assert.Equal(ViewType.OptionsView, ServicesGame.Events.CurrentViewType);
             var list = GameScene.Current!.Services.AchievementsList;
             Assert.True(list.IsShown);
@@ -121,6 +121,31 @@ public class AchievementsTests
         Assert.False(new LevelListForAchievement { RequiredLevels = [again.Catalogue.PackageList.Packages[1].Levels[0]] }.IsCompleted());
         Assert.True(new LevelListForAchievement { RequiredLevels = [] }.IsCompleted());
         Assert.False(new LevelListForAchievement().IsCompleted());
+    }
+}
+
+/// <summary>The achievements list over the widescreen options.</summary>
+public class AchievementsListTests
+{
+    [Fact]
+    public void Over_the_widescreen_options_escape_closes_the_list_alone()
+    {
+        using var data = new DataFolder();
+        using var game = new ServicesGame(data.Path, width: 1280, height: 720);
+        game.Boot();
+        ServicesGame.Events.SwitchToOptionsView();
+        game.Run(() => ServicesGame.Events.CurrentViewType == ViewType.OptionsView && !ServicesGame.Events.MenuViews!.InViewSwitch, 300);
+        Assert.IsType<WideOptionsViewController>(ServicesGame.Events.MenuViews!.GetView(ViewType.OptionsView));
+
+        game.ClickButton("Achievements");
+        var list = GameScene.Current!.Services.AchievementsList;
+        Assert.True(list.IsShown);
+        Assert.Equal(game.Catalogue.Achievements.Count, list.ShownAchievements.Count);
+
+        game.Host.PressKey(Polystroke.Engine.Key.Escape);
+        game.Host.Step(3);
+        Assert.False(list.IsShown);
+        Assert.Equal(ViewType.OptionsView, ServicesGame.Events.CurrentViewType);
     }
 }
 

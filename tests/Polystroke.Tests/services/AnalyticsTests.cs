@@ -111,7 +111,7 @@ public class AnalyticsTests
             // The option the player turns on in the options view.
             ServicesGame.Events.SwitchToOptionsView();
             game.Run(() => ServicesGame.Events.CurrentViewType == ViewType.OptionsView && !ServicesGame.Events.MenuViews!.InViewSwitch, 300);
-            game.ClickButton("Button Share play statistics: off");
+            game.ClickButton("Statistics");
             Assert.True(PlayStatistics.IsShared);
             game.Host.Engine.Dispose();
         }

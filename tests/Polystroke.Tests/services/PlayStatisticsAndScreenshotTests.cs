@@ -23,7 +23,8 @@ public class PlayStatisticsAndScreenshotTests
     public void The_statistics_file_is_written_only_while_the_player_shares_them_and_is_rotated_at_1_MB_keeping_two_files()
     {
         using var data = new DataFolder();
-        using var game = new ServicesGame(data.Path);
+        // The phone column, where the switch is also there over a level.
+        using var game = new ServicesGame(data.Path, width: 720, height: 1280);
         game.Boot();
         Assert.False(PlayStatistics.IsShared);
         game.StartLevel(3);
@@ -32,7 +33,7 @@ public class PlayStatisticsAndScreenshotTests
         Assert.False(File.Exists(StatisticsFile(data.Path)));
 
         OpenOptions(game);
-        game.ClickButton("Button Share play statistics: off");
+        game.ClickButton("Statistics");
         Assert.True(PlayStatistics.IsShared);
         LevelManager.Instance!.SwitchToPackage(2);
         ServicesGame.Events.SwitchToDioramaView();
@@ -59,7 +60,7 @@ public class PlayStatisticsAndScreenshotTests
         Assert.Equal(2, Directory.GetFiles(data.Path, "analytics*").Length);
 
         OpenOptions(game);
-        game.ClickButton("Button Share play statistics: on");
+        game.ClickButton("Statistics");
         Assert.False(PlayStatistics.IsShared);
         AnalyticsManager.Instance!.ReportGameplayEnded(4, 0, 12, "M004");
         Assert.Single(File.ReadAllLines(StatisticsFile(data.Path)));

@@ -86,6 +86,7 @@ public class GameWiringTests
         Assert.False(next.Interactable);
         int loads = MenuRun.Levels.SceneLoadedCounter;
         game.Click(next);
+        game.Key(Key.Enter);
         game.Host.Step(3);
         Assert.Equal(loads, MenuRun.Levels.SceneLoadedCounter);
         game.Key(Key.Escape);
@@ -96,6 +97,47 @@ public class GameWiringTests
         model = MenuRun.Menu.CurrentView!;
         game.Click(MenuRun.FindButton(model.GameObject, "Diorama"));
         game.WaitFor(ViewType.DioramaView);
+    }
+
+    [Fact]
+    public void The_keyboard_plays_the_level_arrows_choose_a_vertex_enter_draws_to_it_and_backspace_undoes()
+    {
+        using var game = Playing(FirstLevel, autoplay: false);
+        game.Host.Step(5);
+        var play = ShapeUIController.ActiveInstance!;
+        game.Key(Key.RightArrow);
+        int selected = play.SelectedVertexIndex;
+        Assert.True(selected >= 0);
+        game.Key(Key.Enter);
+        Assert.Equal(selected, play.GetCurrentActiveVertexIndex());
+        // From there a second vertex, along an edge.
+        foreach (var key in new[] { Key.UpArrow, Key.RightArrow, Key.DownArrow, Key.LeftArrow })
+        {
+            game.Key(key);
+            if (play.SelectedVertexIndex != selected)
+                break;
+        }
+        Assert.NotEqual(selected, play.SelectedVertexIndex);
+        int Drawn() => play.ShapeData!.ShapeEdges.Count(e => !e.IsActive);
+        int before = Drawn();
+        game.Key(Key.Enter);
+        Assert.Equal(before + 1, Drawn());
+        game.Key(Key.Backspace);
+        Assert.Equal(before, Drawn());
+        Assert.Equal(ViewType.LevelView, MenuRun.View);
+    }
+
+    [Fact]
+    public void Enter_in_the_model_view_goes_on_to_the_next_level_once_it_is_open()
+    {
+        using var game = new MenuRun();
+        game.ChooseFirstPackage();
+        MenuRun.Finish((0, 40));
+        MenuRun.Levels.StartLevelFromMenu(0, true);
+        game.WaitFor(ViewType.ModelView);
+        game.Key(Key.Enter);
+        game.WaitFor(ViewType.LevelView);
+        Assert.Equal(1, MenuRun.Levels.CurrentLevelNumber);
     }
 
     [Fact]
@@ -151,6 +193,10 @@ public class GameWiringTests
         game.Host.PointerMove(new Vector2(200f, 60f));
         game.Host.Step(2);
         Assert.Contains("right click", hint.Text.Value);
+
+        game.Host.PressKey(Key.Z);
+        game.Host.Step(2);
+        Assert.Contains("Backspace undoes", hint.Text.Value);
 
         game.Host.TouchDown(0, new Vector2(30f, 30f));
         game.Host.Step(2);

@@ -92,6 +92,22 @@ public class LevelListTests
         Assert.Equal(6, MenuRun.Levels.CurrentLevelNumber);
     }
 
+    [Fact]
+    public void Previews_show_only_for_rows_inside_the_visible_part_of_the_list()
+    {
+        using var game = new MenuRun(720, 1280);
+        game.ChooseFirstPackage();
+        var list = MenuRun.Pages.LevelList;
+        game.Host.Step(2);
+        Assert.True(list.Rows[0].ShapePreview!.ActiveSelf);
+        Assert.False(list.Rows[^1].ShapePreview!.ActiveSelf);
+
+        list.ScrollRectToNavigate!.VerticalNormalizedPosition = 0f;
+        game.Host.Step(2);
+        Assert.False(list.Rows[0].ShapePreview!.ActiveSelf);
+        Assert.True(list.Rows[^1].ShapePreview!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0, "--:--")]
     [InlineData(-3, "--:--")]

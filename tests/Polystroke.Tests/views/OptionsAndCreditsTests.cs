@@ -38,7 +38,9 @@ public class OptionsAndCreditsTests
         Assert.IsType(form, Options);
         foreach (var name in new[] { "BackToLevel", "Restart", "LevelList", "Music", "Sound", "Vibration", "Timer", "Credits", "Quit" })
             Assert.True(Entry(name).GameObject.ActiveInHierarchy, name);
-        Assert.DoesNotContain(Options.GameObject.GetComponentsInChildren<Button>(true), b => b.GameObject.Name == "Achievements" && b.GameObject.ActiveInHierarchy);
+        // The phone column has room for the achievements over a level too; the widescreen one only from a menu.
+        Assert.Equal(form == typeof(OptionsViewController),
+            Options.GameObject.GetComponentsInChildren<Button>(true).Any(b => b.GameObject.Name == "Achievements" && b.GameObject.ActiveInHierarchy));
 
         game.Click(Entry("BackToLevel"));
         game.WaitFor(ViewType.LevelView);
