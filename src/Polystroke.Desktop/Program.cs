@@ -8,7 +8,10 @@ using Polystroke.Scenes;
 // The game in a window: window options (--size, --frames, --screenshot, ...) and the game's own
 // --play <level identifier> and --autoplay.
 const string GameUsage = "game options: --play LEVEL_IDENTIFIER (start that level), --autoplay (play it by itself), "
-                         + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-last.png as the last move completes the level, PREFIX-done.png once the picture is uncovered, PREFIX-model.png once the model view has settled, then quit), --content FOLDER";
+                         + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-last.png as the last move completes the level, PREFIX-done.png once the picture is uncovered, PREFIX-model.png once the model view has settled, then quit), "
+                         + "--model-shots PREFIX (with --autoplay: PREFIX-before.png before the first move, PREFIX-after.png once the solved model stands "
+                         + "in the model view, PREFIX-later.png a second later, then quit), "
+                         + "--still-models (models keep their rest pose), --content FOLDER";
 
 if (DesignerOptions.TryRunWithoutWindow(args, out int designerExit))
     return designerExit;
@@ -18,6 +21,7 @@ var start = new GameStartOptions();
 var designer = new DesignerOptions();
 string? contentFolder = null;
 string? shots = null;
+string? modelShots = null;
 try
 {
     options = WindowOptions.Parse(args);
@@ -36,6 +40,12 @@ try
                 break;
             case "--autoplay-shots":
                 shots = Path.GetFullPath(Next());
+                break;
+            case "--model-shots":
+                modelShots = Path.GetFullPath(Next());
+                break;
+            case "--still-models":
+                start.StillModels = true;
                 break;
             case "--content":
                 contentFolder = Path.GetFullPath(Next());
@@ -124,9 +134,16 @@ try
             quitAfterShot = true;
         };
     }
+    var modelPictures = modelShots != null ? new ModelShots(modelShots) : null;
     window.Run(() =>
     {
         host.Step();
+        if (modelPictures?.Step() is { } modelShot)
+        {
+            window.SaveScreenshot(modelShot);
+            if (modelPictures.Finished)
+                host.Application.Quit();
+        }
         if (shotAfterFrame == null)
             return;
         window.SaveScreenshot(shotAfterFrame);

@@ -80,7 +80,7 @@ public sealed class Builder
         foreach (var (package, levels) in records)
             DioramaBuilder.Build(package.Name, levels[0].Package, levels, models, dioramas);
         // The diorama pieces joined the models after the catalogue was made: make it again with them.
-        catalogue = CatalogueBuilder.Build(built, models, out _);
+        catalogue = CatalogueBuilder.Build(built, models, out _, AnimationBuilder.Build(models));
         Polystroke.Flow.ContentWriter.Write(catalogue, ContentFolder, removeStaleFiles: true);
 
         if (m_Previews)

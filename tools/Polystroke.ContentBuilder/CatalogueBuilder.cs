@@ -11,7 +11,8 @@ public static class CatalogueBuilder
     private static readonly int[] s_RequiredLevels = [0, 8, 18, 30, 42, 54];
 
     public static ContentCatalogue Build(List<List<BuiltLevel>> packages, IReadOnlyDictionary<string, byte[]> models,
-        out List<(PackageSettings Package, List<BuiltLevel> Levels)> built)
+        out List<(PackageSettings Package, List<BuiltLevel> Levels)> built,
+        IReadOnlyDictionary<string, Polystroke.Models.AnimationSettings>? animations = null)
     {
         var list = new PackageListSettings();
         var levelLists = new List<LevelListSettings>();
@@ -56,6 +57,8 @@ public static class CatalogueBuilder
         {
             ScreenshotSizes = sizes,
             Achievements = Achievements(list),
+            Animations = new SortedDictionary<string, Polystroke.Models.AnimationSettings>(
+                animations?.ToDictionary() ?? [], StringComparer.Ordinal),
         };
         return catalogue;
     }

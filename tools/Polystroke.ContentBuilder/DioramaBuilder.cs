@@ -22,6 +22,14 @@ public static class DioramaBuilder
         models[baseModel] = Encode(Platform(package));
         models[rockModel] = Encode(Rock(package));
         models[pineModel] = Encode(Pine(package));
+        // The package's moving piece: a windmill, a boat or a street lantern.
+        var (movingName, movingModel, moving) = assetName switch
+        {
+            "meadow" => ("windmill", assetName + "_windmill", DioramaPieces.Windmill(package)),
+            "seaside" => ("boat", assetName + "_boat", DioramaPieces.Boat(package)),
+            _ => ("lantern", assetName + "_lantern", DioramaPieces.StreetLantern(package)),
+        };
+        models[movingModel] = Encode(moving);
 
         Directory.CreateDirectory(folder);
         using var stream = new MemoryStream();
@@ -76,6 +84,7 @@ public static class DioramaBuilder
                 ("pine_left", pineModel, new Vector3(-4.5f, 0f, 2.6f), 0f, 1.1f),
                 ("pine_right", pineModel, new Vector3(4.6f, 0f, 3.2f), 30f, 1.3f),
                 ("pine_side", pineModel, new Vector3(-5.0f, 0f, -0.4f), 60f, 0.8f),
+                (movingName, movingModel, new Vector3(1.8f, 0f, 4.2f), 0f, 1f),
             };
             foreach (var d in decorations)
             {

@@ -35,11 +35,11 @@ internal static class ShaderSource
                 p += normalize(vertexNormal) * u_outline;
             if (u_mode == 3)
             {
-                // 0..100: the picture twists and shrinks into its centre.
+                // 0..100: a springing wobble that dies away; at rest at both ends, so the shape stays drawn after it.
                 float t = clamp(u_deform * 0.01, 0.0, 1.0);
-                float a = t * t * 3.0 * (1.0 + length(p.xy));
-                float c = cos(a), s = sin(a);
-                p.xy = mat2(c, -s, s, c) * p.xy * (1.0 - t);
+                float w = sin(t * 9.424778) * (1.0 - t) * 0.3;
+                p.y *= 1.0 + w;
+                p.xz *= 1.0 - 0.5 * w;
             }
             v_color = vertexColor;
             v_uv = vertexTexCoord;
@@ -69,17 +69,26 @@ internal static class ShaderSource
             // The reveal sweep: keep only the side of the plane not yet passed by the edge.
             if (dot(u_plane.xyz, v_world) + u_plane.w < 0.0)
                 discard;
-            vec2 uv = v_uv;
-            if (u_mode == 2)
-                uv = u_wrap.xy + fract(uv + u_texelMove.zw) * u_wrap.zw;
-            vec4 c = texture(u_texture, uv) * v_color * u_tint;
+            vec4 c;
             if (u_mode == 1)
             {
-                float d = length(v_uv - vec2(0.5)) * 2.0;
-                c = vec4(0.0, 0.0, 0.0, u_shadow * c.a * (1.0 - smoothstep(0.35, 1.0, d)));
+                // The texture's alpha is the shape of the shadow (a silhouette drawn by a shadow camera, or plain
+                // white for a round blob): four taps around the pixel soften its edge, and the rim of the quad fades.
+                float rim = 1.0 - smoothstep(0.55, 1.0, length(v_uv - vec2(0.5)) * 2.0);
+                if (rim <= 0.0)
+                    discard;
+                vec2 px = 1.5 / vec2(textureSize(u_texture, 0));
+                float a = texture(u_texture, v_uv + px).a + texture(u_texture, v_uv - px).a
+                        + texture(u_texture, v_uv + vec2(px.x, -px.y)).a + texture(u_texture, v_uv + vec2(-px.x, px.y)).a;
+                c = vec4(0.0, 0.0, 0.0, u_shadow * 0.25 * a * v_color.a * u_tint.a * rim);
             }
-            if (u_mode == 3)
-                c.a *= 1.0 - clamp(u_deform * 0.01, 0.0, 1.0);
+            else
+            {
+                vec2 uv = v_uv;
+                if (u_mode == 2)
+                    uv = u_wrap.xy + fract(uv + u_texelMove.zw) * u_wrap.zw;
+                c = texture(u_texture, uv) * v_color * u_tint;
+            }
             if (u_mode == 5)
             {
                 // Flat facets: the face's own normal from the change of the world position across the pixel,

@@ -10,9 +10,9 @@ public enum ShaderProgram
     Unlit,
     /// <summary>Back faces pushed out along the normals by "_OutlineWidth" (world units × 0.01) in "_Color"; draw it before the model.</summary>
     Outline,
-    /// <summary>Unlit, vertices displaced in a wave whose strength is "_DeformFactor" (0 to 100).</summary>
+    /// <summary>Unlit, squashed and stretched about the model's origin in a wobble that rises and dies away as "_DeformFactor" goes from 0 to 100; at rest at both ends.</summary>
     Deform,
-    /// <summary>A soft dark blob over the quad's uvs, alpha "_ShadowIntensity" × "_Color".a.</summary>
+    /// <summary>A soft dark blob over the quad's uvs shaped by "_DiffuseTexture"'s alpha (softened), alpha "_ShadowIntensity" × "_Color".a.</summary>
     Shadow,
     /// <summary>"_DiffuseTexture" sampled at StartUV + fract(uv + offset) × size, offset from "_TexelSizeAndMoveSpeed".zw, rect from "_WrappedTexCoords".</summary>
     WrappedTexture,

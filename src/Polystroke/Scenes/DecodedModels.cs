@@ -12,6 +12,7 @@ namespace Polystroke.Scenes;
 public sealed class DecodedModels
 {
     private readonly Dictionary<string, Mesh> m_Meshes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<int, Vector3AsCurves>> m_Animations = new(StringComparer.Ordinal);
 
     /// <summary>The running host's models, made on first use.</summary>
     public static DecodedModels OfHost => EngineHost.Require().Services.GetOrAdd(() => new DecodedModels());
@@ -35,7 +36,28 @@ public sealed class DecodedModels
         ArgumentNullException.ThrowIfNull(catalogue);
         foreach (var (name, bytes) in catalogue.Models)
             Decode(name, bytes);
+        DecodeAnimations(catalogue);
     }
+
+    /// <summary>
+    /// Decodes the curves of every animation whose model is decoded, so that an animated object starts without
+    /// reading its bytes. Bytes that are refused are left to the object, which says so when it starts.
+    /// </summary>
+    public void DecodeAnimations(ContentCatalogue catalogue)
+    {
+        foreach (var (name, animation) in catalogue.Animations)
+        {
+            if (m_Animations.ContainsKey(name) || !m_Meshes.TryGetValue(name, out var mesh))
+                continue;
+            var result = CompressedAnimation.Decode(animation.CompressedAnim, mesh.VertexSpan);
+            if (result.Curves != null)
+                m_Animations[name] = result.Curves;
+        }
+    }
+
+    public bool TryGetAnimation(string name, out Dictionary<int, Vector3AsCurves> curves) => m_Animations.TryGetValue(name, out curves!);
+
+    internal void ForgetAnimations() => m_Animations.Clear();
 
     public bool IsDecoded(string name) => m_Meshes.ContainsKey(name);
 

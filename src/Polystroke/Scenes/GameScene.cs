@@ -43,6 +43,7 @@ public static class GameScene
         public AutoPlayer? AutoPlayer;
         public ServicesScene.Parts Services = null!;
         public MenuViews.Pages Pages = null!;
+        public ModelShadow.Parts Shadow = null!;
     }
 
     private static readonly HostLocal<Parts?> s_Current = new(null);
@@ -153,6 +154,10 @@ public static class GameScene
         presenter.PivotTransform = pivot.Transform;
         presenterObject.AddComponent<ModelViewLighting>();
         presenterObject.SetActive(true);
+        parts.Shadow = ModelShadow.Build(presenter, parts.ShapeCamera);
+        Bunting.AddBanner(parts.ShapeCamera);
+        var rawShadowMap = parts.ShapeCamera.GameObject.AddComponent<Models.RawShadowMap>();
+        rawShadowMap.m_Light = parts.Shadow.Camera;
 
         var maskMaterial = PresentationTemplates.CreateMaskMaterial();
         var sweepMaterial = PresentationTemplates.CreateSweepMaskMaterial();
@@ -178,6 +183,15 @@ public static class GameScene
         animations.ConfettiParticles = confetti;
         animations.MainShapeCamera = parts.ShapeCamera;
         animations.EffectCamera = parts.EffectCamera;
+        var renderedView = animationsObject.AddComponent<RenderedViewController>();
+        renderedView.CameraRenderedMaterial = new Material(Shaders.Deform) { Name = "ModelEntrance" };
+        animations.RenderedViewControl = renderedView;
+        animations.RenderedViewPivot = presenterObject;
+        var entrance = animationsObject.AddComponent<ModelEntrance>();
+        entrance.Animations = animations;
+        entrance.Presenter = presenter;
+        entrance.EffectLayer = EffectLayer;
+        entrance.Shadow = parts.Shadow.Quad.GameObject;
         animationsObject.SetActive(true);
 
         parts.Presenter = presenter;
@@ -272,6 +286,7 @@ public static class GameScene
         DioramaViews.AddTo(views, parts);
         parts.Pages = MenuViews.AddTo(views, hud.GetComponentInChildren<TimeOfLevelController>(includeInactive: true));
 
+        views.AddComponent<UiScaleApplier>();
         var menu = views.AddComponent<MenuViewsController>();
         views.SetActive(true);
         root.SetActive(true);

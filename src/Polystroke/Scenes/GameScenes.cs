@@ -16,6 +16,8 @@ public sealed class GameStartOptions
     public IHapticsFacility? Haptics;
     /// <summary>Analytics, advertising or achievements providers added after the game's own.</summary>
     public List<Func<Component>> ExtraProviders = new();
+    /// <summary>Models keep their rest pose: for comparing pictures of scenes whose pieces would otherwise move.</summary>
+    public bool StillModels;
 }
 
 /// <summary>

@@ -11,6 +11,7 @@ public static class LateLoaderScene
         var obj = new GameObject("LateLoader");
         obj.SetActive(false);
         obj.AddComponent<StartupWork>().Catalogue = catalogue;
+        Bunting.AddGenerator(obj);
         obj.SetActive(true);
         return obj;
     }
@@ -50,6 +51,8 @@ public class StartupWork : Component
                 if (!m_ModelQueue.MoveNext())
                 {
                     m_ModelQueue = null;
+                    if (Catalogue != null)
+                        DecodedModels.OfHost.DecodeAnimations(Catalogue);
                     m_Models?.ReportTaskCompleted();
                     break;
                 }

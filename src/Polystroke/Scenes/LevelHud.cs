@@ -55,10 +55,11 @@ public static class LevelHud
         hud.AddComponent<HudInk>().Texts = [numberText, timeText];
 
         restart.GameObject.AddComponent<RestartButtonLock>().Button = restart;
+        var (hint, noSolution) = BuildHint(hud, level, restart);
 
         // Once the level is done, a click here must not lead away during the celebration.
         var buttons = hud.AddComponent<LevelButtonsController>();
-        buttons.ObjectsToHideOnSuccess = [back.GameObject, options.GameObject, undo.GameObject, restart.GameObject, time];
+        buttons.ObjectsToHideOnSuccess = [back.GameObject, options.GameObject, undo.GameObject, restart.GameObject, time, hint.GameObject, noSolution];
         buttons.TimeOfLevel = SceneWiring.TimeOfLevel(hud);
 
         // Shown while the player is stuck: the way out is undo or restart.
@@ -72,6 +73,46 @@ public static class LevelHud
         hud.AddComponent<EnableOnFailedLevel>().AdditionalObjects = [stuck];
         MarkAsUi(hud);
         return hud;
+    }
+
+    /// <summary>
+    /// The hint button under undo, and the banner shown when no stroke finishes the level from where the
+    /// player stands, with its button that takes moves back to the last state that had one.
+    /// </summary>
+    private static (Button Hint, GameObject Banner) BuildHint(GameObject hud, LevelViewController level, Button restart)
+    {
+        var assist = hud.AddComponent<LevelAssistController>();
+        assist.View = level;
+        assist.RestartButton = restart;
+        var hint = UIBuilder.Button(hud, "Hint", "Hint", new Vector2(1f, 0f), new Vector2(-110f, 100f), ButtonSize,
+            ButtonFill, Ink, assist.OnHintPressed, 34f);
+        assist.HintButton = hint;
+
+        var banner = UIBuilder.Child(hud, "NoSolution");
+        UIBuilder.Place(banner, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(660f, 130f));
+        UIBuilder.Image(banner, ImageShape.RoundedRectangle, new Color(0.2f, 0.24f, 0.32f, 0.92f), 40f, raycast: true);
+        var text = UIBuilder.Child(banner, "Text");
+        UIBuilder.Place(text, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(640f, 50f));
+        UIBuilder.Label(text, LevelAssistController.NoSolutionText, 30f, Color.White);
+        UIBuilder.Button(banner, "UndoToSolvable", "Undo to where it still works", new Vector2(0.5f, 0f), new Vector2(0f, 42f),
+            new Vector2(500f, 64f), ButtonFill, Ink, assist.OnUndoToSolvablePressed, 28f);
+        banner.SetActive(false);
+        assist.NoSolutionBanner = banner;
+
+        // Over the shape when the level opens with a play kept from an earlier run.
+        var resume = UIBuilder.Child(hud, "ContinueBanner");
+        UIBuilder.Place(resume, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 210f));
+        UIBuilder.Image(resume, ImageShape.RoundedRectangle, new Color(0.2f, 0.24f, 0.32f, 0.94f), 40f, raycast: true);
+        var question = UIBuilder.Child(resume, "Text");
+        UIBuilder.Place(question, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(560f, 56f));
+        UIBuilder.Label(question, "Continue where you left off?", 34f, Color.White);
+        UIBuilder.Button(resume, "Continue", "Continue", new Vector2(0.5f, 0f), new Vector2(-135f, 60f), new Vector2(240f, 80f),
+            Color.White, Ink, assist.OnContinuePressed, 32f);
+        UIBuilder.Button(resume, "StartOver", "Start over", new Vector2(0.5f, 0f), new Vector2(135f, 60f), new Vector2(240f, 80f),
+            ButtonFill, Ink, assist.OnStartOverPressed, 32f);
+        resume.SetActive(false);
+        assist.ContinueBanner = resume;
+        return (hint, banner);
     }
 }
 

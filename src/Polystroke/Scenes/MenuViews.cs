@@ -19,6 +19,9 @@ public static class MenuViews
     public const float SmallSize = 28f;
     public const float EntryHeight = 104f;
     public const float EntrySpacing = 18f;
+    public const float WideSwitchHeight = 72f;
+    public const float PhoneEntryHeight = 86f;
+    public const float WideSwitchSpacing = 10f;
     public const float EntryWidth = 760f;
     public const float RowHeight = 190f;
     public const float IconButtonSize = 112f;
@@ -122,12 +125,12 @@ public static class MenuViews
 
     /// <summary>A wide entry of a menu column: a symbol, a label, and a switch at the right when it has one.</summary>
     private static (Button Button, IconGraphic? Switch) Entry(GameObject column, string name, Icon icon, string label, Action onClick,
-        bool withSwitch = false, float width = EntryWidth)
+        bool withSwitch = false, float width = EntryWidth, float height = EntryHeight)
     {
         var obj = UIBuilder.Child(column, name);
         var rect = UIBuilder.Rect(obj);
-        rect.SizeDelta = new Vector2(width, EntryHeight);
-        var image = UIBuilder.Image(obj, ImageShape.RoundedRectangle, CardFill, EntryHeight * 0.3f, raycast: true);
+        rect.SizeDelta = new Vector2(width, height);
+        var image = UIBuilder.Image(obj, ImageShape.RoundedRectangle, CardFill, height * 0.3f, raycast: true);
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = image;
         button.Colors = PressColors;
@@ -135,7 +138,7 @@ public static class MenuViews
         obj.AddComponent<HoverLift>().Button = button;
 
         var iconObj = UIBuilder.Child(obj, "Icon");
-        UIBuilder.Place(iconObj, new Vector2(0f, 0.5f), new Vector2(EntryHeight * 0.62f, 0f), new Vector2(EntryHeight * 0.56f, EntryHeight * 0.56f));
+        UIBuilder.Place(iconObj, new Vector2(0f, 0.5f), new Vector2(height * 0.62f, 0f), new Vector2(height * 0.56f, height * 0.56f));
         var graphic = iconObj.AddComponent<IconGraphic>();
         graphic.Icon = icon;
         graphic.Color = Ink;
@@ -144,8 +147,8 @@ public static class MenuViews
         var textRect = UIBuilder.Rect(text);
         textRect.AnchorMin = Vector2.Zero;
         textRect.AnchorMax = Vector2.One;
-        textRect.SizeDelta = new Vector2(-(EntryHeight * 1.2f + (withSwitch ? 170f : 30f)), 0f);
-        textRect.AnchoredPosition = new Vector2((EntryHeight * 1.2f - (withSwitch ? 170f : 30f)) * 0.5f, 0f);
+        textRect.SizeDelta = new Vector2(-(height * 1.2f + (withSwitch ? 170f : 30f)), 0f);
+        textRect.AnchoredPosition = new Vector2((height * 1.2f - (withSwitch ? 170f : 30f)) * 0.5f, 0f);
         UIBuilder.Label(text, label, LabelSize, Ink, TextAnchor.MiddleLeft);
 
         IconGraphic? toggle = null;
@@ -449,26 +452,36 @@ public static class MenuViews
             switchStack = levelStack;
         }
 
-        var back = Entry(levelStack, "BackToLevel", Icon.Play, "Back to the level", options.GoBackToPlay).Button;
-        var restart = Entry(levelStack, "Restart", Icon.Restart, "Restart the level", options.OnRestartLevelClicked).Button;
-        var levels = Entry(levelStack, "LevelList", Icon.Back, "Level list", options.GoBackToLevelList).Button;
+        // The phone's single column holds fourteen entries, a widescreen's right column nine: both in less height
+        // than full entries take.
+        float h = wide ? WideSwitchHeight : PhoneEntryHeight;
+        if (wide)
+            switchStack.GetComponent<VerticalLayoutGroup>()!.Spacing = WideSwitchSpacing;
+        float levelHeight = wide ? EntryHeight : h;
+        var back = Entry(levelStack, "BackToLevel", Icon.Play, "Back to the level", options.GoBackToPlay, height: levelHeight).Button;
+        var restart = Entry(levelStack, "Restart", Icon.Restart, "Restart the level", options.OnRestartLevelClicked, height: levelHeight).Button;
+        var levels = Entry(levelStack, "LevelList", Icon.Back, "Level list", options.GoBackToLevelList, height: levelHeight).Button;
         restart.GameObject.AddComponent<RestartButtonLock>().Button = restart;
         options.LevelEntries = [back.GameObject, restart.GameObject, levels.GameObject];
 
-        options.MusicSwitch = Entry(switchStack, "Music", Icon.Music, "Music", options.ToggleMusicAlone, withSwitch: true).Switch;
-        options.SoundSwitch = Entry(switchStack, "Sound", Icon.Sound, "Sound", options.ToggleSound, withSwitch: true).Switch;
-        options.VibrationSwitch = Entry(switchStack, "Vibration", Icon.Vibration, "Vibration", options.ToggleVibrations, withSwitch: true).Switch;
-        options.TimerSwitch = Entry(switchStack, "Timer", Icon.Clock, "Show the timer", options.ToggleTimeHidden, withSwitch: true).Switch;
+        options.MusicSwitch = Entry(switchStack, "Music", Icon.Music, "Music", options.ToggleMusicAlone, withSwitch: true, height: h).Switch;
+        options.SoundSwitch = Entry(switchStack, "Sound", Icon.Sound, "Sound", options.ToggleSound, withSwitch: true, height: h).Switch;
+        options.VibrationSwitch = Entry(switchStack, "Vibration", Icon.Vibration, "Vibration", options.ToggleVibrations, withSwitch: true, height: h).Switch;
+        options.TimerSwitch = Entry(switchStack, "Timer", Icon.Clock, "Show the timer", options.ToggleTimeHidden, withSwitch: true, height: h).Switch;
+        options.ReducedMotionSwitch = Entry(switchStack, "ReducedMotion", Icon.Play, "Reduced motion", options.ToggleReducedMotion, withSwitch: true, height: h).Switch;
+        options.EdgePaletteSwitch = Entry(switchStack, "EdgePalette", Icon.Info, "Colour-blind lines", options.ToggleEdgePalette, withSwitch: true, height: h).Switch;
+        options.UiScaleText = Entry(switchStack, "UiScale", Icon.Options, OptionsView.UiScaleLabel(100), options.StepUiScale, height: h)
+            .Button.GetComponentInChildren<Text>(includeInactive: true);
         // On a widescreen the right column is full: these two take the level entries' place when the options are
         // opened from a menu.
         var serviceStack = wide ? levelStack : switchStack;
-        var statistics = Entry(serviceStack, "Statistics", Icon.Info, "Share play statistics", options.ToggleStatistics, withSwitch: true);
+        var statistics = Entry(serviceStack, "Statistics", Icon.Info, "Share play statistics", options.ToggleStatistics, withSwitch: true, height: wide ? EntryHeight : h);
         options.StatisticsSwitch = statistics.Switch;
-        var achievements = Entry(serviceStack, "Achievements", Icon.Info, "Achievements", options.ShowAchievements).Button;
+        var achievements = Entry(serviceStack, "Achievements", Icon.Info, "Achievements", options.ShowAchievements, height: wide ? EntryHeight : h).Button;
         if (wide)
             options.MenuOnlyEntries = [statistics.Button.GameObject, achievements.GameObject];
-        var credits = Entry(switchStack, "Credits", Icon.Info, "Credits", options.OnCreditsClicked).Button;
-        var quit = Entry(switchStack, "Quit", Icon.Quit, "Quit", options.OnQuitClicked).Button;
+        var credits = Entry(switchStack, "Credits", Icon.Info, "Credits", options.OnCreditsClicked, height: h).Button;
+        var quit = Entry(switchStack, "Quit", Icon.Quit, "Quit", options.OnQuitClicked, height: h).Button;
         var platform = page.AddComponent<PlatformDependentObjects>();
         platform.OnlyForStandalone = [quit.GameObject];
 

@@ -46,9 +46,27 @@ public static class SceneTemplates
         var container = obj.AddComponent<ColoredMeshContainer>();
         container.Name = name;
         container.SerializedMesh = bytes;
+        AddAnimation(obj, name);
         obj.SetActive(true);
         return obj;
     });
+
+    /// <summary>
+    /// Makes a model object move when the catalogue holds an animation for its model: any object showing a model
+    /// (a level's picture, a diorama piece) takes its motion this way. None when the model does not move.
+    /// </summary>
+    public static CompressedAnimation? AddAnimation(GameObject obj, string modelName)
+    {
+        if (GameScenes.Options.StillModels || GameScenes.Catalogue?.Animations.TryGetValue(modelName, out var settings) != true
+            || settings == null)
+            return null;
+        var animation = obj.AddComponent<CompressedAnimation>();
+        settings.ApplyTo(animation);
+        // Shared read-only: the curves depend only on the bytes and the model's rest positions.
+        if (DecodedModels.OfHostIfAny is { } decoded && decoded.TryGetAnimation(modelName, out var curves))
+            animation.PreparedCurves = curves;
+        return animation;
+    }
 
     public static Template VertexMarker(Template tapRing) => new("VertexMarker", () =>
     {

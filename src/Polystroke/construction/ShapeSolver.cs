@@ -174,21 +174,42 @@ public class ShapeSolver
         return best;
     }
 
-    /// <summary>A stroke over the edges still to draw in a game in progress, from the player's vertex.</summary>
+    /// <summary>
+    /// A stroke over the edges still to draw in a game in progress, from the player's vertex, that the move rules
+    /// of play accept step by step. The quick search is tried first; when its stroke misses an edge or would draw
+    /// a one-directional edge against its way, the exact check (orientation by maximum flow) decides. Empty when
+    /// nothing is left to draw or no stroke from here draws everything that is left.
+    /// </summary>
     public static List<ShapeEdge> FindSolvingMoves(List<ShapeVertex> vertices, ShapeVertex startingVertex)
     {
         if (vertices == null || vertices.Count == 0)
             return new List<ShapeEdge>();
+        int start = vertices.IndexOf(startingVertex);
+        if (start < 0)
+            return new List<ShapeEdge>();
         var usedEdges = new Dictionary<ShapeEdge, bool>(ReferenceEqualityComparer.Instance);
+        var remaining = new List<ShapeEdge>();
+        var seen = new HashSet<ShapeEdge>(ReferenceEqualityComparer.Instance);
         foreach (var vertex in vertices)
         {
             foreach (var edge in vertex.Edges)
             {
+                if (!seen.Add(edge))
+                    continue;
                 if (!edge.IsActive || edge.IsHidden)
                     usedEdges[edge] = true;
+                else
+                    remaining.Add(edge);
             }
         }
-        return FindEulerPath(vertices.IndexOf(startingVertex), vertices, usedEdges);
+        if (remaining.Count == 0)
+            return new List<ShapeEdge>();
+
+        var quick = FindEulerPath(start, vertices, usedEdges);
+        if (quick.Count == remaining.Count && Polystroke.Designer.OneStrokeCheck.PlaysThrough(quick, remaining, vertices, start))
+            return quick;
+        var exact = Polystroke.Designer.OneStrokeCheck.CheckFrom(remaining, vertices, start);
+        return exact.Drawable ? exact.Stroke : new List<ShapeEdge>();
     }
 
     /// <summary>The wrong-way one-directional edge that comes latest in the path; right-way ones get protected.</summary>

@@ -171,8 +171,14 @@ public partial class ShapeUIController
             }
         }
 
-        SetLine(EdgeRenderer, m_EdgePoints, edgeCount, anyActive, m_UseErrorColor ? ErrorLineColor : level.EdgeColor);
-        SetLine(InactiveEdgeRenderer, m_InactivePoints, inactiveCount, inactiveCount > 0 || anyDrawn, level.InactiveEdgeColor);
+        bool safe = AccessibilitySettings.ColourBlindEdges;
+        SetLine(EdgeRenderer, m_EdgePoints, edgeCount, anyActive,
+            m_UseErrorColor ? ErrorLineColor : safe ? AccessibilitySettings.SafeEdgeColor : level.EdgeColor);
+        if (safe)
+            SetLine(InactiveEdgeRenderer, DashedLines(m_InactivePoints, ref inactiveCount), inactiveCount, inactiveCount > 0 || anyDrawn,
+                AccessibilitySettings.SafeDrawnEdgeColor);
+        else
+            SetLine(InactiveEdgeRenderer, m_InactivePoints, inactiveCount, inactiveCount > 0 || anyDrawn, level.InactiveEdgeColor);
 
         if (m_SelectedVertex != null)
         {
@@ -191,7 +197,7 @@ public partial class ShapeUIController
                 selectionLine = true;
             }
         }
-        SetLine(SelectedEdgeRenderer, m_SelectedPoints, selectionLine ? 2 : 0, selectionLine, level.InactiveEdgeColor);
+        SetLine(SelectedEdgeRenderer, m_SelectedPoints, selectionLine ? 2 : 0, selectionLine, SelectionLineColor(level.InactiveEdgeColor));
 
         EdgeDecoratorsController.ActiveInstance?.RefreshEdgeArrows(shape.ShapeEdges, shape.ShapeTriangles, false);
     }

@@ -113,7 +113,7 @@ public static class OneStrokeCheck
             if (forward == null)
                 continue;
             var stroke = Hierholzer(edges, ends, forward, n, start);
-            if (stroke.Count == edges.Count && PlaysThrough(stroke, vertices, start))
+            if (stroke.Count == edges.Count && PlaysThrough(stroke, edges, vertices, start))
                 return new OneStrokeVerdict { Drawable = true, Start = start, Stroke = stroke };
         }
         return Refuse(fixedStart >= 0
@@ -243,15 +243,26 @@ public static class OneStrokeCheck
     /// </summary>
     public static bool PlaysThrough(IReadOnlyList<ShapeEdge> stroke, IReadOnlyList<ShapeVertex> vertices, int start)
     {
+        var all = new List<ShapeEdge>();
+        foreach (var v in vertices)
+            all.AddRange(v.Edges);
+        return PlaysThrough(stroke, all, vertices, start);
+    }
+
+    /// <summary>
+    /// <see cref="PlaysThrough(IReadOnlyList{ShapeEdge}, IReadOnlyList{ShapeVertex}, int)"/> over the given edges
+    /// alone, as in a game in progress where the edges already drawn are out of play.
+    /// </summary>
+    public static bool PlaysThrough(IReadOnlyList<ShapeEdge> stroke, IReadOnlyList<ShapeEdge> edges, IReadOnlyList<ShapeVertex> vertices, int start)
+    {
         if (start < 0 || start >= vertices.Count)
             return false;
         var copies = new Dictionary<ShapeVertex, ShapeVertex>(vertices.Count, ReferenceEqualityComparer.Instance);
         foreach (var v in vertices)
             copies.TryAdd(v, new ShapeVertex());
         var edgeCopies = new Dictionary<ShapeEdge, ShapeEdge>(ReferenceEqualityComparer.Instance);
-        foreach (var v in vertices)
         {
-            foreach (var e in v.Edges)
+            foreach (var e in edges)
             {
                 if (edgeCopies.ContainsKey(e) || !copies.TryGetValue(e.Vertices[0], out var a) || !copies.TryGetValue(e.Vertices[1], out var b))
                     continue;

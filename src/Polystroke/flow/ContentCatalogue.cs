@@ -30,6 +30,7 @@ public sealed class ContentTemplates
 /// custom_colors/NAME.json and level_lists/NAME.json (every file of these two folders is read),
 /// settings/audio.json, settings/loader.json, settings/screenshots.json (one record or an array of them),
 /// achievements/NAME.json (every file read), models/NAME.bin (coloured mesh bytes),
+/// animations/MODEL.json (every file is read; its model is read with it),
 /// audio/FILE.wav (named by the audio settings), dioramas/NAME.json (named by packages; read by the diorama view).
 /// Colours are [r, g, b, a], vectors [x, y, z], rotations [x, y, z, w]; riddle bytes are Base64.
 /// </remarks>
@@ -73,6 +74,9 @@ public sealed class ContentCatalogue
     public IReadOnlyDictionary<string, LevelListSettings> LevelLists { get; }
     /// <summary>Coloured mesh bytes by model name (content/models/&lt;name&gt;.bin).</summary>
     public IReadOnlyDictionary<string, byte[]> Models { get; }
+    /// <summary>Animations by model name (content/animations/&lt;model&gt;.json); each names a model of <see cref="Models"/>.</summary>
+    public IReadOnlyDictionary<string, Models.AnimationSettings> Animations { get; init; } =
+        new SortedDictionary<string, Models.AnimationSettings>(StringComparer.Ordinal);
 
     /// <summary>
     /// Gathers every level, package and colour profile reachable from the package list, the level lists and

@@ -113,6 +113,22 @@ public static class ContentLoader
                 customColors.Add(custom);
             }
 
+            var animations = new SortedDictionary<string, AnimationSettings>(StringComparer.Ordinal);
+            foreach (string path in JsonFilesIn(AnimationSettings.Folder))
+            {
+                string model = Path.GetFileNameWithoutExtension(path);
+                CheckReference(model, path, "model");
+                Model(model, path);
+                try
+                {
+                    animations.Add(model, AnimationSettings.FromJson(model, ReadFile(path, null)));
+                }
+                catch (FormatException e)
+                {
+                    throw new ContentLoadException(path, "the file is damaged: " + e.Message, e);
+                }
+            }
+
             AudioSettings audio = Audio();
             LoaderSettings loader = LoaderSettingsFile();
             List<ScreenshotSettings> screenshots = Screenshots();
@@ -135,6 +151,7 @@ public static class ContentLoader
                     Root = root,
                     ScreenshotSizes = screenshots,
                     Achievements = achievements,
+                    Animations = animations,
                 };
             }
             catch (ArgumentException e)

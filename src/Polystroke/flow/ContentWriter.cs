@@ -85,9 +85,18 @@ public static class ContentWriter
             written.Add(Path.GetFullPath(path));
         }
 
+        foreach ((string name, Models.AnimationSettings animation) in catalogue.Animations)
+        {
+            string path = Models.AnimationSettings.PathOf(root, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, animation.ToJson());
+            written.Add(Path.GetFullPath(path));
+        }
+
         if (!removeStaleFiles) return;
         foreach (string folder in new[] { ContentCatalogue.PackagesFolder, ContentCatalogue.LevelsFolder, ContentCatalogue.ProfilesFolder,
-                     ContentCatalogue.CustomColorsFolder, ContentCatalogue.LevelListsFolder, ContentCatalogue.AchievementsFolder })
+                     ContentCatalogue.CustomColorsFolder, ContentCatalogue.LevelListsFolder, ContentCatalogue.AchievementsFolder,
+                     Models.AnimationSettings.Folder })
             RemoveStale(Path.Combine(root, folder), "*.json", written);
         RemoveStale(Path.Combine(root, ContentCatalogue.ModelsFolder), "*.bin", written);
     }
@@ -149,6 +158,9 @@ public static class ContentWriter
         foreach (PackageSettings p in catalogue.Packages.Values)
             if (p.PreviewModelName != null && !catalogue.Models.ContainsKey(p.PreviewModelName))
                 throw new ArgumentException("The package " + p.Name + " uses the preview model " + p.PreviewModelName + ", which the catalogue does not hold.");
+        foreach (string name in catalogue.Animations.Keys)
+            if (!catalogue.Models.ContainsKey(name))
+                throw new ArgumentException("The animation " + name + " names no model of the catalogue.");
         foreach ((string name, byte[] bytes) in catalogue.Models)
         {
             if (!ContentLoader.IsAssetName(name))

@@ -167,6 +167,9 @@ public class LevelManager : Component, ILevelCompletionTimes
 
     public bool LevelWasCompleted(LevelSettings level) => LevelCompletionTime(level) > 0;
 
+    /// <summary>The level in progress has a running time (its best time is shown otherwise).</summary>
+    public bool LevelTimeIsRunning => RoundedSeconds(m_TimeForThisLevel) != 0;
+
     public int LevelCompletionTimeForActiveLevel()
     {
         int running = RoundedSeconds(m_TimeForThisLevel);
@@ -258,6 +261,17 @@ public class LevelManager : Component, ILevelCompletionTimes
         RestartSameScene();
     }
 
+    /// <summary>Reloads the current level at the state of a saved-game line, as a player continuing it.</summary>
+    public void ContinueLevelFromSave(string saveGame)
+    {
+        m_LevelAlreadySelected = true;
+        m_TimeForThisLevel = 0f;
+        m_ModelViewOnly = false;
+        m_CurrentSaveGame = saveGame;
+        m_ShouldLoadSaveGame = true;
+        RestartSameScene();
+    }
+
     public void StartLevelFromMenu(LevelSettings level, bool viewOnly)
     {
         int levelNum = LevelList?.Levels.IndexOf(level) ?? -1;
@@ -334,6 +348,7 @@ public class LevelManager : Component, ILevelCompletionTimes
         if (stored != 0 && stored <= seconds)
             return;
         m_LevelCompletionTimes[levelId] = seconds;
+        HintLedger.RecordBest(levelId);
         OverrideLevelTimesFromStorage();
         SaveLevelTimes();
         UpdateUnlockedLevelsCount();

@@ -12,6 +12,7 @@ public class LevelTimeController : Component
 
     // The text changes once a second: formatting it only then keeps the frames between free of new strings.
     private int m_ShownSeconds = int.MinValue;
+    private int m_ShownHints = -1;
 
     protected override void OnStart() => Refresh();
 
@@ -23,10 +24,13 @@ public class LevelTimeController : Component
         if (MyText == null || levels == null)
             return;
         int seconds = levels.LevelCompletionTimeForActiveLevel();
-        if (seconds != m_ShownSeconds || MyText.Value.Length == 0)
+        // A running time shows the hints of this play, the best time those of the play that set it.
+        int hints = levels.LevelTimeIsRunning ? HintLedger.Current(levels.CurrentLevel?.Identifier) : HintLedger.Best(levels.CurrentLevel?.Identifier);
+        if (seconds != m_ShownSeconds || hints != m_ShownHints || MyText.Value.Length == 0)
         {
             m_ShownSeconds = seconds;
-            MyText.Value = LevelDetailsController.LevelTimeForUI(seconds);
+            m_ShownHints = hints;
+            MyText.Value = HintLedger.MarkTime(LevelDetailsController.LevelTimeForUI(seconds), hints);
         }
         var colour = MeshColoring.ActiveInstance?.TextColor ?? MyText.Color;
         MyText.Color = colour.WithAlpha(TimeOfLevelController.TimeHidden ? 0f : 1f);

@@ -50,7 +50,7 @@ public class GeneralAnimationsController : Component, ILevelEndAnimations
     public void ShowConfetti()
     {
         var particles = ConfettiParticles;
-        if (particles == null)
+        if (particles == null || AccessibilitySettings.ReducedMotion)
             return;
         var level = CurrentLevel;
         // Both ends from the confetti colour, which the package picks to stand out on its backdrop: the pale

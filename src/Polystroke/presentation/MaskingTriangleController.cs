@@ -1,3 +1,4 @@
+using Polystroke.Flow;
 using System.Numerics;
 using Polystroke.Core;
 using Polystroke.Engine;
@@ -271,6 +272,12 @@ public class MaskingTriangleController : Component
             m_EnqueuedTweenersCount--;
             m_PaintTweener.Kill();
             m_PaintTweener = null;
+        }
+        // Reduced motion: the region opens at once, nothing moves across the picture.
+        if (AccessibilitySettings.ReducedMotion)
+        {
+            m_RevealFactor = 1f;
+            return;
         }
         m_EnqueuedTweenersCount++;
         Tween? tween = null;

@@ -1,3 +1,4 @@
+using Polystroke.Flow;
 using System.Numerics;
 using Polystroke.Engine;
 using Polystroke.Engine.Rendering;
@@ -82,8 +83,10 @@ public class DioramaCameraController : Component
                 m_Camera.FieldOfView = m_MaxFOV;
             }
         }
-        m_InitialZoomIn = Tween.To(() => m_DesiredFOV, v => m_DesiredFOV = v, opening, OpeningDuration)
-            .SetDelay(OpeningDelay).SetEase(Ease.InOutSine).SetTarget(this).OnComplete(() => m_InitialZoomIn = null);
+        // Reduced motion: the opening view is there at once, without the camera's swing and zoom.
+        bool still = AccessibilitySettings.ReducedMotion;
+        m_InitialZoomIn = Tween.To(() => m_DesiredFOV, v => m_DesiredFOV = v, opening, still ? 0f : OpeningDuration)
+            .SetDelay(still ? 0f : OpeningDelay).SetEase(Ease.InOutSine).SetTarget(this).OnComplete(() => m_InitialZoomIn = null);
     }
 
     protected override void OnDestroyed()
@@ -164,8 +167,9 @@ public class DioramaCameraController : Component
         {
             end = Clamp(angle + m_CurrentAngle, MinHorizontalAngleForCurrentZoom, MaxHorizontalAngleForCurrentZoom);
         }
-        m_InitialRotator = Tween.To(() => m_CurrentAngle, v => m_CurrentAngle = v, end, OpeningDuration)
-            .SetDelay(OpeningDelay).SetEase(Ease.InOutSine).SetTarget(this).OnComplete(() => m_InitialRotator = null);
+        bool still = AccessibilitySettings.ReducedMotion;
+        m_InitialRotator = Tween.To(() => m_CurrentAngle, v => m_CurrentAngle = v, end, still ? 0f : OpeningDuration)
+            .SetDelay(still ? 0f : OpeningDelay).SetEase(Ease.InOutSine).SetTarget(this).OnComplete(() => m_InitialRotator = null);
     }
 
     protected override void OnUpdate()

@@ -62,6 +62,8 @@ public class LevelViewController : ViewController
         var input = Input;
         if (input != null)
             ShapeUIController.ActiveInstance?.OnGamePadClicked(button, input);
+        if (button == ButtonType.SecondaryConfirmButton)
+            GameObject.GetComponentInChildren<LevelAssistController>()?.OnHintPressed();
         if (button == ButtonType.EnterMenu)
             OnSwitchToOptionsFromClick();
     }

@@ -25,6 +25,9 @@ public abstract class OptionsView : ViewController
     public IconGraphic? SoundSwitch;
     public IconGraphic? VibrationSwitch;
     public IconGraphic? TimerSwitch;
+    public IconGraphic? ReducedMotionSwitch;
+    public IconGraphic? EdgePaletteSwitch;
+    public Text? UiScaleText;
     public IconGraphic? StatisticsSwitch;
 
     private readonly MenuSelection m_Selection = new();
@@ -124,6 +127,27 @@ public abstract class OptionsView : ViewController
         SaveOptions();
     }
 
+    public static string UiScaleLabel(int percent) => $"Text size {percent} %";
+
+    public void ToggleReducedMotion()
+    {
+        AccessibilitySettings.ReducedMotion = !AccessibilitySettings.ReducedMotion;
+        SaveOptions();
+    }
+
+    public void ToggleEdgePalette()
+    {
+        AccessibilitySettings.ColourBlindEdges = !AccessibilitySettings.ColourBlindEdges;
+        SaveOptions();
+    }
+
+    /// <summary>100 %, 125 %, 150 %, and round again.</summary>
+    public void StepUiScale()
+    {
+        AccessibilitySettings.UiScalePercent = AccessibilitySettings.NextUiScale();
+        SaveOptions();
+    }
+
     /// <summary>"Share play statistics": off until the player turns it on; nothing is sent off the machine.</summary>
     public void ToggleStatistics()
     {
@@ -158,6 +182,12 @@ public abstract class OptionsView : ViewController
             VibrationSwitch.On = audio?.IsVibeEnabled ?? false;
         if (TimerSwitch != null)
             TimerSwitch.On = !TimeOfLevelController.TimeHidden;
+        if (ReducedMotionSwitch != null)
+            ReducedMotionSwitch.On = AccessibilitySettings.ReducedMotion;
+        if (EdgePaletteSwitch != null)
+            EdgePaletteSwitch.On = AccessibilitySettings.ColourBlindEdges;
+        if (UiScaleText != null)
+            UiScaleText.Value = UiScaleLabel(AccessibilitySettings.UiScalePercent);
         if (StatisticsSwitch != null)
             StatisticsSwitch.On = PlayStatistics.IsShared;
     }

@@ -61,14 +61,19 @@ public class LevelLayoutTests
             var stuck = GameObject.FindObjectOfType<EnableOnFailedLevel>()!.AdditionalObjects[0]!;
             stuck.SetActive(true);
             float barBottom = float.MaxValue;
+            float bannerTop = stuck.GetComponent<RectTransform>()!.ScreenRect.yMax;
             foreach (var rect in hud.GetComponentsInChildren<RectTransform>())
             {
                 if (rect.GameObject == hud || rect.GameObject == stuck || rect.Transform.IsChildOf(stuck.Transform))
                     continue;
-                if (rect.GameObject.GetComponent<Graphic>() is { } g && g.IsActiveAndEnabled)
+                if (rect.GameObject.GetComponent<Graphic>() is not { } g || !g.IsActiveAndEnabled)
+                    continue;
+                // The bar along the top; the buttons along the bottom (the hint) keep to the banner's row.
+                if (rect.ScreenRect.Center.Y > 0.5f * height)
                     barBottom = MathF.Min(barBottom, rect.ScreenRect.yMin);
+                else
+                    bannerTop = MathF.Max(bannerTop, rect.ScreenRect.yMax);
             }
-            float bannerTop = stuck.GetComponent<RectTransform>()!.ScreenRect.yMax;
             for (int i = 0; i < level.Shape.ShapeVertices.Count; i++)
             {
                 var marker = level.MarkerRect(i);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Polystroke.Construction;
 using Polystroke.Core;
+using Polystroke.Designer;
 using Polystroke.Flow;
 using Polystroke.Models;
 using Polystroke.Tests.Core;
@@ -64,6 +65,74 @@ public class SolverReplayTests
 
         Assert.All(shape.ShapeEdges, e => Assert.False(e.IsActive, $"{name}: edge {shape.ShapeEdges.IndexOf(e)} never drawn"));
         Assert.True(scene.Events.IsFinishedWithSuccess, name + ": the level did not complete");
+    }
+
+    public static TheoryData<string> LevelNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (string name in s_Catalogue.Value.Levels.Keys.Order())
+            data.Add(name);
+        return data;
+    }
+
+    /// <summary>
+    /// From every state along the stored stroke and from states of random play (undoing out of dead ends), the
+    /// solving moves are either empty, where no stroke from the player's vertex draws what is left, or a stroke
+    /// the move rules accept to the end. An empty answer must agree with the exact check.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelNames))]
+    public void Solving_moves_from_any_reachable_state_are_drawable(string name)
+    {
+        var level = s_Catalogue.Value.Levels[name];
+        var shape = BuildLevel(level, out var storedWalk);
+        void CheckHere(PlayScene scene, ShapeData shape, string where)
+        {
+            int current = scene.CurrentIndex;
+            if (current < 0)
+                return;
+            var remaining = shape.ShapeEdges.Where(e => e.IsActive && !e.IsHidden).ToList();
+            if (remaining.Count == 0)
+                return;
+            var moves = ShapeSolver.FindSolvingMoves(shape.ShapeVertices, shape.ShapeVertices[current]);
+            bool exact = OneStrokeCheck.CheckFrom(remaining, shape.ShapeVertices, current).Drawable;
+            Assert.True(exact == (moves.Count > 0), $"{name} {where}: the solver says {(moves.Count > 0 ? "drawable" : "stuck")}, the exact check not");
+            if (moves.Count > 0)
+            {
+                Assert.Equal(remaining.Count, moves.Count);
+                Assert.True(OneStrokeCheck.PlaysThrough(moves, remaining, shape.ShapeVertices, current),
+                    $"{name} {where}: the solving moves from vertex {current} break the move rules");
+            }
+        }
+
+        using (var scene = PlayScene.Create(shape, level.StartingVertex))
+        {
+            for (int i = 0; i < storedWalk.Length - 1; i++)
+            {
+                Assert.True(scene.Controller.OnVertexClicked(scene.Marker(storedWalk[i][1])), $"{name}: stored step {i}");
+                CheckHere(scene, shape, $"after stored step {i}");
+            }
+        }
+
+        var random = new Random(18 + storedWalk.Length);
+        for (int game = 0; game < 3; game++)
+        {
+            var fresh = BuildLevel(level, out _);
+            using var play = PlayScene.Create(fresh, level.StartingVertex);
+            for (int step = 0; step < 150 && !play.Events.IsFinished; step++)
+            {
+                int current = play.CurrentIndex;
+                var here = fresh.ShapeVertices[current];
+                var options = here.Edges.Select(e => e.GetOtherVertex(here))
+                    .Where(v => MoveRules.FindEdgeForMove(here, v) != null).ToList();
+                if (options.Count == 0 || random.Next(8) == 0)
+                    play.Controller.UndoAction();
+                else
+                    play.Controller.OnVertexClicked(play.Marker(fresh.ShapeVertices.IndexOf(options[random.Next(options.Count)])));
+                if (!play.Events.IsFinished)
+                    CheckHere(play, fresh, $"game {game}, random step {step}");
+            }
+        }
     }
 
     /// <summary>

@@ -116,7 +116,10 @@ public class PlayStatisticsAndScreenshotTests
         Assert.Equal([(1280, 720), (1920, 1080), (607, 1080), (1280, 720)], game.Host.Backend.RequestedWindowSizes);
         Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
         Assert.Null(Display.RenderSizeOverride);
-        Assert.All(GameObject.FindObjectsOfType<Camera>(), c => Assert.Null(c.TargetTexture));
+        // Every camera draws where it drew before: to the screen, the shadow camera into its own texture.
+        Assert.All(GameObject.FindObjectsOfType<Camera>(), c =>
+            Assert.Same(c.GetComponent<Polystroke.Models.ShadowCameraController>() != null ? Polystroke.Scenes.GameScene.Current!.Shadow.Texture : null,
+                c.TargetTexture));
     }
 
     [Fact]
@@ -159,7 +162,10 @@ public class PlayStatisticsAndScreenshotTests
         Assert.Equal((1280, 720), game.Host.Backend.RequestedWindowSizes[^1]);
         Assert.Null(Display.RenderSizeOverride);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.All(GameObject.FindObjectsOfType<Camera>(), c => Assert.Null(c.TargetTexture));
+        // Every camera draws where it drew before: to the screen, the shadow camera into its own texture.
+        Assert.All(GameObject.FindObjectsOfType<Camera>(), c =>
+            Assert.Same(c.GetComponent<Polystroke.Models.ShadowCameraController>() != null ? Polystroke.Scenes.GameScene.Current!.Shadow.Texture : null,
+                c.TargetTexture));
 
         // The game goes on: the next level plays.
         game.StartLevel(1);

@@ -40,9 +40,10 @@ public sealed class DioramaWindowTests(XvfbFixture display)
         // Side by side, started a little apart so that the programs do not all open their windows at once.
         var chooserRun = FakePad.PlayAsync(display.Display, new FakePad.Script().Wait(420).Report().Echo("done"), 510, Finished(Apple), "--size", size);
         await Task.Delay(1500);
-        var appleRun = FakePad.PlayAsync(display.Display, Open(), 830, Finished(Apple), "--size", size);
+        // The pieces that move would differ between the runs: they keep still here.
+        var appleRun = FakePad.PlayAsync(display.Display, Open(), 830, Finished(Apple), "--size", size, "--still-models");
         await Task.Delay(1500);
-        var emptyRun = FakePad.PlayAsync(display.Display, Open(), 830, Finished(), "--size", size);
+        var emptyRun = FakePad.PlayAsync(display.Display, Open(), 830, Finished(), "--size", size, "--still-models");
         var runs = await Task.WhenAll(chooserRun, appleRun, emptyRun);
         foreach (var run in runs)
             Assert.Contains("fakepad: done", run.Errors);

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Polystroke.Engine;
+using Polystroke.Presentation;
+
+namespace Polystroke.Models;
+
+/// <summary>
+/// The shadow camera: above the level's model, looking down, it draws the model with <see cref="ShadowMaterial"/>
+/// into its target texture, which the shadow quad shows under the model. Its view is fitted to the model's box and
+/// the quad is laid out under the same piece of ground, so the silhouette lands where the model stands.
+/// </summary>
+public class ShadowCameraController : Component
+{
+    public const string CommandBufferName = "DrawShadow";
+
+    public Material? ShadowMaterial;
+    /// <summary>The quad that shows this camera's picture; placed under the camera and sized to its view.</summary>
+    public Transform? ShadowQuad;
+    /// <summary>The quad's parent, put at the foot of the model (the lowest point of its box while the level is played).</summary>
+    public Transform? ShadowQuadParent;
+    /// <summary>Room around the model's footprint, so that the quad's soft edge does not cut the silhouette.</summary>
+    public float FitMargin = 1.3f;
+    /// <summary>The shadow falls long towards and away from the viewer: the quad is deeper than the view by this much.</summary>
+    public float DepthStretch = 1.5f;
+    public float MinimumSize = 0.05f;
+    /// <summary>
+    /// While only the model's vertices move (its animation), the shadow follows every this many frames: the blurred
+    /// silhouette hardly changes from frame to frame, and each render into the texture costs a software renderer a
+    /// pass of its own. A turn or a move of the model is followed at once.
+    /// </summary>
+    public int AnimatedRefreshFrames = 4;
+    /// <summary>The camera the player sees the model through; the quad leans <see cref="GroundTilt"/> degrees towards it.</summary>
+    public Camera? ViewCamera;
+    /// <summary>
+    /// How far the ground leans towards the viewer, front edge down, over what the view's own pitch shows: the shadow
+    /// reads from a straight-on camera and from one that looks up at the model alike.
+    /// </summary>
+    public float GroundTilt = 22f;
+
+    private Camera? m_Camera;
+    private CommandBuffer? m_DrawShadowCB;
+    private MeshRenderer? m_FilterOf;
+    private MeshFilter? m_Filter;
+    private GameObject? m_MeasuredShape;
+    private bool m_FootFrozen;
+    private (Mesh? Mesh, int Version, Matrix4x4 Matrix, float Size) m_Drawn;
+    private int m_FramesSinceDrawn;
+
+    internal CommandBuffer? DrawShadowCB => m_DrawShadowCB;
+
+    protected override void OnCreated()
+    {
+        m_Camera = GetComponent<Camera>();
+        m_DrawShadowCB = new CommandBuffer { Name = CommandBufferName };
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var camera = m_Camera;
+        var buffer = m_DrawShadowCB;
+        if (camera == null || buffer == null)
+            return;
+        var presenter = ShapePresenter.ActiveInstance;
+        var shape = presenter?.CurrentShape;
+        if (!ReferenceEquals(shape, m_FilterOf))
+        {
+            m_FilterOf = shape;
+            m_Filter = shape == null || shape.IsDestroyed ? null : shape.GetComponent<MeshFilter>();
+        }
+        var mesh = shape == null || shape.IsDestroyed || m_Filter == null || m_Filter.IsDestroyed ? null : m_Filter.SharedMesh;
+        if (shape == null || mesh == null || mesh.VertexCount == 0 || ShadowMaterial == null)
+        {
+            buffer.Clear();
+            m_Drawn = default;
+            camera.Enabled = true;
+            return;
+        }
+
+        var bounds = shape.Bounds;
+        var centre = bounds.Center;
+        var position = Transform.Position;
+        Transform.Position = new Vector3(centre.X, position.Y, centre.Z);
+        float size = MathF.Max(MinimumSize, MathF.Max(bounds.Extents.X, bounds.Extents.Z) * FitMargin);
+        camera.OrthographicSize = size;
+
+        var matrix = shape.Transform.LocalToWorldMatrix;
+        // The texture keeps its picture: a still model is drawn once, so the screen under the shadow is not redrawn
+        // every frame for a picture that did not change.
+        var drawn = (mesh, mesh.Version, matrix, size);
+        m_FramesSinceDrawn++;
+        bool onlyVerticesMoved = drawn.mesh == m_Drawn.Mesh && drawn.Version != m_Drawn.Version && drawn.matrix == m_Drawn.Matrix
+                                 && drawn.size == m_Drawn.Size && m_FramesSinceDrawn < AnimatedRefreshFrames;
+        bool same = (drawn == m_Drawn || onlyVerticesMoved) && camera.TargetTexture is { } target && target.IsCreated()
+                    && IsAttachedOnce(camera, buffer);
+        if (!same)
+        {
+            m_FramesSinceDrawn = 0;
+            buffer.Clear();
+            buffer.DrawMesh(mesh, matrix, ShadowMaterial);
+            camera.RemoveCommandBuffer(CameraHook.AfterOpaque, buffer);
+            camera.AddCommandBuffer(CameraHook.AfterOpaque, buffer);
+            m_Drawn = drawn;
+        }
+        if (camera.Enabled == same)
+            camera.Enabled = !same;
+
+        PlaceQuad(shape.GameObject, bounds, size, camera.Aspect);
+    }
+
+    private void PlaceQuad(GameObject shape, Bounds bounds, float size, float aspect)
+    {
+        if (ShadowQuadParent != null)
+        {
+            // Measured while the level is played; once solved, the model turns and moves and the ground stays.
+            bool finished = Flow.EventsDispatcher.ActiveInstance?.IsFinished ?? false;
+            if (!ReferenceEquals(shape, m_MeasuredShape))
+            {
+                m_MeasuredShape = shape;
+                m_FootFrozen = false;
+            }
+            if (!m_FootFrozen)
+            {
+                var p = ShadowQuadParent.Position;
+                ShadowQuadParent.Position = new Vector3(p.X, bounds.Min.Y, p.Z);
+                m_FootFrozen = finished;
+            }
+        }
+        if (ShadowQuad != null)
+        {
+            var q = ShadowQuad.Position;
+            ShadowQuad.Position = new Vector3(Transform.Position.X, q.Y, Transform.Position.Z);
+            ShadowQuad.LocalScale = new Vector3(2f * size * aspect, 1f, 2f * size * DepthStretch);
+            float pitch = 0f;
+            if (ViewCamera != null && !ViewCamera.IsDestroyed)
+                pitch = MathF.Asin(Math.Clamp(-ViewCamera.Transform.Forward.Y, -1f, 1f)) * 180f / MathF.PI;
+            ShadowQuad.Rotation = Transform.FromEuler(new Vector3(pitch - GroundTilt, 0f, 0f));
+        }
+    }
+
+    private static bool IsAttachedOnce(Camera camera, CommandBuffer buffer)
+    {
+        var buffers = camera.GetCommandBuffers(CameraHook.AfterOpaque);
+        int count = 0;
+        for (int i = 0; i < buffers.Count; i++)
+            if (ReferenceEquals(buffers[i], buffer))
+                count++;
+        return count == 1;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_Camera != null && m_DrawShadowCB != null)
+            m_Camera.RemoveCommandBuffer(CameraHook.AfterOpaque, m_DrawShadowCB);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Polystroke.Construction;
+using Polystroke.Engine;
+using Polystroke.Flow;
+using Polystroke.Models;
+using Polystroke.Presentation;
+using Polystroke.Scenes;
+using Polystroke.Views;
+
+namespace Polystroke.Tests.Models;
+
+/// <summary>The shadow under the level's model in the real game scene, and its placement under models of any size.</summary>
+public class ShadowTests
+{
+    private const double Frame = 1.0 / 30.0;
+
+    private static readonly Lazy<string> s_Root = new(() =>
+        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
+
+    private static int Run(HeadlessHost host, Func<bool> until, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (until())
+                return i;
+            host.Backend.Enqueue(AutoPlayer.ApplyInput);
+            host.Step();
+        }
+        throw new TimeoutException($"not reached in {maxFrames} frames");
+    }
+
+    [Fact]
+    public void TheShadowStandsUnderTheModelAndDeepensInRealTimeAfterSuccessUpToTheLevelsIntensity()
+    {
+        using var host = new HeadlessHost(720, 1280, Frame,
+            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value });
+        var catalogue = GameScenes.LoadCatalogue(s_Root.Value);
+        var level = catalogue.PackageList.Packages[0].Levels[0];
+        GameScenes.Start(catalogue, new GameStartOptions { PlayLevel = level.Identifier, AutoPlay = true });
+        Run(host, () => LoadingSceneController.Instance == null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
+                        && EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView, 900);
+        host.Step(3);
+
+        var shadow = GameScene.Current!.Shadow;
+        var quad = shadow.Quad;
+        var shape = ShapePresenter.ActiveInstance!.CurrentShape!;
+        // Before success: the starting intensity, the level's limits, and the silhouette of the model being drawn.
+        Assert.Equal(quad.StartingIntensity, quad.CurrentIntensity);
+        Assert.Equal(quad.StartingIntensity, shadow.QuadMaterial.GetFloat(ShadowQuadController.ShadowIntensityProperty));
+        Assert.Equal(level.ShadowIntensity, quad.MaxIntensity);
+        Assert.Equal(level.ShadowOffset, quad.ShadowYOffset);
+        var draw = Assert.Single(shadow.Camera.GetCommandBuffers(CameraHook.AfterOpaque)).Commands.Single();
+        Assert.Same(shape.GetComponent<MeshFilter>()!.SharedMesh, draw.Mesh);
+        var bounds = shape.Bounds;
+        Assert.Equal(bounds.Center.X, quad.Transform.Position.X, 4);
+        Assert.Equal(bounds.Center.Z, quad.Transform.Position.Z, 4);
+        Assert.Equal(bounds.Min.Y + level.ShadowOffset, quad.Transform.Position.Y, 3);
+        // The shadow texture is what the quad shows.
+        Assert.Same(shadow.Texture, shadow.QuadMaterial.MainTexture);
+        Assert.Same(shadow.Texture, shadow.Camera.TargetTexture);
+
+        Run(host, () => EventsDispatcher.ActiveInstance!.IsFinishedWithSuccess, 3000);
+        float atSuccess = quad.CurrentIntensity;
+        // The frame of success may already have added its share.
+        Assert.InRange(atSuccess, quad.StartingIntensity, quad.StartingIntensity + (float)Frame * 0.25f + 1e-5f);
+        // Game time stopped: the shadow still deepens, by real time.
+        Time.TimeScale = 0f;
+        host.Step(15);
+        Assert.Equal(atSuccess + 15 * (float)Frame * 0.25f, quad.CurrentIntensity, 3);
+        Time.TimeScale = 1f;
+        host.Step(120);
+        Assert.Equal(level.ShadowIntensity, quad.CurrentIntensity);
+        Assert.Equal(level.ShadowIntensity, shadow.QuadMaterial.GetFloat(ShadowQuadController.ShadowIntensityProperty));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f, 0f)]
+    [InlineData(3f, 1.5f, -2f)]
+    public void TheQuadCoversTheGroundUnderModelsOfAnySize(float size, float x, float z)
+    {
+        using var host = new HeadlessHost(720, 1280, Frame, new EngineOptions { RethrowExceptions = true, WriteLogFile = false });
+        var presenterObject = new GameObject("ShapePresenter");
+        presenterObject.SetActive(false);
+        var presenter = presenterObject.AddComponent<ShapePresenter>();
+        presenterObject.SetActive(true);
+        var viewCamera = new GameObject("ViewCamera").AddComponent<Camera>();
+        var shadow = ModelShadow.Build(presenter, viewCamera);
+
+        // A box twice as wide as deep, standing on y = 1.
+        var model = new GameObject("Box");
+        model.SetActive(false);
+        model.Transform.SetParent(presenterObject.Transform, false);
+        model.AddComponent<MeshFilter>().SharedMesh = new Mesh("box")
+        {
+            Vertices = [new(x - size, 1f, z - size / 2), new(x + size, 1f, z + size / 2), new(x, 1f + 2 * size, z)],
+            Triangles = [0, 1, 2],
+        };
+        model.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Unlit);
+        model.SetActive(true);
+        host.Step(3);
+
+        var controller = shadow.CameraController;
+        float half = size * controller.FitMargin;
+        Assert.Equal(half, shadow.Camera.OrthographicSize, 4);
+        var quad = shadow.Quad.Transform;
+        Assert.Equal(new Vector3(2 * half, 1f, 2 * half * controller.DepthStretch), quad.LocalScale);
+        Assert.Equal(x, quad.Position.X, 4);
+        Assert.Equal(z, quad.Position.Z, 4);
+        Assert.Equal(1f, quad.Parent!.Position.Y, 4);
+        Assert.Equal(1f + shadow.Quad.ShadowYOffset, quad.Position.Y, 4);
+        Assert.Equal(x, shadow.Camera.Transform.Position.X, 4);
+        Assert.Equal(ModelShadow.CameraHeight, shadow.Camera.Transform.Position.Y);
+        // A straight-on view: the ground leans its full tilt towards the viewer.
+        Assert.Equal(-controller.GroundTilt, quad.EulerAngles.X > 180f ? quad.EulerAngles.X - 360f : quad.EulerAngles.X, 2);
+    }
+}

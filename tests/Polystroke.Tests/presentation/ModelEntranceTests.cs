@@ -1,0 +1,77 @@
+using Polystroke.Construction;
+using Polystroke.Engine;
+using Polystroke.Flow;
+using Polystroke.Models;
+using Polystroke.Presentation;
+using Polystroke.Scenes;
+using Polystroke.Views;
+
+namespace Polystroke.Tests.Presentation;
+
+/// <summary>A level with a moving model, played to success in the real game scene.</summary>
+public class ModelEntranceTests
+{
+    private const double Frame = 1.0 / 30.0;
+
+    private static readonly Lazy<string> s_Root = new(() =>
+        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
+
+    private static void Run(HeadlessHost host, Func<bool> until, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (until())
+                return;
+            host.Backend.Enqueue(AutoPlayer.ApplyInput);
+            host.Step();
+        }
+        throw new TimeoutException($"not reached in {maxFrames} frames");
+    }
+
+    [Fact]
+    public void TheModelStaysStillWhilePlayedAndASecondAfterSuccessThenSpringsIntoShapeOnTheEffectLayerAndMoves()
+    {
+        using var host = new HeadlessHost(720, 1280, Frame,
+            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value });
+        var catalogue = GameScenes.LoadCatalogue(s_Root.Value);
+        var level = catalogue.Levels["tree"];
+        Assert.True(level.PlayAnimationInModelView);
+        GameScenes.Start(catalogue, new GameStartOptions { PlayLevel = level.Identifier, AutoPlay = true });
+        Run(host, () => LoadingSceneController.Instance == null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
+                        && EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView, 900);
+
+        var root = ShapePresenter.ActiveInstance!.CurrentShapeRoot!;
+        var animation = root.GetComponent<CompressedAnimation>()!;
+        Assert.True(animation.HasCurves);
+        float rest = animation.AnimPosition;
+        var restVertices = animation.TargetMesh!.Vertices;
+        Run(host, () => EventsDispatcher.ActiveInstance!.IsFinishedWithSuccess, 3000);
+        // Still while played, and for the first second after success.
+        Assert.Equal(rest, animation.AnimPosition);
+        host.Step((int)(0.9 / Frame));
+        Assert.Equal(rest, animation.AnimPosition);
+        Assert.Equal(restVertices, animation.TargetMesh.Vertices);
+
+        var parts = GameScene.Current!;
+        var animations = parts.Animations;
+        Assert.Equal(GameScene.EffectLayer, root.Layer);
+        Assert.Equal(GameScene.EffectLayer, parts.Shadow.Quad.GameObject.Layer);
+        Assert.Equal(1 << GameScene.EffectLayer, parts.ShapeCamera.CullingMask);
+        Assert.Same(parts.EffectCamera, animations.ActiveShapeCamera);
+        Assert.False(parts.EffectCamera.DrawsLayer(GameScene.EffectLayer));
+        Assert.True(parts.EffectCamera.DrawsLayer(0));
+        // The backdrop first, the model over it.
+        Assert.True(parts.EffectCamera.Depth < parts.ShapeCamera.Depth);
+        Assert.Equal(CameraClearFlags.Depth, parts.ShapeCamera.ClearFlags);
+        var material = animations.RenderedViewControl!.CameraRenderedMaterial!;
+        Assert.Same(material, root.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Equal(Shaders.Deform, material.ShaderName);
+
+        host.Step((int)(2.0 / Frame));
+        // The spring is over and its end is the model at rest; the model moves now.
+        Assert.Equal(100f, material.GetFloat(RenderedViewController.DeformFactorProperty));
+        Assert.NotEqual(rest, animation.AnimPosition);
+        Assert.NotEqual(restVertices, animation.TargetMesh.Vertices);
+        Assert.Equal(parts.ShapeCamera.OrthographicSize, parts.EffectCamera.OrthographicSize);
+    }
+}
