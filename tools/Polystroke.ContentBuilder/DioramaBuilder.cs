@@ -27,6 +27,7 @@ public static class DioramaBuilder
         {
             "meadow" => ("windmill", assetName + "_windmill", DioramaPieces.Windmill(package)),
             "seaside" => ("boat", assetName + "_boat", DioramaPieces.Boat(package)),
+            "farmyard" => ("windmill", assetName + "_windmill", DioramaPieces.Windmill(package)),
             _ => ("lantern", assetName + "_lantern", DioramaPieces.StreetLantern(package)),
         };
         models[movingModel] = Encode(moving);
