@@ -40,6 +40,12 @@ public static class AnimationBuilder
         ("meadow_windmill", WindmillSail),
         ("seaside_boat", Rock(6f, 0.06f)),
         ("nighttown_lantern", Blink),
+        ("snowfield_pine", Sway(0.1f)),
+        ("jungle_pine", Sway(0.14f)),
+        ("farmyard_pine", Sway(0.12f)),
+        ("snowfield_lantern", Blink),
+        ("jungle_lantern", Blink),
+        ("farmyard_windmill", WindmillSail),
     ];
 
     public static SortedDictionary<string, AnimationSettings> Build(IReadOnlyDictionary<string, byte[]> models)
@@ -58,7 +64,7 @@ public static class AnimationBuilder
             if (check.Curves == null)
                 throw new FormatException($"the animation of {model} does not read back: {check.Failure}");
             var settings = new AnimationSettings { Name = model, AnimFrames = Frames, CompressedAnim = compressed };
-            if (model == "meadow_windmill")
+            if (model.EndsWith("_windmill", StringComparison.Ordinal))
             {
                 settings.AnimFrames = Frames + 1;
                 settings.LoopFramesTo = SailLoopFrame;

@@ -73,6 +73,7 @@ public sealed class Builder
             built.Add(levels.Select((l, i) => (l, i)).OrderBy(x => x.l.Riddle!.EdgeCount).ThenBy(x => x.i).Select(x => x.l).ToList());
         }
 
+        DifficultyTable.Write(built, Path.Combine(ToolFolder, "difficulty.md"));
         var catalogue = CatalogueBuilder.Build(built, models, out var records);
         string dioramas = Path.Combine(ContentFolder, "dioramas");
         ResetFolder(dioramas);

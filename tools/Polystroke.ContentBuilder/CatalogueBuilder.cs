@@ -8,7 +8,7 @@ namespace Polystroke.ContentBuilder;
 public static class CatalogueBuilder
 {
     /// <summary>Completed levels (all packages counted) that open each package, by package position.</summary>
-    private static readonly int[] s_RequiredLevels = [0, 8, 18, 30, 42];
+    private static readonly int[] s_RequiredLevels = [0, 8, 18, 30, 42, 54];
 
     public static ContentCatalogue Build(List<List<BuiltLevel>> packages, IReadOnlyDictionary<string, byte[]> models,
         out List<(PackageSettings Package, List<BuiltLevel> Levels)> built,

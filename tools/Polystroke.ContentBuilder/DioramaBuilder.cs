@@ -27,6 +27,7 @@ public static class DioramaBuilder
         {
             "meadow" => ("windmill", assetName + "_windmill", DioramaPieces.Windmill(package)),
             "seaside" => ("boat", assetName + "_boat", DioramaPieces.Boat(package)),
+            "farmyard" => ("windmill", assetName + "_windmill", DioramaPieces.Windmill(package)),
             _ => ("lantern", assetName + "_lantern", DioramaPieces.StreetLantern(package)),
         };
         models[movingModel] = Encode(moving);
@@ -52,12 +53,15 @@ public static class DioramaBuilder
             json.WriteEndObject();
 
             json.WriteStartArray("Objects");
+            // Three rows of four, the back rows a little wider; a longer package gets more, closer columns.
+            int columns = Math.Max(4, (levels.Count + 2) / 3);
+            float squeeze = 4f / columns;
+            float levelScale = LevelScale * Math.Min(1f, 0.5f + 0.5f * squeeze);
             for (int k = 0; k < levels.Count; k++)
             {
                 var level = levels[k];
-                // Three rows of four, the back rows a little wider, each picture standing on the platform.
-                int row = k / 4, column = k % 4;
-                float x = (column - 1.5f) * (2.3f + 0.2f * row) + (row % 2 == 1 ? 0.5f : 0f);
+                int row = k / columns, column = k % columns;
+                float x = (column - (columns - 1) / 2f) * (2.3f + 0.2f * row) * squeeze + (row % 2 == 1 ? 0.5f * squeeze : 0f);
                 float z = -2.2f + row * 2.2f;
                 float bottom = level.Vertices.Min(v => v.Y);
                 float yaw = ((k * 7) % 5 - 2) * 6f;
@@ -65,9 +69,9 @@ public static class DioramaBuilder
                 json.WriteString("Name", level.Source.Name);
                 json.WriteString("Model", level.Source.Name);
                 json.WriteString("Level", level.Source.Name);
-                Vector(json, "Position", new Vector3(x, -bottom * LevelScale, z));
+                Vector(json, "Position", new Vector3(x, -bottom * levelScale, z));
                 Vector(json, "EulerAngles", new Vector3(0f, yaw, 0f));
-                json.WriteNumber("Scale", LevelScale);
+                json.WriteNumber("Scale", levelScale);
                 json.WriteEndObject();
             }
             json.WriteEndArray();

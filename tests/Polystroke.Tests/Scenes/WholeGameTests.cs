@@ -115,7 +115,7 @@ public class WholeGameTests
         var failed = new List<string>();
         string root = s_Root.Value;
         var ids = ContentLoader.Load(root).PackageList.Packages.SelectMany(p => p.Levels).Select(l => l.Identifier!).ToList();
-        Assert.Equal(36, ids.Count);
+        Assert.True(ids.Count >= 36, ids.Count + " levels");
         foreach (var id in ids)
         {
             using var game = new Game(1280, 720, new GameStartOptions { PlayLevel = id, AutoPlay = true });

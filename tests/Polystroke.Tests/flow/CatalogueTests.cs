@@ -32,11 +32,11 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void Three_packages_of_twelve_open_in_order()
+    public void Packages_of_at_least_twelve_open_in_order()
     {
         var packages = Catalogue.PackageList.Packages;
-        Assert.Equal(3, packages.Count);
-        Assert.All(packages, p => Assert.Equal(12, p.Levels.Count));
+        Assert.True(packages.Count >= 3);
+        Assert.All(packages, p => Assert.True(p.Levels.Count >= 12, p.Name));
         Assert.Equal(0, packages[0].RequiredLevels);
         for (int p = 1; p < packages.Count; p++)
             Assert.True(packages[p].RequiredLevels > packages[p - 1].RequiredLevels, packages[p].Name);

@@ -49,11 +49,17 @@ public class AchievementsTests
             Assert.Equal(["fast_5", "levels_10"], RecordingAchievements.Reports);
             Assert.Equal(["Quick hand 5", "10 pictures"], titles);
 
-            // The eleventh level earns nothing new and reports nothing again; the twelfth completes the package.
+            // The eleventh level earns nothing new and reports nothing again, nor do the next; the last completes the package.
             game.StartLevel(10);
             Assert.Empty(PlayAndWatchToast(game));
             Assert.Equal(["fast_5", "levels_10"], RecordingAchievements.Reports);
-            game.StartLevel(11);
+            int last = game.Catalogue.PackageList.Packages[0].Levels.Count - 1;
+            for (int k = 11; k < last; k++)
+            {
+                game.StartLevel(k);
+                Assert.Empty(PlayAndWatchToast(game));
+            }
+            game.StartLevel(last);
             Assert.Equal(["Meadow complete"], PlayAndWatchToast(game));
             Assert.Equal(["fast_5", "levels_10", "complete_meadow"], Local.EarnedAchievements);
             Assert.Equal(["fast_5", "levels_10", "complete_meadow"], RecordingAchievements.Reports);
@@ -105,8 +111,8 @@ public class AchievementsTests
     {
         using var data = new DataFolder();
         using var game = new ServicesGame(data.Path);
-        var ids = Enumerable.Range(0, 12).Select(i => game.LevelId(0, i)).ToArray();
-        // Ten fast times and two slow ones; the slow ones still count as completed.
+        var ids = Enumerable.Range(0, game.Catalogue.PackageList.Packages[0].Levels.Count).Select(i => game.LevelId(0, i)).ToArray();
+        // Ten fast times and the rest slow; the slow ones still count as completed.
         game.StoreTimes(ids.Select((id, i) => (id, i < 10 ? 1 + i * 4 : 46)));
         game.Host.Engine.Dispose();
         using var again = new ServicesGame(data.Path);
@@ -115,7 +121,7 @@ public class AchievementsTests
         Assert.Equal(10, levels.UnlockedFastLevelsCount);
         Assert.True(new NumericAchievement { RequiredCount = 10, OnlyIncludeFastPlays = true }.IsCompleted());
         Assert.False(new NumericAchievement { RequiredCount = 11, OnlyIncludeFastPlays = true }.IsCompleted());
-        Assert.True(new NumericAchievement { RequiredCount = 12 }.IsCompleted());
+        Assert.True(new NumericAchievement { RequiredCount = ids.Length }.IsCompleted());
         var package = new LevelListForAchievement { RequiredLevels = [.. again.Catalogue.PackageList.Packages[0].Levels] };
         Assert.True(package.IsCompleted());
         Assert.False(new LevelListForAchievement { RequiredLevels = [again.Catalogue.PackageList.Packages[1].Levels[0]] }.IsCompleted());

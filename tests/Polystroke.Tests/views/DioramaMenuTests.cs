@@ -104,7 +104,7 @@ public class DioramaChooserTests
         using var game = new MenuGame(720, 1280);
         var chooser = game.View<ChooseDioramaViewController>();
         Assert.Same(chooser, MenuGame.Menu!.CurrentView);
-        Assert.Equal("0/12", chooser.ProgressText!.Value);
+        Assert.Equal("0/14", chooser.ProgressText!.Value);
 
         game.Click(chooser, "Next");
         game.Host.RunFor(1.5);
@@ -186,7 +186,7 @@ public class DioramaChooserTests
         Assert.Same(chooser, MenuGame.Menu!.CurrentView);
         var audio = AudioManager.Instance!;
 
-        Assert.Equal("0/12", chooser.BlockedImages[0].ProgressText!.Value);
+        Assert.Equal("0/14", chooser.BlockedImages[0].ProgressText!.Value);
         Assert.Equal("0/8", chooser.BlockedImages[1].ProgressText!.Value);
         Assert.True(chooser.BlockedImages[1].ShouldBeLocked);
         Assert.Equal(GameObject.HiddenLayer, chooser.BlockedImages[0].BlockedImage!.GameObject.Layer);
@@ -288,9 +288,9 @@ public class DioramaViewTests
         var diorama = view.CurrentDiorama!.Transform;
         var pieces = Enumerable.Range(0, diorama.ChildCount).Select(i => diorama.GetChild(i).GameObject)
             .Where(o => o.GetComponent<RequireLevelCompletion>() != null).ToList();
-        Assert.Equal(12, pieces.Count);
+        Assert.Equal(14, pieces.Count);
         Assert.Equal(["apple"], pieces.Where(p => p.ActiveSelf).Select(p => p.Name));
-        Assert.Equal("1/12", view.ProgressText!.Value);
+        Assert.Equal("1/14", view.ProgressText!.Value);
         Assert.True(diorama.GameObject.GetComponentsInChildren<MeshRenderer>().All(r => r.GameObject.Layer == DioramaTemplates.DioramaLayer));
 
         // Built while another view is current (a preview elsewhere), nothing is hidden.
@@ -300,7 +300,7 @@ public class DioramaViewTests
         Assert.Equal(ViewType.ChooseDioramaView, MenuGame.Current);
         var copy = MenuGame.Levels.PackageList!.Packages[0].DioramaPrefab!.Instantiate();
         game.Step();
-        Assert.Equal(12, copy.GetComponentsInChildren<RequireLevelCompletion>().Count(r => r.GameObject.ActiveSelf));
+        Assert.Equal(14, copy.GetComponentsInChildren<RequireLevelCompletion>().Count(r => r.GameObject.ActiveSelf));
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public class WideLevelGridTests
         }
         var texts = grid.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
         Assert.Contains("Meadow", texts);
-        Assert.Contains("0/12", texts);
+        Assert.Contains("0/14", texts);
     }
 
     [Theory]
