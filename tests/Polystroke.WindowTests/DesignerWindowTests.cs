@@ -208,7 +208,8 @@ public sealed class DesignerWindowTests(XvfbFixture display)
 
             var (checkCode, report, _) = Program("", "--check-levels");
             Assert.Equal(0, checkCode);
-            Assert.Contains("36 levels", report);
+            int levels = Directory.GetFiles(Path.Combine(DesktopProgram.RepositoryRoot, "content", "levels"), "*.json").Length;
+            Assert.Contains($"All {levels} levels can be drawn", report);
         }
         finally
         {

@@ -62,17 +62,19 @@ public sealed class DioramaWindowTests(XvfbFixture display)
             Assert.True(Count(chooser, LockGold) < 50, $"{Count(chooser, LockGold)} pixels of a padlock over an open package");
         }
 
-        // The diorama with the apple finished shows it; without, nothing of it; the rest is the same scene.
+        // The diorama with the apple finished shows it; without, nothing of it; the rest of the scene is the same.
         int red = Count(withApple, AppleRed), redWithout = Count(without, AppleRed);
         Assert.True(red > 300, $"{red} pixels of the apple's red");
         Assert.True(redWithout < 30, $"{redWithout} red pixels without any level finished");
         int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1, differing = 0;
         for (int i = 0; i < withApple.Pixels.Length; i++)
         {
-            if (Near(withApple.Pixels[i], without.Pixels[i], 3))
+            // Rows run from the bottom; the top fifth holds the title and the progress count ("1/14"), which
+            // rightly differ.
+            int x = i % width, y = i / width;
+            if (y >= height * 4 / 5 || Near(withApple.Pixels[i], without.Pixels[i], 3))
                 continue;
             differing++;
-            int x = i % width, y = i / width;
             (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
         }
         Assert.True(differing > 300, $"only {differing} pixels differ");
