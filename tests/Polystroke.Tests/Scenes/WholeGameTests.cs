@@ -191,7 +191,7 @@ public class WholeGameTests
             LevelManager.Instance!.StartLevelFromMenu(level, false);
             game.Host.Step(2);
             game.Run(() => ShapeOverlayController.ActiveInstance?.ShapeLoaded == true && EventsDispatcher.ActiveInstance?.MenuViews?.InViewSwitch == false, 300);
-            stuck = DriveIntoDeadEnd(ShapeUIController.ActiveInstance!);
+            stuck = DeadEndPlayer.DriveIntoDeadEnd(ShapeUIController.ActiveInstance!);
         }
         Assert.True(stuck, "no level of the first package has a dead end to walk into");
         var play = ShapeUIController.ActiveInstance!;
@@ -214,38 +214,5 @@ public class WholeGameTests
         Assert.Contains(AudioManager.Instance.Played, c => c == AudioManager.Instance.Settings.GameLost);
         game.Host.RunFor(0.3);
         Assert.Equal(loads + 1, LevelManager.Instance.SceneLoadedCounter);
-    }
-
-    /// <summary>Clicks moves that end where no undrawn edge goes on, without finishing the level.</summary>
-    private static bool DriveIntoDeadEnd(ShapeUIController play)
-    {
-        var shape = play.ShapeData!;
-        var vertices = shape.ShapeVertices;
-        if (play.GetCurrentActiveVertexIndex() < 0)
-            play.Markers[0].OnVertexClicked(false, default);
-        for (int step = 0; step < 200; step++)
-        {
-            var current = vertices[play.GetCurrentActiveVertexIndex()];
-            ShapeEdge? pick = null;
-            foreach (var edge in current.Edges)
-            {
-                if (!edge.IsActive || edge.IsHidden)
-                    continue;
-                var other = ReferenceEquals(edge.Vertices[0], current) ? edge.Vertices[1] : edge.Vertices[0];
-                // Prefer a neighbour with a single free edge left: arriving there ends the walk.
-                int free = other.Edges.Count(e => e.IsActive && !e.IsHidden);
-                if (pick == null || free == 1)
-                    pick = edge;
-            }
-            if (pick == null)
-                return false;
-            var next = ReferenceEquals(pick.Vertices[0], current) ? pick.Vertices[1] : pick.Vertices[0];
-            play.Markers[vertices.IndexOf(next)].OnVertexClicked(false, default);
-            if (EventsDispatcher.ActiveInstance!.IsFinishedWithFailure)
-                return true;
-            if (EventsDispatcher.ActiveInstance.IsFinishedWithSuccess)
-                return false;
-        }
-        return false;
     }
 }

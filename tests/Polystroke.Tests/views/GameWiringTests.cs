@@ -6,6 +6,7 @@ using Polystroke.Input;
 using Polystroke.Scenes;
 using Polystroke.Services;
 using Polystroke.Views;
+using Polystroke.Tests.Scenes;
 
 namespace Polystroke.Tests.Views;
 
@@ -176,7 +177,7 @@ public class GameWiringTests
             MenuRun.Levels.StartLevelFromMenu(level, false);
             game.Host.Step(2);
             game.WaitFor(ViewType.LevelView);
-            stuck = DriveIntoDeadEnd(ShapeUIController.ActiveInstance!);
+            stuck = DeadEndPlayer.DriveIntoDeadEnd(ShapeUIController.ActiveInstance!);
         }
         Assert.True(stuck);
         game.Host.Step(2);
@@ -231,36 +232,5 @@ public class GameWiringTests
         Assert.True(MenuRun.Levels.LevelWasCompleted(MenuRun.Levels.CurrentLevel!));
         game.WaitFor(ViewType.LevelView);
         Assert.True(MenuRun.Hud("Restart").Interactable);
-    }
-
-    /// <summary>Clicks moves that end where no undrawn edge goes on, without finishing the level.</summary>
-    private static bool DriveIntoDeadEnd(ShapeUIController play)
-    {
-        var vertices = play.ShapeData!.ShapeVertices;
-        if (play.GetCurrentActiveVertexIndex() < 0)
-            play.Markers[0].OnVertexClicked(false, default);
-        for (int step = 0; step < 200; step++)
-        {
-            var current = vertices[play.GetCurrentActiveVertexIndex()];
-            ShapeEdge? pick = null;
-            foreach (var edge in current.Edges)
-            {
-                if (!edge.IsActive || edge.IsHidden)
-                    continue;
-                var other = ReferenceEquals(edge.Vertices[0], current) ? edge.Vertices[1] : edge.Vertices[0];
-                int free = other.Edges.Count(e => e.IsActive && !e.IsHidden);
-                if (pick == null || free == 1)
-                    pick = edge;
-            }
-            if (pick == null)
-                return false;
-            var next = ReferenceEquals(pick.Vertices[0], current) ? pick.Vertices[1] : pick.Vertices[0];
-            play.Markers[vertices.IndexOf(next)].OnVertexClicked(false, default);
-            if (EventsDispatcher.ActiveInstance!.IsFinishedWithFailure)
-                return true;
-            if (EventsDispatcher.ActiveInstance.IsFinishedWithSuccess)
-                return false;
-        }
-        return false;
     }
 }
