@@ -20,14 +20,8 @@ public abstract class CreditsView : ViewController
 
     public override ViewType GetViewType() => ViewType.CreditsView;
 
-    public void OnGoBackClicked()
-    {
-        if (!m_IsShown)
-            return;
-        var audio = AudioManager.Instance;
-        audio?.PlaySound(audio.Settings?.MenuConfirm);
-        EventsDispatcher.ActiveInstance?.SwitchToChooseDioramaView();
-    }
+    public void OnGoBackClicked() =>
+        SwitchWithSound(back: false, static events => events.SwitchToChooseDioramaView());
 
     public override void OnGamePadClicked(ButtonType button)
     {

@@ -154,23 +154,11 @@ public class LevelListViewController : ViewController
 
     public void OnViewLevelPressed(LevelSettings level) => LevelManager.Instance?.StartLevelFromMenu(level, true);
 
-    public void OnBackClicked()
-    {
-        if (!m_IsShown)
-            return;
-        var audio = AudioManager.Instance;
-        audio?.PlaySound(audio.Settings?.MenuBack);
-        EventsDispatcher.ActiveInstance?.SwitchToChooseDioramaView();
-    }
+    public void OnBackClicked() =>
+        SwitchWithSound(back: true, static events => events.SwitchToChooseDioramaView());
 
-    public void OnDioramaClicked()
-    {
-        if (!m_IsShown)
-            return;
-        var audio = AudioManager.Instance;
-        audio?.PlaySound(audio.Settings?.MenuConfirm);
-        EventsDispatcher.ActiveInstance?.SwitchToDioramaView();
-    }
+    public void OnDioramaClicked() =>
+        SwitchWithSound(back: false, static events => events.SwitchToDioramaView());
 
     public override void OnGamePadClicked(ButtonType button)
     {

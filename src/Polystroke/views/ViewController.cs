@@ -1,6 +1,8 @@
 using System.Collections;
 using Polystroke.Engine;
+using Polystroke.Flow;
 using Polystroke.Input;
+using Polystroke.Services;
 
 namespace Polystroke.Views;
 
@@ -27,6 +29,20 @@ public abstract class ViewController : Component
 
     /// <summary>The shared gamepad reader of the view framework.</summary>
     protected InputController? Input => m_MenuController?.Input;
+
+    /// <summary>
+    /// A menu button's switch to another view: its sound (the back sound when it leads back), then the switch.
+    /// Nothing happens while this view is not shown.
+    /// </summary>
+    protected void SwitchWithSound(bool back, Action<EventsDispatcher> switchTo)
+    {
+        if (!m_IsShown)
+            return;
+        var audio = AudioManager.Instance;
+        audio?.PlaySound(back ? audio.Settings?.MenuBack : audio.Settings?.MenuConfirm);
+        if (EventsDispatcher.ActiveInstance is { } events)
+            switchTo(events);
+    }
 
     /// <summary>The shared picture freezer of the view framework.</summary>
     protected ScreenChanger? ScreenChanger => m_MenuController?.ScreenChanger;

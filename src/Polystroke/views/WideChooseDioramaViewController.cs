@@ -209,23 +209,11 @@ public class WideChooseDioramaViewController : ViewController
             switchTo(events);
     }
 
-    public void OnGoToCreditsViewClicked()
-    {
-        if (!m_IsShown)
-            return;
-        var audio = AudioManager.Instance;
-        audio?.PlaySound(audio.Settings?.MenuConfirm);
-        EventsDispatcher.ActiveInstance?.SwitchToCreditsView();
-    }
+    public void OnGoToCreditsViewClicked() =>
+        SwitchWithSound(back: false, static events => events.SwitchToCreditsView());
 
-    public void OnGoToOptionsViewClicked()
-    {
-        if (!m_IsShown)
-            return;
-        var audio = AudioManager.Instance;
-        audio?.PlaySound(audio.Settings?.MenuConfirm);
-        EventsDispatcher.ActiveInstance?.SwitchToOptionsView();
-    }
+    public void OnGoToOptionsViewClicked() =>
+        SwitchWithSound(back: false, static events => events.SwitchToOptionsView());
 
     public void PunchBlockedScale(int dioramaNumber)
     {
