@@ -33,6 +33,12 @@ public class MaskingTriangleController : Component
     public bool IsMasked = true;
     public bool StretchToFixInternalEdges;
     public bool DrawDebugInfo;
+    /// <summary>
+    /// Draw a revealing group's masks after the opaque pass, over the picture, so that the front's blended edge
+    /// blends into it; off draws them before the opaque pass, sparing the picture's pixels under the masks, and
+    /// the front's edge blends into whatever lay there before.
+    /// </summary>
+    public bool SweepOverPicture = true;
 
     private static int m_EnqueuedTweenersCount;
     private static readonly List<MaskingTriangleController> s_TrianglesRevealedThisFrame = new(10);
@@ -331,8 +337,13 @@ public class MaskingTriangleController : Component
             if (MaskMaterial != null && MaskMaterial.TryGet(TintProperty, out var tint))
                 m_Properties.SetColor(TintProperty, tint.Color);
             m_MaskBuffer.DrawMesh(m_Mesh, matrix, material, 0, m_Properties);
-            camera.AddCommandBuffer(CameraHook.AfterOpaque, m_MaskBuffer);
-            m_SweepCamera = camera;
+            if (SweepOverPicture)
+            {
+                camera.AddCommandBuffer(CameraHook.AfterOpaque, m_MaskBuffer);
+                m_SweepCamera = camera;
+            }
+            else
+                camera.AddCommandBuffer(CameraHook.BeforeOpaque, m_MaskBuffer);
 
             if (m_RevealMesh == null || StencilQuadMaterial == null)
                 return;

@@ -66,6 +66,10 @@ public class ModelViewLighting : Component
         if (m_Fringe != null)
         {
             m_Fringe.SetLook(eased, outlineColour);
+            // Drawn by whichever camera draws the model.
+            int layer = m_Outlines[0].Source.GameObject.Layer;
+            if (m_Fringe.GameObject.Layer != layer)
+                m_Fringe.GameObject.Layer = layer;
             if (m_Fringe.Enabled != SmoothEdges)
                 m_Fringe.Enabled = SmoothEdges;
         }
