@@ -64,7 +64,7 @@ public class AccessibilityOptionsTests
     }
 
     [Fact]
-    public void The_colour_blind_palette_draws_undrawn_edges_dark_and_drawn_ones_light_and_dashed()
+    public void The_colour_blind_palette_draws_undrawn_edges_dark_and_drawn_ones_mid_grey_and_dashed()
     {
         using var game = Playing("M006");
         for (int i = 0; i < 3; i++)
@@ -82,7 +82,11 @@ public class AccessibilityOptionsTests
         Assert.True(AccessibilitySettings.ColourBlindEdges);
         Assert.Equal(1, Preferences.GetInt(AccessibilitySettings.EdgePaletteKey));
         static float Lightness(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
-        Assert.True(Lightness(shape.InactiveEdgeRenderer.Color) - Lightness(shape.EdgeRenderer!.Color) > 0.6f);
+        float drawn = Lightness(shape.InactiveEdgeRenderer.Color), undrawn = Lightness(shape.EdgeRenderer!.Color);
+        // Apart from the undrawn edges, and from the light masks the drawn ones lie on (else they vanish into them).
+        Assert.True(drawn - undrawn > 0.3f, $"drawn {drawn:F2}, undrawn {undrawn:F2}");
+        foreach (var level in MenuRun.Levels.PackageList!.Packages.SelectMany(p => p.Levels))
+            Assert.True(Lightness(level.MaskColor) - drawn > 0.3f, $"{level.Identifier}: drawn {drawn:F2} on masks of {Lightness(level.MaskColor):F2}");
         Assert.True(shape.InactiveEdgeRenderer.SegmentCount > drawnSegments, "drawn edges are not dashed");
 
         InOptions(game, "EdgePalette");
