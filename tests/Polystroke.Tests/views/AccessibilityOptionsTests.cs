@@ -1,5 +1,6 @@
 using Polystroke.Core;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
 using Polystroke.Presentation;
@@ -93,6 +94,41 @@ public class AccessibilityOptionsTests
         game.Host.Step();
         Assert.True(shape.InactiveEdgeRenderer.SegmentCount <= drawnSegments);
         Assert.Equal(MenuRun.Levels.CurrentLevel!.EdgeColor, shape.EdgeRenderer.Color);
+    }
+
+    /// <summary>
+    /// At 150 % the options' labels, measured in their font by the renderer, are each at 150 % or fill their box:
+    /// none stops short of its neighbours while it would still fit.
+    /// </summary>
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void At_150_percent_a_label_grows_until_its_box_is_full(int width, int height)
+    {
+        var render = new RecordingBackend(width, height);
+        using var game = new MenuRun(width, height, new GameStartOptions { PlayLevel = "M006" }, render: render);
+        game.WaitFor(ViewType.LevelView);
+        game.Key(Key.Escape);
+        game.WaitFor(ViewType.OptionsView);
+        var page = MenuRun.Menu.CurrentView!.GameObject;
+        var labels = page.GetComponentsInChildren<Text>(includeInactive: true).Where(t => t.Value.Length > 0 && !t.Value.Contains('\n'))
+            .ToDictionary(t => t, t => t.FontSize);
+        game.Click(MenuRun.FindButton(page, "UiScale"));
+        game.Host.Step();
+        game.Click(MenuRun.FindButton(page, "UiScale"));
+        game.Host.Step(40);
+        Assert.Equal(150, AccessibilitySettings.UiScalePercent);
+
+        var short_ = new List<string>();
+        foreach (var (text, size) in labels)
+        {
+            float box = text.RectTransform.Rect.width;
+            float filled = render.MeasureText(text.Font, text.Value, text.FontSize).X / box;
+            if (text.FontSize < size * 1.5f - 0.01f && filled < 0.92f)
+                short_.Add($"\"{text.Value}\" {size}→{text.FontSize:F1}, fills {filled:P0} of its box");
+            Assert.True(filled <= 1.001f, $"\"{text.Value}\" overflows its box: {filled:P0}");
+        }
+        Assert.True(short_.Count == 0, string.Join("; ", short_));
     }
 
     [Fact]
