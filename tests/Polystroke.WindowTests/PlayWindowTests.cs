@@ -66,8 +66,7 @@ public sealed class PlayWindowTests(XvfbFixture display)
             Assert.True(store.Save());
         }
         var window = run.Start("--play", Level);
-        var level = window.WaitFor("level", s => LevelShot.Find(s) != null, 40);
-        var graph = LevelShot.Find(level)!;
+        var graph = window.WaitForLevel(40);
         var drawn = window.PlayLeftmost(graph, Moves);
         var shot = window.WaitFor("played", s => LevelShot.CurrentVertex(s) is { } v && Near(v, drawn[^1].B), 10);
         var looks = new Looks([], []);
@@ -91,7 +90,8 @@ public sealed class PlayWindowTests(XvfbFixture display)
     {
         using var run = new Run(display.Display, "resume");
         var window = run.Start();
-        var graph = LevelShot.Find(window.OpenFirstLevelWithKeys())!;
+        window.OpenFirstLevelWithKeys();
+        var graph = window.WaitForLevel(20);
         window.PlayLeftmost(graph, Moves);
         var before = window.WaitFor("before kill", s => LevelShot.CurrentVertex(s) is { } v && v != graph.Start, 10);
         var drawnBefore = LevelShot.DrawnFlags(before, graph);
@@ -176,7 +176,10 @@ public sealed class PlayWindowTests(XvfbFixture display)
         public bool Joins(Edge other) => (A == other.A && B == other.B) || (A == other.B && B == other.A);
     }
 
-    private sealed record Graph(List<(int X, int Y)> Vertices, (int X, int Y) Start, List<Edge> Edges);
+    private sealed record Graph(List<(int X, int Y)> Vertices, (int X, int Y) Start, List<Edge> Edges)
+    {
+        public bool SameAs(Graph other) => Vertices.Count == other.Vertices.Count && Vertices.Zip(other.Vertices).All(p => Near(p.First, p.Second));
+    }
 
     /// <summary>What a screenshot of the level view shows: its vertex markers, the current one, and its lines.</summary>
     private static class LevelShot
@@ -350,6 +353,20 @@ public sealed class PlayWindowTests(XvfbFixture display)
                 Thread.Sleep(400);
             }
             throw new Xunit.Sdk.XunitException("the first level did not open with Enter; last screenshot " + LastShot);
+        }
+
+        /// <summary>The level's graph once found in two shots in a row at the same places (the level has come to rest).</summary>
+        public Graph WaitForLevel(double seconds)
+        {
+            Graph? last = null, found = null;
+            WaitFor("level", s =>
+            {
+                found = LevelShot.Find(s);
+                bool settled = found != null && last != null && found.SameAs(last);
+                last = found;
+                return settled;
+            }, seconds);
+            return found!;
         }
 
         /// <summary>Moves by clicks on the markers, each to the leftmost neighbour not yet visited; the edges drawn.</summary>
