@@ -274,7 +274,7 @@ public static class DioramaViews
         var options = Corner(view, "Options", Icon.Options, new Vector2(1f, 1f), chooser.OnGoToOptionsViewClicked);
         // Under the row of packages and their diorama buttons, however far the row has shrunk.
         float rowScale = row.Transform.LocalScale.Y;
-        float dailyTop = 540f - 10f - rowScale * (CardHeight * 0.5f + 70f + 45f) - 24f;
+        float dailyTop = 540f - 10f - rowScale * (CardHeight * 0.5f + 70f + 45f) - 50f;
         var daily = DailyButton(view, new Vector2(0.5f, 0f), new Vector2(0f, MathF.Max(60f, dailyTop - 50f)), new Vector2(520f, 100f), 38f, 28f);
         daily.View = chooser;
         foreach (var b in new[] { credits, options, daily.Button! })

@@ -149,7 +149,7 @@ public static class DailyLevelGenerator
             X = new int[n];
             Y = new int[n];
             int cellX = 255 / (Columns - 1), cellY = 255 / (Rows - 1);
-            int jx = cellX / 5, jy = cellY / 5;
+            int jx = cellX / 4, jy = cellY / 4;
             for (int j = 0; j < Rows; j++)
             {
                 for (int i = 0; i < Columns; i++)

@@ -45,11 +45,12 @@ internal static class DailyPattern
         var facets = new Color[BaseColours, Shades + 1];
         for (int k = 0; k < BaseColours; k++)
         {
-            float s = random.Range(0.42f, 0.68f);
-            float l = random.Range(0.42f, 0.62f);
+            float s = random.Range(0.45f, 0.72f);
+            // Lighter and darker bases by turns, so neighbouring regions differ in lightness as well as hue.
+            float l = (k & 1) == 0 ? random.Range(0.52f, 0.64f) : random.Range(0.36f, 0.48f);
             bases[k] = ClearOf(FromHsl(hue + offsets[k], s, l), mask);
             for (int shade = 0; shade < Shades; shade++)
-                facets[k, shade] = ClearOf(FromHsl(hue + offsets[k], s, l + (shade - 1) * 0.06f), mask);
+                facets[k, shade] = ClearOf(FromHsl(hue + offsets[k], s, l + (shade - 1) * 0.07f), mask);
             facets[k, Shades] = FromHsl(hue + offsets[k], s, l - 0.16f);
         }
         return new Scheme
