@@ -84,8 +84,6 @@ public static class DailyLevelGenerator
         return (best ?? throw new InvalidOperationException("No daily level could be made for " + date.ToString("yyyy-MM-dd"))).ToPuzzle(date, bestAttempt);
     }
 
-    internal static LevelMeasure? DebugCandidate(DateOnly date, int attempt) => Candidate.TryBuild(DailyRandom.For(date, attempt))?.Measure;
-
     /// <summary>How far a measure lies outside the band; 0 inside it.</summary>
     public static double Miss(LevelMeasure measure)
     {

@@ -47,7 +47,7 @@ internal static class DailyPattern
         {
             float s = random.Range(0.45f, 0.72f);
             // Lighter and darker bases by turns, so neighbouring regions differ in lightness as well as hue.
-            float l = (k & 1) == 0 ? random.Range(0.52f, 0.64f) : random.Range(0.36f, 0.48f);
+            float l = (k & 1) == 0 ? random.Range(0.56f, 0.68f) : random.Range(0.42f, 0.52f);
             bases[k] = ClearOf(FromHsl(hue + offsets[k], s, l), mask);
             for (int shade = 0; shade < Shades; shade++)
                 facets[k, shade] = ClearOf(FromHsl(hue + offsets[k], s, l + (shade - 1) * 0.07f), mask);

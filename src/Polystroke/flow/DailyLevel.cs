@@ -74,4 +74,7 @@ public static class DailyLevel
 
     /// <summary>"Fri 25 Dec": the day as the daily button names it.</summary>
     public static string DayText(DateOnly date) => date.ToString("ddd d MMM", CultureInfo.InvariantCulture);
+
+    /// <summary>"25 Dec": the day where the level's number stands in the level view.</summary>
+    public static string ShortDayText(DateOnly date) => date.ToString("d MMM", CultureInfo.InvariantCulture);
 }

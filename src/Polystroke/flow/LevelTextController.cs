@@ -24,7 +24,7 @@ public class LevelTextController : Component
             if (m_ShownDay != day)
             {
                 m_ShownDay = day;
-                m_Text.Value = DailyLevel.DayText(day);
+                m_Text.Value = DailyLevel.ShortDayText(day);
             }
             return;
         }

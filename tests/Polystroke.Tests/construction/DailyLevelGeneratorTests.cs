@@ -114,7 +114,7 @@ public class DailyLevelGeneratorTests(ITestOutputHelper output)
         }
         string digest = Convert.ToHexString(hash.GetHashAndReset());
         output.WriteLine(digest);
-        Assert.Equal("", digest);
+        Assert.Equal("B3A62C8CFDEC08D44CEB97BAA17D43607F478C5A44CB743B3CA66898BAF9A43B", digest);
     }
 
     /// <summary>Pairs of edges that cross away from a shared vertex.</summary>
