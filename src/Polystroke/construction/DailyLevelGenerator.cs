@@ -20,7 +20,7 @@ public sealed class DailyPuzzle
     /// <summary>Edges in walk order; edge k joins vertex k and k + 1 of the walk.</summary>
     public required int[][] Edges { get; init; }
     public required int[] OneWay { get; init; }
-    /// <summary>The pattern's regions (the graph's inner faces), each a list of lattice triangles.</summary>
+    /// <summary>How many regions the pattern has: the graph's inner faces.</summary>
     public required int RegionCount { get; init; }
     public required LevelMeasure Measure { get; init; }
     /// <summary>The base colours of the regions; every facet is a shade of one of them.</summary>

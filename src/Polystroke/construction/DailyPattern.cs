@@ -16,6 +16,7 @@ internal static class DailyPattern
     private const int Shades = 3;
     private const float BaseDepth = 0.08f;
     private const float LayerDepth = 0.06f;
+    private const float ApexLift = 0.035f;
 
     public readonly record struct Region(int Colour, int Layer);
 
@@ -30,10 +31,10 @@ internal static class DailyPattern
     /// <summary>Hue schemes: offsets of the five base hues from the day's hue.</summary>
     private static readonly float[][] s_Schemes =
     [
-        [0f, 28f, 56f, -28f, 180f],
+        [0f, 40f, 80f, -40f, 180f],
         [0f, 120f, 240f, 30f, 150f],
         [0f, 150f, 210f, 20f, 330f],
-        [0f, 18f, -18f, 36f, 200f],
+        [0f, 32f, -32f, 64f, 200f],
     ];
 
     public static Scheme Colours(DailyRandom random)
@@ -50,7 +51,7 @@ internal static class DailyPattern
             float l = (k & 1) == 0 ? random.Range(0.56f, 0.68f) : random.Range(0.42f, 0.52f);
             bases[k] = ClearOf(FromHsl(hue + offsets[k], s, l), mask);
             for (int shade = 0; shade < Shades; shade++)
-                facets[k, shade] = ClearOf(FromHsl(hue + offsets[k], s, l + (shade - 1) * 0.07f), mask);
+                facets[k, shade] = ClearOf(FromHsl(hue + offsets[k], s, l + (shade - 1) * 0.06f), mask);
             facets[k, Shades] = FromHsl(hue + offsets[k], s, l - 0.16f);
         }
         return new Scheme
@@ -129,12 +130,23 @@ internal static class DailyPattern
             var region = regions[regionOf[t]];
             float front = FrontDepth(region.Layer);
             deepest = MathF.Max(deepest, front);
-            byte facet = Index(scheme.Facets[region.Colour, random.Next(Shades)]);
             byte wall = Index(scheme.Facets[region.Colour, Shades]);
             var (a, b, c) = triangles[t];
             Vector3 P(int v, float z) => DailyLevelGenerator.World(xs[v], ys[v], z);
-            Add(P(a, -front), P(b, -front), P(c, -front), new Vector3(0, 0, -1), facet);
-            Add(P(a, 0f), P(b, 0f), P(c, 0f), new Vector3(0, 0, 1), facet);
+            // The front is a low pyramid over a point inside the triangle: three facets in three shades.
+            float apexDepth = front + ApexLift;
+            deepest = MathF.Max(deepest, apexDepth);
+            int wa = 2 + random.Next(3), wb = 2 + random.Next(3), wc = 2 + random.Next(3);
+            var apex = DailyLevelGenerator.World(
+                (xs[a] * wa + xs[b] * wb + xs[c] * wc) / (wa + wb + wc), (ys[a] * wa + ys[b] * wb + ys[c] * wc) / (wa + wb + wc), -apexDepth);
+            int firstShade = random.Next(Shades);
+            var corners = new[] { a, b, c };
+            for (int k = 0; k < 3; k++)
+            {
+                byte facet = Index(scheme.Facets[region.Colour, (firstShade + k) % Shades]);
+                Add(P(corners[k], -front), P(corners[(k + 1) % 3], -front), apex, new Vector3(0, 0, -1), facet);
+            }
+            Add(P(a, 0f), P(b, 0f), P(c, 0f), new Vector3(0, 0, 1), Index(scheme.Facets[region.Colour, 1]));
             foreach (var (u, v) in new[] { (a, b), (b, c), (c, a) })
             {
                 int e = edgeOf[u < v ? (u, v) : (v, u)];

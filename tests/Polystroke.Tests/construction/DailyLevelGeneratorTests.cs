@@ -90,9 +90,11 @@ public class DailyLevelGeneratorTests(ITestOutputHelper output)
             var box = ModelBox.FromModel(vertices);
             Assert.Equal(new ModelBox(-1f, -1.3f, 1f, 1.3f), box, (a, b) =>
                 MathF.Abs(a.MinX - b.MinX) + MathF.Abs(a.MinY - b.MinY) + MathF.Abs(a.MaxX - b.MaxX) + MathF.Abs(a.MaxY - b.MaxY) < 1e-5f);
-            // Every mesh corner is a riddle vertex, where play places it.
+            // The back plane's corners are the riddle's vertices, where play places them, and all of them.
             var placed = day.Vertices.Select(v => new Vector2(box.MinX + v.X * box.Width, box.MinY + v.Y * box.Height)).ToList();
-            Assert.All(vertices, p => Assert.Contains(placed, q => Vector2.Distance(q, new Vector2(p.X, p.Y)) < 1e-4f));
+            var back = vertices.Where(p => MathF.Abs(p.Z) < 1e-4f).Select(p => new Vector2(p.X, p.Y)).ToList();
+            Assert.All(back, p => Assert.Contains(placed, q => Vector2.Distance(q, p) < 1e-4f));
+            Assert.All(placed, q => Assert.Contains(back, p => Vector2.Distance(q, p) < 1e-4f));
 
             var shape = LevelShapeBuilder.Build(day.Vertices, day.Edges, [], day.OneWay, box,
                 new Vector3(0f, 0f, 0f), new Vector3(1f, 1f, 0f), day.Date.ToString());
@@ -114,7 +116,7 @@ public class DailyLevelGeneratorTests(ITestOutputHelper output)
         }
         string digest = Convert.ToHexString(hash.GetHashAndReset());
         output.WriteLine(digest);
-        Assert.Equal("B3A62C8CFDEC08D44CEB97BAA17D43607F478C5A44CB743B3CA66898BAF9A43B", digest);
+        Assert.Equal("2C745D2A8C52A6D2B2FE5D0F3D35EF853C7497D378B9A07410383C50C9F40432", digest);
     }
 
     /// <summary>Pairs of edges that cross away from a shared vertex.</summary>

@@ -1,4 +1,5 @@
 using Polystroke.Construction;
+using Polystroke.Core;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
@@ -75,5 +76,63 @@ public class DailyLevelTests
         Assert.Equal("Daily-2027-02-04", MenuRun.Levels.CurrentLevel!.Identifier);
         Assert.NotEqual(first, MenuRun.Levels.CurrentLevel!.SerializedRiddle);
         Assert.Equal(0, Preferences.GetInt(DailyLevel.BestKey(s_Day), 0));
+    }
+
+    private static ShapeData Data => ShapeUIController.ActiveInstance!.ShapeData!;
+
+    private static string EdgeFlags => string.Concat(Data.ShapeEdges.Select(e => e.IsActive ? '1' : '0'));
+
+    /// <summary>Hints, the kept play and its Continue work on the daily level as on the catalogue's.</summary>
+    [Fact]
+    public void A_daily_level_left_mid_way_is_continued_in_a_new_run_and_finished_with_hints()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "polystroke-daily-" + Guid.NewGuid().ToString("N"));
+        string id = DailyLevel.Identifier(s_Day);
+        try
+        {
+            string flags;
+            using (var game = new MenuRun(720, 1280, new GameStartOptions { Calendar = new FixedDateCalendar(s_Day) }, data))
+            {
+                game.WaitFor(ViewType.ChooseDioramaView);
+                game.Click(DailyButton());
+                game.WaitFor(ViewType.LevelView);
+                for (int i = 0; i < 3; i++)
+                {
+                    game.Key(Key.H);
+                    game.Key(Key.Enter);
+                }
+                game.Host.Step(2);
+                flags = EdgeFlags;
+                Assert.Equal(3, Data.ShapeEdges.Count(e => !e.IsActive));
+            }
+
+            using (var game = new MenuRun(720, 1280, new GameStartOptions { Calendar = new FixedDateCalendar(s_Day) }, data))
+            {
+                game.WaitFor(ViewType.ChooseDioramaView);
+                game.Key(Key.D);
+                game.WaitFor(ViewType.LevelView);
+                var resume = MenuRun.FindButton(MenuRun.Menu.GetView(ViewType.LevelView)!.GameObject, "Continue");
+                // The offer comes in the frame after the shape is built.
+                game.Run(() => resume.GameObject.ActiveInHierarchy, 10);
+                game.Click(resume);
+                game.Run(() => ShapeOverlayController.ActiveInstance?.ShapeLoaded == true && MenuRun.Settled
+                               && Data.ShapeEdges.Count(e => !e.IsActive) == 3, 300);
+                Assert.Equal(flags, EdgeFlags);
+                while (!MenuRun.Events.IsFinishedWithSuccess)
+                {
+                    game.Key(Key.H);
+                    game.Key(Key.Enter);
+                }
+                game.Host.Step(2);
+                Assert.True(DailyLevel.BestTime(s_Day) > 0);
+                Assert.Equal(Data.ShapeEdges.Count, HintLedger.Best(id));
+                Assert.Null(ResumeStore.StoredFor(id));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, true);
+        }
     }
 }
