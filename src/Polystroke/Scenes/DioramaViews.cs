@@ -165,6 +165,7 @@ public static class DioramaViews
         var previewRoot = new GameObject("ChooserPreviews");
         var chooser = view.AddComponent<ChooseDioramaViewController>();
         daily.View = chooser;
+        chooser.DailyLevel = daily;
         chooser.DioramaRoot = previewRoot.Transform;
         chooser.PreviewArea = previewRect;
         chooser.MainCameraRotationScript = pivot;
@@ -277,6 +278,7 @@ public static class DioramaViews
         float dailyTop = 540f - 10f - rowScale * (CardHeight * 0.5f + 70f + 45f) - 50f;
         var daily = DailyButton(view, new Vector2(0.5f, 0f), new Vector2(0f, MathF.Max(60f, dailyTop - 50f)), new Vector2(520f, 100f), 38f, 28f);
         daily.View = chooser;
+        chooser.DailyLevel = daily;
         foreach (var b in new[] { credits, options, daily.Button! })
             if (b.TargetGraphic is { } g)
                 images.Add(g);

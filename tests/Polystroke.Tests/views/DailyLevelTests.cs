@@ -82,7 +82,7 @@ public class DailyLevelTests
 
     private static string EdgeFlags => string.Concat(Data.ShapeEdges.Select(e => e.IsActive ? '1' : '0'));
 
-    /// <summary>Hints, the kept play and its Continue work on the daily level as on the catalogue's.</summary>
+    /// <summary>Hints, the kept play and its Continue work on the daily level as on the catalogue's; the pad opens it too.</summary>
     [Fact]
     public void A_daily_level_left_mid_way_is_continued_in_a_new_run_and_finished_with_hints()
     {
@@ -106,10 +106,12 @@ public class DailyLevelTests
                 Assert.Equal(3, Data.ShapeEdges.Count(e => !e.IsActive));
             }
 
-            using (var game = new MenuRun(720, 1280, new GameStartOptions { Calendar = new FixedDateCalendar(s_Day) }, data))
+            // The next run on a wide screen, with the pad's button for the daily level.
+            using (var game = new MenuRun(1280, 720, new GameStartOptions { Calendar = new FixedDateCalendar(s_Day) }, data))
             {
                 game.WaitFor(ViewType.ChooseDioramaView);
-                game.Key(Key.D);
+                var pad = game.Host.ConnectGamepad();
+                game.Host.PressAction(pad, GamepadActions.SecondaryBackButton);
                 game.WaitFor(ViewType.LevelView);
                 var resume = MenuRun.FindButton(MenuRun.Menu.GetView(ViewType.LevelView)!.GameObject, "Continue");
                 // The offer comes in the frame after the shape is built.
