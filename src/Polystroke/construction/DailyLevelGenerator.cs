@@ -81,7 +81,7 @@ public static class DailyLevelGenerator
                 break;
         }
         // The tests hold a year of dates to the band; a day whose candidates all miss keeps the nearest one.
-        return (best ?? throw new InvalidOperationException("No daily level could be made for " + date.ToString("yyyy-MM-dd"))).ToPuzzle(date, bestAttempt);
+        return (best ?? throw new InvalidOperationException("No daily level could be made for " + date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture))).ToPuzzle(date, bestAttempt);
     }
 
     /// <summary>How far a measure lies outside the band; 0 inside it.</summary>
