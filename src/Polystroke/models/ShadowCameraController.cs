@@ -7,9 +7,10 @@ namespace Polystroke.Models;
 /// <summary>
 /// The shadow camera: above the level's model, looking down, it draws the model with <see cref="ShadowMaterial"/>
 /// into its target texture, which the shadow quad shows under the model. Its view is fitted to the model's box and
-/// the quad is laid out under the same piece of ground, so the silhouette lands where the model stands.
+/// the quad is laid out under the same piece of ground, so the silhouette lands where the model stands. Each picture
+/// it draws is softened once into <see cref="SoftShadow"/>, which the quad shows, cut to where the shadow is.
 /// </summary>
-public class ShadowCameraController : Component
+public class ShadowCameraController : Component, ICameraRenderListener
 {
     public const string CommandBufferName = "DrawShadow";
 
@@ -36,6 +37,8 @@ public class ShadowCameraController : Component
     /// reads from a straight-on camera and from one that looks up at the model alike.
     /// </summary>
     public float GroundTilt = 22f;
+    /// <summary>The softened picture the quad shows (the size of the camera's target).</summary>
+    public Texture2D? SoftShadow;
 
     private Camera? m_Camera;
     private CommandBuffer? m_DrawShadowCB;
@@ -45,6 +48,12 @@ public class ShadowCameraController : Component
     private bool m_FootFrozen;
     private (Mesh? Mesh, int Version, Matrix4x4 Matrix, float Size) m_Drawn;
     private int m_FramesSinceDrawn;
+    private Color32[] m_Soft = [];
+    private int[]? m_BlurScratch;
+    private Rect m_Cut = new(0f, 0f, 1f, 1f);
+
+    /// <summary>The part of the picture that holds the shadow, in texture coordinates; empty when there is none.</summary>
+    public Rect ShadowRect => m_Cut;
 
     internal CommandBuffer? DrawShadowCB => m_DrawShadowCB;
 
@@ -135,6 +144,37 @@ public class ShadowCameraController : Component
                 pitch = MathF.Asin(Math.Clamp(-ViewCamera.Transform.Forward.Y, -1f, 1f)) * 180f / MathF.PI;
             ShadowQuad.Rotation = Transform.FromEuler(new Vector3(pitch - GroundTilt, 0f, 0f));
         }
+    }
+
+    public void OnCameraRendered(Camera camera)
+    {
+        if (!ReferenceEquals(camera, m_Camera) || SoftShadow == null || camera.TargetTexture is not { } target)
+            return;
+        var silhouette = target.ReadPixels();
+        if (silhouette.Width != SoftShadow.Width || silhouette.Height != SoftShadow.Height)
+            return;
+        if (m_Soft.Length != silhouette.Pixels.Length)
+            m_Soft = new Color32[silhouette.Pixels.Length];
+        var cut = ShadowSoftener.Soften(silhouette, m_Soft, ref m_BlurScratch);
+        SoftShadow.SetPixels32(m_Soft);
+        SoftShadow.Apply();
+        CutQuad(cut);
+    }
+
+    /// <summary>The quad covers only the part of the ground where the softened shadow is, and draws nothing without one.</summary>
+    private void CutQuad(Rect cut)
+    {
+        if (ShadowQuad == null || cut == m_Cut)
+            return;
+        m_Cut = cut;
+        var quad = ShadowQuad.GameObject;
+        if (quad.GetComponent<MeshRenderer>() is { } renderer)
+            renderer.Enabled = cut.width > 0f && cut.height > 0f;
+        if (quad.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh || cut.width <= 0f || cut.height <= 0f)
+            return;
+        float x0 = cut.xMin - 0.5f, x1 = cut.xMax - 0.5f, z0 = cut.yMin - 0.5f, z1 = cut.yMax - 0.5f;
+        mesh.Vertices = [new(x0, 0f, z0), new(x1, 0f, z0), new(x0, 0f, z1), new(x1, 0f, z1)];
+        mesh.Uv = [new(cut.xMin, cut.yMin), new(cut.xMax, cut.yMin), new(cut.xMin, cut.yMax), new(cut.xMax, cut.yMax)];
     }
 
     private static bool IsAttachedOnce(Camera camera, CommandBuffer buffer)
