@@ -51,6 +51,7 @@ public class ShadowCameraController : Component, ICameraRenderListener
     private Color32[] m_Soft = [];
     private int[]? m_BlurScratch;
     private Rect m_Cut = new(0f, 0f, 1f, 1f);
+    private bool m_SoftenPending;
 
     /// <summary>The part of the picture that holds the shadow, in texture coordinates; empty when there is none.</summary>
     public Rect ShadowRect => m_Cut;
@@ -69,6 +70,8 @@ public class ShadowCameraController : Component, ICameraRenderListener
         var buffer = m_DrawShadowCB;
         if (camera == null || buffer == null)
             return;
+        if (m_SoftenPending)
+            SoftenLastPicture();
         var presenter = ShapePresenter.ActiveInstance;
         var shape = presenter?.CurrentShape;
         if (!ReferenceEquals(shape, m_FilterOf))
@@ -148,7 +151,18 @@ public class ShadowCameraController : Component, ICameraRenderListener
 
     public void OnCameraRendered(Camera camera)
     {
-        if (!ReferenceEquals(camera, m_Camera) || SoftShadow == null || camera.TargetTexture is not { } target)
+        if (ReferenceEquals(camera, m_Camera))
+            m_SoftenPending = true;
+    }
+
+    /// <summary>
+    /// Reads the picture back a frame after it was drawn, when the renderer has long finished it: reading it at once
+    /// would make a software renderer wait for its drawing threads in the middle of the frame.
+    /// </summary>
+    private void SoftenLastPicture()
+    {
+        m_SoftenPending = false;
+        if (SoftShadow == null || m_Camera?.TargetTexture is not { } target || !target.IsCreated())
             return;
         var silhouette = target.ReadPixels();
         if (silhouette.Width != SoftShadow.Width || silhouette.Height != SoftShadow.Height)
