@@ -46,7 +46,7 @@ public class ShadowCameraController : Component, ICameraRenderListener
     private MeshFilter? m_Filter;
     private GameObject? m_MeasuredShape;
     private bool m_FootFrozen;
-    private (Mesh? Mesh, int Version, Matrix4x4 Matrix, float Size) m_Drawn;
+    private (Mesh? Mesh, int Version, Matrix4x4 Matrix, float Size, Vector2 Centre) m_Drawn;
     private int m_FramesSinceDrawn;
     private Color32[] m_Soft = [];
     private int[]? m_BlurScratch;
@@ -89,24 +89,23 @@ public class ShadowCameraController : Component, ICameraRenderListener
         }
 
         var bounds = shape.Bounds;
-        var centre = bounds.Center;
-        var position = Transform.Position;
-        Transform.Position = new Vector3(centre.X, position.Y, centre.Z);
+        var centre = new Vector2(bounds.Center.X, bounds.Center.Z);
         float size = MathF.Max(MinimumSize, MathF.Max(bounds.Extents.X, bounds.Extents.Z) * FitMargin);
-        camera.OrthographicSize = size;
-
         var matrix = shape.Transform.LocalToWorldMatrix;
         // The texture keeps its picture: a still model is drawn once, so the screen under the shadow is not redrawn
-        // every frame for a picture that did not change.
-        var drawn = (mesh, mesh.Version, matrix, size);
+        // every frame for a picture that did not change. While only the vertices move, the picture and its framing
+        // (which follows the moving vertices' box) stay as they were until the next refresh.
+        var drawn = (mesh, mesh.Version, matrix, size, centre);
         m_FramesSinceDrawn++;
         bool onlyVerticesMoved = drawn.mesh == m_Drawn.Mesh && drawn.Version != m_Drawn.Version && drawn.matrix == m_Drawn.Matrix
-                                 && drawn.size == m_Drawn.Size && m_FramesSinceDrawn < AnimatedRefreshFrames;
+                                 && m_FramesSinceDrawn < AnimatedRefreshFrames;
         bool same = (drawn == m_Drawn || onlyVerticesMoved) && camera.TargetTexture is { } target && target.IsCreated()
                     && IsAttachedOnce(camera, buffer);
         if (!same)
         {
             m_FramesSinceDrawn = 0;
+            Transform.Position = new Vector3(centre.X, Transform.Position.Y, centre.Y);
+            camera.OrthographicSize = size;
             buffer.Clear();
             buffer.DrawMesh(mesh, matrix, ShadowMaterial);
             camera.RemoveCommandBuffer(CameraHook.AfterOpaque, buffer);
@@ -116,6 +115,7 @@ public class ShadowCameraController : Component, ICameraRenderListener
         if (camera.Enabled == same)
             camera.Enabled = !same;
 
+        size = m_Drawn.Size;
         PlaceQuad(shape.GameObject, bounds, size, camera.Aspect);
     }
 

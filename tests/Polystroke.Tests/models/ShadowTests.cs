@@ -163,4 +163,43 @@ public class ShadowTests
         Assert.True(A(inner) > A(bx + bw) && A(bx + bw) > A(bx + bw + 2) && A(bx + bw + 2) > 0, $"{A(inner)} {A(bx + bw)} {A(bx + bw + 2)}");
         Assert.InRange(A(bx + bw - 1), 100, 200);
     }
+
+    public enum Motion { Still, VerticesOnly, Turning }
+
+    [Theory]
+    [InlineData(Motion.Still, 0)]
+    // Its box grows and shrinks with the vertices: the picture still follows only every few frames.
+    [InlineData(Motion.VerticesOnly, 2)]
+    [InlineData(Motion.Turning, 8)]
+    public void TheShadowCameraDrawsAgainOnlyAsOftenAsTheModelsMotionNeeds(Motion motion, int drawsIn8Frames)
+    {
+        using var host = new HeadlessHost(720, 1280, Frame, new EngineOptions { RethrowExceptions = true, WriteLogFile = false },
+            new RecordingBackend(720, 1280));
+        var presenterObject = new GameObject("ShapePresenter");
+        presenterObject.SetActive(false);
+        var presenter = presenterObject.AddComponent<ShapePresenter>();
+        presenterObject.SetActive(true);
+        var shadow = ModelShadow.Build(presenter, new GameObject("ViewCamera").AddComponent<Camera>());
+        var model = new GameObject("Model");
+        model.SetActive(false);
+        model.Transform.SetParent(presenterObject.Transform, false);
+        var mesh = new Mesh("swinging") { Vertices = [new(-1f, 0f, 0f), new(1f, 0f, 0f), new(0f, 2f, 0f)], Triangles = [0, 1, 2] };
+        model.AddComponent<MeshFilter>().SharedMesh = mesh;
+        model.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Unlit);
+        model.SetActive(true);
+        host.Step(3);
+        Assert.Equal(4, shadow.CameraController.AnimatedRefreshFrames);
+
+        int draws = 0;
+        Camera.CameraRendered += c => draws += ReferenceEquals(c, shadow.Camera) ? 1 : 0;
+        for (int i = 1; i <= 8; i++)
+        {
+            if (motion == Motion.VerticesOnly)
+                mesh.Vertices = [new(-1f - 0.01f * i, 0f, 0f), new(1f, 0f, 0f), new(0.01f * i, 2f, 0f)];
+            else if (motion == Motion.Turning)
+                model.Transform.EulerAngles = new Vector3(0f, 3f * i, 0f);
+            host.Step();
+        }
+        Assert.Equal(drawsIn8Frames, draws);
+    }
 }
