@@ -79,6 +79,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
     private readonly Program m_Full;
     private readonly Program m_Flat;
     private readonly Program m_Plain;
+    private readonly Program m_Shadow;
 
     private readonly GpuBuffer m_BatchBuffer = new();
     private float[] m_BatchData = new float[4096 * GpuBuffer.FloatsPerVertex];
@@ -108,6 +109,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         m_Full = new Program(ShaderSource.Vertex, ShaderSource.Fragment, "engine");
         m_Flat = new Program(ShaderSource.FlatVertex, ShaderSource.FlatFragment, "flat");
         m_Plain = new Program(ShaderSource.FlatVertex, ShaderSource.PlainFragment, "plain");
+        m_Shadow = new Program(ShaderSource.ShadowVertex, ShaderSource.ShadowFragment, "shadow");
         m_Draw2D = new RaylibDraw2D(this);
         CreateScreen(Math.Max(1, Raylib_cs.Raylib.GetScreenWidth()), Math.Max(1, Raylib_cs.Raylib.GetScreenHeight()));
         SetTarget(null);
@@ -831,7 +833,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         bool flat = s.Mode == ShaderSource.ModeUnlit && s.TextureId == Rlgl.GetTextureIdDefault();
         // A plane that keeps everything (no normal, non-negative offset) needs no per-pixel test.
         bool keepsAll = s.Plane.X == 0f && s.Plane.Y == 0f && s.Plane.Z == 0f && s.Plane.W >= 0f;
-        var p = flat ? (keepsAll ? m_Plain : m_Flat) : m_Full;
+        var p = flat ? (keepsAll ? m_Plain : m_Flat) : s.Mode == ShaderSource.ModeShadow ? m_Shadow : m_Full;
         Rlgl.EnableShader(p.Shader.Id);
         // rlgl uploads a matrix as the transpose of what System.Numerics' row-vector maths means.
         Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(ClipFlip(mvp)));
@@ -1037,5 +1039,6 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         Raylib_cs.Raylib.UnloadShader(m_Full.Shader);
         Raylib_cs.Raylib.UnloadShader(m_Flat.Shader);
         Raylib_cs.Raylib.UnloadShader(m_Plain.Shader);
+        Raylib_cs.Raylib.UnloadShader(m_Shadow.Shader);
     }
 }
