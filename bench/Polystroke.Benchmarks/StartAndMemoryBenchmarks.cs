@@ -192,7 +192,7 @@ public class PeakMemoryBenchmark
     }
 
     /// <summary>The level's model as the bare program reads it: the view size, then unindexed corners with their colours.</summary>
-    private static void WriteModel(ContentCatalogue catalogue, LevelSettings level, string file)
+    internal static void WriteModel(ContentCatalogue catalogue, LevelSettings level, string file)
     {
         var data = new ColoredMeshContainer { SerializedMesh = catalogue.Models[level.ModelName!] }.ReadSerializedMesh();
         var mesh = ColoredMeshContainer.ToEngineMesh(data, "bare");

@@ -114,8 +114,8 @@ public sealed class Canvas : Component
         for (int i = 0; i < n; i++)
         {
             var child = parent.GetChild(i);
-            child.GameObject.GetComponent<RectTransform>()?.Sync();
-            child.GameObject.GetComponent<VerticalLayoutGroup>()?.Arrange();
+            child.GameObject.FindRectTransform()?.Sync();
+            child.GameObject.FindLayoutGroup()?.Arrange();
             SyncChildren(child);
         }
     }

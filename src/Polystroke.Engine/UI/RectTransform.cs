@@ -180,7 +180,7 @@ public sealed class RectTransform : Component
     }
 
     private RectTransform? ParentRectTransform =>
-        Transform.Parent is { } p ? p.GameObject.GetComponent<RectTransform>() : null;
+        Transform.Parent is { } p ? p.GameObject.FindRectTransform() : null;
 
     private Rect? ParentRect => ParentRectTransform?.Rect;
 
