@@ -236,6 +236,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => m_Components;
 
+    /// <summary>The same list, for loops that run every frame: no interface call per element.</summary>
+    internal List<Component> ComponentList => m_Components;
+
     internal void RemoveComponentEntry(Component c) => m_Components.Remove(c);
 
     /// <summary>Deferred to the end of the frame, like every destruction during play.</summary>
