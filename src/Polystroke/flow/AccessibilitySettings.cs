@@ -5,7 +5,7 @@ namespace Polystroke.Flow;
 /// <summary>
 /// The player's accessibility options, kept in the preference store: reduced motion (no camera swings, the
 /// reveal opens at once instead of sweeping, no confetti), the colour-blind-safe edge palette (edges to draw
-/// dark and solid, drawn edges light and dashed, so they differ in lightness and pattern, not only in hue) and
+/// dark and solid, drawn edges mid grey and dashed, so they differ in lightness and pattern, not only in hue) and
 /// the size of the menus' and the bar's text. They are read where they act, so a change applies
 /// at once.
 /// </summary>
@@ -20,8 +20,11 @@ public static class AccessibilitySettings
 
     /// <summary>Undrawn edges in the colour-blind-safe palette: near black, whatever the package.</summary>
     public static readonly Color SafeEdgeColor = new(0.08f, 0.08f, 0.1f, 1f);
-    /// <summary>Drawn edges in the colour-blind-safe palette: near white, dashed.</summary>
-    public static readonly Color SafeDrawnEdgeColor = new(0.93f, 0.93f, 0.9f, 1f);
+    /// <summary>
+    /// Drawn edges in the colour-blind-safe palette: mid grey, dashed. Half way in lightness between the undrawn
+    /// edges and the light masks and backgrounds they lie on, so they stand apart from both.
+    /// </summary>
+    public static readonly Color SafeDrawnEdgeColor = new(0.5f, 0.5f, 0.52f, 1f);
 
     private static bool HasHost => EngineHost.Current != null;
 

@@ -29,11 +29,13 @@ public sealed class LevelAssistController : Component
     private int m_BannerVertex = -2;
     private int m_BannerDrawn = -1;
     private bool m_Loaded;
-    // A level loaded afresh forgets the hints of its last play at the first hint or edge of this one.
+    // A level loaded afresh forgets the hints of its last play at once, or, while "Continue" is offered, at the
+    // first hint or edge of this one.
     private bool m_FreshPending;
     private (int Vertex, int Drawn) m_Seen = (-2, -1);
 
     public bool NoSolutionShown => NoSolutionBanner is { ActiveSelf: true };
+    public bool ContinueOffered => ContinueBanner is { ActiveInHierarchy: true };
 
     protected override void OnUpdate()
     {
@@ -150,6 +152,8 @@ public sealed class LevelAssistController : Component
         m_FreshPending = levels.CurrentSaveGame == null;
         if (m_FreshPending && ResumeStore.StoredFor(id) != null)
             ContinueBanner?.SetActive(true);
+        else
+            StartFreshPlay(); // nothing to continue: the bar shows no hints of the last play
     }
 
     private void StartFreshPlay()

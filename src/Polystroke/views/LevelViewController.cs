@@ -59,6 +59,9 @@ public class LevelViewController : ViewController
 
     public override void OnGamePadClicked(ButtonType button)
     {
+        // While a kept play is offered, the confirm button takes "Continue", the banner's first button.
+        if (button == ButtonType.MainConfirmButton && TryContinue())
+            return;
         var input = Input;
         if (input != null)
             ShapeUIController.ActiveInstance?.OnGamePadClicked(button, input);
@@ -90,8 +93,20 @@ public class LevelViewController : ViewController
             ProcessKeyboard(input ?? new InputController());
     }
 
-    /// <summary>The keyboard plays as the gamepad does: arrows move the selection, Enter draws to it, Backspace undoes.</summary>
-    private static void ProcessKeyboard(InputController input)
+    private bool TryContinue()
+    {
+        var assist = GameObject.GetComponentInChildren<LevelAssistController>();
+        if (assist is not { ContinueOffered: true })
+            return false;
+        assist.OnContinuePressed();
+        return true;
+    }
+
+    /// <summary>
+    /// The keyboard plays as the gamepad does: arrows move the selection, Enter draws to it (or takes "Continue"
+    /// while a kept play is offered), Backspace undoes.
+    /// </summary>
+    private void ProcessKeyboard(InputController input)
     {
         var play = ShapeUIController.ActiveInstance;
         if (play == null)
@@ -103,7 +118,7 @@ public class LevelViewController : ViewController
             : Vector2.Zero;
         if (direction != Vector2.Zero)
             play.MoveSelection(direction, input);
-        if (Keyboard.WentDown(Key.Enter) || Keyboard.WentDown(Key.KeypadEnter) || Keyboard.WentDown(Key.Space))
+        if ((Keyboard.WentDown(Key.Enter) || Keyboard.WentDown(Key.KeypadEnter) || Keyboard.WentDown(Key.Space)) && !TryContinue())
             play.OnSelectedVertexClicked(input);
         if (Keyboard.WentDown(Key.Backspace))
             play.UndoAction();

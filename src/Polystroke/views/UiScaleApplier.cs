@@ -11,7 +11,7 @@ namespace Polystroke.Views;
 /// </summary>
 public sealed class UiScaleApplier : Component
 {
-    /// <summary>A rough width of an average glyph, in font sizes, to keep a grown label inside its box.</summary>
+    /// <summary>A rough width of an average glyph, in font sizes, to keep a grown label inside its box where no renderer measures it.</summary>
     public const float GlyphWidth = 0.56f;
 
     private readonly Dictionary<Text, float> m_BaseSize = new(ReferenceEqualityComparer.Instance);
@@ -27,24 +27,36 @@ public sealed class UiScaleApplier : Component
             return;
         m_Applied = percent;
         float k = percent / 100f;
+        var draw = EngineHost.Current?.Rendering.Draw2D;
         foreach (var text in GameObject.GetComponentsInChildren<Text>(includeInactive: true))
         {
             if (!m_BaseSize.TryGetValue(text, out float size))
                 m_BaseSize[text] = size = text.FontSize;
-            text.FontSize = GrownSize(size, k, text.Value, text.RectTransform.Rect.width);
+            var font = text.Font;
+            text.FontSize = GrownSize(size, k, text.Value, text.RectTransform.Rect.width,
+                draw == null ? null : (line, fontSize) => draw.MeasureText(font, line, fontSize).X);
         }
     }
 
-    /// <summary>The size scaled by <paramref name="k"/>, no larger than a single line of the text fits in the width; never below the base size.</summary>
-    public static float GrownSize(float baseSize, float k, string value, float width)
+    /// <summary>
+    /// The size scaled by <paramref name="k"/>, no larger than the widest line of the text fits in the width
+    /// (measured in its font when <paramref name="measure"/> is given, else estimated); never below the base size.
+    /// </summary>
+    public static float GrownSize(float baseSize, float k, string value, float width, Func<string, float, float>? measure = null)
     {
         float wanted = baseSize * k;
-        int longest = 0;
-        foreach (var line in value.Split('\n'))
-            longest = Math.Max(longest, line.Length);
-        if (longest == 0 || width <= 0f)
+        if (width <= 0f || baseSize <= 0f)
             return wanted;
-        float fits = width / (GlyphWidth * longest);
+        // The widest line at the base size, in font sizes: widths grow with the size.
+        float widest = 0f;
+        foreach (var line in value.Split('\n'))
+            widest = Math.Max(widest, measure != null ? measure(line, baseSize) / baseSize : GlyphWidth * line.Length);
+        if (widest <= 0f)
+            return wanted;
+        float fits = width * (measure != null ? FillShare : 1f) / widest;
         return MathF.Max(baseSize, MathF.Min(wanted, fits));
     }
+
+    /// <summary>The share of its box a measured line may fill, a margin for rounding in the glyphs' placement.</summary>
+    public const float FillShare = 0.94f;
 }

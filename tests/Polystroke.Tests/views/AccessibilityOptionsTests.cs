@@ -1,5 +1,6 @@
 using Polystroke.Core;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
 using Polystroke.Presentation;
@@ -64,7 +65,7 @@ public class AccessibilityOptionsTests
     }
 
     [Fact]
-    public void The_colour_blind_palette_draws_undrawn_edges_dark_and_drawn_ones_light_and_dashed()
+    public void The_colour_blind_palette_draws_undrawn_edges_dark_and_drawn_ones_mid_grey_and_dashed()
     {
         using var game = Playing("M006");
         for (int i = 0; i < 3; i++)
@@ -82,13 +83,52 @@ public class AccessibilityOptionsTests
         Assert.True(AccessibilitySettings.ColourBlindEdges);
         Assert.Equal(1, Preferences.GetInt(AccessibilitySettings.EdgePaletteKey));
         static float Lightness(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
-        Assert.True(Lightness(shape.InactiveEdgeRenderer.Color) - Lightness(shape.EdgeRenderer!.Color) > 0.6f);
+        float drawn = Lightness(shape.InactiveEdgeRenderer.Color), undrawn = Lightness(shape.EdgeRenderer!.Color);
+        // Apart from the undrawn edges, and from the light masks the drawn ones lie on (else they vanish into them).
+        Assert.True(drawn - undrawn > 0.3f, $"drawn {drawn:F2}, undrawn {undrawn:F2}");
+        foreach (var level in MenuRun.Levels.PackageList!.Packages.SelectMany(p => p.Levels))
+            Assert.True(Lightness(level.MaskColor) - drawn > 0.3f, $"{level.Identifier}: drawn {drawn:F2} on masks of {Lightness(level.MaskColor):F2}");
         Assert.True(shape.InactiveEdgeRenderer.SegmentCount > drawnSegments, "drawn edges are not dashed");
 
         InOptions(game, "EdgePalette");
         game.Host.Step();
         Assert.True(shape.InactiveEdgeRenderer.SegmentCount <= drawnSegments);
         Assert.Equal(MenuRun.Levels.CurrentLevel!.EdgeColor, shape.EdgeRenderer.Color);
+    }
+
+    /// <summary>
+    /// At 150 % the options' labels, measured in their font by the renderer, are each at 150 % or fill their box:
+    /// none stops short of its neighbours while it would still fit.
+    /// </summary>
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void At_150_percent_a_label_grows_until_its_box_is_full(int width, int height)
+    {
+        var render = new RecordingBackend(width, height);
+        using var game = new MenuRun(width, height, new GameStartOptions { PlayLevel = "M006" }, render: render);
+        game.WaitFor(ViewType.LevelView);
+        game.Key(Key.Escape);
+        game.WaitFor(ViewType.OptionsView);
+        var page = MenuRun.Menu.CurrentView!.GameObject;
+        var labels = page.GetComponentsInChildren<Text>(includeInactive: true).Where(t => t.Value.Length > 0 && !t.Value.Contains('\n'))
+            .ToDictionary(t => t, t => t.FontSize);
+        game.Click(MenuRun.FindButton(page, "UiScale"));
+        game.Host.Step();
+        game.Click(MenuRun.FindButton(page, "UiScale"));
+        game.Host.Step(40);
+        Assert.Equal(150, AccessibilitySettings.UiScalePercent);
+
+        var short_ = new List<string>();
+        foreach (var (text, size) in labels)
+        {
+            float box = text.RectTransform.Rect.width;
+            float filled = render.MeasureText(text.Font, text.Value, text.FontSize).X / box;
+            if (text.FontSize < size * 1.5f - 0.01f && filled < 0.92f)
+                short_.Add($"\"{text.Value}\" {size}→{text.FontSize:F1}, fills {filled:P0} of its box");
+            Assert.True(filled <= 1.001f, $"\"{text.Value}\" overflows its box: {filled:P0}");
+        }
+        Assert.True(short_.Count == 0, string.Join("; ", short_));
     }
 
     [Fact]

@@ -268,6 +268,72 @@ public class LevelAssistTests
         }
     }
 
+    /// <summary>
+    /// With the keyboard or the gamepad alone the kept play is continued: while "Continue" is offered, Enter,
+    /// Space or the pad's confirm button takes it (and draws nothing).
+    /// </summary>
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("Space")]
+    [InlineData("pad")]
+    public void The_confirm_key_or_button_takes_Continue(string press)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "polystroke-resume-keys-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string flags;
+            using (var game = Playing("M006", data))
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    game.Key(Key.H);
+                    game.Key(Key.Enter);
+                }
+                game.Host.Step(2);
+                flags = EdgeFlags;
+            }
+            using (var game = Playing("M006", data))
+            {
+                var resume = MenuRun.FindButton(MenuRun.Menu.GetView(ViewType.LevelView)!.GameObject, "Continue");
+                Assert.True(resume.GameObject.ActiveInHierarchy, "no Continue offered");
+                if (press == "pad")
+                {
+                    var pad = game.Host.ConnectGamepad();
+                    game.Host.Step(2);
+                    game.Host.PressAction(pad, GamepadActions.MainConfirmButton);
+                    game.Host.Step(2);
+                }
+                else
+                    game.Key(press == "Enter" ? Key.Enter : Key.Space);
+                game.Run(() => ShapeOverlayControllerLoaded() && Drawn == 3 && MenuRun.Settled, 300);
+                Assert.Equal(flags, EdgeFlags);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>A restart after hints is a fresh play: the bar beside the time shows no hints from the frame the level is back.</summary>
+    [Fact]
+    public void A_restart_after_hints_shows_no_hints_beside_the_time()
+    {
+        using var game = Playing("M003");
+        game.Key(Key.H);
+        game.Key(Key.Enter);
+        game.Key(Key.H);
+        game.Host.Step();
+        Assert.Contains("2 hints", TimeText);
+        game.Key(Key.R);
+        game.Run(() => ShapeOverlayControllerLoaded() && Drawn == 0 && MenuRun.Settled, 300);
+        game.Host.Step(2);
+        Assert.Equal(0, HintLedger.Current("M003"));
+        Assert.DoesNotContain("hint", TimeText);
+        Assert.DoesNotContain("*", TimeText);
+    }
+
     [Fact]
     public void A_restart_forgets_the_kept_play()
     {

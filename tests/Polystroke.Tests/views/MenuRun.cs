@@ -1,5 +1,6 @@
 using System.Numerics;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
 using Polystroke.Construction;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
@@ -24,12 +25,13 @@ internal sealed class MenuRun : IDisposable
     public readonly string DataFolder;
     private readonly bool m_OwnsData;
 
-    public MenuRun(int width = 720, int height = 1280, GameStartOptions? options = null, string? dataFolder = null)
+    /// <param name="render">A renderer to draw (and measure texts) with; none by default.</param>
+    public MenuRun(int width = 720, int height = 1280, GameStartOptions? options = null, string? dataFolder = null, IRenderBackend? render = null)
     {
         m_OwnsData = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "polystroke-menus-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(width, height, Frame,
-            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value, DataFolder = DataFolder });
+            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value, DataFolder = DataFolder }, render);
         try
         {
             Catalogue = GameScenes.LoadCatalogue(s_Root.Value);
