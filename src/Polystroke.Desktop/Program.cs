@@ -77,21 +77,15 @@ if (StartupChecks.PicturePathsProblem(options.ScreenshotPath, shots) is { } badP
     return 2;
 }
 
-// The content is read while the window opens (the catalogue is plain data, untouched by the engine until
-// the scenes are registered); a missing or damaged file stops the game with its name before any frame.
+// The content is read, and the first fonts rasterised, while the window opens (see StartupLoading); a missing
+// or damaged file stops the game with its name before any frame.
 string? root = contentFolder ?? ContentLoader.FindContentRoot(AppContext.BaseDirectory);
 if (root == null)
 {
     Console.Error.WriteLine($"Polystroke cannot start: no content folder with {ContentCatalogue.PackageListFile} was found above {AppContext.BaseDirectory}.");
     return 3;
 }
-var loading = Task.Run(() =>
-{
-    var loaded = GameScenes.LoadCatalogue(root);
-    var decoded = new DecodedModels();
-    decoded.DecodeAll(loaded);
-    return (loaded, decoded);
-});
+var loading = Polystroke.Desktop.StartupLoading.Begin(root);
 
 if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
 {
