@@ -680,7 +680,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
             var right = Vector3.Normalize(new Vector3(camera.M11, camera.M12, camera.M13));
             var up = Vector3.Normalize(new Vector3(camera.M21, camera.M22, camera.M23));
             var forward = Vector3.Normalize(new Vector3(camera.M31, camera.M32, camera.M33));
-            m_KeyLight = Vector3.Normalize(-0.35f * right + 0.5f * up - 0.8f * forward);
+            m_KeyLight = LitShading.KeyLight(right, up, forward);
         }
     }
 
@@ -995,6 +995,9 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
             int row = tex.Width * 4;
             for (int y = 0; y < tex.Height; y++)
                 src.Slice((tex.Height - 1 - y) * row, row).CopyTo(dst.Slice(y * row, row));
+            // The window shows the screen opaque; blended draws leave their own alpha in it, which a picture of the screen must not keep.
+            for (int i = 3; i < dst.Length; i += 4)
+                dst[i] = 255;
         }
         else
             src.CopyTo(dst);

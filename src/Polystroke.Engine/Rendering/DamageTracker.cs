@@ -152,6 +152,8 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
 
     public IDraw2D Draw2D => this;
 
+    public int Samples => m_Inner.Samples;
+
     private bool Recording => m_InFrame && m_ToScreen && !m_Immediate;
 
     public void BeginFrame()
