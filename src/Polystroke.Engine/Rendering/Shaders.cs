@@ -12,7 +12,7 @@ public enum ShaderProgram
     Outline,
     /// <summary>Unlit, squashed and stretched about the model's origin in a wobble that rises and dies away as "_DeformFactor" goes from 0 to 100; at rest at both ends.</summary>
     Deform,
-    /// <summary>A soft dark blob over the quad's uvs shaped by "_DiffuseTexture"'s alpha (softened), alpha "_ShadowIntensity" × "_Color".a.</summary>
+    /// <summary>Black with alpha "_DiffuseTexture".a × "_ShadowIntensity" × "_Color".a: the texture carries the shadow's shape and softness.</summary>
     Shadow,
     /// <summary>"_DiffuseTexture" sampled at StartUV + fract(uv + offset) × size, offset from "_TexelSizeAndMoveSpeed".zw, rect from "_WrappedTexCoords".</summary>
     WrappedTexture,

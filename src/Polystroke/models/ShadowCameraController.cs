@@ -7,9 +7,10 @@ namespace Polystroke.Models;
 /// <summary>
 /// The shadow camera: above the level's model, looking down, it draws the model with <see cref="ShadowMaterial"/>
 /// into its target texture, which the shadow quad shows under the model. Its view is fitted to the model's box and
-/// the quad is laid out under the same piece of ground, so the silhouette lands where the model stands.
+/// the quad is laid out under the same piece of ground, so the silhouette lands where the model stands. Each picture
+/// it draws is softened once into <see cref="SoftShadow"/>, which the quad shows, cut to where the shadow is.
 /// </summary>
-public class ShadowCameraController : Component
+public class ShadowCameraController : Component, ICameraRenderListener
 {
     public const string CommandBufferName = "DrawShadow";
 
@@ -36,6 +37,8 @@ public class ShadowCameraController : Component
     /// reads from a straight-on camera and from one that looks up at the model alike.
     /// </summary>
     public float GroundTilt = 22f;
+    /// <summary>The softened picture the quad shows (the size of the camera's target).</summary>
+    public Texture2D? SoftShadow;
 
     private Camera? m_Camera;
     private CommandBuffer? m_DrawShadowCB;
@@ -43,8 +46,15 @@ public class ShadowCameraController : Component
     private MeshFilter? m_Filter;
     private GameObject? m_MeasuredShape;
     private bool m_FootFrozen;
-    private (Mesh? Mesh, int Version, Matrix4x4 Matrix, float Size) m_Drawn;
+    private (Mesh? Mesh, int Version, Matrix4x4 Matrix, float Size, Vector2 Centre) m_Drawn;
     private int m_FramesSinceDrawn;
+    private Color32[] m_Soft = [];
+    private int[]? m_BlurScratch;
+    private Rect m_Cut = new(0f, 0f, 1f, 1f);
+    private bool m_SoftenPending;
+
+    /// <summary>The part of the picture that holds the shadow, in texture coordinates; empty when there is none.</summary>
+    public Rect ShadowRect => m_Cut;
 
     internal CommandBuffer? DrawShadowCB => m_DrawShadowCB;
 
@@ -60,6 +70,8 @@ public class ShadowCameraController : Component
         var buffer = m_DrawShadowCB;
         if (camera == null || buffer == null)
             return;
+        if (m_SoftenPending)
+            SoftenLastPicture();
         var presenter = ShapePresenter.ActiveInstance;
         var shape = presenter?.CurrentShape;
         if (!ReferenceEquals(shape, m_FilterOf))
@@ -77,24 +89,23 @@ public class ShadowCameraController : Component
         }
 
         var bounds = shape.Bounds;
-        var centre = bounds.Center;
-        var position = Transform.Position;
-        Transform.Position = new Vector3(centre.X, position.Y, centre.Z);
+        var centre = new Vector2(bounds.Center.X, bounds.Center.Z);
         float size = MathF.Max(MinimumSize, MathF.Max(bounds.Extents.X, bounds.Extents.Z) * FitMargin);
-        camera.OrthographicSize = size;
-
         var matrix = shape.Transform.LocalToWorldMatrix;
         // The texture keeps its picture: a still model is drawn once, so the screen under the shadow is not redrawn
-        // every frame for a picture that did not change.
-        var drawn = (mesh, mesh.Version, matrix, size);
+        // every frame for a picture that did not change. While only the vertices move, the picture and its framing
+        // (which follows the moving vertices' box) stay as they were until the next refresh.
+        var drawn = (mesh, mesh.Version, matrix, size, centre);
         m_FramesSinceDrawn++;
         bool onlyVerticesMoved = drawn.mesh == m_Drawn.Mesh && drawn.Version != m_Drawn.Version && drawn.matrix == m_Drawn.Matrix
-                                 && drawn.size == m_Drawn.Size && m_FramesSinceDrawn < AnimatedRefreshFrames;
+                                 && m_FramesSinceDrawn < AnimatedRefreshFrames;
         bool same = (drawn == m_Drawn || onlyVerticesMoved) && camera.TargetTexture is { } target && target.IsCreated()
                     && IsAttachedOnce(camera, buffer);
         if (!same)
         {
             m_FramesSinceDrawn = 0;
+            Transform.Position = new Vector3(centre.X, Transform.Position.Y, centre.Y);
+            camera.OrthographicSize = size;
             buffer.Clear();
             buffer.DrawMesh(mesh, matrix, ShadowMaterial);
             camera.RemoveCommandBuffer(CameraHook.AfterOpaque, buffer);
@@ -104,6 +115,7 @@ public class ShadowCameraController : Component
         if (camera.Enabled == same)
             camera.Enabled = !same;
 
+        size = m_Drawn.Size;
         PlaceQuad(shape.GameObject, bounds, size, camera.Aspect);
     }
 
@@ -135,6 +147,48 @@ public class ShadowCameraController : Component
                 pitch = MathF.Asin(Math.Clamp(-ViewCamera.Transform.Forward.Y, -1f, 1f)) * 180f / MathF.PI;
             ShadowQuad.Rotation = Transform.FromEuler(new Vector3(pitch - GroundTilt, 0f, 0f));
         }
+    }
+
+    public void OnCameraRendered(Camera camera)
+    {
+        if (ReferenceEquals(camera, m_Camera))
+            m_SoftenPending = true;
+    }
+
+    /// <summary>
+    /// Reads the picture back a frame after it was drawn, when the renderer has long finished it: reading it at once
+    /// would make a software renderer wait for its drawing threads in the middle of the frame.
+    /// </summary>
+    private void SoftenLastPicture()
+    {
+        m_SoftenPending = false;
+        if (SoftShadow == null || m_Camera?.TargetTexture is not { } target || !target.IsCreated())
+            return;
+        var silhouette = target.ReadPixels();
+        if (silhouette.Width != SoftShadow.Width || silhouette.Height != SoftShadow.Height)
+            return;
+        if (m_Soft.Length != silhouette.Pixels.Length)
+            m_Soft = new Color32[silhouette.Pixels.Length];
+        var cut = ShadowSoftener.Soften(silhouette, m_Soft, ref m_BlurScratch);
+        SoftShadow.SetPixels32(m_Soft);
+        SoftShadow.Apply();
+        CutQuad(cut);
+    }
+
+    /// <summary>The quad covers only the part of the ground where the softened shadow is, and draws nothing without one.</summary>
+    private void CutQuad(Rect cut)
+    {
+        if (ShadowQuad == null || cut == m_Cut)
+            return;
+        m_Cut = cut;
+        var quad = ShadowQuad.GameObject;
+        if (quad.GetComponent<MeshRenderer>() is { } renderer)
+            renderer.Enabled = cut.width > 0f && cut.height > 0f;
+        if (quad.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh || cut.width <= 0f || cut.height <= 0f)
+            return;
+        float x0 = cut.xMin - 0.5f, x1 = cut.xMax - 0.5f, z0 = cut.yMin - 0.5f, z1 = cut.yMax - 0.5f;
+        mesh.Vertices = [new(x0, 0f, z0), new(x1, 0f, z0), new(x0, 0f, z1), new(x1, 0f, z1)];
+        mesh.Uv = [new(cut.xMin, cut.yMin), new(cut.xMax, cut.yMin), new(cut.xMin, cut.yMax), new(cut.xMax, cut.yMax)];
     }
 
     private static bool IsAttachedOnce(Camera camera, CommandBuffer buffer)
