@@ -5,9 +5,10 @@ using Polystroke.Presentation;
 namespace Polystroke.Models;
 
 /// <summary>
-/// The shadow camera: above the level's model, looking down, it draws the model with <see cref="ShadowMaterial"/>
-/// into its target texture, which the shadow quad shows under the model. Its view is fitted to the model's box and
-/// the quad is laid out under the same piece of ground, so the silhouette lands where the model stands. Each picture
+/// The shadow camera: above the level's model, looking down (in front of it while the level is played), it draws the
+/// model with <see cref="ShadowMaterial"/> into its target texture, which the shadow quad shows under the model. Its
+/// view is fitted to the model's box and the quad is laid out under the same piece of ground, so the silhouette lands
+/// where the model stands. Each picture
 /// it draws is softened once into <see cref="SoftShadow"/>, which the quad shows, cut to where the shadow is.
 /// </summary>
 public class ShadowCameraController : Component, ICameraRenderListener
