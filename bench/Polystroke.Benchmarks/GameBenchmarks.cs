@@ -75,12 +75,8 @@ internal static class LargestLevel
 /// bare raylib frame drawing only the same model mesh: between moves (only what changed is redrawn), during a
 /// drag, and with everything redrawn.</item>
 /// <item>Unchanged1080: the frame between moves against the bare frame, both at 1920x1080.</item>
-/// <item>Start: the desktop executable's start to its first interactive frame with that level asked for,
-/// against a bare raylib window's start to its first frame.</item>
 /// </list>
-/// Peak resident memory of the level played to its end against a bare raylib window's (and against one that draws a cube and a line of text) is written out at the
-/// end of the Start benchmarks. Needs an X display; build the desktop program in Release first (that build is
-/// precompiled ReadyToRun, as shipped; a Debug or plain JIT build starts ~100 ms later).
+/// The start and peak memory are in <see cref="StartBenchmark"/> and <see cref="PeakMemoryBenchmark"/>. Needs an X display.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
@@ -94,9 +90,6 @@ public class GameBenchmarks
     private Raylib_cs.Mesh m_BareMesh;
     private Raylib_cs.Material m_BareMaterial;
     private float m_BareSize;
-    private string m_Exe = null!;
-    private string m_Level = null!;
-    private string m_Home = null!;
 
     // ---- LevelView ----
 
@@ -263,51 +256,6 @@ public class GameBenchmarks
         m_Host!.Step();
     }
 
-    // ---- Start and memory ----
-
-    [GlobalSetup(Targets = [nameof(BareRaylibWindowStart), nameof(GameStartToFirstInteractiveFrame)])]
-    public void SetupPrograms()
-    {
-        var dir = new DirectoryInfo(LargestLevel.Root).Parent!.FullName;
-        m_Exe = Path.Combine(dir, "src", "Polystroke.Desktop", "bin", "Release", "net10.0", "Polystroke.Desktop");
-        if (!File.Exists(m_Exe))
-            throw new InvalidOperationException("build it first: dotnet build -c Release src/Polystroke.Desktop");
-        m_Level = LargestLevel.Find(ContentLoader.Load(LargestLevel.Root)).Level.Identifier!;
-        m_Home = Path.Combine(Path.GetTempPath(), "polystroke-bench-home");
-    }
-
-    private ProcessStartInfo Program(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = m_Home;
-        psi.Environment["XDG_DATA_HOME"] = m_Home;
-        return psi;
-    }
-
-    /// <summary>This program again, in one of its start modes.</summary>
-    private ProcessStartInfo StartMode(params string[] args) =>
-        Program("dotnet", [typeof(StartModes).Assembly.Location, .. args]);
-
-    private static string Run(ProcessStartInfo psi) => StartModes.RunMeasured(psi).Output;
-
-    private static long Value(string output, string key)
-    {
-        foreach (var line in output.Split('\n'))
-            if (line.StartsWith(key + "=", StringComparison.Ordinal))
-                return long.Parse(line[(key.Length + 1)..].Trim(), CultureInfo.InvariantCulture);
-        throw new InvalidOperationException("no " + key + " in: " + output);
-    }
-
-    /// <summary>The whole run of the program; the time to its first frame is printed by the program itself.</summary>
-    [Benchmark(Baseline = true), BenchmarkCategory("Start")]
-    public long BareRaylibWindowStart() => Value(Run(StartMode(StartModes.BareWindow, "--fps", "0")), "interactive-after-ms");
-
-    [Benchmark, BenchmarkCategory("Start")]
-    public long GameStartToFirstInteractiveFrame() =>
-        Value(Run(StartMode(StartModes.GameStart, m_Level, "--fps", "0")), "interactive-after-ms");
-
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -320,15 +268,5 @@ public class GameBenchmarks
             m_Host?.Dispose();
             m_Window.Dispose();
         }
-        if (m_Exe == null)
-            return;
-        long bare = StartModes.RunMeasured(StartMode(StartModes.BareWindow, "--frames", "600")).PeakBytes;
-        long drawing = StartModes.RunMeasured(StartMode(StartModes.BareWindow, "--draw", "--frames", "600")).PeakBytes;
-        long game = StartModes.RunMeasured(Program(m_Exe, "--play", m_Level, "--autoplay", "--frames", "1800")).PeakBytes;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "// Peak memory: game in play {0:F1} MiB, bare raylib window {1:F1} MiB, ratio {2:F2}; bare window drawing a cube and text {3:F1} MiB, ratio {4:F2}",
-            game / 1048576.0, bare / 1048576.0, (double)game / bare, drawing / 1048576.0, (double)game / drawing));
-        if (Directory.Exists(m_Home))
-            Directory.Delete(m_Home, true);
     }
 }

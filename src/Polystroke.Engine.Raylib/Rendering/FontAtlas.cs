@@ -14,8 +14,32 @@ internal static unsafe class FontAtlas
 
     private const int AtlasWidth = 1024;
 
-    /// <summary>The font, or null when the file does not hold one raylib can read.</summary>
-    public static Raylib_cs.Font? Load(string path, int baseSize, int[] codepoints)
+    /// <summary>The code points every font is loaded with: raylib alone loads ASCII, the UI needs Latin-1 too.</summary>
+    public static int[] Codepoints() => Enumerable.Range(32, 224).ToArray();
+
+    /// <summary>The glyphs packed into one coverage image, not yet on the GPU.</summary>
+    public sealed class Rasterised
+    {
+        public required int BaseSize { get; init; }
+        public required int Count { get; init; }
+        public required GlyphInfo* Glyphs { get; init; }
+        public required Rectangle* Recs { get; init; }
+        public required byte[] Pixels { get; init; }
+        public required int Height { get; init; }
+
+        /// <summary>Gives the glyph tables back when the packed font is not used (the glyph bitmaps are gone already).</summary>
+        public void Free()
+        {
+            Raylib_cs.Raylib.UnloadFontData(Glyphs, Count);
+            Raylib_cs.Raylib.MemFree(Recs);
+        }
+    }
+
+    /// <summary>
+    /// Reads the file and packs its glyphs into a coverage image, or null when the file does not hold a font
+    /// raylib can read. Touches no GPU state, so any thread may do it (the start-up rasterises ahead while the window opens).
+    /// </summary>
+    public static Rasterised? Rasterise(string path, int baseSize, int[] codepoints)
     {
         byte[] file = File.ReadAllBytes(path);
         GlyphInfo* glyphs;
@@ -60,13 +84,19 @@ internal static unsafe class FontAtlas
             int rx = (int)recs[i].X, ry = (int)recs[i].Y;
             for (int row = 0; row < image.Height; row++)
                 new ReadOnlySpan<byte>(src + row * image.Width, image.Width).CopyTo(pixels.AsSpan((ry + row) * AtlasWidth + rx));
-            // The glyph bitmaps are not needed once they are in the texture.
+            // The glyph bitmaps are not needed once they are in the atlas.
             Raylib_cs.Raylib.UnloadImage(image);
             glyphs[i].Image = default;
         }
+        return new Rasterised { BaseSize = baseSize, Count = count, Glyphs = glyphs, Recs = recs, Pixels = pixels, Height = height };
+    }
 
+    /// <summary>The packed glyphs as a texture: on the window's thread.</summary>
+    public static Raylib_cs.Font Upload(Rasterised font)
+    {
+        int height = font.Height;
         uint id;
-        fixed (byte* p = pixels)
+        fixed (byte* p = font.Pixels)
             id = Rlgl.LoadTexture(p, AtlasWidth, height, PixelFormat.UncompressedGrayscale, 1);
         // White with the coverage as alpha, as raylib's grey-and-alpha atlas samples.
         Native.SwizzleCoverageAsAlpha(id);
@@ -74,12 +104,12 @@ internal static unsafe class FontAtlas
         Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return new Raylib_cs.Font
         {
-            BaseSize = baseSize,
-            GlyphCount = count,
+            BaseSize = font.BaseSize,
+            GlyphCount = font.Count,
             GlyphPadding = Padding,
             Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
+            Recs = font.Recs,
+            Glyphs = font.Glyphs,
         };
     }
 }

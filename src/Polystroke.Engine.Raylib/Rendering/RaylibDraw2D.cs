@@ -245,8 +245,9 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
     {
         if (m_Fonts.TryGetValue(font, out var f))
             return f;
+        var prepared = PreparedFonts.Take(font);
         // raylib's font loader trusts the file's every offset: a damaged font never reaches it.
-        string? unusable = font.Path.Length == 0 ? null : FontFileCheck.WhyUnusable(font.Path);
+        string? unusable = font.Path.Length == 0 ? null : prepared != null ? prepared.Unusable : FontFileCheck.WhyUnusable(font.Path);
         if (font.Path.Length == 0 || unusable != null)
         {
             if (unusable != null)
@@ -255,12 +256,12 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
         }
         else
         {
-            // Without a code point list raylib loads ASCII only; the UI needs Latin-1 too.
-            var codepoints = Enumerable.Range(32, 224).ToArray();
-            if (Native.CanSwizzle && FontAtlas.Load(font.Path, font.BaseSize, codepoints) is { } packed)
-                f = packed;
+            var codepoints = FontAtlas.Codepoints();
+            if (Native.CanSwizzle && (prepared != null ? prepared.Glyphs : FontAtlas.Rasterise(font.Path, font.BaseSize, codepoints)) is { } packed)
+                f = FontAtlas.Upload(packed);
             else
             {
+                prepared?.Glyphs?.Free();
                 f = Raylib_cs.Raylib.LoadFontEx(font.Path, font.BaseSize, codepoints, codepoints.Length);
                 Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             }

@@ -1,3 +1,5 @@
+using Polystroke.Engine.Rendering;
+
 namespace Polystroke.Engine.Raylib.Rendering;
 
 /// <summary>
@@ -11,7 +13,7 @@ internal static class ShaderSource
     public const int ModeWrapped = 2;
     public const int ModeDeform = 3;
     public const int ModeOutline = 4;
-    /// <summary>Flat facets under a key light (up to 0.46 of the colour) over an ambient 0.6.</summary>
+    /// <summary>Flat facets under a key light (up to 0.46 of the colour) over an ambient 0.6: <see cref="LitShading"/>.</summary>
     public const int ModeLit = 5;
 
     public const string Vertex = """
@@ -149,9 +151,13 @@ internal static class ShaderSource
         out vec4 fragColor;
         void main()
         {
-            if (dot(u_plane.xyz, v_world) + u_plane.w < 0.0)
+            // The plane's edge is a pixel-wide blend (drawn blended), so a moving front is not a jagged cut.
+            float d = dot(u_plane.xyz, v_world) + u_plane.w;
+            float cover = clamp(d / max(fwidth(d), 1e-7) + 0.5, 0.0, 1.0);
+            if (cover <= 0.0)
                 discard;
             fragColor = v_color * u_tint;
+            fragColor.a *= cover;
         }
         """;
 

@@ -38,6 +38,7 @@ public abstract class Component
     internal bool m_Destroyed;
     internal bool m_DestroyRequested;
     internal int m_LiveIndex = -1;
+    internal FrameCallIndices m_CallIndex;
     private bool m_Enabled = true;
     internal List<Routine>? m_Routines;
 

@@ -29,6 +29,7 @@ public sealed partial class EngineHost
     {
         c.m_LiveIndex = m_Live.Count;
         m_Live.Add(c);
+        AddToCallLists(c);
         if (m_BuildDepth > 0)
             m_BuiltComponents.Add(c);
     }
@@ -41,10 +42,12 @@ public sealed partial class EngineHost
             m_LiveHoles++;
         }
         c.m_LiveIndex = -1;
+        RemoveFromCallLists(c);
     }
 
     private void CompactLive()
     {
+        CompactCallLists();
         if (m_LiveHoles == 0)
             return;
         int w = 0;

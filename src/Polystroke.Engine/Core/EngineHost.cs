@@ -196,10 +196,11 @@ public sealed partial class EngineHost : IDisposable
             InFixedStep = true;
             try
             {
-                int count = m_Live.Count;
+                var fixedUpdating = ComponentsCalled(FrameCall.FixedUpdate);
+                int count = fixedUpdating.Count;
                 for (int i = 0; i < count; i++)
                 {
-                    var c = m_Live[i];
+                    var c = fixedUpdating[i];
                     if (c is null || !c.m_IsOn || !c.m_Started)
                         continue;
                     try { c.OnFixedUpdate(); }
@@ -217,10 +218,11 @@ public sealed partial class EngineHost : IDisposable
 
     private void RunUpdates()
     {
-        int count = m_Live.Count;
+        var updating = ComponentsCalled(FrameCall.Update);
+        int count = updating.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = m_Live[i];
+            var c = updating[i];
             if (c is null || !c.m_IsOn || !c.m_Started)
                 continue;
             try { c.OnUpdate(); }
@@ -230,10 +232,11 @@ public sealed partial class EngineHost : IDisposable
 
     private void RunLateUpdates()
     {
-        int count = m_Live.Count;
+        var lateUpdating = ComponentsCalled(FrameCall.LateUpdate);
+        int count = lateUpdating.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = m_Live[i];
+            var c = lateUpdating[i];
             if (c is null || !c.m_IsOn || !c.m_Started)
                 continue;
             try { c.OnLateUpdate(); }
@@ -313,6 +316,7 @@ public sealed partial class EngineHost : IDisposable
             m_EndOfFrame.Clear();
             m_PendingStart.Clear();
             m_Live.Clear();
+            ClearCallLists();
             m_Errors.Clear();
             Rendering.Clear();
             UI.Clear();

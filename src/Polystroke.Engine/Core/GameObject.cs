@@ -148,6 +148,25 @@ public sealed class GameObject
         return null;
     }
 
+    // GetComponent of the two classes the layout asks every object under a canvas for, each frame: a test
+    // against a sealed class is a compare of the type, where the shared generic test is a call.
+
+    internal UI.RectTransform? FindRectTransform()
+    {
+        for (int i = 0; i < m_Components.Count; i++)
+            if (m_Components[i] is UI.RectTransform r && !r.m_Destroyed)
+                return r;
+        return null;
+    }
+
+    internal UI.VerticalLayoutGroup? FindLayoutGroup()
+    {
+        for (int i = 0; i < m_Components.Count; i++)
+            if (m_Components[i] is UI.VerticalLayoutGroup l && !l.m_Destroyed)
+                return l;
+        return null;
+    }
+
     public void GetComponents<T>(List<T> results) where T : class
     {
         for (int i = 0; i < m_Components.Count; i++)
@@ -216,6 +235,9 @@ public sealed class GameObject
     }
 
     public IReadOnlyList<Component> Components => m_Components;
+
+    /// <summary>The same list, for loops that run every frame: no interface call per element.</summary>
+    internal List<Component> ComponentList => m_Components;
 
     internal void RemoveComponentEntry(Component c) => m_Components.Remove(c);
 

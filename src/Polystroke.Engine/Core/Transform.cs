@@ -15,6 +15,18 @@ public class Transform
     private Quaternion m_LocalRotation = Quaternion.Identity;
     private Vector3 m_LocalScale = Vector3.One;
 
+    // The world matrix is kept with what it was made from: this transform's local state (its version moves on
+    // every change of position, rotation, scale or parent) and the parent's matrix (known by the stamp each
+    // made matrix gets). Asking again while neither moved returns the same matrix without building it again.
+    private long m_Version;
+    private Matrix4x4 m_World;
+    private long m_WorldStamp;
+    private long m_WorldVersion = -1;
+    private long m_WorldParentStamp;
+    private Matrix4x4 m_Inverse;
+    private long m_InverseStamp;
+    private static long s_LastStamp;
+
     internal Transform(GameObject gameObject) => m_GameObject = gameObject;
 
     public GameObject GameObject => m_GameObject;
@@ -74,6 +86,7 @@ public class Transform
             m_Parent = parent;
             parent.m_Children.Add(this);
         }
+        m_Version++;
         if (worldPositionStays)
         {
             m_LocalPosition = m_Parent is null ? worldPos : m_Parent.InverseTransformPoint(worldPos);
@@ -109,19 +122,19 @@ public class Transform
     public Vector3 LocalPosition
     {
         get => m_LocalPosition;
-        set { m_LocalPosition = value; Changed?.Invoke(); }
+        set { m_LocalPosition = value; m_Version++; Changed?.Invoke(); }
     }
 
     public Quaternion LocalRotation
     {
         get => m_LocalRotation;
-        set { m_LocalRotation = value; Changed?.Invoke(); }
+        set { m_LocalRotation = value; m_Version++; Changed?.Invoke(); }
     }
 
     public Vector3 LocalScale
     {
         get => m_LocalScale;
-        set { m_LocalScale = value; Changed?.Invoke(); }
+        set { m_LocalScale = value; m_Version++; Changed?.Invoke(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -152,16 +165,37 @@ public class Transform
     public Vector3 LossyScale => m_Parent is null ? m_LocalScale : m_Parent.LossyScale * m_LocalScale;
 
     /// <summary>Row-vector matrix (System.Numerics): world = local * LocalToWorldMatrix.</summary>
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix => World(out _);
+
+    private Matrix4x4 World(out long stamp)
+    {
+        long parentStamp = 0;
+        var parentWorld = m_Parent is null ? default : m_Parent.World(out parentStamp);
+        if (m_WorldStamp == 0 || m_WorldVersion != m_Version || m_WorldParentStamp != parentStamp)
+        {
+            var local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
+            m_World = m_Parent is null ? local : local * parentWorld;
+            m_WorldVersion = m_Version;
+            m_WorldParentStamp = parentStamp;
+            m_WorldStamp = Interlocked.Increment(ref s_LastStamp);
+        }
+        stamp = m_WorldStamp;
+        return m_World;
+    }
+
+    public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
-            var local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
-            return m_Parent is null ? local : local * m_Parent.LocalToWorldMatrix;
+            var world = World(out long stamp);
+            if (m_InverseStamp != stamp)
+            {
+                m_Inverse = Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+                m_InverseStamp = stamp;
+            }
+            return m_Inverse;
         }
     }
-
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Forward
     {

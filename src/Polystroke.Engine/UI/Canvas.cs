@@ -111,11 +111,15 @@ public sealed class Canvas : Component
     private static void SyncChildren(Transform parent)
     {
         int n = parent.ChildCount;
+        if (n == 0)
+            return;
+        // Measured once for all the children: what each child's own sync would measure.
+        var parentRect = parent.GameObject.FindRectTransform()?.Rect;
         for (int i = 0; i < n; i++)
         {
             var child = parent.GetChild(i);
-            child.GameObject.GetComponent<RectTransform>()?.Sync();
-            child.GameObject.GetComponent<VerticalLayoutGroup>()?.Arrange();
+            child.GameObject.FindRectTransform()?.Sync(parentRect);
+            child.GameObject.FindLayoutGroup()?.Arrange();
             SyncChildren(child);
         }
     }

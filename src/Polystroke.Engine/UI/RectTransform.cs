@@ -180,14 +180,15 @@ public sealed class RectTransform : Component
     }
 
     private RectTransform? ParentRectTransform =>
-        Transform.Parent is { } p ? p.GameObject.GetComponent<RectTransform>() : null;
+        Transform.Parent is { } p ? p.GameObject.FindRectTransform() : null;
 
     private Rect? ParentRect => ParentRectTransform?.Rect;
 
     /// <summary>Where the anchors put the pivot before <see cref="AnchoredPosition"/>, in the parent's local space.</summary>
-    private Vector2 AnchorReference()
+    private Vector2 AnchorReference() => AnchorReference(ParentRect);
+
+    private Vector2 AnchorReference(Rect? parent)
     {
-        var parent = ParentRect;
         if (parent is null || RootSize is not null)
             return Vector2.Zero;
         var p = parent.Value;
@@ -204,13 +205,24 @@ public sealed class RectTransform : Component
     {
         if (RootSize is not null)
             return;
+        Sync(ParentRect);
+    }
+
+    /// <summary>
+    /// <see cref="Sync()"/> with the parent's rectangle given: the layout pass measures it once for all the
+    /// children it syncs (their syncs move only themselves, so it stays the same).
+    /// </summary>
+    internal void Sync(Rect? parentRect)
+    {
+        if (RootSize is not null)
+            return;
         var local = new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
         var parent = Transform.Parent;
         if (!m_Synced)
         {
             // A new rectangle starts at its anchors, wherever the object stood.
             m_Synced = true;
-            Apply();
+            Apply(parentRect);
             return;
         }
         if (!ReferenceEquals(parent, m_LastParent))
@@ -219,13 +231,13 @@ public sealed class RectTransform : Component
             // template is instantiated under a parent); a changed one means the world position was kept.
             m_LastParent = parent;
             if (local != m_LastLocal)
-                m_AnchoredPosition = local - AnchorReference();
+                m_AnchoredPosition = local - AnchorReference(parentRect);
         }
         else if (local != m_LastLocal)
         {
             m_AnchoredPosition = local - m_LastReference;
         }
-        Apply();
+        Apply(parentRect);
     }
 
     /// <summary>Writes the local position that the anchors and anchored position give.</summary>
@@ -233,7 +245,14 @@ public sealed class RectTransform : Component
     {
         if (RootSize is not null)
             return;
-        m_LastReference = AnchorReference();
+        Apply(ParentRect);
+    }
+
+    private void Apply(Rect? parentRect)
+    {
+        if (RootSize is not null)
+            return;
+        m_LastReference = AnchorReference(parentRect);
         var target = m_LastReference + m_AnchoredPosition;
         var lp = Transform.LocalPosition;
         if (lp.X != target.X || lp.Y != target.Y)

@@ -11,30 +11,33 @@ internal static class UITraversal
     /// <summary>Graphics in draw order; for the ray cast, only those under <paramref name="point"/>'s masks and groups that block.</summary>
     public static void Collect(Canvas canvas, List<Item> into, bool forRaycast, Vector2 point)
     {
-        Visit(canvas.Transform, 1f, into, forRaycast, point);
+        if (canvas.GameObject.ActiveInHierarchy)
+            Visit(canvas.Transform, 1f, into, forRaycast, point);
     }
 
+    /// <summary>Visits an object whose parents are all active (so its own flag decides whether it is).</summary>
     private static void Visit(Transform t, float alpha, List<Item> into, bool forRaycast, Vector2 point)
     {
         var obj = t.GameObject;
-        if (!obj.ActiveInHierarchy || obj.Layer == GameObject.HiddenLayer)
+        if (!obj.ActiveSelf || obj.Layer == GameObject.HiddenLayer)
             return;
-        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
+        var components = obj.ComponentList;
+        for (int ci = 0, cn = components.Count; ci < cn; ci++)
         {
-            if (obj.Components[ci] is CanvasGroup group && group.Enabled)
+            if (components[ci] is CanvasGroup group && group.Enabled)
             {
                 alpha *= group.Alpha;
                 if (forRaycast && !group.BlocksRaycasts)
                     return;
             }
-            else if (forRaycast && obj.Components[ci] is RectMask mask && mask.Enabled
+            else if (forRaycast && components[ci] is RectMask mask && mask.Enabled
                      && obj.GetComponent<RectTransform>() is { } rect && !rect.ContainsLaidOut(point))
             {
                 return;
             }
         }
-        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
-            if (obj.Components[ci] is Graphic g && g.IsDrawn)
+        for (int ci = 0, cn = components.Count; ci < cn; ci++)
+            if (components[ci] is Graphic g && g.IsDrawn)
                 into.Add(new Item(g, alpha));
         int n = t.ChildCount;
         for (int i = 0; i < n; i++)

@@ -133,6 +133,24 @@ public class OrtoCameraAdjustment : Component, ICameraRenderListener
 
     // Reused by the bounds, which are measured every frame.
     private readonly List<MeshFilter> m_Filters = new();
+    // What the last bounds were measured from: while every mesh, its contents and its placement stay, so do they.
+    private readonly List<(MeshFilter Filter, Mesh? Mesh, int Version, Matrix4x4 Matrix)> m_BoundsOf = new();
+    private (float MinX, float MinY, float MaxX, float MaxY) m_Bounds = (float.MaxValue, float.MaxValue, -float.MaxValue, -float.MaxValue);
+
+    private bool BoundsUnchanged()
+    {
+        if (m_BoundsOf.Count != m_Filters.Count)
+            return false;
+        for (int i = 0; i < m_Filters.Count; i++)
+        {
+            var filter = m_Filters[i];
+            var mesh = filter.SharedMesh;
+            var (was, wasMesh, version, matrix) = m_BoundsOf[i];
+            if (was != filter || wasMesh != mesh || (mesh?.Version ?? 0) != version || filter.Transform.LocalToWorldMatrix != matrix)
+                return false;
+        }
+        return true;
+    }
 
     /// <summary>The model's world bounds in x and y and the two half-heights of view that would hold it.</summary>
     public void ComputeShapeCoords(out float deltaX, out float deltaY, out float minX, out float minY, out float maxX, out float maxY,
@@ -144,20 +162,28 @@ public class OrtoCameraAdjustment : Component, ICameraRenderListener
         if (root != null && !root.IsDestroyed)
         {
             root.GetComponentsInChildren(m_Filters);
-            foreach (var filter in m_Filters)
+            if (BoundsUnchanged())
+                (minX, minY, maxX, maxY) = m_Bounds;
+            else
             {
-                var mesh = filter.SharedMesh;
-                if (mesh == null)
-                    continue;
-                var matrix = filter.Transform.LocalToWorldMatrix;
-                foreach (var local in mesh.VertexSpan)
+                m_BoundsOf.Clear();
+                foreach (var filter in m_Filters)
                 {
-                    var p = Vector3.Transform(local, matrix);
-                    if (p.X < minX) minX = p.X;
-                    if (p.X > maxX) maxX = p.X;
-                    if (p.Y < minY) minY = p.Y;
-                    if (p.Y > maxY) maxY = p.Y;
+                    var mesh = filter.SharedMesh;
+                    var matrix = filter.Transform.LocalToWorldMatrix;
+                    m_BoundsOf.Add((filter, mesh, mesh?.Version ?? 0, matrix));
+                    if (mesh == null)
+                        continue;
+                    foreach (var local in mesh.VertexSpan)
+                    {
+                        var p = Vector3.Transform(local, matrix);
+                        if (p.X < minX) minX = p.X;
+                        if (p.X > maxX) maxX = p.X;
+                        if (p.Y < minY) minY = p.Y;
+                        if (p.Y > maxY) maxY = p.Y;
+                    }
                 }
+                m_Bounds = (minX, minY, maxX, maxY);
             }
         }
         deltaX = maxX - minX;

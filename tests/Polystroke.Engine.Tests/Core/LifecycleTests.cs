@@ -73,6 +73,54 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "a.update", "b.update", "a.late", "b.late" }, Probe.Journal);
     }
 
+    private class UpdateOnly : Component
+    {
+        protected internal override void OnUpdate()
+        {
+            Probe.Journal.Add(GameObject.Name + ".update");
+            if (GameObject.Name == "u1")
+                GameObject.Destroy(Victim!);
+        }
+
+        public static Component? Victim;
+    }
+
+    private class LateOnly : Component
+    {
+        protected internal override void OnLateUpdate() => Probe.Journal.Add(GameObject.Name + ".late");
+    }
+
+    private class FixedBase : Component
+    {
+        protected internal override void OnFixedUpdate() => Probe.Journal.Add(GameObject.Name + ".fixed");
+    }
+
+    private sealed class FixedDerived : FixedBase;
+
+    private sealed class Quiet : Component;
+
+    [Fact]
+    public void Each_call_of_a_frame_reaches_the_components_whose_class_makes_it_in_creation_order()
+    {
+        m_Host.FrameLength = 0.02;
+        new GameObject("q").AddComponent<Quiet>();
+        new GameObject("l1").AddComponent<LateOnly>();
+        new GameObject("u1").AddComponent<UpdateOnly>();
+        new GameObject("f1").AddComponent<FixedDerived>();
+        UpdateOnly.Victim = new GameObject("u2").AddComponent<UpdateOnly>();
+        var mixed = new GameObject("m");
+        mixed.AddComponent<LateOnly>();
+        mixed.AddComponent<FixedBase>();
+        m_Host.Step();
+        m_Host.Step();
+        // u1's first update destroys u2 at the frame's end: it gets that frame's update, and none after.
+        Assert.Equal(new[]
+        {
+            "f1.fixed", "m.fixed", "u1.update", "u2.update", "l1.late", "m.late",
+            "f1.fixed", "m.fixed", "u1.update", "l1.late", "m.late",
+        }, Probe.Journal);
+    }
+
     [Fact]
     public void Component_added_during_update_starts_before_its_first_update_in_the_next_frame()
     {

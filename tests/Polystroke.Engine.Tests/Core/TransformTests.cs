@@ -33,6 +33,41 @@ public sealed class TransformTests : IDisposable
         Near(angles, t.LocalEulerAngles, 1e-3f);
     }
 
+    [Theory]
+    [InlineData("grandparent moves")]
+    [InlineData("parent turns")]
+    [InlineData("grandparent grows")]
+    [InlineData("child moves")]
+    [InlineData("child changes parent")]
+    [InlineData("parent leaves its parent")]
+    public void World_matrices_follow_every_change_up_the_chain(string change)
+    {
+        var a = new GameObject("a").Transform;
+        var b = new GameObject("b").Transform;
+        var c = new GameObject("c").Transform;
+        var d = new GameObject("d").Transform;
+        b.SetParent(a, false);
+        c.SetParent(b, false);
+        a.LocalPosition = new Vector3(1, 2, 3);
+        b.LocalEulerAngles = new Vector3(0, 30, 0);
+        c.LocalPosition = new Vector3(0, 0, 4);
+        d.LocalPosition = new Vector3(-5, 0, 0);
+        var point = new Vector3(0.5f, -1, 2);
+        Near(c.TransformPoint(point), Vector3.Transform(point, c.LocalToWorldMatrix));
+        switch (change)
+        {
+            case "grandparent moves": a.LocalPosition = new Vector3(7, 0, 0); break;
+            case "parent turns": b.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f); break;
+            case "grandparent grows": a.LocalScale = new Vector3(2, 3, 4); break;
+            case "child moves": c.LocalPosition = new Vector3(1, 1, 1); break;
+            case "child changes parent": c.SetParent(d, false); break;
+            case "parent leaves its parent": b.SetParent(null, false); break;
+        }
+        // The point as each level carries it, against the matrices asked for before the change.
+        Near(c.TransformPoint(point), Vector3.Transform(point, c.LocalToWorldMatrix));
+        Near(point, Vector3.Transform(Vector3.Transform(point, c.LocalToWorldMatrix), c.WorldToLocalMatrix));
+    }
+
     [Fact]
     public void Hierarchy_converts_points_and_keeps_world_pose_when_asked()
     {

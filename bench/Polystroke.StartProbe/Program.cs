@@ -1,0 +1,2 @@
+// Run by the start and memory benchmarks of bench/Polystroke.Benchmarks (see StartModes).
+return Polystroke.StartProbe.StartModes.Run(args);
