@@ -23,7 +23,8 @@ public class MaskingTriangleController : Component
 {
     public const string SweepPlaneProperty = "_SweepPlane";
     public const string TintProperty = "_DiffuseTint";
-    private const float StretchDistance = 0.002f;
+    /// <summary>How far, in screen pixels, a stretched mask reaches past every edge of its triangle.</summary>
+    public const float GrowPixels = 1.25f;
 
     public float SpecialZForMask;
     public bool UseSpecialZForMask;
@@ -47,6 +48,9 @@ public class MaskingTriangleController : Component
 
     private TriangleWithColor? m_TriangleSettings;
     private readonly Mesh m_Mesh = new("MaskTriangle");
+    private Vector3[] m_Corners = [];
+    // The outward reach the mesh was built with, in the mask's own units.
+    private float m_BuiltGrowth = -1f;
     private bool m_WasMasked = true;
     private Tween? m_PaintTweener;
     private Vector3 m_RevealedEdgeFrom;
@@ -98,20 +102,90 @@ public class MaskingTriangleController : Component
             if (UseSpecialZForMask)
                 points[i].Z = SpecialZForMask;
         }
-        if (StretchToFixInternalEdges)
-        {
-            var centroid = (corners[0] + corners[1] + corners[2]) / 3f;
-            for (int i = 0; i < 3; i++)
-            {
-                var away = corners[i] - centroid;
-                if (away.LengthSquared() > 0f)
-                    points[i] += Vector3.Normalize(away) * StretchDistance;
-            }
-        }
         m_TriangleSettings = triangle;
+        m_Corners = points;
+        m_BuiltGrowth = -1f;
+        BuildMesh(StretchToFixInternalEdges ? LocalGrowth(ActiveShapeCamera) : 0f);
+    }
+
+    /// <summary>
+    /// The mask's outward reach in its own units: <see cref="GrowPixels"/> on screen. A reach in model units
+    /// would be sub-pixel on a small picture, and a push of the corners barely moves a long edge, so the
+    /// picture's own rasterised edge pixels would show once the lines over them vanish.
+    /// </summary>
+    private float LocalGrowth(Camera? camera)
+    {
+        float worldPerPixel = WorldPerPixel(camera);
+        var scale = Transform.LossyScale;
+        float local = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        return local > 0f && float.IsFinite(worldPerPixel) ? GrowPixels * worldPerPixel / local : 0f;
+    }
+
+    /// <summary>One screen pixel, in world units, at the mask's depth.</summary>
+    private float WorldPerPixel(Camera? camera)
+    {
+        if (camera == null)
+            return 0f;
+        float depth = camera.WorldToScreenPoint(Transform.Position).Z;
+        float size = Vector3.Distance(camera.ScreenToWorldPoint(new Vector3(0f, 0f, depth)),
+            camera.ScreenToWorldPoint(new Vector3(0f, 1f, depth)));
+        return float.IsFinite(size) ? size : 0f;
+    }
+
+    /// <summary>
+    /// The triangle, or with a reach the triangle with every edge moved outwards by it and its corners
+    /// bevelled: a hexagon fanned from the centroid, wound as the triangle is.
+    /// </summary>
+    private void BuildMesh(float growth)
+    {
+        if (MathF.Abs(growth - m_BuiltGrowth) <= 0.01f * growth && m_BuiltGrowth >= 0f)
+            return;
+        m_BuiltGrowth = growth;
+        var p = m_Corners;
         m_Mesh.Clear();
-        m_Mesh.Vertices = points;
-        m_Mesh.Triangles = [0, 1, 2];
+        var centroid = (p[0] + p[1] + p[2]) / 3f;
+        var normals = new Vector2[3];
+        bool grow = growth > 0f;
+        for (int i = 0; i < 3 && grow; i++)
+        {
+            var a = p[i];
+            var b = p[(i + 1) % 3];
+            var edge = new Vector2(b.X - a.X, b.Y - a.Y);
+            if (edge.LengthSquared() < 1e-14f)
+            {
+                grow = false;
+                break;
+            }
+            var n = Vector2.Normalize(new Vector2(-edge.Y, edge.X));
+            if (Vector2.Dot(n, new Vector2(centroid.X - a.X, centroid.Y - a.Y)) > 0f)
+                n = -n;
+            normals[i] = n;
+        }
+        if (!grow)
+        {
+            m_Mesh.Vertices = [p[0], p[1], p[2]];
+            m_Mesh.Triangles = [0, 1, 2];
+            return;
+        }
+        var ring = new Vector3[7];
+        ring[0] = centroid;
+        for (int i = 0; i < 3; i++)
+        {
+            // Corner i closes the edge coming in from the previous corner and opens the edge to the next.
+            var incoming = normals[(i + 2) % 3] * growth;
+            var outgoing = normals[i] * growth;
+            ring[1 + 2 * i] = p[i] + new Vector3(incoming, 0f);
+            ring[2 + 2 * i] = p[i] + new Vector3(outgoing, 0f);
+        }
+        var triangles = new int[18];
+        for (int k = 0; k < 6; k++)
+        {
+            triangles[3 * k] = 0;
+            triangles[3 * k + 1] = 1 + k;
+            triangles[3 * k + 2] = 1 + (k + 1) % 6;
+        }
+        m_Mesh.Vertices = ring;
+        m_Mesh.Triangles = triangles;
     }
 
     public void SetHiddenDirector(MaskingTriangleController? hiddenDirector) => m_HiddenDirector = hiddenDirector;
@@ -204,7 +278,12 @@ public class MaskingTriangleController : Component
             StartSweep();
 
         if (IsMasked || (m_RevealMaskDirector != null && m_RevealMaskDirector.m_RevealFactor < 1f))
+        {
+            // The window's size or the camera's framing may have changed the size of a pixel.
+            if (StretchToFixInternalEdges && m_Corners.Length == 3)
+                BuildMesh(LocalGrowth(camera));
             RenderMaskWithPotentialOffset();
+        }
 
         m_WasMasked = IsMasked;
     }
@@ -263,8 +342,9 @@ public class MaskingTriangleController : Component
             }
         }
         // The masks reach a little past their triangles.
-        first -= 2f * StretchDistance;
-        last += 2f * StretchDistance;
+        float reach = StretchToFixInternalEdges ? GrowPixels * 2f * WorldPerPixel(camera) : 0f;
+        first -= reach;
+        last += reach;
         var worldFrom = new Vector3(origin.X + along.X * first, origin.Y + along.Y * first, origin.Z);
         var worldTo = new Vector3(origin.X + along.X * last, origin.Y + along.Y * last, origin.Z);
         foreach (var member in s_TrianglesRevealedThisFrame)

@@ -37,18 +37,26 @@ public class RevealMaskTests
             Assert.Equal(3, draws.Count);
             Assert.All(draws, d => Assert.Same(scene.MaskMaterial, d.Material));
         }
-        // Pushed out to close hairline gaps, and in front of the model.
+        // Grown by a fixed part of a screen pixel past every edge, so neither a hairline between two masks nor
+        // the picture's own edge pixels show, and in front of the model.
         var mask = scene.Masks[0];
-        var corners = mask.TriangleSettings!.Vertices;
+        var camera = scene.Camera;
+        float depth = camera.WorldToScreenPoint(mask.Transform.Position).Z;
+        float pixel = Vector3.Distance(camera.ScreenToWorldPoint(new Vector3(0f, 0f, depth)), camera.ScreenToWorldPoint(new Vector3(0f, 1f, depth)))
+                      / mask.Transform.LossyScale.X;
+        var corners = mask.TriangleSettings!.Vertices.Select(ToXY).ToArray();
         var centroid = (corners[0] + corners[1] + corners[2]) / 3f;
         var drawn = mask.MaskMesh.VertexSpan.ToArray();
+        Assert.All(drawn, v => Assert.Equal(PresentationTemplates.MaskDepth, v.Z));
         for (int i = 0; i < 3; i++)
         {
-            Assert.Equal(PresentationTemplates.MaskDepth, drawn[i].Z);
-            var flat = new Vector3(corners[i].X, corners[i].Y, 0f);
-            var pushed = new Vector3(drawn[i].X, drawn[i].Y, 0f) - flat;
-            Assert.Equal(0.002f, pushed.Length(), 4);
-            Assert.True(Vector3.Dot(pushed, flat - new Vector3(centroid.X, centroid.Y, 0f)) > 0f);
+            var a = corners[i];
+            var along = Vector2.Normalize(corners[(i + 1) % 3] - a);
+            var outwards = new Vector2(-along.Y, along.X);
+            if (Vector2.Dot(outwards, centroid - a) > 0f)
+                outwards = -outwards;
+            float reach = drawn.Max(v => Vector2.Dot(ToXY(v) - a, outwards));
+            Assert.Equal(MaskingTriangleController.GrowPixels * pixel, reach, 0.01f * pixel);
         }
     }
 
