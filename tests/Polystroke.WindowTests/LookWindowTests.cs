@@ -44,35 +44,115 @@ public sealed class LookWindowTests(XvfbFixture display)
 
     /// <summary>
     /// As the last move lands every line vanishes while the masks still stand, swept away from the last vertex:
-    /// where the lines hid them, no hairline of the picture may show between two masks.
+    /// where the lines hid them, no hairline of the picture may show between two masks, and no speck of it along
+    /// a mask's outer edge or beside a part uncovered earlier.
     /// </summary>
     [WindowTheory]
     [InlineData("M002", "1280x720", 0xF5EDC8)]
     [InlineData("M011", "720x1280", 0xF5EDC8)]
     [InlineData("S007", "1920x1080", 0xF3EBD3)]
     [InlineData("N004", "1280x720", 0xF4EBD6)]
-    public async Task No_picture_pixel_shows_between_the_masks_as_the_last_move_lands(string level, string size, int maskRgb)
+    public async Task No_picture_pixel_shows_beside_the_masks_as_the_last_move_lands(string level, string size, int maskRgb)
     {
-        var (start, last, _, _) = await Play(level, size);
+        var (start, last, done, _) = await Play(level, size);
         var mask = new Color32((byte)(maskRgb >> 16), (byte)(maskRgb >> 8), (byte)maskRgb);
         bool IsMask(Color32 c) => Near(c, mask, 6);
+        // The picture's own flat colours: those filling many pixels of the uncovered picture.
+        var palette = done.Pixels.GroupBy(c => c).Where(g => g.Count() >= 100).Select(g => g.Key).ToList();
+        var thin = new Dictionary<int, bool>();
         var specks = new List<string>();
         for (int y = 2; y < last.Height - 2; y++)
         {
+            // The backdrop is a vertical gradient: the same colour along a row.
+            var backdrop = start.GetPixel(2, y);
             for (int x = 2; x < last.Width - 2; x++)
             {
                 var c = last.GetPixel(x, y);
                 // Blended edges of markers come near the mask colour; the picture's colours stay clear of it.
-                if (Near(c, mask, 24) || !IsMask(start.GetPixel(x, y)))
+                if (Near(c, mask, 24))
                     continue;
                 // A thin line of something else with mask on both sides of it.
-                bool across = IsMask(last.GetPixel(x - 2, y)) && IsMask(last.GetPixel(x + 2, y));
-                bool along = IsMask(last.GetPixel(x, y - 2)) && IsMask(last.GetPixel(x, y + 2));
-                if (across || along)
-                    specks.Add($"({x}, {y}) {c}");
+                if (IsMask(start.GetPixel(x, y))
+                    && ((IsMask(last.GetPixel(x - 2, y)) && IsMask(last.GetPixel(x + 2, y)))
+                        || (IsMask(last.GetPixel(x, y - 2)) && IsMask(last.GetPixel(x, y + 2)))))
+                {
+                    specks.Add($"between ({x}, {y}) {c}");
+                    continue;
+                }
+                // A picture colour touching a mask in dots or a hairline (no pixel of it amid its own colour),
+                // where a part of the picture uncovered earlier, however narrow, has whole pixels inside it.
+                if (Near(c, backdrop, 12) || !palette.Any(q => Near(c, q, 3)) || !TouchesMask(x, y)
+                    || NearMarker(x, y) || !IsThin(x, y))
+                    continue;
+                specks.Add($"beside ({x}, {y}) {c}");
             }
         }
-        Assert.True(specks.Count == 0, $"{specks.Count} picture pixels between masks of {mask}: {string.Join(", ", specks.Take(8))}");
+        Assert.True(specks.Count == 0, $"{specks.Count} picture pixels beside masks of {mask}: {string.Join(", ", specks.Take(8))}");
+
+        // A marker's blended rim may match a colour of the confetti: a speck is beside mask, backdrop and picture only.
+        bool NearMarker(int x, int y)
+        {
+            for (int dy = -2; dy <= 2; dy++)
+            {
+                int qy = Math.Clamp(y + dy, 0, last.Height - 1);
+                var rowBackdrop = start.GetPixel(2, qy);
+                for (int dx = -2; dx <= 2; dx++)
+                {
+                    var q = last.GetPixel(Math.Clamp(x + dx, 0, last.Width - 1), qy);
+                    if (!Near(q, mask, 24) && !Near(q, rowBackdrop, 12) && !palette.Any(p => Near(q, p, 3)))
+                        return true;
+                }
+            }
+            return false;
+        }
+
+        bool TouchesMask(int x, int y)
+        {
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                    if (IsMask(last.GetPixel(x + dx, y + dy)))
+                        return true;
+            return false;
+        }
+
+        // Whether the pixels of this colour joined to (x, y) have none whose eight neighbours are all of it too.
+        bool IsThin(int x, int y)
+        {
+            if (thin.TryGetValue(y * last.Width + x, out bool known))
+                return known;
+            var colour = last.GetPixel(x, y);
+            var seen = new HashSet<int> { y * last.Width + x };
+            var queue = new Queue<(int X, int Y)>([(x, y)]);
+            bool interior = false;
+            while (queue.Count > 0 && !interior)
+            {
+                var (px, py) = queue.Dequeue();
+                bool whole = true;
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int qx = px + dx, qy = py + dy;
+                        if (qx < 0 || qy < 0 || qx >= last.Width || qy >= last.Height)
+                        {
+                            whole = false;
+                            continue;
+                        }
+                        if (!Near(last.GetPixel(qx, qy), colour, 3))
+                        {
+                            whole = false;
+                            continue;
+                        }
+                        if (seen.Add(qy * last.Width + qx))
+                            queue.Enqueue((qx, qy));
+                    }
+                }
+                interior = whole;
+            }
+            foreach (int i in seen)
+                thin[i] = !interior;
+            return !interior;
+        }
     }
 
     /// <summary>
