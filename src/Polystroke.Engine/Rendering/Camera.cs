@@ -166,7 +166,14 @@ public sealed class Camera : Component
     }
 
     /// <summary>Removes every attachment of this buffer to the hook.</summary>
-    public void RemoveCommandBuffer(CameraHook hook, CommandBuffer buffer) => m_Hooks[(int)hook].RemoveAll(b => ReferenceEquals(b, buffer));
+    public void RemoveCommandBuffer(CameraHook hook, CommandBuffer buffer)
+    {
+        // A loop rather than RemoveAll: this runs every frame for some buffers, and a predicate would be a new closure each time.
+        var list = m_Hooks[(int)hook];
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], buffer))
+                list.RemoveAt(i);
+    }
 
     public void RemoveCommandBuffers(CameraHook hook) => m_Hooks[(int)hook].Clear();
 
