@@ -23,7 +23,7 @@ namespace Polystroke.Benchmarks;
 /// Needs an X display.
 /// </summary>
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
-[CategoriesColumn]
+[CategoriesColumn, MedianColumn, MinColumn]
 public class ModelEffectsBenchmark
 {
     private const string Level = "N008";
@@ -47,7 +47,10 @@ public class ModelEffectsBenchmark
         if (solved)
             m_Frames.InputPoller = AutoPlayer.ApplyInput;
         SceneManager.LoadSceneImmediate(catalogue.Loader.MainSceneIndex);
-        for (int i = 0; i < 6000; i++)
+        bool reached = false;
+        int frames = 0;
+        // Frames take real time: between moves they cost next to nothing, so the autoplayer's pauses take many of them.
+        for (; frames < 100_000 && !reached; frames++)
         {
             m_Host.Step();
             var menu = EventsDispatcher.ActiveInstance?.MenuViews;
@@ -55,9 +58,12 @@ public class ModelEffectsBenchmark
                 ? ModelShots.IsSettled()
                 : ShapeOverlayController.ActiveInstance?.ShapeLoaded == true && menu is { InViewSwitch: false, CurrentViewType: ViewType.LevelView }
                   && LevelManager.Instance?.CurrentLevel?.Identifier == Level;
-            if (ready)
-                break;
+            reached = ready;
         }
+        // A frame measured before the view is reached would be some other frame.
+        if (!reached)
+            throw new InvalidOperationException($"{Level}: the {(solved ? "settled model view" : "level view")} was not reached in {frames} frames "
+                                                + $"(view {EventsDispatcher.ActiveInstance?.CurrentViewType}, solved {EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess})");
         for (int i = 0; i < 60; i++)
             m_Host.Step();
         var parts = GameScene.Current!.Shadow;
@@ -70,7 +76,7 @@ public class ModelEffectsBenchmark
             foreach (var animation in GameObject.FindObjectsOfType<CompressedAnimation>())
                 animation.Enabled = false;
         m_Host.Step();
-        Console.WriteLine($"// {Level}: view {EventsDispatcher.ActiveInstance?.CurrentViewType}, shadow {(shadow ? "on" : "off")}, " +
+        Console.WriteLine($"// {Level}: reached after {frames} frames, view {EventsDispatcher.ActiveInstance?.CurrentViewType}, shadow {(shadow ? "on" : "off")}, " +
                           $"{GameObject.FindObjectsOfType<CompressedAnimation>().Count(a => a.Enabled && a.HasCurves)} animated models");
     }
 

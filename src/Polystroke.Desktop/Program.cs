@@ -7,11 +7,12 @@ using Polystroke.Scenes;
 
 // The game in a window: window options (--size, --frames, --screenshot, ...) and the game's own
 // --play <level identifier> and --autoplay.
-const string GameUsage = "game options: --play LEVEL_IDENTIFIER (start that level), --autoplay (play it by itself), "
+const string GameUsage = "game options: --play LEVEL_IDENTIFIER (start that level; \"daily\" for the level of the day), --autoplay (play it by itself), "
                          + "--autoplay-shots PREFIX (with --autoplay: PREFIX-start.png before the first move, PREFIX-last.png as the last move completes the level, PREFIX-done.png once the picture is uncovered, PREFIX-model.png once the model view has settled, then quit), "
                          + "--model-shots PREFIX (with --autoplay: PREFIX-before.png before the first move, PREFIX-after.png once the solved model stands "
                          + "in the model view, PREFIX-later.png a second later, then quit), "
-                         + "--still-models (models keep their rest pose), --content FOLDER";
+                         + "--still-models (models keep their rest pose), --content FOLDER, "
+                         + "--date YYYY-MM-DD (the day the daily level is made for; today by default)";
 
 if (DesignerOptions.TryRunWithoutWindow(args, out int designerExit))
     return designerExit;
@@ -49,6 +50,13 @@ try
                 break;
             case "--content":
                 contentFolder = Path.GetFullPath(Next());
+                break;
+            case "--date":
+                string day = Next();
+                if (!DateOnly.TryParseExact(day, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture,
+                        System.Globalization.DateTimeStyles.None, out var date))
+                    throw new ArgumentException($"--date needs a date as YYYY-MM-DD, not \"{day}\". {GameUsage}");
+                start.Calendar = new FixedDateCalendar(date);
                 break;
             default:
                 if (designer.TryTake(rest, ref i))

@@ -38,6 +38,48 @@ public sealed class AntialiasingWindowTests(WindowFixture fixture) : IClassFixtu
         }
     }
 
+    private static readonly string s_Clipped = Shaders.Register(new ShaderDefinition("Test/Clipped", ShaderProgram.Unlit) { ClipPlaneProperty = "_Plane" });
+
+    /// <summary>
+    /// A red quad over blue cut by a slanted plane, as a reveal sweep cuts its masks, without multisampling: the
+    /// cut is a blend about a pixel wide, and off it both colours stay exact.
+    /// </summary>
+    [WindowFact]
+    public void A_clip_plane_cuts_with_a_blended_edge_and_leaves_the_colours_exact_off_it()
+    {
+        var b = fixture.Window.Backend;
+        int before = b.Samples;
+        b.Samples = 0;
+        try
+        {
+            int w = b.ScreenWidth, h = b.ScreenHeight;
+            var quad = new Mesh("quad") { Vertices = [new(-1.5f, -1.5f, 0), new(1.5f, -1.5f, 0), new(-1.5f, 1.5f, 0), new(1.5f, 1.5f, 0)], Triangles = [0, 2, 1, 2, 3, 1] };
+            var material = new Material(s_Clipped);
+            material.SetColor("_Color", Color.Red);
+            var cut = new MaterialPropertyBlock();
+            cut.SetVector("_Plane", Shaders.SweepPlane(Vector3.Zero, new Vector3(1f, 0.3f, 0f)));
+            for (int frame = 0; frame < 2; frame++)
+            {
+                b.BeginFrame();
+                b.Clear(new Color(0f, 0f, 1f, 1f), true);
+                b.SetCamera(Matrix4x4.CreateTranslation(0, 0, 10), Matrix4x4.CreateOrthographicLeftHanded(4f * w / h, 4f, 0.3f, 100f));
+                b.DrawMesh(quad, 0, Matrix4x4.Identity, material, cut);
+                b.EndFrame();
+                b.PresentFrame();
+            }
+            var img = b.ReadPixels(null);
+            int blended = img.Pixels.Count(c => c.r is > 40 and < 215 && c.b is > 40 and < 215);
+            // The cut crosses the quad's 3 units of height, 4 units being the screen's height: one blended pixel a row.
+            Assert.InRange(blended, h * 3 / 4 * 0.7, h * 3 / 4 * 1.6);
+            int exact = img.Pixels.Count(c => c is { r: 255, g: 0, b: 0 } || c is { r: 0, g: 0, b: 255 });
+            Assert.True(exact >= img.Pixels.Length - 2 * blended, $"{img.Pixels.Length - exact} pixels off both colours, {blended} blended");
+        }
+        finally
+        {
+            b.Samples = before;
+        }
+    }
+
     [WindowFact]
     public void Four_samples_blend_the_edges_of_meshes_and_none_leave_them_hard()
     {

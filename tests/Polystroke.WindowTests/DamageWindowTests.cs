@@ -34,12 +34,16 @@ public sealed class DamageWindowTests : IClassFixture<WindowFixture>, IDisposabl
 
     private DamageTracker Damage => m_Fixture.Window.Damage;
 
-    /// <summary>The frame as drawn, then the same frame drawn whole; they must match pixel for pixel.</summary>
+    /// <summary>
+    /// The frame as drawn, then the same frame drawn whole; they must match pixel for pixel. It is drawn whole
+    /// three times, so that the last one puts a repeated start (the backdrop) back from the screen's copy.
+    /// </summary>
     private void AssertSameAsFullRedraw(string when)
     {
         var tracked = m_Fixture.Window.Backend.ReadPixels(null);
         Damage.ForceFullRedraw = true;
-        m_Host!.Rendering.RenderFrame();
+        for (int i = 0; i < 3; i++)
+            m_Host!.Rendering.RenderFrame();
         var full = m_Fixture.Window.Backend.ReadPixels(null);
         Damage.ForceFullRedraw = false;
         int differ = 0, first = -1;

@@ -101,6 +101,50 @@ public sealed class LookWindowTests(XvfbFixture display)
             "the cap shows in one shade only: " + string.Join(", ", shades.OrderBy(s => s.Key).Select(s => $"{s.Key / 50f:F2}×{s.Value}")));
     }
 
+    /// <summary>
+    /// The finished mushroom's silhouette in the model view is smooth on a screen without multisampling (as under
+    /// Xvfb): where its outline meets the backdrop, most rows have a pixel part way between the two, where a hard
+    /// edge goes straight from backdrop to outline.
+    /// </summary>
+    [WindowFact]
+    public async Task The_model_views_silhouette_blends_into_the_backdrop()
+    {
+        var (_, _, _, model) = await Play("M003", "1280x720");
+        static bool Differs(Color32 a, Color32 b) =>
+            Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b))) > 8;
+        // The rows of the model, from both sides: the first pixel off the backdrop, seen against the pixels further in.
+        var rows = Enumerable.Range(0, model.Height)
+            .Where(y => Enumerable.Range(300, 680).Any(x => Differs(model.GetPixel(x, y), model.GetPixel(100, y))))
+            .ToList();
+        Assert.True(rows.Count > 200, $"the model spans {rows.Count} rows");
+        int from = rows[0] + rows.Count / 5, to = rows[^1] - rows.Count / 5;
+        int edges = 0, blended = 0;
+        for (int y = from; y <= to; y++)
+        {
+            var backdrop = model.GetPixel(100, y);
+            foreach (int step in new[] { 1, -1 })
+            {
+                int x = step > 0 ? 200 : model.Width - 200;
+                while (x > 0 && x < model.Width - 3 && !Differs(model.GetPixel(x, y), backdrop))
+                    x += step;
+                if (x <= 3 || x >= model.Width - 3)
+                    continue;
+                var edge = model.GetPixel(x, y);
+                var inner = model.GetPixel(x + 2 * step, y);
+                float dr = inner.r - backdrop.r, dg = inner.g - backdrop.g, db = inner.b - backdrop.b;
+                float length = dr * dr + dg * dg + db * db;
+                if (length < 900f)
+                    continue;
+                edges++;
+                float t = ((edge.r - backdrop.r) * dr + (edge.g - backdrop.g) * dg + (edge.b - backdrop.b) * db) / length;
+                if (t is > 0.08f and < 0.92f)
+                    blended++;
+            }
+        }
+        Assert.True(edges > 200, $"only {edges} edge crossings found");
+        Assert.True(blended > edges * 0.6, $"{blended} of {edges} edge crossings blend from the backdrop into the outline");
+    }
+
     /// <summary>Without a sound card the console shows the game's one warning and none of the sound library's lines.</summary>
     [WindowFact]
     public async Task A_start_without_a_sound_card_prints_no_ALSA_lines()

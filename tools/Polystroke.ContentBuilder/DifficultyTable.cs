@@ -19,18 +19,20 @@ public static class DifficultyTable
         var text = new StringBuilder();
         text.Append("# Measured difficulty\n\n");
         text.Append(CultureInfo.InvariantCulture, $"Written by the content builder. Stuck: share of {DifficultyMeasure.Walks} random walks from the start ");
-        text.Append("(any allowed neighbour, evenly, fixed seed) that end with edges undrawn.\n");
+        text.Append("(any allowed neighbour, evenly, fixed seed) that end with edges undrawn. ");
+        text.Append(CultureInfo.InvariantCulture, $"Dead ends: average over {DifficultyMeasure.Players} random players of the dead ends met before finishing, ");
+        text.Append("each undoing to the last state that can still be finished and not repeating the move that failed there.\n");
         foreach (var levels in packages)
         {
             var package = levels[0].Package;
             text.Append(CultureInfo.InvariantCulture, $"\n## {package.Name}\n\n");
-            text.Append("| Level | Picture | Edges | Vertices | Odd | One-way | Multi | Hidden | Stuck |\n");
-            text.Append("|---|---|---:|---:|---:|---:|---:|---:|---:|\n");
+            text.Append("| Level | Picture | Edges | Vertices | Odd | One-way | Multi | Hidden | Stuck | Dead ends |\n");
+            text.Append("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|\n");
             for (int k = 0; k < levels.Count; k++)
             {
                 var m = Measure(levels[k].Riddle!);
                 text.Append(CultureInfo.InvariantCulture,
-                    $"| {package.Prefix}{k + 1:D3} | {levels[k].Source.Name} | {m.Edges} | {m.Vertices} | {m.OddVertices} | {m.OneWay} | {m.MultiEdges} | {m.Hidden} | {m.StuckShare:F3} |\n");
+                    $"| {package.Prefix}{k + 1:D3} | {levels[k].Source.Name} | {m.Edges} | {m.Vertices} | {m.OddVertices} | {m.OneWay} | {m.MultiEdges} | {m.Hidden} | {m.StuckShare:F3} | {m.DeadEnds:F2} |\n");
             }
         }
         File.WriteAllText(path, text.ToString());

@@ -61,7 +61,11 @@ public static class DioramaBuilder
             {
                 var level = levels[k];
                 int row = k / columns, column = k % columns;
-                float x = (column - (columns - 1) / 2f) * (2.3f + 0.2f * row) * squeeze + (row % 2 == 1 ? 0.5f * squeeze : 0f);
+                float spacing = (2.3f + 0.2f * row) * squeeze;
+                // Long rows stay inside the pines that stand at the platform's back corners.
+                if (columns > 6)
+                    spacing = Math.Min(spacing, 7.6f / (columns - 1));
+                float x = (column - (columns - 1) / 2f) * spacing + (row % 2 == 1 ? 0.5f * squeeze : 0f);
                 float z = -2.2f + row * 2.2f;
                 float bottom = level.Vertices.Min(v => v.Y);
                 float yaw = ((k * 7) % 5 - 2) * 6f;

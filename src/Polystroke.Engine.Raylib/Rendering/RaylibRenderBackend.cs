@@ -17,7 +17,7 @@ namespace Polystroke.Engine.Raylib.Rendering;
 /// window at the end of each frame. Small meshes that share a draw state are pre-transformed on the CPU
 /// and submitted together, so hundreds of mask triangles cost a handful of draw calls.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
+public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopyBackend, IDisposable
 {
     private const int RlQuads = 0x0007;
     private const int RlProjection = 0x1701;
@@ -32,7 +32,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
     private const int BatchIndexLimit = 192;
 
     private readonly record struct DrawState(int Mode, Vector4 Tint, Vector4 Plane, Vector4 TexelMove, Vector4 Wrap,
-        float Shadow, float Deform, float Outline, uint TextureId, bool Transparent, bool Blend = true, float Light = 0f);
+        float Shadow, float Deform, float Outline, uint TextureId, bool NoDepthWrite, bool Blend = true, float Light = 0f);
 
     private sealed class MeshEntry
     {
@@ -79,6 +79,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
     private readonly Program m_Full;
     private readonly Program m_Flat;
     private readonly Program m_Plain;
+    private readonly Program m_Shadow;
 
     private readonly GpuBuffer m_BatchBuffer = new();
     private float[] m_BatchData = new float[4096 * GpuBuffer.FloatsPerVertex];
@@ -108,6 +109,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         m_Full = new Program(ShaderSource.Vertex, ShaderSource.Fragment, "engine");
         m_Flat = new Program(ShaderSource.FlatVertex, ShaderSource.FlatFragment, "flat");
         m_Plain = new Program(ShaderSource.FlatVertex, ShaderSource.PlainFragment, "plain");
+        m_Shadow = new Program(ShaderSource.ShadowVertex, ShaderSource.ShadowFragment, "shadow");
         m_Draw2D = new RaylibDraw2D(this);
         CreateScreen(Math.Max(1, Raylib_cs.Raylib.GetScreenWidth()), Math.Max(1, Raylib_cs.Raylib.GetScreenHeight()));
         SetTarget(null);
@@ -128,6 +130,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         if (m_Screen.Id != 0)
             Resolve();
         var old = m_Screen;
+        DeleteCopy();
         m_Screen = LoadScreenTarget(w, h);
         SetLinear(m_Screen.Texture.Id, TextureWrapMode.Clamp, FilterMode.Bilinear);
         CreateMultisampleScreen(w, h);
@@ -405,6 +408,82 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         Raylib_cs.Raylib.PollInputEvents();
     }
 
+    // ---- a copy of the screen ----
+
+    private (uint Framebuffer, uint Texture, int Width, int Height) m_Copy;
+    private bool? m_KeepsCopies;
+
+    /// <summary>
+    /// On a software rasteriser without multisampling, where shading a screenful of pixels costs several times
+    /// a plain copy of them; a graphics card draws it for next to nothing and would only hold the copy's memory.
+    /// </summary>
+    private bool KeepsCopies => m_Msaa.Framebuffer == 0 && (m_KeepsCopies ??= IsSoftwareRenderer(Native.RendererName()));
+
+    /// <summary>Copies the screen target's colour aside (the copy is made at the first call, at the screen's size).</summary>
+    public bool SaveScreen()
+    {
+        CheckThread();
+        if (!KeepsCopies)
+            return false;
+        Flush();
+        m_Draw2D.End();
+        int w = ScreenWidth, h = ScreenHeight;
+        if (m_Copy.Framebuffer == 0 || m_Copy.Width != w || m_Copy.Height != h)
+        {
+            DeleteCopy();
+            uint tex = Native.LoadBgraTexture(w, h);
+            if (tex == 0)
+                return false;
+            uint fbo = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            m_Copy = (fbo, tex, w, h);
+            if (!Rlgl.FramebufferComplete(fbo))
+            {
+                DeleteCopy();
+                RebindCurrent();
+                return false;
+            }
+        }
+        CopyColour(m_Screen.Id, m_Copy.Framebuffer, w, h);
+        return true;
+    }
+
+    /// <summary>Puts the copy back over the whole screen target; false when there is none at this size.</summary>
+    public bool RestoreScreen()
+    {
+        CheckThread();
+        if (!KeepsCopies || m_Copy.Framebuffer == 0 || m_Copy.Width != ScreenWidth || m_Copy.Height != ScreenHeight)
+            return false;
+        Flush();
+        m_Draw2D.End();
+        CopyColour(m_Copy.Framebuffer, m_Screen.Id, ScreenWidth, ScreenHeight);
+        return true;
+    }
+
+    /// <summary>Both in the same format and orientation, so a software rasteriser copies the rows as they are.</summary>
+    private void CopyColour(uint from, uint to, int w, int h)
+    {
+        Native.BindFramebuffer(GlReadFramebuffer, from);
+        Native.BindFramebuffer(GlDrawFramebuffer, to);
+        Rlgl.DisableScissorTest();
+        Native.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Native.BindFramebuffer(GlFramebuffer, 0);
+        RebindCurrent();
+        if (m_Draw2D.IsActive)
+            m_Draw2D.ApplyClip();
+        else
+            Scissor(null);
+    }
+
+    private void DeleteCopy()
+    {
+        if (m_Copy.Framebuffer != 0)
+            Rlgl.UnloadFramebuffer(m_Copy.Framebuffer);
+        if (m_Copy.Texture != 0)
+            Rlgl.UnloadTexture(m_Copy.Texture);
+        m_Copy = default;
+    }
+
     private void SweepMeshes()
     {
         List<Mesh>? stale = null;
@@ -601,7 +680,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
             var right = Vector3.Normalize(new Vector3(camera.M11, camera.M12, camera.M13));
             var up = Vector3.Normalize(new Vector3(camera.M21, camera.M22, camera.M23));
             var forward = Vector3.Normalize(new Vector3(camera.M31, camera.M32, camera.M33));
-            m_KeyLight = Vector3.Normalize(-0.35f * right + 0.5f * up - 0.8f * forward);
+            m_KeyLight = LitShading.KeyLight(right, up, forward);
         }
     }
 
@@ -660,7 +739,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         var plane = definition.ClipPlaneProperty is { } clip ? Get(clip, Shaders.KeepAllPlane) : Shaders.KeepAllPlane;
         return new DrawState(mode, tint, plane, Get("_TexelSizeAndMoveSpeed", default), Get("_WrappedTexCoords", new Vector4(0, 0, 1, 1)),
             Get("_ShadowIntensity", new Vector4(0.5f, 0, 0, 0)).X, Get("_DeformFactor", default).X, Get("_OutlineWidth", new Vector4(1f, 0, 0, 0)).X * 0.01f,
-            0, material.IsTransparent, Light: Get("_LightStrength", new Vector4(1f, 0, 0, 0)).X);
+            0, !material.WritesDepth, Light: Get("_LightStrength", new Vector4(1f, 0, 0, 0)).X);
     }
 
     internal uint TextureId(Texture? tex)
@@ -831,7 +910,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         bool flat = s.Mode == ShaderSource.ModeUnlit && s.TextureId == Rlgl.GetTextureIdDefault();
         // A plane that keeps everything (no normal, non-negative offset) needs no per-pixel test.
         bool keepsAll = s.Plane.X == 0f && s.Plane.Y == 0f && s.Plane.Z == 0f && s.Plane.W >= 0f;
-        var p = flat ? (keepsAll ? m_Plain : m_Flat) : m_Full;
+        var p = flat ? (keepsAll ? m_Plain : m_Flat) : s.Mode == ShaderSource.ModeShadow ? m_Shadow : m_Full;
         Rlgl.EnableShader(p.Shader.Id);
         // rlgl uploads a matrix as the transpose of what System.Numerics' row-vector maths means.
         Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(ClipFlip(mvp)));
@@ -872,7 +951,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
             Rlgl.EnableDepthTest();
         else
             Rlgl.DisableDepthTest();
-        if (s.Transparent)
+        if (s.NoDepthWrite)
             Rlgl.DisableDepthMask();
         else
             Rlgl.EnableDepthMask();
@@ -916,6 +995,9 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
             int row = tex.Width * 4;
             for (int y = 0; y < tex.Height; y++)
                 src.Slice((tex.Height - 1 - y) * row, row).CopyTo(dst.Slice(y * row, row));
+            // The window shows the screen opaque; blended draws leave their own alpha in it, which a picture of the screen must not keep.
+            for (int i = 3; i < dst.Length; i += 4)
+                dst[i] = 255;
         }
         else
             src.CopyTo(dst);
@@ -1021,6 +1103,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         m_Disposed = true;
         Native.DeleteMultisampleTarget(m_Msaa);
         m_Msaa = default;
+        DeleteCopy();
         foreach (var e in m_Meshes.Values)
             foreach (var b in e.SubMeshes)
                 b.Dispose();
@@ -1037,5 +1120,6 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IDisposable
         Raylib_cs.Raylib.UnloadShader(m_Full.Shader);
         Raylib_cs.Raylib.UnloadShader(m_Flat.Shader);
         Raylib_cs.Raylib.UnloadShader(m_Plain.Shader);
+        Raylib_cs.Raylib.UnloadShader(m_Shadow.Shader);
     }
 }

@@ -1,3 +1,5 @@
+using Polystroke.Engine.Rendering;
+
 namespace Polystroke.Engine.Raylib.Rendering;
 
 /// <summary>
@@ -11,7 +13,7 @@ internal static class ShaderSource
     public const int ModeWrapped = 2;
     public const int ModeDeform = 3;
     public const int ModeOutline = 4;
-    /// <summary>Flat facets under a key light (up to 0.46 of the colour) over an ambient 0.6.</summary>
+    /// <summary>Flat facets under a key light (up to 0.46 of the colour) over an ambient 0.6: <see cref="LitShading"/>.</summary>
     public const int ModeLit = 5;
 
     public const string Vertex = """
@@ -70,25 +72,10 @@ internal static class ShaderSource
             if (dot(u_plane.xyz, v_world) + u_plane.w < 0.0)
                 discard;
             vec4 c;
-            if (u_mode == 1)
-            {
-                // The texture's alpha is the shape of the shadow (a silhouette drawn by a shadow camera, or plain
-                // white for a round blob): four taps around the pixel soften its edge, and the rim of the quad fades.
-                float rim = 1.0 - smoothstep(0.55, 1.0, length(v_uv - vec2(0.5)) * 2.0);
-                if (rim <= 0.0)
-                    discard;
-                vec2 px = 1.5 / vec2(textureSize(u_texture, 0));
-                float a = texture(u_texture, v_uv + px).a + texture(u_texture, v_uv - px).a
-                        + texture(u_texture, v_uv + vec2(px.x, -px.y)).a + texture(u_texture, v_uv + vec2(-px.x, px.y)).a;
-                c = vec4(0.0, 0.0, 0.0, u_shadow * 0.25 * a * v_color.a * u_tint.a * rim);
-            }
-            else
-            {
-                vec2 uv = v_uv;
-                if (u_mode == 2)
-                    uv = u_wrap.xy + fract(uv + u_texelMove.zw) * u_wrap.zw;
-                c = texture(u_texture, uv) * v_color * u_tint;
-            }
+            vec2 uv = v_uv;
+            if (u_mode == 2)
+                uv = u_wrap.xy + fract(uv + u_texelMove.zw) * u_wrap.zw;
+            c = texture(u_texture, uv) * v_color * u_tint;
             if (u_mode == 5)
             {
                 // Flat facets: the face's own normal from the change of the world position across the pixel,
@@ -101,6 +88,40 @@ internal static class ShaderSource
             if (c.a <= 0.0)
                 discard;
             fragColor = c;
+        }
+        """;
+
+    /// <summary>
+    /// The shadow: the texture's alpha (a softened silhouette, or plain white) darkens what lies under it by
+    /// u_shadow. It covers a large blended area, so it has a program of its own with one texture read a pixel.
+    /// </summary>
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 u_mvp;
+        uniform vec4 u_tint;
+        uniform float u_shadow;
+        out vec2 v_uv;
+        out float v_alpha;
+        void main()
+        {
+            v_uv = vertexTexCoord;
+            v_alpha = u_shadow * vertexColor.a * u_tint.a;
+            gl_Position = u_mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 v_uv;
+        in float v_alpha;
+        uniform sampler2D u_texture;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vec4(0.0, 0.0, 0.0, texture(u_texture, v_uv).a * v_alpha);
         }
         """;
 
@@ -130,9 +151,13 @@ internal static class ShaderSource
         out vec4 fragColor;
         void main()
         {
-            if (dot(u_plane.xyz, v_world) + u_plane.w < 0.0)
+            // The plane's edge is a pixel-wide blend (drawn blended), so a moving front is not a jagged cut.
+            float d = dot(u_plane.xyz, v_world) + u_plane.w;
+            float cover = clamp(d / max(fwidth(d), 1e-7) + 0.5, 0.0, 1.0);
+            if (cover <= 0.0)
                 discard;
             fragColor = v_color * u_tint;
+            fragColor.a *= cover;
         }
         """;
 

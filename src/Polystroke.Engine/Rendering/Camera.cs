@@ -168,7 +168,7 @@ public sealed class Camera : Component
     /// <summary>Removes every attachment of this buffer to the hook.</summary>
     public void RemoveCommandBuffer(CameraHook hook, CommandBuffer buffer)
     {
-        // A loop rather than RemoveAll: this runs every frame for some buffers, and a predicate would be a new closure each time.
+        // A loop rather than a predicate: masks call this every frame of a sweep.
         var list = m_Hooks[(int)hook];
         for (int i = list.Count - 1; i >= 0; i--)
             if (ReferenceEquals(list[i], buffer))

@@ -15,6 +15,19 @@ public interface IDamageClipBackend : IRenderBackend
 }
 
 /// <summary>
+/// A backend that can keep a copy of the screen target's colour and put it back, which costs a copy of the
+/// pixels rather than drawing them again.
+/// </summary>
+public interface IScreenCopyBackend
+{
+    /// <summary>Copies the whole screen target's colour aside; false when this backend keeps no copy.</summary>
+    bool SaveScreen();
+
+    /// <summary>Puts the copy back over the whole screen target; false when there is none (or the size changed since).</summary>
+    bool RestoreScreen();
+}
+
+/// <summary>
 /// Redraws only what changed. The screen target keeps its picture between frames, so a frame whose
 /// draws are the same as the last one's needs no pixel touched, and one where a marker moved needs only
 /// the marker's old and new place. Screen draws of a frame are recorded, compared with the last frame's,
@@ -22,7 +35,9 @@ public interface IDamageClipBackend : IRenderBackend
 /// reaches into it, in the original order; so the pixels come out as a full redraw would make them.
 /// Drawing into render textures passes straight through. Anything the comparison cannot judge (a camera,
 /// viewport or clip that changed, draws that move vertices in the shader, a screen read in mid-frame, a
-/// resize) redraws the whole screen.
+/// resize) redraws the whole screen. A whole redraw that starts like the last one (a clear and then draws that
+/// cover the screen and leave depth alone, such as a backdrop) puts those pixels back from a copy when the
+/// backend keeps one.
 /// </summary>
 public sealed class DamageTracker : IRenderBackend, IDraw2D
 {
@@ -91,6 +106,8 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
     private readonly HashSet<RenderTexture> m_RenderedTargets = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<Mesh, LocalBox> m_Boxes = new();
     private readonly List<PixelRect> m_Damage = [];
+    /// <summary>The draws the backend's copy of the screen holds, from the start of a frame (empty for no copy).</summary>
+    private readonly List<Command> m_Copied = [];
     private readonly Stack<Rect> m_Clips = new();
 
     private bool m_ToScreen = true;
@@ -135,6 +152,8 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
 
     public IDraw2D Draw2D => this;
 
+    public int Samples => m_Inner.Samples;
+
     private bool Recording => m_InFrame && m_ToScreen && !m_Immediate;
 
     public void BeginFrame()
@@ -149,6 +168,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         if (ScreenWidth != m_LastWidth || ScreenHeight != m_LastHeight)
         {
             m_RedrawAll = true;
+            m_Copied.Clear();
             m_LastWidth = ScreenWidth;
             m_LastHeight = ScreenHeight;
         }
@@ -178,7 +198,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         if (full)
         {
             // The clip is off between frames already.
-            Play(null);
+            PlayWhole();
             MarkRedrawn(full: true);
             return;
         }
@@ -290,13 +310,100 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         return AddDamage(merged);
     }
 
+    /// <summary>
+    /// The whole record, its start put back from the backend's copy when that holds the same draws; a start
+    /// that was the same in the last frame is copied for the next.
+    /// </summary>
+    private void PlayWhole()
+    {
+        if (m_Inner is not IScreenCopyBackend copies)
+        {
+            Play(null);
+            return;
+        }
+        var now = CollectionsMarshal.AsSpan(m_Now);
+        int start = CopyableStart(now);
+        if (start > 0 && start == m_Copied.Count && SameStart(now, CollectionsMarshal.AsSpan(m_Copied), start))
+        {
+            // The pixels come from the copy; the state the draws leave behind is set as they set it.
+            for (int i = 0; i < start; i++)
+            {
+                ref readonly var c = ref now[i];
+                if (c.Kind == Kind.Clear)
+                {
+                    if (!copies.RestoreScreen())
+                    {
+                        m_Copied.Clear();
+                        Play(null);
+                        return;
+                    }
+                    m_Inner.Clear(null, depth: true);
+                }
+                else if (c.IsState)
+                    PlayOne(c, m_Inner, m_Inner.Draw2D);
+            }
+            Play(null, start);
+            return;
+        }
+        m_Copied.Clear();
+        if (start == 0 || !SameStart(now, CollectionsMarshal.AsSpan(m_Last), start))
+        {
+            Play(null);
+            return;
+        }
+        Play(null, 0, start);
+        if (copies.SaveScreen())
+            m_Copied.AddRange(now[..start]);
+        Play(null, start);
+    }
+
+    /// <summary>
+    /// How many of the first commands the screen's copy can stand for: state, then a colour and depth clear of
+    /// the whole screen, then meshes that write no depth and sample no render texture, covering at least
+    /// the screen's area between them (less is cheaper drawn than copied). 0 when the frame does not start so.
+    /// </summary>
+    private int CopyableStart(ReadOnlySpan<Command> now)
+    {
+        int i = 0;
+        while (i < now.Length && now[i].Kind is Kind.Viewport or Kind.Camera)
+            i++;
+        var whole = new PixelRect(0, 0, ScreenWidth, ScreenHeight);
+        if (i >= now.Length || now[i].Kind != Kind.Clear || now[i].Index == 0 || now[i].Size == 0f || now[i].Bounds != whole)
+            return 0;
+        int end = 0;
+        long covered = 0;
+        for (i++; i < now.Length; i++)
+        {
+            ref readonly var c = ref now[i];
+            if (c.Kind is Kind.Viewport or Kind.Camera)
+                continue;
+            // A render texture's picture changes without a version to compare.
+            if (c.Kind != Kind.Mesh || ((Material)c.Material!).WritesDepth || c.Texture is RenderTexture)
+                break;
+            covered += c.Bounds.Area;
+            end = i + 1;
+        }
+        return covered >= whole.Area ? end : 0;
+    }
+
+    private static bool SameStart(ReadOnlySpan<Command> a, ReadOnlySpan<Command> b, int count)
+    {
+        if (a.Length < count || b.Length < count)
+            return false;
+        for (int i = 0; i < count; i++)
+            if (!a[i].SameAs(b[i]))
+                return false;
+        return true;
+    }
+
     /// <summary>Sends the frame's record to the backend: all of it, or what reaches into <paramref name="area"/>.</summary>
-    private void Play(PixelRect? area)
+    private void Play(PixelRect? area, int from = 0, int to = int.MaxValue)
     {
         var inner = m_Inner;
         var d = inner.Draw2D;
         var list = CollectionsMarshal.AsSpan(m_Now);
-        for (int i = 0; i < list.Length; i++)
+        to = Math.Min(to, list.Length);
+        for (int i = from; i < to; i++)
         {
             ref readonly var c = ref list[i];
             if (area is { } a && (c.Kind == Kind.Clear || !c.IsState) && !c.Bounds.Overlaps(a))

@@ -59,6 +59,9 @@ public interface IRenderBackend
     /// <summary>The 2D surface over the bound target, in its pixels.</summary>
     IDraw2D Draw2D { get; }
 
+    /// <summary>Samples per pixel of the screen target: 2 or more when it is multisampled (edges come out smooth), else 0.</summary>
+    int Samples => 0;
+
     /// <summary>Null reads the screen target.</summary>
     Image ReadPixels(RenderTexture? target);
     bool IsCreated(RenderTexture texture);

@@ -41,6 +41,9 @@ public abstract class ShaderValues
         Version++;
     }
 
+    /// <summary>Moves <see cref="Version"/> for a change outside the named values.</summary>
+    protected void Changed() => Version++;
+
     protected void ClearValues()
     {
         m_Values.Clear();
@@ -76,6 +79,7 @@ public sealed class Material : ShaderValues
         ShaderName = source.ShaderName;
         Name = source.Name;
         m_RenderQueue = source.m_RenderQueue;
+        m_WritesDepth = source.m_WritesDepth;
         CopyValuesFrom(source);
     }
 
@@ -90,6 +94,24 @@ public sealed class Material : ShaderValues
     }
 
     public bool IsTransparent => RenderQueue > RenderQueues.TransparentThreshold;
+
+    private bool m_WritesDepth = true;
+
+    /// <summary>
+    /// Whether its draws write depth: opaque ones do unless this is turned off (a backdrop behind everything
+    /// needs none); transparent ones never do.
+    /// </summary>
+    public bool WritesDepth
+    {
+        get => m_WritesDepth && !IsTransparent;
+        set
+        {
+            if (m_WritesDepth == value)
+                return;
+            m_WritesDepth = value;
+            Changed();
+        }
+    }
 
     /// <summary>"_Color".</summary>
     public Color Color

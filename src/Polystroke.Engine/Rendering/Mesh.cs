@@ -155,7 +155,7 @@ public sealed class Mesh
     /// Takes the arrays themselves, without copies, as one sub-mesh and no normals: for a mesh its owner
     /// rebuilds every frame in arrays of its own (the owner must not change them until it calls this again).
     /// </summary>
-    internal void SetOwned(Vector3[] vertices, Color[] colors, Vector2[] uv, int[] triangles, bool translucent)
+    public void SetOwned(Vector3[] vertices, Color[] colors, Vector2[] uv, int[] triangles, bool translucent)
     {
         m_Vertices = vertices;
         m_Colors = colors;

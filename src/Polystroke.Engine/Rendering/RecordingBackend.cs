@@ -39,6 +39,8 @@ public sealed class RecordingBackend : IDamageClipBackend, IDraw2D
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+    /// <summary>The samples per pixel the backend reports, as a multisampled screen would.</summary>
+    public int Samples { get; set; }
     public int FramesRendered { get; private set; }
     public List<RecordedDraw> Draws { get; } = [];
     public List<Recorded2D> Primitives { get; } = [];

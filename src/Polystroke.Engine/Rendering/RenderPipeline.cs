@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Polystroke.Engine.Rendering;
 
 /// <summary>
-/// Renders the frame: each enabled camera in depth order clears as told, runs its before-opaque hook,
-/// draws opaque renderers (by queue), runs its after-opaque and before-transparent hooks, draws
+/// Renders the frame: each enabled camera in depth order clears as told, draws its backdrops (opaque
+/// renderers of the background queue), runs its before-opaque hook, draws the other opaque renderers (by
+/// queue), runs its after-opaque and before-transparent hooks, draws
 /// transparent renderers back to front, hands UI-drawing cameras to <see cref="UIRenderHook"/>, then
 /// notifies the camera's listeners. The screen target persists between frames. Each host owns one
 /// (<see cref="EngineHost.Rendering"/>) over the render backend it was given.
@@ -257,10 +258,14 @@ public sealed class RenderPipeline : IFrameRenderer
             return c != 0 ? c : a.order.CompareTo(b.order);
         });
 
+        // Backdrops (the background queue) belong to clearing the view: they go before the camera's hooks.
+        int firstAfterBackdrops = 0;
+        while (firstAfterBackdrops < opaque.Count && opaque[firstAfterBackdrops].item.Material.RenderQueue <= RenderQueues.Background)
+            Draw(backend, opaque[firstAfterBackdrops++].item);
         RunHook(backend, cam, scratch.Hook, CameraHook.BeforeOpaque);
         int drawsAfterBeforeOpaque = m_DrawCount;
-        foreach (var d in opaque)
-            Draw(backend, d.item);
+        for (int i = firstAfterBackdrops; i < opaque.Count; i++)
+            Draw(backend, opaque[i].item);
         RunHook(backend, cam, scratch.Hook, CameraHook.AfterOpaque);
         // Masks sit on both hooks so that they cover opaque geometry drawn in between; with nothing drawn in
         // between, an opaque repeat would only paint the same pixels again.

@@ -12,7 +12,7 @@ public enum ShaderProgram
     Outline,
     /// <summary>Unlit, squashed and stretched about the model's origin in a wobble that rises and dies away as "_DeformFactor" goes from 0 to 100; at rest at both ends.</summary>
     Deform,
-    /// <summary>A soft dark blob over the quad's uvs shaped by "_DiffuseTexture"'s alpha (softened), alpha "_ShadowIntensity" × "_Color".a.</summary>
+    /// <summary>Black with alpha "_DiffuseTexture".a × "_ShadowIntensity" × "_Color".a: the texture carries the shadow's shape and softness.</summary>
     Shadow,
     /// <summary>"_DiffuseTexture" sampled at StartUV + fract(uv + offset) × size, offset from "_TexelSizeAndMoveSpeed".zw, rect from "_WrappedTexCoords".</summary>
     WrappedTexture,
@@ -32,8 +32,8 @@ public sealed record ShaderDefinition(string Name, ShaderProgram Program)
     public bool Transparent { get; init; }
 
     /// <summary>
-    /// A vector property naming a plane: only the part where dot(xyz, world position) + w ≥ 0 is drawn. Its default
-    /// is <see cref="Shaders.KeepAllPlane"/>. Unlit shaders only.
+    /// A vector property naming a plane: only the part where dot(xyz, world position) + w ≥ 0 is drawn, with a blended
+    /// edge about a pixel wide along the plane. Its default is <see cref="Shaders.KeepAllPlane"/>. Unlit shaders only.
     /// </summary>
     public string? ClipPlaneProperty { get; init; }
 
@@ -129,8 +129,8 @@ public static class Shaders
 
     /// <summary>
     /// True when the draw's result cannot depend on what is beneath it: a registered unlit shader, no texture, full
-    /// alpha in the tint and in every vertex colour. Backends draw those without blending, and the pipeline
-    /// may skip an exact repeat of such draws.
+    /// alpha in the tint and in every vertex colour, and no clip plane that cuts (its edge is a blend). Backends
+    /// draw those without blending, and the pipeline may skip an exact repeat of such draws.
     /// </summary>
     public static bool IsOpaqueExact(Mesh mesh, Material material, MaterialPropertyBlock? properties)
     {
@@ -140,9 +140,14 @@ public static class Shaders
             p is not null && p.TryGet(name, out v) || m.TryGet(name, out v);
         if (Get("_DiffuseTexture", material, properties, out var tex) && tex.Texture is not null)
             return false;
+        if (shader.ClipPlaneProperty is { } clip && Get(clip, material, properties, out var plane) && Cuts(plane.Value))
+            return false;
         float a = (Get("_Color", material, properties, out var c) ? c.Value.W : 1f) * (Get("_DiffuseTint", material, properties, out var t) ? t.Value.W : 1f);
         return a >= 1f;
     }
+
+    /// <summary>The plane cuts something away: it has a normal, or keeps nothing.</summary>
+    public static bool Cuts(Vector4 plane) => plane.X != 0f || plane.Y != 0f || plane.Z != 0f || plane.W < 0f;
 
     internal static int DefaultQueue(string shader) => Find(shader).Transparent ? RenderQueues.Transparent : RenderQueues.Geometry;
 
@@ -155,5 +160,26 @@ public static class Shaders
             yield return (name, (kind, value));
         if (definition.ClipPlaneProperty is { } plane)
             yield return (plane, (MaterialPropertyKind.Vector, KeepAllPlane));
+    }
+}
+
+/// <summary>
+/// The light of <see cref="ShaderProgram.Lit"/>, for drawing that has to match a lit facet: an ambient term and a key
+/// light from the viewer's upper left, in front of the model, fixed to the camera.
+/// </summary>
+public static class LitShading
+{
+    public const float Ambient = 0.6f;
+    public const float Key = 0.46f;
+
+    /// <summary>The direction towards the key light, in world space, for a camera with these axes.</summary>
+    public static Vector3 KeyLight(Vector3 right, Vector3 up, Vector3 forward) =>
+        Vector3.Normalize(-0.35f * right + 0.5f * up - 0.8f * forward);
+
+    /// <summary>What a facet's colour is multiplied by: <paramref name="normal"/> is the facet's unit normal turned towards the viewer.</summary>
+    public static float Shade(Vector3 normal, Vector3 keyLight, float strength)
+    {
+        float shade = Ambient + Key * MathF.Max(Vector3.Dot(normal, keyLight), 0f);
+        return 1f + (shade - 1f) * Math.Clamp(strength, 0f, 1f);
     }
 }

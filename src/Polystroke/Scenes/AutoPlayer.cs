@@ -241,6 +241,9 @@ public class StartOptionsRunner : Component
 
     public string? PlayLevel;
 
+    /// <summary>The name that asks for the level of the day instead of a catalogue level.</summary>
+    public const string DailyPlayName = "daily";
+
     protected override void OnStart()
     {
         if (s_Done.Value || PlayLevel == null)
@@ -250,6 +253,11 @@ public class StartOptionsRunner : Component
         var packages = levels?.PackageList?.Packages;
         if (levels == null || packages == null)
             return;
+        if (string.Equals(PlayLevel, DailyPlayName, StringComparison.Ordinal))
+        {
+            levels.StartDailyLevel(DailyLevel.Create(GameScenes.Options.Today, SceneTemplates.Model));
+            return;
+        }
         for (int p = 0; p < packages.Count; p++)
         {
             int index = packages[p].Levels.FindIndex(l => string.Equals(l.Identifier, PlayLevel, StringComparison.Ordinal)

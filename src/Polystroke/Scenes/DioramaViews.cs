@@ -156,12 +156,16 @@ public static class DioramaViews
             TextInk, Color.White, () => { }, 64f);
         Corner(view, "Credits", Icon.Info, new Vector2(0f, 1f), () => EventsDispatcher.ActiveInstance?.SwitchToCreditsView());
         Corner(view, "Options", Icon.Options, new Vector2(1f, 1f), () => EventsDispatcher.ActiveInstance?.SwitchToOptionsView());
-        foreach (var b in new[] { previous, next, diorama, levels })
+        // Between the corner buttons, above the package's name: the first thing on the start screen.
+        var daily = DailyButton(view, new Vector2(0.5f, 1f), new Vector2(0f, -(MenuViews.IconButtonSize * 0.5f + 30f)), new Vector2(580f, 116f), 42f, 30f);
+        foreach (var b in new[] { previous, next, diorama, levels, daily.Button! })
             if (b.TargetGraphic is { } g)
                 images.Add(g);
 
         var previewRoot = new GameObject("ChooserPreviews");
         var chooser = view.AddComponent<ChooseDioramaViewController>();
+        daily.View = chooser;
+        chooser.DailyLevel = daily;
         chooser.DioramaRoot = previewRoot.Transform;
         chooser.PreviewArea = previewRect;
         chooser.MainCameraRotationScript = pivot;
@@ -269,7 +273,13 @@ public static class DioramaViews
 
         var credits = Corner(view, "Credits", Icon.Info, new Vector2(0f, 1f), chooser.OnGoToCreditsViewClicked);
         var options = Corner(view, "Options", Icon.Options, new Vector2(1f, 1f), chooser.OnGoToOptionsViewClicked);
-        foreach (var b in new[] { credits, options })
+        // Under the row of packages and their diorama buttons, however far the row has shrunk.
+        float rowScale = row.Transform.LocalScale.Y;
+        float dailyTop = 540f - 10f - rowScale * (CardHeight * 0.5f + 70f + 45f) - 50f;
+        var daily = DailyButton(view, new Vector2(0.5f, 0f), new Vector2(0f, MathF.Max(60f, dailyTop - 50f)), new Vector2(520f, 100f), 38f, 28f);
+        daily.View = chooser;
+        chooser.DailyLevel = daily;
+        foreach (var b in new[] { credits, options, daily.Button! })
             if (b.TargetGraphic is { } g)
                 images.Add(g);
 
@@ -285,6 +295,27 @@ public static class DioramaViews
         if (buttons.Count > 0)
             chooser.ActiveDioramaSelection = marker.Instantiate<DioramaSelectionController>(buttons[0].Transform);
         return chooser;
+    }
+
+    /// <summary>The daily level's button: its name over the day and that day's best time.</summary>
+    private static DailyLevelButton DailyButton(GameObject view, Vector2 anchor, Vector2 position, Vector2 size, float titleSize, float captionSize)
+    {
+        DailyLevelButton? daily = null;
+        var button = UIBuilder.Button(view, "DailyLevel", "Daily level", anchor, position, size, LevelHud.ButtonFill, TextInk,
+            () => daily?.Open(), titleSize);
+        var title = button.GetComponentInChildren<Text>(includeInactive: true)!;
+        var titleRect = title.GetComponent<RectTransform>()!;
+        titleRect.AnchorMin = new Vector2(0f, 0.48f);
+        title.Font = UIBuilder.Bold;
+        var captionObject = UIBuilder.Child(button.GameObject, "Caption");
+        var captionRect = UIBuilder.Stretch(captionObject);
+        captionRect.AnchorMax = new Vector2(1f, 0.52f);
+        daily = button.GameObject.AddComponent<DailyLevelButton>();
+        daily.Button = button;
+        daily.Caption = UIBuilder.Label(captionObject, "", captionSize, TextInk);
+        daily.Today = () => GameScenes.Options.Today;
+        daily.MakeLevel = day => DailyLevel.Create(day, SceneTemplates.Model);
+        return daily;
     }
 
     /// <summary>A bar over the selected card.</summary>

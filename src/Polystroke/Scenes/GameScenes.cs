@@ -18,6 +18,19 @@ public sealed class GameStartOptions
     public List<Func<Component>> ExtraProviders = new();
     /// <summary>Models keep their rest pose: for comparing pictures of scenes whose pieces would otherwise move.</summary>
     public bool StillModels;
+    /// <summary>Where the daily level learns the day: the host's clock, or a fixed date for tests and checks.</summary>
+    public TimeProvider Calendar = TimeProvider.System;
+
+    /// <summary>The player's local date by <see cref="Calendar"/>.</summary>
+    public DateOnly Today => DateOnly.FromDateTime(Calendar.GetLocalNow().DateTime);
+}
+
+/// <summary>A calendar that always shows one date (the desktop's --date).</summary>
+public sealed class FixedDateCalendar(DateOnly date) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => new(date.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 }
 
 /// <summary>
@@ -77,7 +90,8 @@ public static class GameScenes
                 return true;
             return menu.CurrentViewType == Views.ViewType.LevelView
                    && Construction.ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
-                   && string.Equals(LevelManager.Instance?.CurrentLevel?.Identifier, options.PlayLevel, StringComparison.Ordinal);
+                   && (string.Equals(LevelManager.Instance?.CurrentLevel?.Identifier, options.PlayLevel, StringComparison.Ordinal)
+                       || (options.PlayLevel == StartOptionsRunner.DailyPlayName && DailyLevel.IsDaily(LevelManager.Instance?.CurrentLevel)));
         }
     }
 

@@ -175,7 +175,15 @@ public sealed class NextLevelLock : Component
     protected override void OnUpdate()
     {
         if (Button != null && LevelManager.Instance is { } levels)
+        {
+            // The daily level has no next level; its way on is the menus' button at the top.
+            if (levels.PlayingDailyLevel)
+            {
+                Button.GameObject.SetActive(false);
+                return;
+            }
             Button.Interactable = ModelViewHud.Next(levels)?.IsLockedByDependency != true;
+        }
         if (Model is { IsShown: true, ShouldProcessInput: true } && Button is { Interactable: true }
             && (Keyboard.WentDown(Key.Enter) || Keyboard.WentDown(Key.KeypadEnter)))
             ModelViewHud.NextLevel(Model);

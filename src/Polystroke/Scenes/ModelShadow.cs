@@ -6,13 +6,13 @@ using Polystroke.Presentation;
 namespace Polystroke.Scenes;
 
 /// <summary>
-/// The shadow under the level's model: a camera above the model draws its silhouette into a small texture, and a
-/// quad on the ground under the model shows that texture softly. The ground leans towards the viewer, so that the
+/// The shadow under the level's model: a camera above the model (in front of the picture while it is played) draws
+/// its silhouette into a small texture, and a quad on the ground under the model shows that texture softened. The ground leans towards the viewer, so that the
 /// shadow reads from the level view's straight-on camera and from the model view's tilted one alike.
 /// </summary>
 public static class ModelShadow
 {
-    /// <summary>Small on purpose: the bilinear magnification is the shadow's blur.</summary>
+    /// <summary>Small on purpose: softened once per picture, and magnified with bilinear filtering.</summary>
     public const int TextureSize = 64;
     /// <summary>Degrees the ground leans forward, front edge down.</summary>
     public const float GroundTilt = 22f;
@@ -24,6 +24,8 @@ public static class ModelShadow
         public ShadowCameraController CameraController = null!;
         public ShadowQuadController Quad = null!;
         public RenderTexture Texture = null!;
+        /// <summary>The softened silhouette the quad shows.</summary>
+        public Texture2D SoftTexture = null!;
         public Material QuadMaterial = null!;
     }
 
@@ -51,7 +53,14 @@ public static class ModelShadow
         camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
         camera.Depth = -5f;
         camera.TargetTexture = texture;
+        var soft = new Texture2D(TextureSize, TextureSize)
+        {
+            Name = "SoftShadow",
+            FilterMode = FilterMode.Bilinear,
+            WrapMode = TextureWrapMode.Clamp,
+        };
         var controller = cameraObject.AddComponent<ShadowCameraController>();
+        controller.SoftShadow = soft;
         controller.ShadowMaterial = new Material(Shaders.Unlit) { Name = "ShadowCaster", Color = new Color(0f, 0f, 0f, 1f) };
 
         var ground = new GameObject("ShadowGround");
@@ -59,7 +68,7 @@ public static class ModelShadow
         quadObject.SetActive(false);
         quadObject.Transform.SetParent(ground.Transform, false);
         quadObject.AddComponent<MeshFilter>().SharedMesh = GroundQuad();
-        var material = new Material(Shaders.Shadow) { Name = "Shadow", MainTexture = texture };
+        var material = new Material(Shaders.Shadow) { Name = "Shadow", MainTexture = soft };
         quadObject.AddComponent<MeshRenderer>().SharedMaterial = material;
         var quad = quadObject.AddComponent<ShadowQuadController>();
         quad.ShadowMaterial = material;
@@ -70,7 +79,7 @@ public static class ModelShadow
         controller.ShadowQuadParent = ground.Transform;
         cameraObject.SetActive(true);
         presenter.ShadowController = quad;
-        return new Parts { Camera = camera, CameraController = controller, Quad = quad, Texture = texture, QuadMaterial = material };
+        return new Parts { Camera = camera, CameraController = controller, Quad = quad, Texture = texture, SoftTexture = soft, QuadMaterial = material };
     }
 
     /// <summary>A unit square on the ground (the xz plane); v runs from the front edge (−z) to the back.</summary>

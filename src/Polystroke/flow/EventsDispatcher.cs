@@ -132,7 +132,13 @@ public class EventsDispatcher : Component, ILevelOutcomeEvents
 
     // ---- Views and packages ----
 
-    public void SwitchToOtherViewFromButton(ViewType newView) => MenuViews?.SwitchView(newView);
+    public void SwitchToOtherViewFromButton(ViewType newView)
+    {
+        // The menus of packages show the packages again once the daily level is left for them.
+        if (newView is ViewType.LevelListView or ViewType.ChooseDioramaView or ViewType.DioramaView)
+            LevelManager.Instance?.LeaveDailyLevel();
+        MenuViews?.SwitchView(newView);
+    }
 
     public void SwitchToLevelView() => SwitchToOtherViewFromButton(ViewType.LevelView);
 
@@ -141,7 +147,10 @@ public class EventsDispatcher : Component, ILevelOutcomeEvents
     /// <summary>Right after the first finished level the way back leads once to the diorama instead.</summary>
     public void SwitchToLevelListView()
     {
-        if (LevelManager.Instance is { JustFinishedFirstLevel: true })
+        // The daily level is entered from the packages' chooser, and the way back leads there.
+        if (LevelManager.Instance is { PlayingDailyLevel: true })
+            SwitchToChooseDioramaView();
+        else if (LevelManager.Instance is { JustFinishedFirstLevel: true })
             SwitchToDioramaView();
         else
             SwitchToOtherViewFromButton(ViewType.LevelListView);

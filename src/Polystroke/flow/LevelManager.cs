@@ -36,6 +36,7 @@ public class LevelManager : Component, ILevelCompletionTimes
     private int m_UnlockedFastLevelsCount;
     private string? m_CurrentSaveGame;
     private bool m_ShouldLoadSaveGame;
+    private int m_LevelNumberBeforeDaily = -1;
 
     private Routine? m_AfterLevelRoutine;
     private bool m_RestartPending;
@@ -159,8 +160,12 @@ public class LevelManager : Component, ILevelCompletionTimes
 
     public int LevelCompletionTime(LevelSettings level) => LevelCompletionTime(level.Identifier);
 
-    public int LevelCompletionTime(string? levelId) =>
-        levelId != null && m_LevelCompletionTimes.TryGetValue(levelId, out int time) ? time : 0;
+    public int LevelCompletionTime(string? levelId)
+    {
+        if (DailyLevel.TryGetDate(levelId, out var day))
+            return DailyLevel.BestTime(day);
+        return levelId != null && m_LevelCompletionTimes.TryGetValue(levelId, out int time) ? time : 0;
+    }
 
     /// <summary>Changes the time in memory only; <see cref="SaveLevelTimes"/> stores it.</summary>
     public void SetCompletionTime(string levelId, int time) => m_LevelCompletionTimes[levelId] = time;
@@ -272,6 +277,27 @@ public class LevelManager : Component, ILevelCompletionTimes
         RestartSameScene();
     }
 
+    /// <summary>Plays a day's level as a package of its own; the current package and its progress stay as they are.</summary>
+    public void StartDailyLevel(LevelSettings daily)
+    {
+        if (!PlayingDailyLevel)
+            m_LevelNumberBeforeDaily = m_CurrentLevelNumber;
+        LevelList = new PackageSettings { Name = "daily", PackageName = "Daily level", Levels = [daily] };
+        StartLevelFromMenu(0, false);
+    }
+
+    public bool PlayingDailyLevel => DailyLevel.IsDaily(CurrentLevel);
+
+    /// <summary>Back from the daily level to the current package's levels, at the level chosen before it.</summary>
+    public void LeaveDailyLevel()
+    {
+        if (!PlayingDailyLevel)
+            return;
+        LevelList = CurrentPackage;
+        m_CurrentLevelNumber = Math.Max(0, m_LevelNumberBeforeDaily);
+        m_LevelNumberBeforeDaily = -1;
+    }
+
     public void StartLevelFromMenu(LevelSettings level, bool viewOnly)
     {
         int levelNum = LevelList?.Levels.IndexOf(level) ?? -1;
@@ -326,7 +352,7 @@ public class LevelManager : Component, ILevelCompletionTimes
         {
             m_ShouldLoadSaveGame = false;
             m_CurrentSaveGame = null;
-            if (Preferences.GetString(FirstCompletedKey, "0") == "0")
+            if (Preferences.GetString(FirstCompletedKey, "0") == "0" && !PlayingDailyLevel)
                 m_JustFinishedFirstLevel = true;
             if (level?.Identifier is { } id)
                 RecordCompletion(id, RoundedSeconds(m_TimeForThisLevel));
@@ -344,6 +370,13 @@ public class LevelManager : Component, ILevelCompletionTimes
     {
         // 0 means "not completed": a level finished in under half a second still counts as done.
         seconds = Math.Max(1, seconds);
+        // A daily time has its own key: catalogue times, unlocking and achievements never see it.
+        if (DailyLevel.TryGetDate(levelId, out var day))
+        {
+            if (DailyLevel.RecordTime(day, seconds))
+                HintLedger.RecordBest(levelId);
+            return;
+        }
         int stored = LevelCompletionTime(levelId);
         if (stored != 0 && stored <= seconds)
             return;

@@ -96,7 +96,12 @@ public class LevelBackground : Component
         m_Quad.Transform.SetParent(camera.Transform, false);
         m_Quad.Transform.LocalPosition = new Vector3(0f, 0f, Distance);
         m_Quad.AddComponent<MeshFilter>().SharedMesh = m_Mesh;
-        m_Quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Unlit) { Name = "LevelBackground" };
+        // Drawn before everything else and leaving depth alone: whatever comes after covers it exactly as if it
+        // had been tested against it, and a screen that starts with it can be put back from a copy.
+        m_Quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Unlit)
+        {
+            Name = "LevelBackground", RenderQueue = RenderQueues.Background, WritesDepth = false,
+        };
         m_Applied = default;
     }
 

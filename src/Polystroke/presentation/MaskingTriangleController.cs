@@ -14,8 +14,10 @@ namespace Polystroke.Presentation;
 /// <remarks>
 /// The shapeUI has no stencil buffer, so the sweep is a plane: each triangle of a revealing group is drawn
 /// with <see cref="StencilMaskMaterial"/> limited by "_SweepPlane" to the part the moving front has not
-/// passed yet. The director still owns the sweeping quad (its height is the sweep's length); it is drawn
-/// only when the scene gives it a <see cref="StencilQuadMaterial"/>.
+/// passed yet. The front's edge is blended, so those draws go after the opaque pass (the picture is drawn
+/// under them and shows through the soft edge) rather than before it. The director still owns the sweeping
+/// quad (its height is the sweep's length); it is drawn only when the scene gives it a
+/// <see cref="StencilQuadMaterial"/>.
 /// </remarks>
 public class MaskingTriangleController : Component
 {
@@ -31,6 +33,12 @@ public class MaskingTriangleController : Component
     public bool IsMasked = true;
     public bool StretchToFixInternalEdges;
     public bool DrawDebugInfo;
+    /// <summary>
+    /// Draw a revealing group's masks after the opaque pass, over the picture, so that the front's blended edge
+    /// blends into it; off draws them before the opaque pass, sparing the picture's pixels under the masks, and
+    /// the front's edge blends into whatever lay there before.
+    /// </summary>
+    public bool SweepOverPicture = true;
 
     private static int m_EnqueuedTweenersCount;
     private static readonly List<MaskingTriangleController> s_TrianglesRevealedThisFrame = new(10);
@@ -52,6 +60,8 @@ public class MaskingTriangleController : Component
 
     // One buffer per hook use, refilled each frame: the hooks are emptied at the start of every frame anyway.
     private readonly CommandBuffer m_MaskBuffer = new() { Name = "Mask" };
+    // The camera whose after-opaque hook holds this frame's sweep draw: that hook is shared, so each mask takes out its own.
+    private Camera? m_SweepCamera;
     private readonly CommandBuffer m_QuadBuffer = new() { Name = "MaskSweep" };
     private readonly MaterialPropertyBlock m_Properties = new();
 
@@ -185,6 +195,7 @@ public class MaskingTriangleController : Component
             camera?.RemoveCommandBuffers(CameraHook.BeforeTransparent);
             main?.RemoveCommandBuffers(CameraHook.BeforeTransparent);
         }
+        TakeOutSweepDraw();
 
         if (!IsMasked && m_WasMasked && s_TrianglesRevealedThisFrame.Count > 0)
             SetUpGroup(camera);
@@ -198,8 +209,11 @@ public class MaskingTriangleController : Component
         m_WasMasked = IsMasked;
     }
 
+    protected override void OnDisabled() => TakeOutSweepDraw();
+
     protected override void OnDestroyed()
     {
+        TakeOutSweepDraw();
         if (m_PaintTweener != null)
         {
             m_PaintTweener.Kill();
@@ -325,7 +339,13 @@ public class MaskingTriangleController : Component
             if (MaskMaterial != null && MaskMaterial.TryGet(TintProperty, out var tint))
                 m_Properties.SetColor(TintProperty, tint.Color);
             m_MaskBuffer.DrawMesh(m_Mesh, matrix, material, 0, m_Properties);
-            camera.AddCommandBuffer(CameraHook.BeforeOpaque, m_MaskBuffer);
+            if (SweepOverPicture)
+            {
+                camera.AddCommandBuffer(CameraHook.AfterOpaque, m_MaskBuffer);
+                m_SweepCamera = camera;
+            }
+            else
+                camera.AddCommandBuffer(CameraHook.BeforeOpaque, m_MaskBuffer);
 
             if (m_RevealMesh == null || StencilQuadMaterial == null)
                 return;
@@ -344,6 +364,14 @@ public class MaskingTriangleController : Component
         m_MaskBuffer.DrawMesh(m_Mesh, matrix, MaskMaterial);
         camera.AddCommandBuffer(CameraHook.BeforeOpaque, m_MaskBuffer);
         camera.AddCommandBuffer(CameraHook.BeforeTransparent, m_MaskBuffer);
+    }
+
+    private void TakeOutSweepDraw()
+    {
+        if (m_SweepCamera == null)
+            return;
+        m_SweepCamera.RemoveCommandBuffer(CameraHook.AfterOpaque, m_MaskBuffer);
+        m_SweepCamera = null;
     }
 
     /// <summary>The sweeping quad: width across, height along +y from its base.</summary>

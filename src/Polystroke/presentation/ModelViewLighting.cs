@@ -7,7 +7,8 @@ namespace Polystroke.Presentation;
 
 /// <summary>
 /// Gives the finished model depth in the model view: its facets lit by a soft key light and ambient (the
-/// light eases in as the view opens) and an outline around it that reads on the backdrop. In the level the
+/// light eases in as the view opens) and an outline around it that reads on the backdrop. Where the screen has no
+/// multisampling, a <see cref="SilhouetteFringe"/> smooths the edges of the model and of its outline. In the level the
 /// model keeps its exact flat colours, so the reveal matches the picture.
 /// </summary>
 public class ModelViewLighting : Component
@@ -18,6 +19,8 @@ public class ModelViewLighting : Component
     public float OutlineScale = 1.035f;
     /// <summary>A soft outline: it frames the model without inking the seams between its pieces.</summary>
     public float OutlineOpacity = 0.6f;
+    /// <summary>Smooth the model's edges with blended strips where the screen does not multisample.</summary>
+    public bool SmoothEdges = true;
 
     private static Material? s_LitMaterial;
 
@@ -26,6 +29,7 @@ public class ModelViewLighting : Component
     private Material? m_OutlineMaterial;
     private GameObject? m_Root;
     private float m_Strength;
+    private SilhouetteFringe? m_Fringe;
 
     /// <summary>The material of every lit model: the lit shader with the strength the model view has reached.</summary>
     public static Material LitMaterial => s_LitMaterial ??= new Material(Shaders.Lit) { Name = "ModelLit" };
@@ -57,7 +61,18 @@ public class ModelViewLighting : Component
         m_Strength = MathF.Min(1f, m_Strength + Time.DeltaTime / FadeInDuration);
         float eased = 0.5f - 0.5f * MathF.Cos(MathF.PI * m_Strength);
         LitMaterial.SetFloat("_LightStrength", eased);
-        m_OutlineMaterial!.SetColor("_Color", OutlineColour().WithAlpha(OutlineOpacity * eased));
+        var outlineColour = OutlineColour().WithAlpha(OutlineOpacity * eased);
+        m_OutlineMaterial!.SetColor("_Color", outlineColour);
+        if (m_Fringe != null)
+        {
+            m_Fringe.SetLook(eased, outlineColour);
+            // Drawn by whichever camera draws the model.
+            int layer = m_Outlines[0].Source.GameObject.Layer;
+            if (m_Fringe.GameObject.Layer != layer)
+                m_Fringe.GameObject.Layer = layer;
+            if (m_Fringe.Enabled != SmoothEdges)
+                m_Fringe.Enabled = SmoothEdges;
+        }
         // An animated model may be handed a new mesh: the outline follows it.
         foreach (var (source, outline) in m_Outlines)
         {
@@ -102,6 +117,13 @@ public class ModelViewLighting : Component
             outline.SetActive(true);
             m_Outlines.Add((filter, outlineFilter));
         }
+        if (m_Outlines.Count > 0)
+        {
+            var edges = new GameObject(FringeName) { Layer = m_Outlines[0].Source.GameObject.Layer };
+            m_Fringe = edges.AddComponent<SilhouetteFringe>();
+            m_Fringe.SetPieces(m_Outlines.Select(o => (o.Source, (MeshFilter?)o.Outline)));
+            m_Fringe.Enabled = SmoothEdges;
+        }
     }
 
     private void Restore()
@@ -121,7 +143,18 @@ public class ModelViewLighting : Component
             }
         }
         m_Outlines.Clear();
+        if (m_Fringe != null)
+        {
+            m_Fringe.ClearPieces();
+            if (!m_Fringe.GameObject.IsDestroyedOrPending)
+                GameObject.Destroy(m_Fringe.GameObject);
+            m_Fringe = null;
+        }
     }
 
+    /// <summary>The strips that smooth the lit model's edges, while the model view shows it.</summary>
+    internal SilhouetteFringe? Fringe => m_Fringe;
+
     private const string OutlineName = "ModelOutline";
+    private const string FringeName = "ModelEdges";
 }

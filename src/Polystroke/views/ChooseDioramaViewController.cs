@@ -30,6 +30,8 @@ public class ChooseDioramaViewController : ViewController
     public float FadeDuration = 0.35f;
     public RotateWithSameLookAt? MainCameraRotationScript;
     public DioramaButtonsController? ButtonsController;
+    /// <summary>The level of the day's button; the pad's secondary back button opens it too.</summary>
+    public DailyLevelButton? DailyLevel;
     public Graphic[] ControlledImages = [];
     public MeshRenderer? BlockedImageRenderer;
     public Text? BlockedText;
@@ -139,6 +141,9 @@ public class ChooseDioramaViewController : ViewController
             case ButtonType.ArrowRight:
             case ButtonType.RightPage:
                 ButtonsController?.OnOtherDioramaChosen(1);
+                break;
+            case ButtonType.SecondaryBackButton:
+                DailyLevel?.Open();
                 break;
             case ButtonType.EnterMenu:
                 EventsDispatcher.ActiveInstance?.SwitchToOptionsView();

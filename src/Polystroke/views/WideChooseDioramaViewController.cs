@@ -19,6 +19,8 @@ namespace Polystroke.Views;
 public class WideChooseDioramaViewController : ViewController
 {
     public RotateWithSameLookAt? MainCameraRotationScript;
+    /// <summary>The level of the day's button; the pad's secondary back button opens it too.</summary>
+    public DailyLevelButton? DailyLevel;
     public Graphic[] ControlledImages = [];
     public RectTransform? DioramaButtonsRoot;
     public Button[] DioramaButtons = [];
@@ -241,6 +243,9 @@ public class WideChooseDioramaViewController : ViewController
                 break;
             case ButtonType.MainBackButton:
                 OnGoToCreditsViewClicked();
+                break;
+            case ButtonType.SecondaryBackButton:
+                DailyLevel?.Open();
                 break;
             case ButtonType.EnterMenu:
                 OnGoToOptionsViewClicked();

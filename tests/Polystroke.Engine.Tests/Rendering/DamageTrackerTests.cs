@@ -97,3 +97,97 @@ public sealed class DamageTrackerTests : RenderTestBase
         Assert.Equal(1f, m_Damage.LastRedrawnShare);
     }
 }
+
+/// <summary>Whole redraws that start like the last one put the start back from the backend's copy.</summary>
+public sealed class ScreenCopyTests : RenderTestBase
+{
+    /// <summary>The recording backend with a copy of the screen that only logs its saves and restores.</summary>
+    private sealed class CopyingBackend(RecordingBackend inner) : IDamageClipBackend, IScreenCopyBackend
+    {
+        private bool m_Saved;
+        public int ScreenWidth => inner.ScreenWidth;
+        public int ScreenHeight => inner.ScreenHeight;
+        public IDraw2D Draw2D => inner.Draw2D;
+        public void BeginFrame() => inner.BeginFrame();
+        public void EndFrame() => inner.EndFrame();
+        public void SetTarget(RenderTexture? target) => inner.SetTarget(target);
+        public void SetViewport(PixelRect viewport) => inner.SetViewport(viewport);
+        public void Clear(Color? color, bool depth) => inner.Clear(color, depth);
+        public void SetCamera(Matrix4x4 view, Matrix4x4 projection) => inner.SetCamera(view, projection);
+        public void DrawMesh(Mesh mesh, int subMesh, Matrix4x4 model, Material material, MaterialPropertyBlock? properties) =>
+            inner.DrawMesh(mesh, subMesh, model, material, properties);
+        public void Flush() => inner.Flush();
+        public Image ReadPixels(RenderTexture? target) => inner.ReadPixels(target);
+        public bool IsCreated(RenderTexture texture) => inner.IsCreated(texture);
+        public void EnsureCreated(RenderTexture texture) => inner.EnsureCreated(texture);
+        public void Release(RenderTexture texture) => inner.Release(texture);
+        public void SetDamageClip(PixelRect? rect) => inner.SetDamageClip(rect);
+
+        public bool SaveScreen()
+        {
+            inner.Calls.Add("save");
+            return m_Saved = true;
+        }
+
+        public bool RestoreScreen()
+        {
+            inner.Calls.Add("restore");
+            return m_Saved;
+        }
+    }
+
+    private readonly DamageTracker m_Damage;
+    private readonly Material m_Backdrop = new(Shaders.Unlit) { Name = "backdrop", RenderQueue = RenderQueues.Background, WritesDepth = false };
+    private readonly MeshRenderer m_Quad;
+
+    public ScreenCopyTests() : base(recording => new DamageTracker(new CopyingBackend(recording)))
+    {
+        m_Damage = (DamageTracker)Pipeline.Backend!;
+        m_Damage.ForceFullRedraw = true;
+        MakeCamera().BackgroundColor = Color.Black;
+        MakeRenderer("model", 0, new Material(Shaders.Unlit) { Name = "model" });
+        m_Quad = MakeRenderer("backdrop", 0, m_Backdrop, new Vector3(0, 0, 5));
+        m_Quad.GetComponent<MeshFilter>()!.SharedMesh = new Mesh("backdrop")
+        {
+            Vertices = [new(-20, -20, 0), new(-20, 20, 0), new(20, 20, 0), new(20, -20, 0)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+    }
+
+    private List<string> Frame()
+    {
+        Recording.ClearRecording();
+        Host.Step();
+        return Recording.Calls.Where(c => c is "save" or "restore" || c.StartsWith("draw") || c.StartsWith("clear")).ToList();
+    }
+
+    [Fact]
+    public void The_backdrop_is_copied_once_it_repeats_and_drawn_again_when_it_changed()
+    {
+        Assert.Equal(["clear " + Color.Black, "draw backdrop/backdrop", "draw model/model"], Frame());
+        Assert.Equal(["clear " + Color.Black, "draw backdrop/backdrop", "save", "draw model/model"], Frame());
+        // The copy stands for the clear and the backdrop; depth is cleared as the camera's clear would.
+        Assert.Equal(["restore", "clear depth", "draw model/model"], Frame());
+        Assert.Equal(["restore", "clear depth", "draw model/model"], Frame());
+
+        m_Quad.GetComponent<MeshFilter>()!.SharedMesh!.Colors = [Color.Red, Color.Red, Color.White, Color.White];
+        Assert.Equal(["clear " + Color.Black, "draw backdrop/backdrop", "draw model/model"], Frame());
+        Assert.Equal(["clear " + Color.Black, "draw backdrop/backdrop", "save", "draw model/model"], Frame());
+        Assert.Equal(["restore", "clear depth", "draw model/model"], Frame());
+    }
+
+    [Theory]
+    [InlineData(true, 20f)]   // writes depth: the copy would not hold it
+    [InlineData(false, 1f)]   // covers a part of the screen: cheaper drawn than copied
+    public void A_start_the_copy_cannot_stand_for_is_always_drawn(bool writesDepth, float halfSize)
+    {
+        m_Backdrop.WritesDepth = writesDepth;
+        m_Quad.GetComponent<MeshFilter>()!.SharedMesh = new Mesh("backdrop")
+        {
+            Vertices = [new(-halfSize, -halfSize, 0), new(-halfSize, halfSize, 0), new(halfSize, halfSize, 0), new(halfSize, -halfSize, 0)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+        for (int i = 0; i < 4; i++)
+            Assert.Equal(["clear " + Color.Black, "draw backdrop/backdrop", "draw model/model"], Frame());
+    }
+}

@@ -79,17 +79,20 @@ public class RevealMaskTests
         Assert.All(scene.Masks, m => Assert.Equal(director.RevealedEdgeFrom, m.RevealedEdgeFrom));
         Assert.All(scene.Masks, m => Assert.Equal(director.RevealedEdgeTo, m.RevealedEdgeTo));
 
-        // Each member is cut by the same moving plane; nothing goes in the plain-mask way any more.
-        var draws = Draws(scene.Camera, CameraHook.BeforeOpaque).ToList();
+        // Each member is cut by the same moving plane, drawn over the picture (the front's edge is blended);
+        // nothing goes in the plain-mask way any more.
+        var draws = Draws(scene.Camera, CameraHook.AfterOpaque).ToList();
         Assert.Equal(3, draws.Count);
         Assert.All(draws, d => Assert.Same(scene.SweepMaterial, d.Material));
         var planes = draws.Select(d => d.Properties!.GetVector(MaskingTriangleController.SweepPlaneProperty)).Distinct().ToList();
         Assert.Single(planes);
+        Assert.Empty(Draws(scene.Camera, CameraHook.BeforeOpaque));
         Assert.Empty(Draws(scene.Camera, CameraHook.BeforeTransparent));
 
         scene.StepSeconds(0.6);
         Assert.False(MaskingTriangleController.IsInRevealing);
         Assert.Empty(Draws(scene.Camera, CameraHook.BeforeOpaque));
+        Assert.Empty(Draws(scene.Camera, CameraHook.AfterOpaque));
         Assert.All(scene.Masks, m => Assert.True(m.TriangleSettings!.IsRevealed));
         Assert.All(scene.Shape.ShapeEdges, e => Assert.True(e.IsHidden));
     }
