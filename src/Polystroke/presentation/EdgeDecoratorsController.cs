@@ -16,6 +16,10 @@ public class EdgeDecoratorsController : Component
     public float LineHalfWidth = 7f;
     /// <summary>The badge never shrinks below this share of its size, however narrow the region.</summary>
     public const float SmallestBadgeScale = 0.2f;
+    /// <summary>Pixels an arrow or a dot keeps off a vertex marker.</summary>
+    public const float EdgeMarkerClearance = 1f;
+    /// <summary>An arrow or a dot never shrinks below this share of its size, so it stays readable.</summary>
+    public const float SmallestEdgeMarkerScale = 0.4f;
 
     private static readonly InstanceSlot<EdgeDecoratorsController> s_ActiveInstance = new();
 
@@ -93,6 +97,8 @@ public class EdgeDecoratorsController : Component
 
         var camera = Camera.Main;
         float z = transform.Position.Z;
+        var keepOff = VertexMarkerCircles(camera);
+        var placed = new List<Vector2[]>();
         foreach (var key in m_KeyOrder)
         {
             var markers = m_MainEdgesToDecorators[key];
@@ -109,6 +115,7 @@ public class EdgeDecoratorsController : Component
             {
                 var at = mid + step * (c - (n - 1) / 2f);
                 Place(markers[c].Transform, camera, new Vector3(at, z), angle);
+                FitBetweenMarkers(markers[c], keepOff, placed);
             }
         }
 
@@ -154,6 +161,67 @@ public class EdgeDecoratorsController : Component
         float scale = Math.Clamp(room / radius, SmallestBadgeScale, 1f);
         marker.Transform.Position = new Vector3(centre, marker.Transform.Position.Z);
         marker.Transform.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    /// <summary>The vertices' markers as screen circles, for the edge markers to keep off.</summary>
+    private List<(Vector2 Centre, float Radius)> VertexMarkerCircles(Camera? camera)
+    {
+        var circles = new List<(Vector2, float)>();
+        var shape = ShapeUIController.ActiveInstance;
+        var canvas = GameObject.GetComponentInParent<Canvas>();
+        if (shape == null || canvas == null || camera == null)
+            return circles;
+        foreach (var marker in shape.Markers)
+        {
+            if (marker.IsDestroyed || marker.GetComponent<RectTransform>() is not { } rect)
+                continue;
+            var sr = rect.ScreenRect;
+            circles.Add((sr.Center, 0.5f * sr.width));
+        }
+        return circles;
+    }
+
+    /// <summary>
+    /// Shrinks an arrow or dot about its middle, where an edge is too short for it, until it keeps
+    /// <see cref="EdgeMarkerClearance"/> pixels off every vertex marker and off the edge markers placed before it.
+    /// </summary>
+    private static void FitBetweenMarkers(GameObject marker, List<(Vector2 Centre, float Radius)> vertices, List<Vector2[]> placed)
+    {
+        if (marker.GetComponent<RectTransform>() is not { } rect)
+            return;
+        var full = rect.GetWorldCorners();
+        var centre = new Vector2(full[0].X + full[2].X, full[0].Y + full[2].Y) * 0.5f;
+        Vector2[] Corners(float scale)
+        {
+            var c = new Vector2[4];
+            for (int k = 0; k < 4; k++)
+                c[k] = centre + (new Vector2(full[k].X, full[k].Y) - centre) * scale;
+            return c;
+        }
+        bool Clear(Vector2[] c)
+        {
+            foreach (var (at, radius) in vertices)
+            {
+                if (MarkerGeometry.DistanceToQuad(c, at) < radius + EdgeMarkerClearance)
+                    return false;
+            }
+            foreach (var other in placed)
+            {
+                if (MarkerGeometry.QuadsOverlap(c, other))
+                    return false;
+            }
+            return true;
+        }
+        float s = 1f;
+        var corners = Corners(1f);
+        while (!Clear(corners) && s > SmallestEdgeMarkerScale)
+        {
+            s = MathF.Max(SmallestEdgeMarkerScale, s - 0.05f);
+            corners = Corners(s);
+        }
+        if (s < 1f)
+            marker.Transform.LocalScale = new Vector3(s, s, 1f);
+        placed.Add(corners);
     }
 
     private static Vector2 Screen(Camera camera, Vector3 world)

@@ -3,6 +3,7 @@ using Polystroke.Core;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
+using Polystroke.Presentation;
 using Polystroke.Scenes;
 using Polystroke.Views;
 
@@ -42,7 +43,35 @@ public class LevelLayoutTests
                 Assert.True(gap > 0f, $"{id}: the markers of vertices {i} and {j} overlap by {-gap:F1} px");
             }
         }
+        // An arrow or a dot on an edge stays off the vertices' markers and off the other edge markers, shrunk
+        // where the edge is short; one at its smallest size is on an edge too short for any (the level's spacing).
+        var edgeMarkers = new List<(Vector2[] Corners, ShapeEdge Edge)>();
+        foreach (var marker in GameObject.FindObjectsOfType<EdgeDecoratorController>())
+        {
+            if (marker.Transform.LocalScale.X <= EdgeDecoratorsController.SmallestEdgeMarkerScale)
+                continue;
+            var c = marker.GetComponent<RectTransform>()!.GetWorldCorners();
+            edgeMarkers.Add(([new(c[0].X, c[0].Y), new(c[1].X, c[1].Y), new(c[2].X, c[2].Y), new(c[3].X, c[3].Y)], marker.ConnectedEdge!));
+        }
+        for (int m = 0; m < edgeMarkers.Count; m++)
+        {
+            var (corners, edge) = edgeMarkers[m];
+            for (int i = 0; i < n; i++)
+            {
+                var vertex = level.MarkerRect(i);
+                float gap = MarkerGeometry.DistanceToQuad(corners, vertex.Center) - 0.5f * vertex.width;
+                Assert.True(gap > 0f, $"{id}: the marker on the edge {Name(level, edge)} overlaps the marker of vertex {i} by {-gap:F1} px");
+            }
+            for (int o = m + 1; o < edgeMarkers.Count; o++)
+            {
+                var other = edgeMarkers[o].Corners;
+                Assert.False(MarkerGeometry.QuadsOverlap(corners, other), $"{id}: the markers on the edges {Name(level, edge)} and {Name(level, edgeMarkers[o].Edge)} overlap");
+            }
+        }
     }
+
+    private static string Name(LevelOnScreen level, ShapeEdge edge) =>
+        $"{level.Shape.ShapeVertices.IndexOf(edge.Vertices[0])}-{level.Shape.ShapeVertices.IndexOf(edge.Vertices[1])}";
 
     private static Vector2 ScreenOf(LevelOnScreen level, ShapeVertex vertex)
     {
