@@ -24,6 +24,7 @@ public sealed class DailyLevelButton : Component
 
     private DateOnly m_ShownDay;
     private int m_ShownBest = -1;
+    private string? m_BestKey;
 
     public DateOnly Day => Today?.Invoke() ?? default;
 
@@ -40,18 +41,26 @@ public sealed class DailyLevelButton : Component
     {
         if (Caption == null)
             return;
+        // Asked every frame: the key is made once per day, so a shown chooser allocates nothing.
         var day = Day;
-        int best = DailyLevel.BestTime(day);
+        if (m_BestKey == null || day != m_ShownDay)
+            m_BestKey = DailyLevel.BestKey(day);
+        int best = Math.Max(0, Preferences.GetInt(m_BestKey, 0));
         if (day == m_ShownDay && best == m_ShownBest)
             return;
         m_ShownDay = day;
         m_ShownBest = best;
-        Caption.Value = CaptionFor(day, best);
+        Caption.Value = CaptionFor(day, best, best > 0 ? HintLedger.Best(DailyLevel.Identifier(day)) : 0);
     }
 
-    /// <summary>"Fri 25 Dec · best 01:23", or "· not drawn yet" before the first finish that day.</summary>
-    public static string CaptionFor(DateOnly day, int bestSeconds) =>
-        DailyLevel.DayText(day) + " · " + (bestSeconds > 0 ? "best " + LevelDetailsController.LevelTimeForUI(bestSeconds) : "not drawn yet");
+    /// <summary>
+    /// "Fri 25 Dec · best 01:23", with '*' when that time was played with hints, or "· not drawn yet" before
+    /// the first finish that day.
+    /// </summary>
+    public static string CaptionFor(DateOnly day, int bestSeconds, int bestHints = 0) =>
+        DailyLevel.DayText(day) + " · " + (bestSeconds > 0
+            ? "best " + LevelDetailsController.LevelTimeForUI(bestSeconds) + (bestHints > 0 ? "*" : "")
+            : "not drawn yet");
 
     /// <summary>Starts today's level, as a level start from the list does (a reload of the game scene).</summary>
     public void Open()

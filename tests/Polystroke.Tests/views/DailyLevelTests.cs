@@ -129,6 +129,13 @@ public class DailyLevelTests
                 Assert.True(DailyLevel.BestTime(s_Day) > 0);
                 Assert.Equal(Data.ShapeEdges.Count, HintLedger.Best(id));
                 Assert.Null(ResumeStore.StoredFor(id));
+
+                // Back on the chooser, the day's time is marked as played with hints.
+                game.WaitFor(ViewType.ModelView, 900);
+                game.Click(MenuRun.FindButton(MenuRun.Menu.CurrentView!.GameObject, "Back"));
+                game.WaitFor(ViewType.ChooseDioramaView);
+                game.Host.Step(2);
+                Assert.EndsWith("best " + LevelDetailsController.LevelTimeForUI(DailyLevel.BestTime(s_Day)) + "*", Caption());
             }
         }
         finally
