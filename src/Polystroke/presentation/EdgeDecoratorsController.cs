@@ -115,7 +115,9 @@ public class EdgeDecoratorsController : Component
             {
                 var at = mid + step * (c - (n - 1) / 2f);
                 Place(markers[c].Transform, camera, new Vector3(at, z), angle);
-                FitBetweenMarkers(markers[c], keepOff, placed);
+                // A lone marker may slide along its edge; several on one edge keep their even spacing.
+                var slide = camera != null && n == 1 ? Screen(camera, p1) - Screen(camera, p0) : Vector2.Zero;
+                FitBetweenMarkers(markers[c], slide * 0.5f, keepOff, placed);
             }
         }
 
@@ -182,20 +184,22 @@ public class EdgeDecoratorsController : Component
     }
 
     /// <summary>
-    /// Shrinks an arrow or dot about its middle, where an edge is too short for it, until it keeps
-    /// <see cref="EdgeMarkerClearance"/> pixels off every vertex marker and off the edge markers placed before it.
+    /// Where an edge is too short for an arrow or dot, slides it a little along the edge (up to a sixth of the edge,
+    /// <paramref name="share"/> being half the edge in screen pixels) and shrinks it about its middle, largest first,
+    /// until it keeps <see cref="EdgeMarkerClearance"/> pixels off every vertex marker and off the edge markers
+    /// placed before it.
     /// </summary>
-    private static void FitBetweenMarkers(GameObject marker, List<(Vector2 Centre, float Radius)> vertices, List<Vector2[]> placed)
+    private static void FitBetweenMarkers(GameObject marker, Vector2 share, List<(Vector2 Centre, float Radius)> vertices, List<Vector2[]> placed)
     {
         if (marker.GetComponent<RectTransform>() is not { } rect)
             return;
         var full = rect.GetWorldCorners();
-        var centre = new Vector2(full[0].X + full[2].X, full[0].Y + full[2].Y) * 0.5f;
-        Vector2[] Corners(float scale)
+        var middle = new Vector2(full[0].X + full[2].X, full[0].Y + full[2].Y) * 0.5f;
+        Vector2[] Corners(float scale, Vector2 offset)
         {
             var c = new Vector2[4];
             for (int k = 0; k < 4; k++)
-                c[k] = centre + (new Vector2(full[k].X, full[k].Y) - centre) * scale;
+                c[k] = middle + offset + (new Vector2(full[k].X, full[k].Y) - middle) * scale;
             return c;
         }
         bool Clear(Vector2[] c)
@@ -212,16 +216,26 @@ public class EdgeDecoratorsController : Component
             }
             return true;
         }
-        float s = 1f;
-        var corners = Corners(1f);
-        while (!Clear(corners) && s > SmallestEdgeMarkerScale)
+        (float, Vector2) Fit()
         {
-            s = MathF.Max(SmallestEdgeMarkerScale, s - 0.05f);
-            corners = Corners(s);
+            ReadOnlySpan<float> slides = [0f, 1f / 6f, -1f / 6f, 1f / 3f, -1f / 3f];
+            for (float s = 1f; s >= SmallestEdgeMarkerScale - 0.001f; s -= 0.05f)
+            {
+                float scale = MathF.Max(s, SmallestEdgeMarkerScale);
+                foreach (float t in slides)
+                {
+                    if (Clear(Corners(scale, share * t)))
+                        return (scale, share * t);
+                }
+            }
+            // No room on the edge: the smallest marker stays in its middle.
+            return (SmallestEdgeMarkerScale, Vector2.Zero);
         }
-        if (s < 1f)
-            marker.Transform.LocalScale = new Vector3(s, s, 1f);
-        placed.Add(corners);
+        var (scale, offset) = Fit();
+        if (scale < 1f)
+            marker.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        marker.Transform.Position += new Vector3(offset, 0f);
+        placed.Add(Corners(scale, offset));
     }
 
     private static Vector2 Screen(Camera camera, Vector3 world)
