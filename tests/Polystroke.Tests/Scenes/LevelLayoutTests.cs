@@ -14,6 +14,9 @@ public class LevelLayoutTests
 {
     public static TheoryData<string> Levels() => LevelOnScreen.LevelIds();
 
+    /// <summary>Pixels across a vertex marker at 1280x720, at the least.</summary>
+    private const float SmallestMarker = 15f;
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void No_two_markers_touch_and_no_badge_covers_a_line_at_1280x720(string id)
@@ -33,6 +36,8 @@ public class LevelLayoutTests
             }
         }
         int n = level.Shape.ShapeVertices.Count;
+        // Markers shrink to keep apart on close-set levels, but never below a size a finger and an eye can find.
+        Assert.True(level.MarkerRect(0).width >= SmallestMarker, $"{id}: the vertex markers shrink to {level.MarkerRect(0).width:F1} px to keep apart");
         for (int i = 0; i < n; i++)
         {
             var a = level.MarkerRect(i);
