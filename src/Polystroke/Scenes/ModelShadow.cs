@@ -6,8 +6,8 @@ using Polystroke.Presentation;
 namespace Polystroke.Scenes;
 
 /// <summary>
-/// The shadow under the level's model: a camera above the model draws its silhouette into a small texture, and a
-/// quad on the ground under the model shows that texture softly. The ground leans towards the viewer, so that the
+/// The shadow under the level's model: a camera above the model (in front of the picture while it is played) draws
+/// its silhouette into a small texture, and a quad on the ground under the model shows that texture softened. The ground leans towards the viewer, so that the
 /// shadow reads from the level view's straight-on camera and from the model view's tilted one alike.
 /// </summary>
 public static class ModelShadow

@@ -5,9 +5,10 @@ using Polystroke.Presentation;
 namespace Polystroke.Models;
 
 /// <summary>
-/// The shadow camera: above the level's model, looking down, it draws the model with <see cref="ShadowMaterial"/>
-/// into its target texture, which the shadow quad shows under the model. Its view is fitted to the model's box and
-/// the quad is laid out under the same piece of ground, so the silhouette lands where the model stands. Each picture
+/// The shadow camera: above the level's model, looking down (in front of it while the level is played), it draws the
+/// model with <see cref="ShadowMaterial"/> into its target texture, which the shadow quad shows under the model. Its
+/// view is fitted to the model's box and the quad is laid out under the same piece of ground, so the silhouette lands
+/// where the model stands. Each picture
 /// it draws is softened once into <see cref="SoftShadow"/>, which the quad shows, cut to where the shadow is.
 /// </summary>
 public class ShadowCameraController : Component, ICameraRenderListener
@@ -37,6 +38,17 @@ public class ShadowCameraController : Component, ICameraRenderListener
     /// reads from a straight-on camera and from one that looks up at the model alike.
     /// </summary>
     public float GroundTilt = 22f;
+    /// <summary>
+    /// While a level is played its picture faces the viewer, and from above it is a thin strip: the camera then looks
+    /// at the picture from the front, and its outline falls forward on the ground from the picture's foot, as from a
+    /// light behind and above it, squashed to this share of its height.
+    /// </summary>
+    public bool FromFrontWhilePlaying = true;
+    public float FrontShadowLength = 0.4f;
+    /// <summary>How far in front of the model's box the camera stands while it looks from the front.</summary>
+    public float FrontDistance = 10f;
+    /// <summary>The camera's height while it looks down (its height in the scene when it starts).</summary>
+    public float TopHeight = 10f;
     /// <summary>The softened picture the quad shows (the size of the camera's target).</summary>
     public Texture2D? SoftShadow;
 
@@ -46,21 +58,28 @@ public class ShadowCameraController : Component, ICameraRenderListener
     private MeshFilter? m_Filter;
     private GameObject? m_MeasuredShape;
     private bool m_FootFrozen;
-    private (Mesh? Mesh, int Version, Matrix4x4 Matrix, float Size, Vector2 Centre) m_Drawn;
+    private (Mesh? Mesh, int Version, Matrix4x4 Matrix, float Size, Vector3 Centre, bool Front) m_Drawn;
+    /// <summary>How the picture being softened was taken: from the front, with its foot at this height of the picture.</summary>
+    private (bool Front, float Foot) m_Taken, m_Cutting;
     private int m_FramesSinceDrawn;
     private Color32[] m_Soft = [];
     private int[]? m_BlurScratch;
     private Rect m_Cut = new(0f, 0f, 1f, 1f);
+    private (bool Front, float Foot) m_CutTaken;
     private bool m_SoftenPending;
 
     /// <summary>The part of the picture that holds the shadow, in texture coordinates; empty when there is none.</summary>
     public Rect ShadowRect => m_Cut;
+
+    /// <summary>The camera looks at the model from the front (the level is being played), not down on it.</summary>
+    public bool LooksFromFront => m_Drawn.Front;
 
     internal CommandBuffer? DrawShadowCB => m_DrawShadowCB;
 
     protected override void OnCreated()
     {
         m_Camera = GetComponent<Camera>();
+        TopHeight = Transform.Position.Y;
         m_DrawShadowCB = new CommandBuffer { Name = CommandBufferName };
     }
 
@@ -89,23 +108,38 @@ public class ShadowCameraController : Component, ICameraRenderListener
         }
 
         var bounds = shape.Bounds;
-        var centre = new Vector2(bounds.Center.X, bounds.Center.Z);
-        float size = MathF.Max(MinimumSize, MathF.Max(bounds.Extents.X, bounds.Extents.Z) * FitMargin);
+        bool front = FromFrontWhilePlaying && Flow.EventsDispatcher.ActiveInstance is { IsFinished: false, CurrentViewType: Views.ViewType.LevelView };
+        var centre = bounds.Center;
+        var extents = bounds.Extents;
+        float size = MathF.Max(MinimumSize, MathF.Max(extents.X, front ? extents.Y : extents.Z) * FitMargin);
         var matrix = shape.Transform.LocalToWorldMatrix;
         // The texture keeps its picture: a still model is drawn once, so the screen under the shadow is not redrawn
         // every frame for a picture that did not change. While only the vertices move, the picture and its framing
         // (which follows the moving vertices' box) stay as they were until the next refresh.
-        var drawn = (mesh, mesh.Version, matrix, size, centre);
+        var drawn = (mesh, mesh.Version, matrix, size, centre, front);
         m_FramesSinceDrawn++;
         bool onlyVerticesMoved = drawn.mesh == m_Drawn.Mesh && drawn.Version != m_Drawn.Version && drawn.matrix == m_Drawn.Matrix
-                                 && m_FramesSinceDrawn < AnimatedRefreshFrames;
+                                 && drawn.front == m_Drawn.Front && m_FramesSinceDrawn < AnimatedRefreshFrames;
         bool same = (drawn == m_Drawn || onlyVerticesMoved) && camera.TargetTexture is { } target && target.IsCreated()
                     && IsAttachedOnce(camera, buffer);
         if (!same)
         {
             m_FramesSinceDrawn = 0;
-            Transform.Position = new Vector3(centre.X, Transform.Position.Y, centre.Y);
+            if (front)
+            {
+                Transform.Position = new Vector3(centre.X, centre.Y, bounds.Min.Z - FrontDistance);
+                Transform.EulerAngles = Vector3.Zero;
+                camera.FarClipPlane = FrontDistance + 2f * extents.Z + 1f;
+            }
+            else
+            {
+                Transform.Position = new Vector3(centre.X, TopHeight, centre.Z);
+                Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+                camera.FarClipPlane = 2f * TopHeight;
+            }
             camera.OrthographicSize = size;
+            // Where the model's foot lies in the picture, from its lower edge.
+            m_Taken = (front, front ? (size - extents.Y) / (2f * size) : 0f);
             buffer.Clear();
             buffer.DrawMesh(mesh, matrix, ShadowMaterial);
             camera.RemoveCommandBuffer(CameraHook.AfterOpaque, buffer);
@@ -115,8 +149,7 @@ public class ShadowCameraController : Component, ICameraRenderListener
         if (camera.Enabled == same)
             camera.Enabled = !same;
 
-        size = m_Drawn.Size;
-        PlaceQuad(shape.GameObject, bounds, size, camera.Aspect);
+        PlaceQuad(shape.GameObject, bounds, m_Drawn.Size, camera.Aspect);
     }
 
     private void PlaceQuad(GameObject shape, Bounds bounds, float size, float aspect)
@@ -133,15 +166,20 @@ public class ShadowCameraController : Component, ICameraRenderListener
             if (!m_FootFrozen)
             {
                 var p = ShadowQuadParent.Position;
-                ShadowQuadParent.Position = new Vector3(p.X, bounds.Min.Y, p.Z);
+                float foot = bounds.Min.Y;
+                // An outline taken from the front starts right at the foot, so that the picture does not float.
+                if (m_Drawn.Front && ShadowQuad?.GameObject.GetComponent<ShadowQuadController>() is { } quad)
+                    foot -= quad.ShadowYOffset + quad.ShadowOffsetFromScale;
+                ShadowQuadParent.Position = new Vector3(p.X, foot, p.Z);
                 m_FootFrozen = finished;
             }
         }
         if (ShadowQuad != null)
         {
             var q = ShadowQuad.Position;
-            ShadowQuad.Position = new Vector3(Transform.Position.X, q.Y, Transform.Position.Z);
-            ShadowQuad.LocalScale = new Vector3(2f * size * aspect, 1f, 2f * size * DepthStretch);
+            var c = m_Drawn.Centre;
+            ShadowQuad.Position = new Vector3(c.X, q.Y, c.Z);
+            ShadowQuad.LocalScale = new Vector3(2f * size * aspect, 1f, 2f * size * (m_Drawn.Front ? FrontShadowLength : DepthStretch));
             float pitch = 0f;
             if (ViewCamera != null && !ViewCamera.IsDestroyed)
                 pitch = MathF.Asin(Math.Clamp(-ViewCamera.Transform.Forward.Y, -1f, 1f)) * 180f / MathF.PI;
@@ -152,7 +190,10 @@ public class ShadowCameraController : Component, ICameraRenderListener
     public void OnCameraRendered(Camera camera)
     {
         if (ReferenceEquals(camera, m_Camera))
+        {
             m_SoftenPending = true;
+            m_Cutting = m_Taken;
+        }
     }
 
     /// <summary>
@@ -178,15 +219,22 @@ public class ShadowCameraController : Component, ICameraRenderListener
     /// <summary>The quad covers only the part of the ground where the softened shadow is, and draws nothing without one.</summary>
     private void CutQuad(Rect cut)
     {
-        if (ShadowQuad == null || cut == m_Cut)
+        if (ShadowQuad == null || (cut == m_Cut && m_Cutting == m_CutTaken))
             return;
         m_Cut = cut;
+        m_CutTaken = m_Cutting;
         var quad = ShadowQuad.GameObject;
         if (quad.GetComponent<MeshRenderer>() is { } renderer)
             renderer.Enabled = cut.width > 0f && cut.height > 0f;
         if (quad.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh || cut.width <= 0f || cut.height <= 0f)
             return;
         float x0 = cut.xMin - 0.5f, x1 = cut.xMax - 0.5f, z0 = cut.yMin - 0.5f, z1 = cut.yMax - 0.5f;
+        if (m_CutTaken.Front)
+        {
+            // From the front: the foot at the quad's centre line, the top of the outline farthest towards the viewer.
+            z0 = m_CutTaken.Foot - cut.yMin;
+            z1 = m_CutTaken.Foot - cut.yMax;
+        }
         mesh.Vertices = [new(x0, 0f, z0), new(x1, 0f, z0), new(x0, 0f, z1), new(x1, 0f, z1)];
         mesh.Uv = [new(cut.xMin, cut.yMin), new(cut.xMax, cut.yMin), new(cut.xMin, cut.yMax), new(cut.xMax, cut.yMax)];
     }

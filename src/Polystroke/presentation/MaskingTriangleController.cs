@@ -209,6 +209,8 @@ public class MaskingTriangleController : Component
         m_WasMasked = IsMasked;
     }
 
+    protected override void OnDisabled() => TakeOutSweepDraw();
+
     protected override void OnDestroyed()
     {
         TakeOutSweepDraw();

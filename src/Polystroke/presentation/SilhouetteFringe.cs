@@ -150,6 +150,9 @@ public sealed class SilhouetteFringe : Renderer
             triangles += mesh.TriangleSpan(s).Length / 3;
         if (m_Topologies.TryGetValue(mesh, out var known) && known.TriangleCount == triangles)
             return known;
+        // Meshes handed over and dropped again (an animation's) leave their entries behind.
+        if (m_Topologies.Count > 2 * m_Pieces.Count + 8)
+            m_Topologies.Clear();
         var t = new Topology { TriangleCount = triangles, Indices = new int[triangles * 3] };
         int o = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)

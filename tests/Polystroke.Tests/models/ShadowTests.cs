@@ -54,7 +54,15 @@ public class ShadowTests
         var bounds = shape.Bounds;
         Assert.Equal(bounds.Center.X, quad.Transform.Position.X, 4);
         Assert.Equal(bounds.Center.Z, quad.Transform.Position.Z, 4);
-        Assert.Equal(bounds.Min.Y + level.ShadowOffset, quad.Transform.Position.Y, 3);
+        // The picture faces the viewer while it is played: the camera takes its outline from the front, and it falls
+        // from the picture's foot.
+        Assert.Equal(bounds.Min.Y, quad.Transform.Position.Y, 3);
+        var controller = shadow.CameraController;
+        Assert.True(controller.LooksFromFront);
+        Assert.Equal(1f, shadow.Camera.Transform.Forward.Z, 4);
+        Assert.True(shadow.Camera.Transform.Position.Z < bounds.Min.Z);
+        Assert.Equal(MathF.Max(bounds.Extents.X, bounds.Extents.Y) * controller.FitMargin, shadow.Camera.OrthographicSize, 4);
+        Assert.Equal(2f * shadow.Camera.OrthographicSize * controller.FrontShadowLength, quad.Transform.LocalScale.Z, 4);
         // The camera draws the silhouette into its texture; the quad shows it softened.
         Assert.Same(shadow.Texture, shadow.Camera.TargetTexture);
         Assert.Same(shadow.SoftTexture, shadow.QuadMaterial.MainTexture);
@@ -72,6 +80,10 @@ public class ShadowTests
         host.Step(120);
         Assert.Equal(level.ShadowIntensity, quad.CurrentIntensity);
         Assert.Equal(level.ShadowIntensity, shadow.QuadMaterial.GetFloat(ShadowQuadController.ShadowIntensityProperty));
+        // The solved model stands in the round: its shadow falls from above.
+        Assert.False(controller.LooksFromFront);
+        Assert.Equal(-1f, shadow.Camera.Transform.Forward.Y, 4);
+        Assert.Equal(ModelShadow.CameraHeight, shadow.Camera.Transform.Position.Y, 4);
     }
 
     [Theory]
