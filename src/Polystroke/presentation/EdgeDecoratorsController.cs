@@ -18,6 +18,8 @@ public class EdgeDecoratorsController : Component
     public const float SmallestBadgeScale = 0.2f;
     /// <summary>Pixels an arrow or a dot keeps off a vertex marker.</summary>
     public const float EdgeMarkerClearance = 1f;
+    /// <summary>Two edge markers keep apart as if each were this much larger.</summary>
+    public const float EdgeMarkerPadding = 1.15f;
     /// <summary>An arrow or a dot never shrinks below this share of its size, so it stays readable.</summary>
     public const float SmallestEdgeMarkerScale = 0.4f;
 
@@ -202,16 +204,19 @@ public class EdgeDecoratorsController : Component
                 c[k] = middle + offset + (new Vector2(full[k].X, full[k].Y) - middle) * scale;
             return c;
         }
-        bool Clear(Vector2[] c)
+        // The arrows' ink reaches their rectangles' sides: both are taken a little larger, so a neighbour keeps off.
+        bool Clear(float scale, Vector2 offset)
         {
+            var c = Corners(scale, offset);
             foreach (var (at, radius) in vertices)
             {
                 if (MarkerGeometry.DistanceToQuad(c, at) < radius + EdgeMarkerClearance)
                     return false;
             }
+            var padded = Corners(scale * EdgeMarkerPadding, offset);
             foreach (var other in placed)
             {
-                if (MarkerGeometry.QuadsOverlap(c, other))
+                if (MarkerGeometry.QuadsOverlap(padded, other))
                     return false;
             }
             return true;
@@ -224,7 +229,7 @@ public class EdgeDecoratorsController : Component
                 float scale = MathF.Max(s, SmallestEdgeMarkerScale);
                 foreach (float t in slides)
                 {
-                    if (Clear(Corners(scale, share * t)))
+                    if (Clear(scale, share * t))
                         return (scale, share * t);
                 }
             }
@@ -235,7 +240,7 @@ public class EdgeDecoratorsController : Component
         if (scale < 1f)
             marker.Transform.LocalScale = new Vector3(scale, scale, 1f);
         marker.Transform.Position += new Vector3(offset, 0f);
-        placed.Add(Corners(scale, offset));
+        placed.Add(Corners(scale * EdgeMarkerPadding, offset));
     }
 
     private static Vector2 Screen(Camera camera, Vector3 world)

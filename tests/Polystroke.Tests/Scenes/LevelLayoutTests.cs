@@ -70,9 +70,16 @@ public class LevelLayoutTests
             for (int o = m + 1; o < edgeMarkers.Count; o++)
             {
                 var other = edgeMarkers[o].Corners;
-                Assert.False(MarkerGeometry.QuadsOverlap(corners, other), $"{id}: the markers on the edges {Name(level, edge)} and {Name(level, edgeMarkers[o].Edge)} overlap");
+                // Their ink reaches the rectangles' sides: a touch is an overlap.
+                Assert.False(MarkerGeometry.QuadsOverlap(Grown(corners, 1.1f), other), $"{id}: the markers on the edges {Name(level, edge)} and {Name(level, edgeMarkers[o].Edge)} overlap");
             }
         }
+    }
+
+    private static Vector2[] Grown(Vector2[] corners, float factor)
+    {
+        var middle = (corners[0] + corners[2]) * 0.5f;
+        return Array.ConvertAll(corners, c => middle + (c - middle) * factor);
     }
 
     private static string Name(LevelOnScreen level, ShapeEdge edge) =>
