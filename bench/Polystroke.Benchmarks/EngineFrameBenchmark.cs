@@ -36,7 +36,7 @@ public class EngineFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        m_Host = new HeadlessHost(1920, 1080, 1.0 / 60.0, new EngineOptions { WriteLogFile = false });
+        m_Host = new HeadlessHost(1920, 1080, 1.0 / 60.0, new EngineOptions { DataFolder = LargestLevel.Data, WriteLogFile = false });
         for (int i = 0; i < 100; i++)
         {
             var obj = new GameObject($"obj{i}");

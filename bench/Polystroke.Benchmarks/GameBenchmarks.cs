@@ -20,6 +20,12 @@ internal static class LargestLevel
     public static readonly string Root = ContentLoader.FindContentRoot(AppContext.BaseDirectory)
                                          ?? throw new InvalidOperationException("no content/ folder above " + AppContext.BaseDirectory);
 
+    /// <summary>
+    /// A data folder of the benchmark process's own, so the machine's saved options (a larger text size, say)
+    /// never change what a run measures.
+    /// </summary>
+    public static readonly string Data = Path.Combine(Path.GetTempPath(), "polystroke-bench-" + Environment.ProcessId);
+
     /// <summary>The level with the most riddle bytes (vertices and edges) and its package.</summary>
     public static (LevelSettings Level, int Package, int Index) Find(ContentCatalogue catalogue)
     {
@@ -96,7 +102,7 @@ public class GameBenchmarks
     [GlobalSetup(Target = nameof(LevelViewFrame))]
     public void SetupHeadless()
     {
-        m_Headless = new HeadlessHost(1280, 720, 1.0 / 60.0, new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
+        m_Headless = new HeadlessHost(1280, 720, 1.0 / 60.0, new EngineOptions { DataFolder = LargestLevel.Data, WriteLogFile = false, ContentFolder = LargestLevel.Root });
         var level = LargestLevel.Start(m_Headless.Engine);
         Console.WriteLine($"// level {level.Identifier}: {ShapeOverlayController.ActiveInstance!.CurrentShapeData!.ShapeEdges.Count} edges, " +
                           $"{ShapeOverlayController.ActiveInstance.CurrentShapeData.ShapeTriangles.Count} masks");
@@ -149,7 +155,7 @@ public class GameBenchmarks
     {
         m_Window = RaylibWindow.Open(new WindowOptions { Width = width, Height = height, TargetFps = 0, VSync = false });
         m_Frames = new RaylibFrameBackend(m_Window);
-        m_Host = new EngineHost(m_Frames, m_Window.Damage, options: new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
+        m_Host = new EngineHost(m_Frames, m_Window.Damage, options: new EngineOptions { DataFolder = LargestLevel.Data, WriteLogFile = false, ContentFolder = LargestLevel.Root });
         var level = LargestLevel.Start(m_Host);
         var data = new ColoredMeshContainer { SerializedMesh = GameScenes.Catalogue!.Models[level.ModelName!] }.ReadSerializedMesh();
         m_BareMesh = BareMesh(ColoredMeshContainer.ToEngineMesh(data, "bare"));

@@ -23,7 +23,7 @@ public class LatticeLevelBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        m_Host = new HeadlessHost(1280, 720, 1.0 / 60.0, new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
+        m_Host = new HeadlessHost(1280, 720, 1.0 / 60.0, new EngineOptions { DataFolder = LargestLevel.Data, WriteLogFile = false, ContentFolder = LargestLevel.Root });
         var catalogue = GameScenes.LoadCatalogue(LargestLevel.Root);
         var (level, package, index) = LargestLevel.Find(catalogue);
         level.SerializedRiddle = LatticeRiddle.Bytes();

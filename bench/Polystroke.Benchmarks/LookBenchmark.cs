@@ -31,7 +31,7 @@ public class LookBenchmark
     private void Open()
     {
         m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
-        m_Host = new EngineHost(new RaylibFrameBackend(m_Window), m_Window.Damage, options: new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
+        m_Host = new EngineHost(new RaylibFrameBackend(m_Window), m_Window.Damage, options: new EngineOptions { DataFolder = LargestLevel.Data, WriteLogFile = false, ContentFolder = LargestLevel.Root });
         LargestLevel.Start(m_Host);
         m_Window.Backend.Samples = Samples;
         Console.WriteLine($"// {RaylibRendererName()}: {m_Window.Backend.Samples} samples");

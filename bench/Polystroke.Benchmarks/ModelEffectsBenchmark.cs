@@ -40,7 +40,7 @@ public class ModelEffectsBenchmark
     {
         m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
         m_Frames = new RaylibFrameBackend(m_Window);
-        m_Host = new EngineHost(m_Frames, m_Window.Damage, options: new EngineOptions { WriteLogFile = false, ContentFolder = LargestLevel.Root });
+        m_Host = new EngineHost(m_Frames, m_Window.Damage, options: new EngineOptions { DataFolder = LargestLevel.Data, WriteLogFile = false, ContentFolder = LargestLevel.Root });
         var catalogue = GameScenes.LoadCatalogue(LargestLevel.Root);
         DecodedModels.OfHost.DecodeAll(catalogue);
         GameScenes.Register(catalogue, new GameStartOptions { PlayLevel = Level, AutoPlay = solved });

@@ -35,7 +35,7 @@ public class RenderFrameBenchmark
     public void Setup()
     {
         m_Window = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0, VSync = false });
-        m_Host = new EngineHost(new RaylibFrameBackend(m_Window), m_Window.Damage, options: new EngineOptions { WriteLogFile = false });
+        m_Host = new EngineHost(new RaylibFrameBackend(m_Window), m_Window.Damage, options: new EngineOptions { DataFolder = LargestLevel.Data, WriteLogFile = false });
 
         var camObj = new GameObject("Camera");
         camObj.Transform.Position = new Vector3(0, 0, -10);

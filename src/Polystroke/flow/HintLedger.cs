@@ -13,10 +13,28 @@ public static class HintLedger
     public const string Key = "LevelHints";
 
     /// <summary>Hints asked for in the play of the level in progress.</summary>
-    public static int Current(string? levelId) => levelId != null && Read().TryGetValue(levelId, out var v) ? v.Current : 0;
+    public static int Current(string? levelId) => Lookup(levelId).Current;
 
     /// <summary>Hints asked for in the play that set the level's best time.</summary>
-    public static int Best(string? levelId) => levelId != null && Read().TryGetValue(levelId, out var v) ? v.Best : 0;
+    public static int Best(string? levelId) => Lookup(levelId).Best;
+
+    /// <summary>The stored text and what it says: the timer asks every frame, and the text changes only with a hint or a play.</summary>
+    private sealed record Parsed(string Stored, Dictionary<string, (int Current, int Best)> Counts);
+
+    private static Parsed? s_Parsed;
+
+    private static (int Current, int Best) Lookup(string? levelId)
+    {
+        if (levelId == null)
+            return default;
+        var stored = Preferences.GetString(Key, "");
+        if (stored.Length == 0)
+            return default;
+        var parsed = s_Parsed;
+        if (parsed == null || !string.Equals(parsed.Stored, stored, StringComparison.Ordinal))
+            s_Parsed = parsed = new Parsed(stored, Read());
+        return parsed.Counts.TryGetValue(levelId, out var v) ? v : default;
+    }
 
     /// <summary>One more hint in the play in progress; stored at once.</summary>
     public static int Count(string levelId)

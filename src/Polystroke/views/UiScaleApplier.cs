@@ -25,6 +25,12 @@ public sealed class UiScaleApplier : Component
         int percent = AccessibilitySettings.UiScalePercent;
         if (percent == m_Applied && (percent == 100 || ++m_Seen % 30 != 0))
             return;
+        Apply(percent);
+    }
+
+    // A method of its own: the measuring closure's captures would otherwise be allocated on every frame's call, before the early return.
+    private void Apply(int percent)
+    {
         m_Applied = percent;
         float k = percent / 100f;
         var draw = EngineHost.Current?.Rendering.Draw2D;
