@@ -63,6 +63,11 @@ public sealed class AutoplayWindowTests(XvfbFixture display)
             Assert.True(p.WaitForExit(120_000), "the game did not quit on its own");
             string errors = await err;
             Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + errors);
+            // Every click on the middle of the next marker made exactly one move: as many clicks as edges.
+            string log = File.ReadAllText(Directory.GetFiles(home, "polystroke.log", SearchOption.AllDirectories).Single());
+            var solved = System.Text.RegularExpressions.Regex.Match(log, @"autoplay: " + Level + @" solved after (\d+) clicks over (\d+) edges");
+            Assert.True(solved.Success, "no completion in the log: " + log);
+            Assert.Equal(solved.Groups[2].Value, solved.Groups[1].Value);
 
             var before = Image.DecodePng(File.ReadAllBytes(prefix + "-start.png"));
             var after = Image.DecodePng(File.ReadAllBytes(prefix + "-done.png"));

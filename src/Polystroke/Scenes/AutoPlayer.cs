@@ -53,6 +53,7 @@ public class AutoPlayer : Component
     public const float UncoveredDelay = 0.8f;
 
     private float m_SinceFinished = -1f;
+    private bool m_FailureLogged;
 
     /// <summary>The vertex the last click was aimed at.</summary>
     public int LastTarget { get; private set; } = -1;
@@ -132,9 +133,17 @@ public class AutoPlayer : Component
         else if (Finished && m_SinceFinished == -1f && MovesMade > 0)
         {
             m_SinceFinished = 0f;
+            Log.Info($"autoplay: {LevelManager.Instance?.CurrentLevel?.Identifier} solved after {MovesMade} clicks over {play?.ShapeData?.ShapeEdges.Count} edges");
             LevelCompleted?.Invoke();
         }
-        if (!inLevel || Finished || EventsDispatcher.ActiveInstance?.IsFinishedWithFailure == true)
+        bool failed = EventsDispatcher.ActiveInstance?.IsFinishedWithFailure == true;
+        if (failed && !m_FailureLogged)
+        {
+            // A click that made another move than the one aimed at leaves the level stuck: say where.
+            m_FailureLogged = true;
+            Log.Warning($"autoplay: {LevelManager.Instance?.CurrentLevel?.Identifier} stuck after {MovesMade} clicks, the last aimed at vertex {LastTarget}");
+        }
+        if (!inLevel || Finished || failed)
         {
             m_ShownFor = 0f;
             return;

@@ -16,6 +16,12 @@ public class EdgeDecoratorsController : Component
     public float LineHalfWidth = 7f;
     /// <summary>The badge never shrinks below this share of its size, however narrow the region.</summary>
     public const float SmallestBadgeScale = 0.2f;
+    /// <summary>Pixels an arrow or a dot keeps off a vertex marker.</summary>
+    public const float EdgeMarkerClearance = 1f;
+    /// <summary>Two edge markers keep apart as if each were this much larger.</summary>
+    public const float EdgeMarkerPadding = 1.15f;
+    /// <summary>An arrow or a dot never shrinks below this share of its size, so it stays readable.</summary>
+    public const float SmallestEdgeMarkerScale = 0.4f;
 
     private static readonly InstanceSlot<EdgeDecoratorsController> s_ActiveInstance = new();
 
@@ -93,6 +99,8 @@ public class EdgeDecoratorsController : Component
 
         var camera = Camera.Main;
         float z = transform.Position.Z;
+        var keepOff = VertexMarkerCircles(camera);
+        var placed = new List<Vector2[]>();
         foreach (var key in m_KeyOrder)
         {
             var markers = m_MainEdgesToDecorators[key];
@@ -109,6 +117,9 @@ public class EdgeDecoratorsController : Component
             {
                 var at = mid + step * (c - (n - 1) / 2f);
                 Place(markers[c].Transform, camera, new Vector3(at, z), angle);
+                // A lone marker may slide along its edge; several on one edge keep their even spacing.
+                var slide = camera != null && n == 1 ? Screen(camera, p1) - Screen(camera, p0) : Vector2.Zero;
+                FitBetweenMarkers(markers[c], slide * 0.5f, keepOff, placed);
             }
         }
 
@@ -154,6 +165,82 @@ public class EdgeDecoratorsController : Component
         float scale = Math.Clamp(room / radius, SmallestBadgeScale, 1f);
         marker.Transform.Position = new Vector3(centre, marker.Transform.Position.Z);
         marker.Transform.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    /// <summary>The vertices' markers as screen circles, for the edge markers to keep off.</summary>
+    private List<(Vector2 Centre, float Radius)> VertexMarkerCircles(Camera? camera)
+    {
+        var circles = new List<(Vector2, float)>();
+        var shape = ShapeUIController.ActiveInstance;
+        var canvas = GameObject.GetComponentInParent<Canvas>();
+        if (shape == null || canvas == null || camera == null)
+            return circles;
+        foreach (var marker in shape.Markers)
+        {
+            if (marker.IsDestroyed || marker.GetComponent<RectTransform>() is not { } rect)
+                continue;
+            var sr = rect.ScreenRect;
+            circles.Add((sr.Center, 0.5f * sr.width));
+        }
+        return circles;
+    }
+
+    /// <summary>
+    /// Where an edge is too short for an arrow or dot, slides it a little along the edge (up to a sixth of the edge,
+    /// <paramref name="share"/> being half the edge in screen pixels) and shrinks it about its middle, largest first,
+    /// until it keeps <see cref="EdgeMarkerClearance"/> pixels off every vertex marker and off the edge markers
+    /// placed before it.
+    /// </summary>
+    private static void FitBetweenMarkers(GameObject marker, Vector2 share, List<(Vector2 Centre, float Radius)> vertices, List<Vector2[]> placed)
+    {
+        if (marker.GetComponent<RectTransform>() is not { } rect)
+            return;
+        var full = rect.GetWorldCorners();
+        var middle = new Vector2(full[0].X + full[2].X, full[0].Y + full[2].Y) * 0.5f;
+        Vector2[] Corners(float scale, Vector2 offset)
+        {
+            var c = new Vector2[4];
+            for (int k = 0; k < 4; k++)
+                c[k] = middle + offset + (new Vector2(full[k].X, full[k].Y) - middle) * scale;
+            return c;
+        }
+        // The arrows' ink reaches their rectangles' sides: both are taken a little larger, so a neighbour keeps off.
+        bool Clear(float scale, Vector2 offset)
+        {
+            var c = Corners(scale, offset);
+            foreach (var (at, radius) in vertices)
+            {
+                if (MarkerGeometry.DistanceToQuad(c, at) < radius + EdgeMarkerClearance)
+                    return false;
+            }
+            var padded = Corners(scale * EdgeMarkerPadding, offset);
+            foreach (var other in placed)
+            {
+                if (MarkerGeometry.QuadsOverlap(padded, other))
+                    return false;
+            }
+            return true;
+        }
+        (float, Vector2) Fit()
+        {
+            ReadOnlySpan<float> slides = [0f, 1f / 6f, -1f / 6f, 1f / 3f, -1f / 3f];
+            for (float s = 1f; s >= SmallestEdgeMarkerScale - 0.001f; s -= 0.05f)
+            {
+                float scale = MathF.Max(s, SmallestEdgeMarkerScale);
+                foreach (float t in slides)
+                {
+                    if (Clear(scale, share * t))
+                        return (scale, share * t);
+                }
+            }
+            // No room on the edge: the smallest marker stays in its middle.
+            return (SmallestEdgeMarkerScale, Vector2.Zero);
+        }
+        var (scale, offset) = Fit();
+        if (scale < 1f)
+            marker.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        marker.Transform.Position += new Vector3(offset, 0f);
+        placed.Add(Corners(scale * EdgeMarkerPadding, offset));
     }
 
     private static Vector2 Screen(Camera camera, Vector3 world)

@@ -3,6 +3,7 @@ using Polystroke.Core;
 using Polystroke.Engine;
 using Polystroke.Engine.UI;
 using Polystroke.Flow;
+using Polystroke.Presentation;
 using Polystroke.Scenes;
 using Polystroke.Views;
 
@@ -12,6 +13,9 @@ namespace Polystroke.Tests.Scenes;
 public class LevelLayoutTests
 {
     public static TheoryData<string> Levels() => LevelOnScreen.LevelIds();
+
+    /// <summary>Pixels across a vertex marker at 1280x720, at the least.</summary>
+    private const float SmallestMarker = 15f;
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -32,6 +36,8 @@ public class LevelLayoutTests
             }
         }
         int n = level.Shape.ShapeVertices.Count;
+        // Markers shrink to keep apart on close-set levels, but never below a size a finger and an eye can find.
+        Assert.True(level.MarkerRect(0).width >= SmallestMarker, $"{id}: the vertex markers shrink to {level.MarkerRect(0).width:F1} px to keep apart");
         for (int i = 0; i < n; i++)
         {
             var a = level.MarkerRect(i);
@@ -42,7 +48,42 @@ public class LevelLayoutTests
                 Assert.True(gap > 0f, $"{id}: the markers of vertices {i} and {j} overlap by {-gap:F1} px");
             }
         }
+        // An arrow or a dot on an edge stays off the vertices' markers and off the other edge markers, shrunk
+        // where the edge is short; one at its smallest size is on an edge too short for any (the level's spacing).
+        var edgeMarkers = new List<(Vector2[] Corners, ShapeEdge Edge)>();
+        foreach (var marker in GameObject.FindObjectsOfType<EdgeDecoratorController>())
+        {
+            if (marker.Transform.LocalScale.X <= EdgeDecoratorsController.SmallestEdgeMarkerScale)
+                continue;
+            var c = marker.GetComponent<RectTransform>()!.GetWorldCorners();
+            edgeMarkers.Add(([new(c[0].X, c[0].Y), new(c[1].X, c[1].Y), new(c[2].X, c[2].Y), new(c[3].X, c[3].Y)], marker.ConnectedEdge!));
+        }
+        for (int m = 0; m < edgeMarkers.Count; m++)
+        {
+            var (corners, edge) = edgeMarkers[m];
+            for (int i = 0; i < n; i++)
+            {
+                var vertex = level.MarkerRect(i);
+                float gap = MarkerGeometry.DistanceToQuad(corners, vertex.Center) - 0.5f * vertex.width;
+                Assert.True(gap > 0f, $"{id}: the marker on the edge {Name(level, edge)} overlaps the marker of vertex {i} by {-gap:F1} px");
+            }
+            for (int o = m + 1; o < edgeMarkers.Count; o++)
+            {
+                var other = edgeMarkers[o].Corners;
+                // Their ink reaches the rectangles' sides: a touch is an overlap.
+                Assert.False(MarkerGeometry.QuadsOverlap(Grown(corners, 1.1f), other), $"{id}: the markers on the edges {Name(level, edge)} and {Name(level, edgeMarkers[o].Edge)} overlap");
+            }
+        }
     }
+
+    private static Vector2[] Grown(Vector2[] corners, float factor)
+    {
+        var middle = (corners[0] + corners[2]) * 0.5f;
+        return Array.ConvertAll(corners, c => middle + (c - middle) * factor);
+    }
+
+    private static string Name(LevelOnScreen level, ShapeEdge edge) =>
+        $"{level.Shape.ShapeVertices.IndexOf(edge.Vertices[0])}-{level.Shape.ShapeVertices.IndexOf(edge.Vertices[1])}";
 
     private static Vector2 ScreenOf(LevelOnScreen level, ShapeVertex vertex)
     {
