@@ -126,6 +126,13 @@ public class MaskingTriangleController : Component
     {
         if (camera == null)
             return 0f;
+        // Asked by every mask every frame: an orthographic camera's pixel is the same size at every depth, so it
+        // needs no projection of the mask's position.
+        if (camera.Orthographic)
+        {
+            float pixel = 2f * camera.OrthographicSize / camera.PixelHeight;
+            return float.IsFinite(pixel) ? pixel : 0f;
+        }
         float depth = camera.WorldToScreenPoint(Transform.Position).Z;
         float size = Vector3.Distance(camera.ScreenToWorldPoint(new Vector3(0f, 0f, depth)),
             camera.ScreenToWorldPoint(new Vector3(0f, 1f, depth)));
