@@ -38,7 +38,7 @@ public sealed class MenuWindowTests(XvfbFixture display)
         _ = game.StandardOutput.ReadToEndAsync();
         try
         {
-            var window = new GameWindow(display.Display, width, height, shots);
+            var window = new XdoWindow(display.Display, width, height, shots);
             window.WaitForWindow();
             // The canvas scales from the reference by the mean of the two axes' ratios.
             bool portrait = height >= width;
@@ -58,13 +58,13 @@ public sealed class MenuWindowTests(XvfbFixture display)
             var playDisc = portrait ? At(columnLeft + column - RowPlayFromRight - 40f, RowCentreFromTop) : At(canvasWidth - 40f - 340f + 90f - 40f, 1080f - 20f - 120f);
             var lockDisc = portrait ? At(columnLeft + column - RowPlayFromRight - 40f, RowCentreFromTop + 206f) : At(GridLeft + 1000f * GridScale, GridTop + 400f * GridScale);
             var timeText = portrait ? At(columnLeft + RowTimeFromLeft, RowCentreFromTop - RowTimeFromCentre) : At(canvasWidth - 40f - 340f + 160f, 1080f - 20f - 250f);
-            Color32[] TimeRegion(Shot s) => s.Region(timeText, (int)(120 * scale), (int)(40 * scale));
+            Color32[] TimeRegion(WindowShot s) => s.Region(timeText, (int)(120 * scale), (int)(40 * scale));
             // The grid's first button wears the selection colour on its rim.
             var selectedRim = At(GridLeft + 500f * GridScale, GridTop + (400f - 150f + 5f) * GridScale);
-            bool ListShown(Shot s) => Near(s.At(playDisc.Item1, playDisc.Item2), Ink, 30)
+            bool ListShown(WindowShot s) => Near(s.At(playDisc.Item1, playDisc.Item2), Ink, 30)
                 && (portrait || Near(s.At(selectedRim.Item1, selectedRim.Item2), new Color32(250, 168, 51, 255), 30));
             // The chooser may still be settling when it first shows: click again until the list opens.
-            Shot? shown = null;
+            WindowShot? shown = null;
             for (int attempt = 0; attempt < 4 && shown == null; attempt++)
             {
                 window.Click(package);
@@ -117,131 +117,12 @@ public sealed class MenuWindowTests(XvfbFixture display)
     private static bool Same(Color32[] a, Color32[] b) => a.AsSpan().SequenceEqual(b);
 
     /// <summary>True when more than the share of pixels changed.</summary>
-    private static bool Differs(Shot a, Shot b, double share)
+    private static bool Differs(WindowShot a, WindowShot b, double share)
     {
         int changed = 0;
         for (int i = 0; i < a.Pixels.Length; i++)
             if (!Near(a.Pixels[i], b.Pixels[i], 6))
                 changed++;
         return changed > a.Pixels.Length * share;
-    }
-
-    private sealed class Shot(Image image)
-    {
-        public int Width => image.Width;
-        public Color32[] Pixels => image.Pixels;
-
-        /// <summary>The pixel at window coordinates (origin top left).</summary>
-        public Color32 At(int x, int y) => image.GetPixel(Math.Clamp(x, 0, image.Width - 1), Math.Clamp(image.Height - 1 - y, 0, image.Height - 1));
-
-        public Color32[] Region((int X, int Y) centre, int width, int height)
-        {
-            var pixels = new Color32[width * height];
-            for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
-                    pixels[y * width + x] = At(centre.X - width / 2 + x, centre.Y - height / 2 + y);
-            return pixels;
-        }
-    }
-
-    /// <summary>The game's window on the X display, clicked and photographed with xdotool and import.</summary>
-    private sealed class GameWindow(string display, int width, int height, string shots)
-    {
-        private string m_Id = "";
-        private int m_Shots;
-
-        public void WaitForWindow()
-        {
-            for (int i = 0; i < 300 && m_Id.Length == 0; i++)
-            {
-                m_Id = Run("xdotool", "search", "--name", "Polystroke").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-                if (m_Id.Length == 0)
-                    Thread.Sleep(100);
-            }
-            Assert.True(m_Id.Length > 0, "no game window appeared");
-        }
-
-        public void Click((int X, int Y) at)
-        {
-            Run("xdotool", "mousemove", "--window", m_Id, at.X.ToString(), at.Y.ToString());
-            Thread.Sleep(80);
-            Run("xdotool", "mousedown", "1");
-            Thread.Sleep(120);
-            Run("xdotool", "mouseup", "1");
-            Thread.Sleep(100);
-        }
-
-        public void Drag((int X, int Y) from, (int X, int Y) to)
-        {
-            Run("xdotool", "mousemove", "--window", m_Id, from.X.ToString(), from.Y.ToString());
-            Thread.Sleep(80);
-            Run("xdotool", "mousedown", "1");
-            for (int i = 1; i <= 12; i++)
-            {
-                Run("xdotool", "mousemove", "--window", m_Id, (from.X + (to.X - from.X) * i / 12).ToString(), (from.Y + (to.Y - from.Y) * i / 12).ToString());
-                Thread.Sleep(30);
-            }
-            Thread.Sleep(100);
-            Run("xdotool", "mouseup", "1");
-        }
-
-        public void Key(string name)
-        {
-            Run("xdotool", "keydown", name);
-            Thread.Sleep(120);
-            Run("xdotool", "keyup", name);
-        }
-
-        /// <summary>The window's picture; none while the window cannot be photographed yet (not mapped).</summary>
-        public Shot? Take(string name)
-        {
-            string file = Path.Combine(shots, $"{m_Shots++:D3}-{name}.png");
-            Run("import", "-window", m_Id, "-depth", "8", "PNG32:" + file);
-            if (!File.Exists(file))
-                return null;
-            var image = Image.DecodePng(File.ReadAllBytes(file));
-            Assert.Equal((width, height), (image.Width, image.Height));
-            return new Shot(image);
-        }
-
-        /// <summary>Screenshots until one passes the check; none after the time.</summary>
-        public Shot? TryWaitFor(string what, Func<Shot, bool> check, double seconds)
-        {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed.TotalSeconds <= seconds)
-            {
-                if (Take(what) is { } shot && check(shot))
-                    return shot;
-                Thread.Sleep(250);
-            }
-            return null;
-        }
-
-        /// <summary>Screenshots until one passes the check; fails with the last one's name after the time.</summary>
-        public Shot WaitFor(string what, Func<Shot, bool> check, double seconds = 15)
-        {
-            var watch = Stopwatch.StartNew();
-            while (true)
-            {
-                if (Take(what) is { } shot && check(shot))
-                    return shot;
-                if (watch.Elapsed.TotalSeconds > seconds)
-                    Assert.Fail($"the {what} did not show within {seconds} s; last screenshot {Path.Combine(shots, $"{m_Shots - 1:D3}-{what}.png")}");
-                Thread.Sleep(250);
-            }
-        }
-
-        private string Run(string tool, params string[] args)
-        {
-            var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args)
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit(10_000);
-            return output;
-        }
     }
 }

@@ -163,14 +163,6 @@ public sealed class PlayWindowTests(XvfbFixture display)
         }
     }
 
-    private sealed class Shot(Image image)
-    {
-        public Color32[] Pixels => image.Pixels;
-        public Color32 At(int x, int y) => image.GetPixel(Math.Clamp(x, 0, image.Width - 1), Math.Clamp(image.Height - 1 - y, 0, image.Height - 1));
-        public static int Grey(Color32 c) => (299 * c.r + 587 * c.g + 114 * c.b) / 1000;
-        public int GreyAt(double x, double y) => Grey(At((int)Math.Round(x), (int)Math.Round(y)));
-    }
-
     private sealed record Edge((int X, int Y) A, (int X, int Y) B)
     {
         public bool Joins(Edge other) => (A == other.A && B == other.B) || (A == other.B && B == other.A);
@@ -190,7 +182,7 @@ public sealed class PlayWindowTests(XvfbFixture display)
         private static bool IsCurrent(Color32 c) => c.r > 200 && c.r - c.b > 70 && c.g < 190;
 
         /// <summary>The level with all its markers showing (<paramref name="vertexCount"/> of them) and its lines; null when not (yet) shown.</summary>
-        public static Graph? Find(Shot shot, int vertexCount = 8)
+        public static Graph? Find(WindowShot shot, int vertexCount = 8)
         {
             var markers = Blobs(shot, IsMarker);
             var current = Blobs(shot, IsCurrent);
@@ -209,17 +201,17 @@ public sealed class PlayWindowTests(XvfbFixture display)
             return edges.Count == 9 ? new Graph(vertices, current[0], edges) : null;
         }
 
-        public static (int X, int Y)? CurrentVertex(Shot shot) => Blobs(shot, IsCurrent) is [var only] ? only : null;
+        public static (int X, int Y)? CurrentVertex(WindowShot shot) => Blobs(shot, IsCurrent) is [var only] ? only : null;
 
         /// <summary>Per edge of the graph: drawn (the middle of its line lighter than the undrawn lines' dark) or not.</summary>
-        public static List<bool> DrawnFlags(Shot shot, Graph graph) =>
+        public static List<bool> DrawnFlags(WindowShot shot, Graph graph) =>
             graph.Edges.Select(e => Samples(shot, e).Select(p => shot.GreyAt(p.X, p.Y)).Order().ToList()).Select(g => g[g.Count / 2] >= 120).ToList();
 
         /// <summary>
         /// The line of an edge along its middle: the grey of its ink, of the ground beside it, and how the ink runs
         /// (a sample counts as ink when it is nearer the ink's grey than the ground's).
         /// </summary>
-        public static EdgeLook Look(Shot shot, Edge edge)
+        public static EdgeLook Look(WindowShot shot, Edge edge)
         {
             var samples = Samples(shot, edge);
             double dx = edge.B.X - edge.A.X, dy = edge.B.Y - edge.A.Y, length = Math.Sqrt(dx * dx + dy * dy);
@@ -246,7 +238,7 @@ public sealed class PlayWindowTests(XvfbFixture display)
         }
 
         /// <summary>The banner's "Continue": the white button left of the middle in the dark banner over the shape.</summary>
-        public static (int X, int Y)? ContinueButton(Shot shot)
+        public static (int X, int Y)? ContinueButton(WindowShot shot)
         {
             var white = Blobs(shot, c => c.r > 250 && c.g > 250 && c.b > 250, minimum: 3000)
                 .Where(b => b.X < Width / 2 && b.X > Width / 4 && b.Y > Height / 4 && b.Y < Height * 3 / 4).ToList();
@@ -254,7 +246,7 @@ public sealed class PlayWindowTests(XvfbFixture display)
         }
 
         /// <summary>Points one pixel apart along the edge, clear of the markers and the current one's halo at its ends.</summary>
-        private static List<(double X, double Y)> Samples(Shot shot, Edge e)
+        private static List<(double X, double Y)> Samples(WindowShot shot, Edge e)
         {
             double dx = e.B.X - e.A.X, dy = e.B.Y - e.A.Y, length = Math.Sqrt(dx * dx + dy * dy);
             var points = new List<(double, double)>();
@@ -272,7 +264,7 @@ public sealed class PlayWindowTests(XvfbFixture display)
         }
 
         /// <summary>Centres of the connected areas of pixels that pass the test, larger than a marker's inner part.</summary>
-        private static List<(int X, int Y)> Blobs(Shot shot, Func<Color32, bool> test, int minimum = 150)
+        private static List<(int X, int Y)> Blobs(WindowShot shot, Func<Color32, bool> test, int minimum = 150)
         {
             var seen = new bool[Width * Height];
             var centres = new List<(int, int)>();
@@ -310,27 +302,18 @@ public sealed class PlayWindowTests(XvfbFixture display)
     }
 
     /// <summary>The game's window on the X display, clicked, typed into and photographed with xdotool and import.</summary>
+    /// <summary>The shared window rig, with the level's own ways in: Enter through the menus, clicks along the graph.</summary>
     private sealed class GameWindow(string display, string shots, string prefix)
     {
-        private string m_Id = "";
-        private int m_Shots;
+        private readonly XdoWindow m_Window = new(display, Width, Height, shots, prefix);
 
-        public string LastShot { get; private set; } = "";
+        public string LastShot => m_Window.LastShot;
 
-        public void WaitForWindow()
-        {
-            for (int i = 0; i < 300 && m_Id.Length == 0; i++)
-            {
-                m_Id = Run("xdotool", "search", "--name", "Polystroke").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-                if (m_Id.Length == 0)
-                    Thread.Sleep(100);
-            }
-            Assert.True(m_Id.Length > 0, "no game window appeared");
-        }
+        public void WaitForWindow() => m_Window.WaitForWindow();
 
         /// <summary>Enter on the first start's package chooser, Enter on its list's first level, until the level shows.</summary>
         /// <param name="vertexCount">The level's markers to wait for; 0 to wait for the "Continue" banner instead.</param>
-        public Shot OpenFirstLevelWithKeys(int vertexCount = 8)
+        public WindowShot OpenFirstLevelWithKeys(int vertexCount = 8)
         {
             var watch = Stopwatch.StartNew();
             var sincePress = Stopwatch.StartNew();
@@ -391,60 +374,15 @@ public sealed class PlayWindowTests(XvfbFixture display)
 
         public void Click((int X, int Y) at)
         {
-            Run("xdotool", "mousemove", "--window", m_Id, at.X.ToString(), at.Y.ToString());
-            Thread.Sleep(80);
-            Run("xdotool", "mousedown", "1");
-            Thread.Sleep(120);
-            Run("xdotool", "mouseup", "1");
-            Thread.Sleep(100);
+            m_Window.Click(at);
             // Off the shape, so no marker shows the pointer over it.
-            Run("xdotool", "mousemove", "--window", m_Id, "20", (Height / 2).ToString());
+            m_Window.MovePointer((20, Height / 2));
         }
 
-        public void Key(string name)
-        {
-            Run("xdotool", "keydown", name);
-            Thread.Sleep(120);
-            Run("xdotool", "keyup", name);
-        }
+        public void Key(string name) => m_Window.Key(name);
 
-        private Shot? Take(string name)
-        {
-            string file = Path.Combine(shots, $"{prefix}{m_Shots++:D3}-{name}.png");
-            LastShot = file;
-            Run("import", "-window", m_Id, "-depth", "8", "PNG32:" + file);
-            if (!File.Exists(file))
-                return null;
-            var image = Image.DecodePng(File.ReadAllBytes(file));
-            Assert.Equal((Width, Height), (image.Width, image.Height));
-            return new Shot(image);
-        }
+        private WindowShot? Take(string name) => m_Window.Take(name);
 
-        /// <summary>Screenshots until one passes the check; fails with the last one's name after the time.</summary>
-        public Shot WaitFor(string what, Func<Shot, bool> check, double seconds)
-        {
-            var watch = Stopwatch.StartNew();
-            while (true)
-            {
-                if (Take(what) is { } shot && check(shot))
-                    return shot;
-                if (watch.Elapsed.TotalSeconds > seconds)
-                    Assert.Fail($"the {what} did not show within {seconds} s; last screenshot {LastShot}");
-                Thread.Sleep(250);
-            }
-        }
-
-        private string Run(string tool, params string[] args)
-        {
-            var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args)
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit(10_000);
-            return output;
-        }
+        public WindowShot WaitFor(string what, Func<WindowShot, bool> check, double seconds) => m_Window.WaitFor(what, check, seconds);
     }
 }
