@@ -268,8 +268,8 @@ public class GameBenchmarks
         m_Headless?.Dispose();
         if (m_Window != null)
         {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// the last frame redrew {0:P1} of the screen; the current vertex is {1}; {2} of {3} drag frames redrew something",
-                m_Window.Damage.LastRedrawnShare, Polystroke.Core.ShapeUIController.ActiveInstance?.GetCurrentActiveVertexIndex(), m_RedrawnDragFrames, m_DragFrames));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// the last frame redrew {0:P1} of the screen; the current vertex is {1}; {2} of {3} drag frames redrew something; {4} frames drawn straight into the window",
+                m_Window.Damage.LastRedrawnShare, Polystroke.Core.ShapeUIController.ActiveInstance?.GetCurrentActiveVertexIndex(), m_RedrawnDragFrames, m_DragFrames, m_Window.Backend.FramesDrawnToWindow));
             Rl.UnloadMesh(m_BareMesh);
             m_Host?.Dispose();
             m_Window.Dispose();

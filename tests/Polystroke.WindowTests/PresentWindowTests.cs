@@ -111,6 +111,57 @@ public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposab
             Assert.True(window.PresentedInPart > inPart, "small redraws present only what they redrew");
     }
 
+    /// <summary>
+    /// Whole redraws go straight into the window and leave the screen target behind; a resize loses the
+    /// window's picture, and a frozen camera then shows what the screen target keeps across it: the last
+    /// picture shown, not the one the target held before.
+    /// </summary>
+    [WindowFact]
+    public void A_picture_frozen_through_a_resize_is_the_last_one_shown()
+    {
+        var window = m_Fixture.Window;
+        using var x = new X11Client(m_Fixture.Display.Display);
+        var id = x.WaitForWindowOf(Environment.ProcessId);
+        BuildStillScene();
+        var camera = Camera.Main!;
+        Frames(3);
+        // The screen target holds the blue picture now.
+        Pixels.AssertNear(new Color32(26, 51, 128, 255), window.Backend.ReadPixels(null).GetPixel(4, 4), where: "before");
+        var yellow = new Color(0.9f, 0.8f, 0.1f, 1f);
+        camera.BackgroundColor = yellow;
+        long direct = window.Backend.FramesDrawnToWindow;
+        window.Damage.ForceFullRedraw = true;
+        try
+        {
+            x.Resize(id, 400, 240);
+            for (int i = 0; i < 50 && Raylib_cs.Raylib.GetScreenWidth() != 400; i++)
+            {
+                Frames(1);
+                Thread.Sleep(20);
+            }
+            if (window.Backend.CanPresentInPart)
+                Assert.True(window.Backend.FramesDrawnToWindow > direct, "whole redraws go straight into the window");
+            camera.ClearFlags = CameraClearFlags.Nothing;
+            camera.CullingMask = 0;
+            window.Damage.ForceFullRedraw = false;
+            Frames(2);
+            var kept = window.Backend.ReadPixels(null);
+            Assert.Equal(400, kept.Width);
+            Pixels.AssertNear(Color32.FromColor(yellow), kept.GetPixel(4, 4), where: "the frozen picture's corner");
+        }
+        finally
+        {
+            window.Damage.ForceFullRedraw = false;
+            Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+            for (int i = 0; i < 50 && Raylib_cs.Raylib.GetScreenWidth() != WindowFixture.Width; i++)
+            {
+                Frames(1);
+                Thread.Sleep(20);
+            }
+            Frames(2);
+        }
+    }
+
     [WindowFact]
     public void Idle_frames_present_nothing_and_the_window_keeps_its_picture_through_expose_resize_and_fullscreen()
     {

@@ -17,7 +17,7 @@ namespace Polystroke.Engine.Raylib.Rendering;
 /// window at the end of each frame. Small meshes that share a draw state are pre-transformed on the CPU
 /// and submitted together, so hundreds of mask triangles cost a handful of draw calls.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopyBackend, IDisposable
+public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopyBackend, IWindowDrawingBackend, IDisposable
 {
     private const int RlQuads = 0x0007;
     private const int RlProjection = 0x1701;
@@ -131,6 +131,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
             Resolve();
         var old = m_Screen;
         DeleteCopy();
+        m_SwapDue = true;
         m_Screen = LoadScreenTarget(w, h);
         SetLinear(m_Screen.Texture.Id, TextureWrapMode.Clamp, FilterMode.Bilinear);
         CreateMultisampleScreen(w, h);
@@ -207,6 +208,9 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
     private PixelRect? m_ResolveArea;
 
     private uint ScreenFramebuffer => m_Msaa.Framebuffer != 0 ? m_Msaa.Framebuffer : m_Screen.Id;
+
+    /// <summary>Where screen draws go: the window's back buffer during a frame drawn straight into it, else the screen target.</summary>
+    private uint SurfaceFramebuffer => m_ToWindow ? 0u : ScreenFramebuffer;
 
     private void CreateMultisampleScreen(int w, int h)
     {
@@ -297,6 +301,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         CheckThread();
         m_Frame++;
         m_GpuDraws = 0;
+        m_WindowFrame = false;
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         if (w > 0 && h > 0 && (w != ScreenWidth || h != ScreenHeight))
             CreateScreen(w, h);
@@ -309,6 +314,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         m_Draw2D.End();
         Rlgl.DisableFramebuffer();
         m_Target = null;
+        m_ToWindow = false;
         LastFrameGpuDraws = m_GpuDraws;
         if (m_Frame % 300 == 0)
             SweepMeshes();
@@ -321,6 +327,12 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
     public void SkipPresent()
     {
         CheckThread();
+        if (m_WindowFrame)
+        {
+            // A picture drawn into the window's buffer is shown, or the window and the screen target part ways.
+            PresentFrame();
+            return;
+        }
         Flush();
         m_Draw2D.End();
         Rlgl.DisableFramebuffer();
@@ -328,7 +340,10 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         Raylib_cs.Raylib.PollInputEvents();
     }
 
-    /// <summary>Copies the composed screen target to the window and swaps (raylib also polls events here).</summary>
+    /// <summary>
+    /// Copies the composed screen target to the window and swaps (raylib also polls events here); a frame drawn
+    /// straight into the window's buffer, or shown from it, is sent from there as it stands.
+    /// </summary>
     public void PresentFrame()
     {
         CheckThread();
@@ -337,8 +352,23 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         Resolve();
         Rlgl.DisableFramebuffer();
         m_Target = null;
-        Raylib_cs.Raylib.BeginDrawing();
+        m_ToWindow = false;
         int ww = Raylib_cs.Raylib.GetRenderWidth(), wh = Raylib_cs.Raylib.GetRenderHeight();
+        if ((m_WindowFrame || m_ScreenBehind) && m_WindowHoldsPicture && ww == ScreenWidth && wh == ScreenHeight)
+        {
+            // Sent without a swap, so the buffer keeps the picture for the screen target to catch up from.
+            Native.CopySubBuffer(0, 0, ww, wh);
+            m_WindowFrame = false;
+            Rlgl.DisableShader();
+            Rlgl.EnableColorBlend();
+            Raylib_cs.Raylib.PollInputEvents();
+            return;
+        }
+        m_WindowFrame = false;
+        // A swap leaves the window's buffer undefined.
+        m_WindowHoldsPicture = false;
+        m_SwapDue = false;
+        Raylib_cs.Raylib.BeginDrawing();
         // A framebuffer blit: both are stored bottom row first, and it is far cheaper than a textured quad on
         // software renderers.
         Native.BindFramebuffer(GlReadFramebuffer, m_Screen.Id);
@@ -378,7 +408,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
     public void PresentAreas(IReadOnlyList<PixelRect> areas)
     {
         int ww = Raylib_cs.Raylib.GetRenderWidth(), wh = Raylib_cs.Raylib.GetRenderHeight();
-        if (!CanPresentInPart || ww != ScreenWidth || wh != ScreenHeight)
+        if (!CanPresentInPart || ww != ScreenWidth || wh != ScreenHeight || m_WindowFrame || m_ScreenBehind)
         {
             PresentFrame();
             return;
@@ -444,21 +474,98 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
                 return false;
             }
         }
-        CopyColour(m_Screen.Id, m_Copy.Framebuffer, w, h);
+        CopyColour(m_ToWindow ? 0u : m_Screen.Id, m_Copy.Framebuffer, w, h);
+        m_CopyOfWindow = m_ToWindow;
         return true;
     }
 
-    /// <summary>Puts the copy back over the whole screen target; false when there is none at this size.</summary>
+    /// <summary>
+    /// Puts the copy back over the whole screen target; false when there is none at this size, or when it was
+    /// taken from the other of the screen target and the window's buffer (they are stored the other way up).
+    /// </summary>
     public bool RestoreScreen()
     {
         CheckThread();
-        if (!KeepsCopies || m_Copy.Framebuffer == 0 || m_Copy.Width != ScreenWidth || m_Copy.Height != ScreenHeight)
+        if (!KeepsCopies || m_Copy.Framebuffer == 0 || m_Copy.Width != ScreenWidth || m_Copy.Height != ScreenHeight || m_CopyOfWindow != m_ToWindow)
             return false;
         Flush();
         m_Draw2D.End();
-        CopyColour(m_Copy.Framebuffer, m_Screen.Id, ScreenWidth, ScreenHeight);
+        CopyColour(m_Copy.Framebuffer, m_ToWindow ? 0u : m_Screen.Id, ScreenWidth, ScreenHeight);
         return true;
     }
+
+    private bool m_CopyOfWindow;
+
+    // ---- drawing straight into the window ----
+
+    /// <summary>This frame's screen draws go to the window's buffer.</summary>
+    private bool m_ToWindow;
+    /// <summary>The window's buffer holds a frame drawn into it that is not sent yet.</summary>
+    private bool m_WindowFrame;
+    /// <summary>The window's buffer holds the picture the window shows (it was sent without a swap).</summary>
+    private bool m_WindowHoldsPicture;
+    private bool m_ScreenBehind;
+    /// <summary>
+    /// The screen was resized: the window's buffer follows the window's size only after a swap, so the next
+    /// frames present through one.
+    /// </summary>
+    private bool m_SwapDue;
+
+    /// <summary>
+    /// On a software rasteriser that can send the window's buffer without a swap (which keeps it), with no
+    /// multisampling and the window at the screen target's size: there, copying a screenful of composed pixels
+    /// into the window costs a large share of a whole frame.
+    /// </summary>
+    public bool DrawToWindow()
+    {
+        CheckThread();
+        if (m_Disposed || m_SwapDue || m_Target is not null || m_Msaa.Framebuffer != 0 || !CanPresentInPart
+            || Raylib_cs.Raylib.GetRenderWidth() != ScreenWidth || Raylib_cs.Raylib.GetRenderHeight() != ScreenHeight)
+            return false;
+        Flush();
+        m_Draw2D.End();
+        m_ToWindow = true;
+        m_WindowFrame = true;
+        FramesDrawnToWindow++;
+        m_WindowHoldsPicture = true;
+        m_ScreenBehind = true;
+        SetTarget(null);
+        return true;
+    }
+
+    /// <summary>Frames whose screen draws went straight into the window.</summary>
+    public long FramesDrawnToWindow { get; private set; }
+
+    public bool ScreenBehind => m_ScreenBehind;
+
+    public bool WindowResized => Raylib_cs.Raylib.GetRenderWidth() != ScreenWidth || Raylib_cs.Raylib.GetRenderHeight() != ScreenHeight;
+
+    public bool CatchUpScreen()
+    {
+        CheckThread();
+        if (!m_ScreenBehind)
+            return true;
+        if (!m_WindowHoldsPicture || m_ToWindow || WindowResized)
+            return false;
+        Flush();
+        m_Draw2D.End();
+        int w = ScreenWidth, h = ScreenHeight;
+        Native.BindFramebuffer(GlReadFramebuffer, 0);
+        Native.BindFramebuffer(GlDrawFramebuffer, m_Screen.Id);
+        Rlgl.DisableScissorTest();
+        // The same mirrored copy as a present, the other way.
+        Native.BlitFramebuffer(0, 0, w, h, 0, h, w, 0, GlColorBufferBit);
+        Native.BindFramebuffer(GlFramebuffer, 0);
+        RebindCurrent();
+        if (m_Draw2D.IsActive)
+            m_Draw2D.ApplyClip();
+        else
+            Scissor(null);
+        m_ScreenBehind = false;
+        return true;
+    }
+
+    public void ScreenCaughtUp() => m_ScreenBehind = false;
 
     /// <summary>Both in the same format and orientation, so a software rasteriser copies the rows as they are.</summary>
     private void CopyColour(uint from, uint to, int w, int h)
@@ -510,7 +617,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         m_Target = target;
         if (target is null)
         {
-            Rlgl.EnableFramebuffer(ScreenFramebuffer);
+            Rlgl.EnableFramebuffer(SurfaceFramebuffer);
             m_TargetWidth = ScreenWidth;
             m_TargetHeight = ScreenHeight;
         }
@@ -581,7 +688,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
 
     private void RebindCurrent()
     {
-        Rlgl.EnableFramebuffer(m_Target is null ? ScreenFramebuffer : m_Targets[m_Target].Id);
+        Rlgl.EnableFramebuffer(m_Target is null ? SurfaceFramebuffer : m_Targets[m_Target].Id);
         GlViewport(m_Viewport);
     }
 
@@ -594,9 +701,10 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
 
     /// <summary>
     /// The screen target is kept top row first, as windows store their pixels, so that presenting it is a
-    /// straight copy; everything drawn into it is mirrored vertically in clip space to match.
+    /// straight copy; everything drawn into it is mirrored vertically in clip space to match. The window's own
+    /// buffer is drawn the right way up: the driver stores it top row first itself.
     /// </summary>
-    private bool Flipped => m_Target is null;
+    private bool Flipped => m_Target is null && !m_ToWindow;
     /// <summary>Turns the facet normal found from screen derivatives towards the viewer on the flipped screen target.</summary>
     private const float LitNormalSign = 1f;
 
@@ -645,7 +753,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
     /// <summary>Framebuffers whose depth is to be cleared (all of it) before anything tests depth there.</summary>
     private readonly HashSet<uint> m_DepthClearDue = [];
 
-    private uint CurrentFramebuffer => m_Target is null ? ScreenFramebuffer : m_Targets.TryGetValue(m_Target, out var rt) ? rt.Id : 0;
+    private uint CurrentFramebuffer => m_Target is null ? SurfaceFramebuffer : m_Targets.TryGetValue(m_Target, out var rt) ? rt.Id : 0;
 
     private void ClearDepthNow()
     {
@@ -979,6 +1087,9 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         Flush();
         if (target is null)
         {
+            // The window's picture, when the screen target lags behind it.
+            if (m_ScreenBehind)
+                CatchUpScreen();
             Resolve();
             RebindCurrent();
         }

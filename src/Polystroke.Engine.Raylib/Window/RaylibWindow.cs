@@ -206,7 +206,8 @@ public sealed class RaylibWindow : IDisposable
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
-            File.WriteAllBytes(full, Backend.ReadPixels(null).EncodeToPng());
+            // Through the damage tracker, which brings the screen target up to the window's picture first.
+            File.WriteAllBytes(full, Damage.ReadPixels(null).EncodeToPng());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -28,6 +28,31 @@ public interface IScreenCopyBackend
 }
 
 /// <summary>
+/// A backend that can draw a whole redraw straight into the window, which spares copying the screen target
+/// into it; the screen target then lags behind the window until it catches up.
+/// </summary>
+public interface IWindowDrawingBackend
+{
+    /// <summary>
+    /// Sends the rest of this frame's screen draws straight into the window; false when it cannot, and the
+    /// screen target is drawn as usual. Called with the screen target bound, before the frame's first screen draw.
+    /// </summary>
+    bool DrawToWindow();
+
+    /// <summary>True while the window shows a picture that the screen target lacks.</summary>
+    bool ScreenBehind { get; }
+
+    /// <summary>True when the window's size differs from the screen target's: the window no longer holds its picture.</summary>
+    bool WindowResized { get; }
+
+    /// <summary>Copies the window's picture into the screen target; false when the window may not hold it any more.</summary>
+    bool CatchUpScreen();
+
+    /// <summary>Told when the screen target was drawn whole again by other means: it no longer lags behind.</summary>
+    void ScreenCaughtUp();
+}
+
+/// <summary>
 /// Redraws only what changed. The screen target keeps its picture between frames, so a frame whose
 /// draws are the same as the last one's needs no pixel touched, and one where a marker moved needs only
 /// the marker's old and new place. Screen draws of a frame are recorded, compared with the last frame's,
@@ -37,7 +62,8 @@ public interface IScreenCopyBackend
 /// viewport or clip that changed, draws that move vertices in the shader, a screen read in mid-frame, a
 /// resize) redraws the whole screen. A whole redraw that starts like the last one (a clear and then draws that
 /// cover the screen and leave depth alone, such as a backdrop) puts those pixels back from a copy when the
-/// backend keeps one.
+/// backend keeps one. A whole redraw that starts by clearing the whole screen goes straight into the window
+/// when the backend can; the screen target catches up only when a later frame or a read needs its picture.
 /// </summary>
 public sealed class DamageTracker : IRenderBackend, IDraw2D
 {
@@ -158,6 +184,9 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
 
     public void BeginFrame()
     {
+        // A resize loses the window's picture, and the screen target keeps its last one across it.
+        if (m_Inner is IWindowDrawingBackend { ScreenBehind: true, WindowResized: true } window)
+            CatchUp(window);
         m_Inner.BeginFrame();
         m_InFrame = true;
         m_Immediate = false;
@@ -195,19 +224,43 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         m_Damage.Clear();
         bool full = m_RedrawAll || m_ForceFull || !FindDamage();
         m_Inner.SetTarget(null);
+        var window = m_Inner as IWindowDrawingBackend;
         if (full)
         {
+            // A frame that clears the whole screen first needs nothing of the last picture.
+            bool clears = WholeClear(CollectionsMarshal.AsSpan(m_Now)) >= 0;
+            if (window is { ScreenBehind: true } && !clears)
+                CatchUp(window);
+            bool direct = clears && window is not null && window.DrawToWindow();
             // The clip is off between frames already.
             PlayWhole();
+            if (!direct && window is { ScreenBehind: true })
+                window.ScreenCaughtUp();
             MarkRedrawn(full: true);
             return;
         }
+        if (m_Damage.Count > 0 && window is { ScreenBehind: true })
+            CatchUp(window);
         foreach (var area in m_Damage)
         {
             m_Inner.SetDamageClip(area);
             Play(area);
         }
         MarkRedrawn(full: false);
+    }
+
+    /// <summary>
+    /// Brings the screen target up to the window's picture: copied from the window, or, when the window lost it,
+    /// drawn again from the last frame's record.
+    /// </summary>
+    private void CatchUp(IWindowDrawingBackend window)
+    {
+        if (window.CatchUpScreen())
+            return;
+        m_Inner.SetTarget(null);
+        m_Inner.SetDamageClip(null);
+        Play(m_Last, null);
+        window.ScreenCaughtUp();
     }
 
     private void MarkRedrawn(bool full)
@@ -364,12 +417,10 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
     /// </summary>
     private int CopyableStart(ReadOnlySpan<Command> now)
     {
-        int i = 0;
-        while (i < now.Length && now[i].Kind is Kind.Viewport or Kind.Camera)
-            i++;
-        var whole = new PixelRect(0, 0, ScreenWidth, ScreenHeight);
-        if (i >= now.Length || now[i].Kind != Kind.Clear || now[i].Index == 0 || now[i].Size == 0f || now[i].Bounds != whole)
+        int i = WholeClear(now);
+        if (i < 0)
             return 0;
+        var whole = new PixelRect(0, 0, ScreenWidth, ScreenHeight);
         int end = 0;
         long covered = 0;
         for (i++; i < now.Length; i++)
@@ -386,6 +437,18 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         return covered >= whole.Area ? end : 0;
     }
 
+    /// <summary>Where the record, after state, starts with a colour and depth clear of the whole screen; -1 when it does not.</summary>
+    private int WholeClear(ReadOnlySpan<Command> now)
+    {
+        int i = 0;
+        while (i < now.Length && now[i].Kind is Kind.Viewport or Kind.Camera)
+            i++;
+        var whole = new PixelRect(0, 0, ScreenWidth, ScreenHeight);
+        if (i >= now.Length || now[i].Kind != Kind.Clear || now[i].Index == 0 || now[i].Size == 0f || now[i].Bounds != whole)
+            return -1;
+        return i;
+    }
+
     private static bool SameStart(ReadOnlySpan<Command> a, ReadOnlySpan<Command> b, int count)
     {
         if (a.Length < count || b.Length < count)
@@ -397,11 +460,13 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
     }
 
     /// <summary>Sends the frame's record to the backend: all of it, or what reaches into <paramref name="area"/>.</summary>
-    private void Play(PixelRect? area, int from = 0, int to = int.MaxValue)
+    private void Play(PixelRect? area, int from = 0, int to = int.MaxValue) => Play(m_Now, area, from, to);
+
+    private void Play(List<Command> record, PixelRect? area, int from = 0, int to = int.MaxValue)
     {
         var inner = m_Inner;
         var d = inner.Draw2D;
-        var list = CollectionsMarshal.AsSpan(m_Now);
+        var list = CollectionsMarshal.AsSpan(record);
         to = Math.Min(to, list.Length);
         for (int i = from; i < to; i++)
         {
@@ -552,6 +617,8 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
 
     public Image ReadPixels(RenderTexture? target)
     {
+        if (target is null && m_Inner is IWindowDrawingBackend { ScreenBehind: true } window)
+            CatchUp(window);
         if (target is null && m_InFrame && !m_Immediate)
         {
             // The picture so far has to be on the screen target now: draw what was recorded, then the rest as it comes.
