@@ -549,31 +549,24 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
             return false;
         Flush();
         m_Draw2D.End();
-        int w = ScreenWidth, h = ScreenHeight;
-        Native.BindFramebuffer(GlReadFramebuffer, 0);
-        Native.BindFramebuffer(GlDrawFramebuffer, m_Screen.Id);
-        Rlgl.DisableScissorTest();
-        // The same mirrored copy as a present, the other way.
-        Native.BlitFramebuffer(0, 0, w, h, 0, h, w, 0, GlColorBufferBit);
-        Native.BindFramebuffer(GlFramebuffer, 0);
-        RebindCurrent();
-        if (m_Draw2D.IsActive)
-            m_Draw2D.ApplyClip();
-        else
-            Scissor(null);
+        CopyColour(0, m_Screen.Id, ScreenWidth, ScreenHeight);
         m_ScreenBehind = false;
         return true;
     }
 
     public void ScreenCaughtUp() => m_ScreenBehind = false;
 
-    /// <summary>Both in the same format and orientation, so a software rasteriser copies the rows as they are.</summary>
+    /// <summary>
+    /// Both in the same format and stored the same way round, so a software rasteriser copies the rows as they
+    /// are: between the window's buffer (0) and a target the copy is mirrored in GL's terms, as a present is.
+    /// </summary>
     private void CopyColour(uint from, uint to, int w, int h)
     {
         Native.BindFramebuffer(GlReadFramebuffer, from);
         Native.BindFramebuffer(GlDrawFramebuffer, to);
         Rlgl.DisableScissorTest();
-        Native.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        bool mirrored = (from == 0) != (to == 0);
+        Native.BlitFramebuffer(0, 0, w, h, 0, mirrored ? h : 0, w, mirrored ? 0 : h, GlColorBufferBit);
         Native.BindFramebuffer(GlFramebuffer, 0);
         RebindCurrent();
         if (m_Draw2D.IsActive)
