@@ -14,30 +14,14 @@ public class ShadowTests
 {
     private const double Frame = 1.0 / 30.0;
 
-    private static readonly Lazy<string> s_Root = new(() =>
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
-
-    private static int Run(HeadlessHost host, Func<bool> until, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return i;
-            host.Backend.Enqueue(AutoPlayer.ApplyInput);
-            host.Step();
-        }
-        throw new TimeoutException($"not reached in {maxFrames} frames");
-    }
-
     [Fact]
     public void TheShadowStandsUnderTheModelAndDeepensInRealTimeAfterSuccessUpToTheLevelsIntensity()
     {
-        using var host = new HeadlessHost(720, 1280, Frame,
-            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value });
-        var catalogue = GameScenes.LoadCatalogue(s_Root.Value);
+        using var host = ShippedGame.Host(720, 1280, Frame);
+        var catalogue = GameScenes.LoadCatalogue(ShippedGame.ContentRoot);
         var level = catalogue.PackageList.Packages[0].Levels[0];
         GameScenes.Start(catalogue, new GameStartOptions { PlayLevel = level.Identifier, AutoPlay = true });
-        Run(host, () => LoadingSceneController.Instance == null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
+        host.Play(() => LoadingSceneController.Instance == null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
                         && EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView, 900);
         host.Step(3);
 
@@ -68,7 +52,7 @@ public class ShadowTests
         Assert.Same(shadow.SoftTexture, shadow.QuadMaterial.MainTexture);
         Assert.Same(shadow.SoftTexture, shadow.CameraController.SoftShadow);
 
-        Run(host, () => EventsDispatcher.ActiveInstance!.IsFinishedWithSuccess, 3000);
+        host.Play(() => EventsDispatcher.ActiveInstance!.IsFinishedWithSuccess, 3000);
         float atSuccess = quad.CurrentIntensity;
         // The frame of success may already have added its share.
         Assert.InRange(atSuccess, quad.StartingIntensity, quad.StartingIntensity + (float)Frame * 0.25f + 1e-5f);

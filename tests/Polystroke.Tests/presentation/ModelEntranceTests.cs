@@ -13,31 +13,15 @@ public class ModelEntranceTests
 {
     private const double Frame = 1.0 / 30.0;
 
-    private static readonly Lazy<string> s_Root = new(() =>
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
-
-    private static void Run(HeadlessHost host, Func<bool> until, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return;
-            host.Backend.Enqueue(AutoPlayer.ApplyInput);
-            host.Step();
-        }
-        throw new TimeoutException($"not reached in {maxFrames} frames");
-    }
-
     [Fact]
     public void TheModelStaysStillWhilePlayedAndASecondAfterSuccessThenSpringsIntoShapeOnTheEffectLayerAndMoves()
     {
-        using var host = new HeadlessHost(720, 1280, Frame,
-            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value });
-        var catalogue = GameScenes.LoadCatalogue(s_Root.Value);
+        using var host = ShippedGame.Host(720, 1280, Frame);
+        var catalogue = GameScenes.LoadCatalogue(ShippedGame.ContentRoot);
         var level = catalogue.Levels["tree"];
         Assert.True(level.PlayAnimationInModelView);
         GameScenes.Start(catalogue, new GameStartOptions { PlayLevel = level.Identifier, AutoPlay = true });
-        Run(host, () => LoadingSceneController.Instance == null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
+        host.Play(() => LoadingSceneController.Instance == null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
                         && EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView, 900);
 
         var root = ShapePresenter.ActiveInstance!.CurrentShapeRoot!;
@@ -45,7 +29,7 @@ public class ModelEntranceTests
         Assert.True(animation.HasCurves);
         float rest = animation.AnimPosition;
         var restVertices = animation.TargetMesh!.Vertices;
-        Run(host, () => EventsDispatcher.ActiveInstance!.IsFinishedWithSuccess, 3000);
+        host.Play(() => EventsDispatcher.ActiveInstance!.IsFinishedWithSuccess, 3000);
         // Still while played, and for the first second after success.
         Assert.Equal(rest, animation.AnimPosition);
         host.Step((int)(0.9 / Frame));

@@ -18,9 +18,6 @@ internal sealed class MenuGame : IDisposable
 {
     public const double Frame = 0.02;
 
-    private static readonly Lazy<string> s_Root = new(() =>
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
-
     public readonly HeadlessHost Host;
     public readonly RecordingBackend Render;
     public readonly ContentCatalogue Catalogue;
@@ -30,13 +27,12 @@ internal sealed class MenuGame : IDisposable
         GameStartOptions? options = null, bool firstLevelCelebrated = true)
     {
         Render = new RecordingBackend(width, height);
-        Host = new HeadlessHost(width, height, Frame,
-            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value }, renderBackend: Render);
+        Host = ShippedGame.Host(width, height, Frame, render: Render);
         if (finished is { Length: > 0 })
             Preferences.SetString(LevelManager.TimesKey, string.Join(";", finished.Select(id => id + "=30")));
         if (firstLevelCelebrated)
             Preferences.SetString(LevelManager.FirstCompletedKey, "1");
-        Catalogue = GameScenes.LoadCatalogue(s_Root.Value);
+        Catalogue = GameScenes.LoadCatalogue(ShippedGame.ContentRoot);
         changeContent?.Invoke(Catalogue);
         GameScenes.Start(Catalogue, options ?? new GameStartOptions());
         // The start-up logo panel goes by itself before the views take presses.
@@ -55,17 +51,7 @@ internal sealed class MenuGame : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public int Run(Func<bool> until, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return i;
-            Host.Backend.Enqueue(AutoPlayer.ApplyInput);
-            Host.Step();
-        }
-        throw new TimeoutException($"not reached in {maxFrames} frames");
-    }
+    public int Run(Func<bool> until, int maxFrames = 600) => Host.Play(until, maxFrames);
 
     public void FinishSwitch() => Run(() => Menu is { InViewSwitch: false });
 
