@@ -1,29 +1,25 @@
 using System.Numerics;
-using Polystroke.Construction;
 using Polystroke.Engine;
 using Polystroke.Flow;
 using Polystroke.Models;
 using Polystroke.Presentation;
 using Polystroke.Scenes;
-using Polystroke.Views;
+using Polystroke.Tests.Scenes;
 
 namespace Polystroke.Tests.Models;
 
 /// <summary>The shadow under the level's model in the real game scene, and its placement under models of any size.</summary>
 public class ShadowTests
 {
-    private const double Frame = 1.0 / 30.0;
+    private const double Frame = LevelOnScreen.Frame;
 
     [Fact]
     public void TheShadowStandsUnderTheModelAndDeepensInRealTimeAfterSuccessUpToTheLevelsIntensity()
     {
-        using var host = ShippedGame.Host(720, 1280, Frame);
-        var catalogue = GameScenes.LoadCatalogue(ShippedGame.ContentRoot);
-        var level = catalogue.PackageList.Packages[0].Levels[0];
-        GameScenes.Start(catalogue, new GameStartOptions { PlayLevel = level.Identifier, AutoPlay = true });
-        host.Play(() => LoadingSceneController.Instance == null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
-                        && EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView, 900);
-        host.Step(3);
+        var level = LevelOnScreen.Catalogue.PackageList.Packages[0].Levels[0];
+        using var screen = new LevelOnScreen(level.Identifier!, 720, 1280, autoPlay: true);
+        var host = screen.Host;
+        host.Step();
 
         var shadow = GameScene.Current!.Shadow;
         var quad = shadow.Quad;

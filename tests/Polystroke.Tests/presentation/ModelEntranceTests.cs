@@ -1,28 +1,24 @@
-using Polystroke.Construction;
 using Polystroke.Engine;
 using Polystroke.Flow;
 using Polystroke.Models;
 using Polystroke.Presentation;
 using Polystroke.Scenes;
-using Polystroke.Views;
+using Polystroke.Tests.Scenes;
 
 namespace Polystroke.Tests.Presentation;
 
 /// <summary>A level with a moving model, played to success in the real game scene.</summary>
 public class ModelEntranceTests
 {
-    private const double Frame = 1.0 / 30.0;
+    private const double Frame = LevelOnScreen.Frame;
 
     [Fact]
     public void TheModelStaysStillWhilePlayedAndASecondAfterSuccessThenSpringsIntoShapeOnTheEffectLayerAndMoves()
     {
-        using var host = ShippedGame.Host(720, 1280, Frame);
-        var catalogue = GameScenes.LoadCatalogue(ShippedGame.ContentRoot);
-        var level = catalogue.Levels["tree"];
+        var level = LevelOnScreen.Catalogue.Levels["tree"];
         Assert.True(level.PlayAnimationInModelView);
-        GameScenes.Start(catalogue, new GameStartOptions { PlayLevel = level.Identifier, AutoPlay = true });
-        host.Play(() => LoadingSceneController.Instance == null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
-                        && EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView, 900);
+        using var screen = new LevelOnScreen(level.Identifier!, 720, 1280, autoPlay: true);
+        var host = screen.Host;
 
         var root = ShapePresenter.ActiveInstance!.CurrentShapeRoot!;
         var animation = root.GetComponent<CompressedAnimation>()!;
