@@ -239,11 +239,9 @@ public class MeshFollowingUI : Component
             return;
 
         var local = Transform.LocalToWorldMatrix;
-        var matrix = local;
-        var overridden = s_OverriddenUICamera is { IsDestroyed: false } overriding && ReferenceEquals(camera, overriding) && DefaultUICamera != null
-            ? s_OverriddenUICamera : null;
-        if (overridden != null)
-            matrix = PlaceThrough(local, DefaultUICamera!, overridden);
+        var ui = DefaultUICamera;
+        bool placedThrough = s_OverriddenUICamera is { IsDestroyed: false } overriding && ReferenceEquals(camera, overriding) && ui != null;
+        var matrix = placedThrough ? PlaceThrough(local, ui!, camera) : local;
 
         var mesh = m_MeshFilter?.SharedMesh;
         if (mesh == null)
@@ -272,9 +270,9 @@ public class MeshFollowingUI : Component
                 own.Normals = SmoothNormals(own).ToArray();
                 m_SmoothedNormals = true;
             }
-            var behind = local * Matrix4x4.CreateTranslation(0f, 0f, OutlineDepth(bounds, local, OutlineMaterial, DefaultUICamera ?? camera));
-            if (overridden != null)
-                behind = PlaceThrough(behind, DefaultUICamera!, overridden);
+            var behind = local * Matrix4x4.CreateTranslation(0f, 0f, OutlineDepth(bounds, local, OutlineMaterial, ui ?? camera));
+            if (placedThrough)
+                behind = PlaceThrough(behind, ui!, camera);
             for (int i = 0; i < own.SubMeshCount; i++)
                 Graphics.DrawMeshNow(own, behind, OutlineMaterial, i);
         }
