@@ -50,6 +50,24 @@ public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposab
             Host.Step();
     }
 
+    /// <summary>Asks for a resize, then steps frames until the window has the new width.</summary>
+    private void ResizeTo(Action resize, int width)
+    {
+        resize();
+        for (int i = 0; i < 50 && Raylib_cs.Raylib.GetScreenWidth() != width; i++)
+        {
+            Frames(1);
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>The window is shared with the other window tests.</summary>
+    private void RestoreWindowSize()
+    {
+        ResizeTo(() => Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height), WindowFixture.Width);
+        Frames(2);
+    }
+
     /// <summary>The window's picture as the X server has it equals the composed screen, pixel for pixel.</summary>
     private void AssertWindowShowsTheScreen(X11Client x, nuint window, string when)
     {
@@ -119,11 +137,11 @@ public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposab
     [WindowFact]
     public void A_picture_frozen_through_a_resize_is_the_last_one_shown()
     {
+        BuildStillScene();
+        var camera = Camera.Main!;
         var window = m_Fixture.Window;
         using var x = new X11Client(m_Fixture.Display.Display);
         var id = x.WaitForWindowOf(Environment.ProcessId);
-        BuildStillScene();
-        var camera = Camera.Main!;
         Frames(3);
         // The screen target holds the blue picture now.
         Pixels.AssertNear(new Color32(26, 51, 128, 255), window.Backend.ReadPixels(null).GetPixel(4, 4), where: "before");
@@ -133,12 +151,7 @@ public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposab
         window.Damage.ForceFullRedraw = true;
         try
         {
-            x.Resize(id, 400, 240);
-            for (int i = 0; i < 50 && Raylib_cs.Raylib.GetScreenWidth() != 400; i++)
-            {
-                Frames(1);
-                Thread.Sleep(20);
-            }
+            ResizeTo(() => x.Resize(id, 400, 240), 400);
             if (window.Backend.CanPresentInPart)
                 Assert.True(window.Backend.FramesDrawnToWindow > direct, "whole redraws go straight into the window");
             camera.ClearFlags = CameraClearFlags.Nothing;
@@ -152,13 +165,7 @@ public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposab
         finally
         {
             window.Damage.ForceFullRedraw = false;
-            Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
-            for (int i = 0; i < 50 && Raylib_cs.Raylib.GetScreenWidth() != WindowFixture.Width; i++)
-            {
-                Frames(1);
-                Thread.Sleep(20);
-            }
-            Frames(2);
+            RestoreWindowSize();
         }
     }
 
@@ -190,12 +197,7 @@ public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposab
 
         try
         {
-            x.Resize(id, 400, 240);
-            for (int i = 0; i < 50 && Raylib_cs.Raylib.GetScreenWidth() != 400; i++)
-            {
-                Frames(1);
-                Thread.Sleep(20);
-            }
+            ResizeTo(() => x.Resize(id, 400, 240), 400);
             Frames(3);
             AssertWindowShowsTheScreen(x, id, "after a resize");
 
@@ -210,14 +212,7 @@ public sealed class PresentWindowTests : IClassFixture<WindowFixture>, IDisposab
         }
         finally
         {
-            // The window is shared with the other window tests.
-            Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
-            for (int i = 0; i < 50 && Raylib_cs.Raylib.GetScreenWidth() != WindowFixture.Width; i++)
-            {
-                Frames(1);
-                Thread.Sleep(20);
-            }
-            Frames(2);
+            RestoreWindowSize();
         }
     }
 }

@@ -14,7 +14,8 @@ namespace Polystroke.Engine.Raylib.Rendering;
 /// <summary>
 /// The render backend on raylib/rlgl. Must be created, used and disposed on the thread that opened the
 /// window. The screen is composed in a render texture that persists between frames and is copied to the
-/// window at the end of each frame. Small meshes that share a draw state are pre-transformed on the CPU
+/// window at the end of each frame; a frame redrawn whole is drawn straight into the window's buffer where
+/// that is cheaper (<see cref="DrawToWindow"/>), and the render texture catches up from it when needed. Small meshes that share a draw state are pre-transformed on the CPU
 /// and submitted together, so hundreds of mask triangles cost a handful of draw calls.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopyBackend, IWindowDrawingBackend, IDisposable
