@@ -128,6 +128,10 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
 
     private void CreateScreen(int w, int h)
     {
+        // The picture kept is the window's (a resize has lost it there already: the damage tracker draws it again first).
+        if (m_ScreenBehind)
+            CatchUpScreen();
+        m_ScreenBehind = false;
         if (m_Screen.Id != 0)
             Resolve();
         var old = m_Screen;
