@@ -145,12 +145,23 @@ public static class RiddleBuilder
             walkFrom[k] = at;
             at = path[k].GetOtherVertex(at);
         }
+        var vertexIndex = new Dictionary<ShapeVertex, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < n; i++)
+            vertexIndex[vertices[i]] = i;
+        var walkPairs = Enumerable.Range(0, path.Count)
+            .Select(k => (vertexIndex[walkFrom[k]], vertexIndex[path[k].GetOtherVertex(walkFrom[k])])).ToList();
+        var room = new MarkerRoom(level, positions);
         var candidates = Enumerable.Range(1, Math.Max(0, path.Count - 2)).ToList();
         while (oneWay.Count < source.OneWay && candidates.Count > 0)
         {
             int pick = candidates[random.Next(candidates.Count)];
             candidates.Remove(pick);
-            oneWay.Add(pick);
+            // An arrow goes only where its edge has room for it beside the edge's other markers.
+            var (a, b) = walkPairs[pick];
+            var onEdge = MarkerRoom.Markers(walkPairs, k => k == pick || oneWay.Contains(k))
+                .First(m => m.Pair == (Math.Min(a, b), Math.Max(a, b))).Lengths;
+            if (room.Length(a, b) >= room.Needed(onEdge))
+                oneWay.Add(pick);
         }
         foreach (int k in oneWay)
         {

@@ -49,12 +49,10 @@ public class LevelLayoutTests
             }
         }
         // An arrow or a dot on an edge stays off the vertices' markers and off the other edge markers, shrunk
-        // where the edge is short; one at its smallest size is on an edge too short for any (the level's spacing).
+        // where the edge is short.
         var edgeMarkers = new List<(Vector2[] Corners, ShapeEdge Edge)>();
         foreach (var marker in GameObject.FindObjectsOfType<EdgeDecoratorController>())
         {
-            if (marker.Transform.LocalScale.X <= EdgeDecoratorsController.SmallestEdgeMarkerScale)
-                continue;
             var c = marker.GetComponent<RectTransform>()!.GetWorldCorners();
             edgeMarkers.Add(([new(c[0].X, c[0].Y), new(c[1].X, c[1].Y), new(c[2].X, c[2].Y), new(c[3].X, c[3].Y)], marker.ConnectedEdge!));
         }
