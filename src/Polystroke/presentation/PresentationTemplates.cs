@@ -74,6 +74,7 @@ public static class PresentationTemplates
         var chevron = obj.AddComponent<ChevronGraphic>();
         chevron.Thickness = ArrowThickness * 0.6f;
         chevron.OutlineWidth = ArrowThickness * 0.2f;
+        chevron.MinimumStrokeWidth = EdgeLineWidth;
         obj.AddComponent(new EdgeDecoratorController { EdgeDecoratorGraphic = chevron, StandsOutOnLine = true });
         return obj;
     });

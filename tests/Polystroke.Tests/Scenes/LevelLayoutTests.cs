@@ -53,6 +53,10 @@ public class LevelLayoutTests
         var edgeMarkers = new List<(Vector2[] Corners, ShapeEdge Edge)>();
         foreach (var marker in GameObject.FindObjectsOfType<EdgeDecoratorController>())
         {
+            // However far an arrow shrinks, its chevron is drawn at least as thick as the line under it.
+            if (marker.GetComponent<ChevronGraphic>() is { } chevron)
+                Assert.True(chevron.StrokePixels.WithOutline >= PresentationTemplates.EdgeLineWidth * units - 0.01f,
+                    $"{id}: an arrow at {marker.Transform.LocalScale.X:F2} of its size is drawn {chevron.StrokePixels.WithOutline:F1} px thick, the line {PresentationTemplates.EdgeLineWidth * units:F1} px");
             var c = marker.GetComponent<RectTransform>()!.GetWorldCorners();
             edgeMarkers.Add(([new(c[0].X, c[0].Y), new(c[1].X, c[1].Y), new(c[2].X, c[2].Y), new(c[3].X, c[3].Y)], marker.ConnectedEdge!));
         }
