@@ -1,5 +1,8 @@
 using System.Numerics;
+using Polystroke.Construction;
+using Polystroke.Core;
 using Polystroke.Presentation;
+using Polystroke.Scenes;
 
 namespace Polystroke.ContentBuilder;
 
@@ -29,6 +32,25 @@ public sealed class MarkerRoom
     {
         var d = m_Positions[a] - m_Positions[b];
         return MathF.Sqrt(d.X * m_Aspect * d.X * m_Aspect + d.Y * d.Y);
+    }
+
+    /// <summary>
+    /// Whether a hidden region's badge fits in it at 1280x720 at its smallest size, clear of the lines along its
+    /// sides and of the vertex markers, as play fits it.
+    /// </summary>
+    public bool HasRoomForBadge(Polygon face)
+    {
+        float canvas = OrtoCameraAdjustment.CanvasScale(1280, 720);
+        Vector2 Pixels(Vector2 p) => new(p.X * m_Aspect * m_FramePixels, p.Y * m_FramePixels);
+        var triangles = face.Triangles.Select(t => (Pixels(t.Points[0]), Pixels(t.Points[1]), Pixels(t.Points[2]))).ToList();
+        var sides = face.Points.Select((p, i) => (Pixels(p), Pixels(face.Points[(i + 1) % face.Points.Length]))).ToList();
+        float lineRoom = EdgeDecoratorsController.BadgeRoomFromLine * canvas;
+        float vertex = 0.5f * MathF.Min(SceneTemplates.WideVertexSize * canvas,
+            ShapeUIController.MarkerShareOfSpacing * m_Closest * m_FramePixels);
+        var markers = m_Positions.Select(p => (Pixels(p), vertex + EdgeDecoratorsController.EdgeMarkerClearance - lineRoom)).ToList();
+        var (_, clearance) = BadgePlacement.Widest(triangles, sides, markers);
+        float smallest = EdgeDecoratorsController.SmallestBadgeScale * 0.5f * PresentationTemplates.BadgeHaloSize * canvas;
+        return clearance - lineRoom >= smallest;
     }
 
     public float Needed(IReadOnlyList<float> markerLengths) => PictureRules.MinMarkedEdgeLength(markerLengths, m_Closest, m_FramePixels);

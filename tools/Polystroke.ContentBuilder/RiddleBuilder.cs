@@ -193,7 +193,9 @@ public static class RiddleBuilder
         {
             int pick = faceOrder[random.Next(faceOrder.Count)];
             faceOrder.Remove(pick);
-            hidden.Add(pick);
+            // A region too thin for its badge would hide without a sign the player can see.
+            if (room.HasRoomForBadge(faces[pick]))
+                hidden.Add(pick);
         }
         hidden.Sort();
         var riddleBytes = ShapeData.SerializeShapeData(vertices, path, hidden, start, p => p).ToArray();

@@ -34,6 +34,12 @@ public class LevelLayoutTests
                 float d = ShapeUIController.FindDistanceToSegment(a, b, at, out _);
                 Assert.True(d >= radius + 7f * units, $"{id}: a badge comes within {d - radius:F1} px of the line from {a} to {b}");
             }
+            for (int i = 0; i < level.Shape.ShapeVertices.Count; i++)
+            {
+                var vertex = level.MarkerRect(i);
+                float gap = Vector2.Distance(at, vertex.Center) - radius - 0.5f * vertex.width;
+                Assert.True(gap > 0f, $"{id}: a badge overlaps the marker of vertex {i} by {-gap:F1} px");
+            }
         }
         int n = level.Shape.ShapeVertices.Count;
         // Markers shrink to keep apart on close-set levels, but never below a size a finger and an eye can find.
