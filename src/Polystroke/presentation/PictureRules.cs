@@ -16,6 +16,9 @@ public static class PictureRules
     /// <summary>Smallest distance of a picture colour from its package's mask colour, in 8-bit RGB steps.</summary>
     public const float MinDistanceFromMask = 45f;
 
+    /// <summary>Smallest distance of a level's mask colour from either end of its backdrop's gradient, in 8-bit RGB steps.</summary>
+    public const float MinMaskDistanceFromBackdrop = 40f;
+
     /// <summary>
     /// Smallest distance between two vertices of a level, as a share of the height of its drawing frame (the
     /// padded box the riddle's positions are fractions of): about 16 pixels at 1280x720.
