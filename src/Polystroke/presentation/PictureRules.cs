@@ -8,8 +8,8 @@ namespace Polystroke.Presentation;
 /// <summary>
 /// What a picture must keep to so that it reads in play: its colours stay clear of the mask colour (a region
 /// in the mask's colour would be uncovered without anyone seeing it), its vertices stay far enough apart
-/// that their markers never touch, and an edge carrying arrows or dots is long enough for them. The content builder refuses pictures that break them; the catalogue
-/// tests hold the shipped levels to them.
+/// that their markers never touch, and an edge carrying arrows or dots is long enough for them. The content
+/// builder refuses pictures that break them; the catalogue tests hold the shipped levels to them.
 /// </summary>
 public static class PictureRules
 {
@@ -51,9 +51,9 @@ public static class PictureRules
     /// The shortest an edge may be, as a share of its drawing frame's height, that carries markers of the given
     /// lengths along it (canvas units, in their order on the edge), when its level's closest two vertices are
     /// <paramref name="closestSpacing"/> apart and its frame is <paramref name="framePixels"/> high at 1280x720.
-    /// There the markers at their smallest size, spread evenly over
-    /// the edge as play spreads them, keep off each other and the vertex markers at both ends (as large as the
-    /// closest pair lets them be) by the clearance play keeps.
+    /// There the markers at their smallest size, spread evenly over the edge as play spreads them, keep off each
+    /// other and the vertex markers at both ends (as large as the closest pair lets them be) by the clearance play
+    /// keeps.
     /// </summary>
     public static float MinMarkedEdgeLength(IReadOnlyList<float> markerLengths, float closestSpacing, float framePixels)
     {
