@@ -35,10 +35,16 @@ public sealed class MarkerRoom
     }
 
     /// <summary>
-    /// Whether a hidden region's badge fits in it at 1280x720 at its smallest size, clear of the lines along its
-    /// sides and of the vertex markers, as play fits it.
+    /// The least share of its size a hidden region's badge should be shown at: play shrinks badges further into
+    /// thin regions, where the question mark hardly reads.
     /// </summary>
-    public bool HasRoomForBadge(Polygon face)
+    public const float SmallestHiddenBadgeScale = 0.4f;
+
+    /// <summary>
+    /// Whether a hidden region's badge fits in it at 1280x720 at <paramref name="badgeScale"/> of its size, clear
+    /// of the lines along its sides and of the vertex markers, as play fits it.
+    /// </summary>
+    public bool HasRoomForBadge(Polygon face, float badgeScale)
     {
         float canvas = OrtoCameraAdjustment.CanvasScale(1280, 720);
         Vector2 Pixels(Vector2 p) => new(p.X * m_Aspect * m_FramePixels, p.Y * m_FramePixels);
@@ -49,7 +55,7 @@ public sealed class MarkerRoom
             ShapeUIController.MarkerShareOfSpacing * m_Closest * m_FramePixels);
         var markers = m_Positions.Select(p => (Pixels(p), vertex + EdgeDecoratorsController.EdgeMarkerClearance - lineRoom)).ToList();
         var (_, clearance) = BadgePlacement.Widest(triangles, sides, markers);
-        float smallest = EdgeDecoratorsController.SmallestBadgeScale * 0.5f * PresentationTemplates.BadgeHaloSize * canvas;
+        float smallest = badgeScale * 0.5f * PresentationTemplates.BadgeHaloSize * canvas;
         return clearance - lineRoom >= smallest;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Polystroke.Construction;
 using Polystroke.Core;
+using Polystroke.Presentation;
 
 namespace Polystroke.ContentBuilder;
 
@@ -187,16 +188,22 @@ public static class RiddleBuilder
                 throw new FormatException($"{file}: the riddle has a face near {frame} that the picture does not fill");
         }
 
+        // A region too thin for its badge would hide without a sign the player can see: regions where the badge
+        // reads come first, then, on a picture of thin regions only, those where play can still fit it at all.
         var hidden = new List<int>();
-        var faceOrder = Enumerable.Range(0, faces.Count).ToList();
-        while (hidden.Count < source.Hidden && faceOrder.Count > 0)
+        foreach (float badgeScale in new[] { MarkerRoom.SmallestHiddenBadgeScale, EdgeDecoratorsController.SmallestBadgeScale })
         {
-            int pick = faceOrder[random.Next(faceOrder.Count)];
-            faceOrder.Remove(pick);
-            // A region too thin for its badge would hide without a sign the player can see.
-            if (room.HasRoomForBadge(faces[pick]))
-                hidden.Add(pick);
+            var faceOrder = Enumerable.Range(0, faces.Count).Where(f => !hidden.Contains(f)).ToList();
+            while (hidden.Count < source.Hidden && faceOrder.Count > 0)
+            {
+                int pick = faceOrder[random.Next(faceOrder.Count)];
+                faceOrder.Remove(pick);
+                if (room.HasRoomForBadge(faces[pick], badgeScale))
+                    hidden.Add(pick);
+            }
         }
+        if (hidden.Count < source.Hidden)
+            throw new FormatException($"{file}: {source.Hidden} hidden regions asked, but only {hidden.Count} have room for a badge");
         hidden.Sort();
         var riddleBytes = ShapeData.SerializeShapeData(vertices, path, hidden, start, p => p).ToArray();
         if (!RiddleBytes.TryRead(riddleBytes, source.Name, out _, out var readEdges, out var readHidden, out var readOneWay))
