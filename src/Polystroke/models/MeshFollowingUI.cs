@@ -463,6 +463,7 @@ public class MeshFollowingUI : Component
         var result = new List<Vector3>(mesh.Normals);
         while (result.Count < vertices.Length)
             result.Add(Vector3.Zero);
+        var withEdge = TrianglesByEdge(triangles);
         var assigned = new bool[triangles.Count];
         int seed = 0;
         while (true)
@@ -471,13 +472,37 @@ public class MeshFollowingUI : Component
                 seed++;
             if (seed >= triangles.Count)
                 break;
-            var group = GetTrisWithinOneGroup(triangles, assigned, seed);
+            var group = GetTrisWithinOneGroup(triangles, withEdge, assigned, seed);
             SmoothGroup(group, vertices, opposite, result);
         }
         return result;
     }
 
-    private static List<IndexedTriangle> GetTrisWithinOneGroup(List<IndexedTriangle> triangles, bool[] assigned, int seed)
+    /// <summary>For each directed edge between combined corners, the triangles that have it, in ascending order.</summary>
+    private static Dictionary<(int From, int To), List<int>> TrianglesByEdge(List<IndexedTriangle> triangles)
+    {
+        var withEdge = new Dictionary<(int, int), List<int>>();
+        for (int t = 0; t < triangles.Count; t++)
+        {
+            var c = triangles[t].CombinedVertexIndices;
+            for (int i = 0; i < 3; i++)
+            {
+                var edge = (c[i], c[(i + 1) % 3]);
+                if (!withEdge.TryGetValue(edge, out var list))
+                    withEdge[edge] = list = [];
+                if (list.Count == 0 || list[^1] != t)
+                    list.Add(t);
+            }
+        }
+        return withEdge;
+    }
+
+    /// <summary>
+    /// The surface grown from the seed: each edge taken from the stack joins the first unassigned triangle that
+    /// has it the other way round (every triangle before the seed is assigned already).
+    /// </summary>
+    private static List<IndexedTriangle> GetTrisWithinOneGroup(List<IndexedTriangle> triangles,
+        Dictionary<(int From, int To), List<int>> withEdge, bool[] assigned, int seed)
     {
         var group = new List<IndexedTriangle>();
         var edges = new Stack<(int From, int To)>();
@@ -485,9 +510,11 @@ public class MeshFollowingUI : Component
         while (edges.Count > 0)
         {
             var (from, to) = edges.Pop();
-            for (int i = seed; i < triangles.Count; i++)
+            if (!withEdge.TryGetValue((to, from), out var across))
+                continue;
+            foreach (int i in across)
             {
-                if (!assigned[i] && triangles[i].HasOppositeEdge(from, to))
+                if (!assigned[i])
                 {
                     AddToGroup(triangles[i], i, assigned, group, edges);
                     break;
