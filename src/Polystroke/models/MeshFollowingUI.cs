@@ -463,7 +463,7 @@ public class MeshFollowingUI : Component
         var result = new List<Vector3>(mesh.Normals);
         while (result.Count < vertices.Length)
             result.Add(Vector3.Zero);
-        var withEdge = TrianglesByEdge(triangles);
+        var edgesFrom = new EdgeIndex(triangles, vertices.Length);
         var assigned = new bool[triangles.Count];
         int seed = 0;
         while (true)
@@ -472,37 +472,51 @@ public class MeshFollowingUI : Component
                 seed++;
             if (seed >= triangles.Count)
                 break;
-            var group = GetTrisWithinOneGroup(triangles, withEdge, assigned, seed);
+            var group = GetTrisWithinOneGroup(triangles, edgesFrom, assigned, seed);
             SmoothGroup(group, vertices, opposite, result);
         }
         return result;
     }
 
-    /// <summary>For each directed edge between combined corners, the triangles that have it, in ascending order.</summary>
-    private static Dictionary<(int From, int To), List<int>> TrianglesByEdge(List<IndexedTriangle> triangles)
+    /// <summary>
+    /// The directed edges between combined corners, grouped by the corner they start at: the edges from corner
+    /// v are entries First[v] to First[v + 1] - 1, each with its end corner and its triangle, in triangle order.
+    /// </summary>
+    private sealed class EdgeIndex
     {
-        var withEdge = new Dictionary<(int, int), List<int>>();
-        for (int t = 0; t < triangles.Count; t++)
+        public readonly int[] First;
+        public readonly int[] To;
+        public readonly int[] Triangle;
+
+        public EdgeIndex(List<IndexedTriangle> triangles, int cornerCount)
         {
-            var c = triangles[t].CombinedVertexIndices;
-            for (int i = 0; i < 3; i++)
+            First = new int[cornerCount + 1];
+            To = new int[triangles.Count * 3];
+            Triangle = new int[triangles.Count * 3];
+            foreach (var triangle in triangles)
+                foreach (int c in triangle.CombinedVertexIndices)
+                    First[c + 1]++;
+            for (int v = 0; v < cornerCount; v++)
+                First[v + 1] += First[v];
+            var next = (int[])First.Clone();
+            for (int t = 0; t < triangles.Count; t++)
             {
-                var edge = (c[i], c[(i + 1) % 3]);
-                if (!withEdge.TryGetValue(edge, out var list))
-                    withEdge[edge] = list = [];
-                if (list.Count == 0 || list[^1] != t)
-                    list.Add(t);
+                var c = triangles[t].CombinedVertexIndices;
+                for (int i = 0; i < 3; i++)
+                {
+                    int at = next[c[i]]++;
+                    To[at] = c[(i + 1) % 3];
+                    Triangle[at] = t;
+                }
             }
         }
-        return withEdge;
     }
 
     /// <summary>
     /// The surface grown from the seed: each edge taken from the stack joins the first unassigned triangle that
     /// has it the other way round (every triangle before the seed is assigned already).
     /// </summary>
-    private static List<IndexedTriangle> GetTrisWithinOneGroup(List<IndexedTriangle> triangles,
-        Dictionary<(int From, int To), List<int>> withEdge, bool[] assigned, int seed)
+    private static List<IndexedTriangle> GetTrisWithinOneGroup(List<IndexedTriangle> triangles, EdgeIndex edgesFrom, bool[] assigned, int seed)
     {
         var group = new List<IndexedTriangle>();
         var edges = new Stack<(int From, int To)>();
@@ -510,11 +524,10 @@ public class MeshFollowingUI : Component
         while (edges.Count > 0)
         {
             var (from, to) = edges.Pop();
-            if (!withEdge.TryGetValue((to, from), out var across))
-                continue;
-            foreach (int i in across)
+            for (int e = edgesFrom.First[to]; e < edgesFrom.First[to + 1]; e++)
             {
-                if (!assigned[i])
+                int i = edgesFrom.Triangle[e];
+                if (edgesFrom.To[e] == from && !assigned[i])
                 {
                     AddToGroup(triangles[i], i, assigned, group, edges);
                     break;
