@@ -7,8 +7,9 @@ using Polystroke.Scenes;
 namespace Polystroke.Desktop;
 
 /// <summary>
-/// The work the start does off the window's thread while the window opens: the catalogue read and its models
-/// decoded (plain data, untouched by the engine until the scenes are registered), the fonts of the first
+/// The work the start does off the window's thread while the window opens: the catalogue read and the models
+/// of the first frames decoded (plain data, untouched by the engine until the scenes are registered; the others
+/// are decoded when first shown, so that play holds only what it has shown), the fonts of the first
 /// frames rasterised, so that their first text only uploads an atlas, and the code the last start compiled
 /// compiled again ahead of its use.
 /// </summary>
@@ -18,14 +19,15 @@ public static class StartupLoading
     public const string CompiledAtStartFile = "start.jitprofile";
 
     /// <summary>Starts the work; a missing or damaged content file comes out of the task as its <see cref="ContentLoadException"/>.</summary>
-    public static Task<(ContentCatalogue Catalogue, DecodedModels Models)> Begin(string contentRoot)
+    /// <param name="playLevel">The level the start goes to (--play), whose model the first frames show.</param>
+    public static Task<(ContentCatalogue Catalogue, DecodedModels Models)> Begin(string contentRoot, string? playLevel = null)
     {
         CompileAhead(ApplicationState.DefaultDataFolder());
         return Task.Run(() =>
         {
             var loaded = GameScenes.LoadCatalogue(contentRoot);
             var decoded = new DecodedModels();
-            decoded.DecodeAll(loaded);
+            decoded.DecodeFirstShown(loaded, playLevel);
             foreach (var font in StartupFonts.In(contentRoot))
                 PreparedFonts.Prepare(font);
             return (loaded, decoded);
