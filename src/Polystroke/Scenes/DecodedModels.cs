@@ -63,7 +63,16 @@ public sealed class DecodedModels
     {
         ArgumentNullException.ThrowIfNull(catalogue);
         foreach (var (name, bytes) in catalogue.Models)
-            DecodeWithAnimation(catalogue, name, bytes);
+            Decode(name, bytes);
+        DecodeAnimations(catalogue);
+    }
+
+    /// <summary>Decodes the curves of every animation whose model is decoded.</summary>
+    public void DecodeAnimations(ContentCatalogue catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        foreach (var (name, animation) in catalogue.Animations)
+            DecodeAnimation(name, animation);
     }
 
     /// <summary>Decodes one model of the catalogue and the curves of its animation, if it has one.</summary>
