@@ -439,6 +439,28 @@ public class MeshFollowingUI : Component
     public static List<Vector3> SmoothNormals(Mesh mesh)
     {
         var vertices = mesh.VertexSpan;
+        var indices = mesh.Triangles;
+        var opposite = new Vector3[vertices.Length];
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            opposite[a] = (vertices[b] + vertices[c]) * 0.5f;
+            opposite[b] = (vertices[a] + vertices[c]) * 0.5f;
+            opposite[c] = (vertices[a] + vertices[b]) * 0.5f;
+        }
+
+        var result = new List<Vector3>(mesh.Normals);
+        while (result.Count < vertices.Length)
+            result.Add(Vector3.Zero);
+        foreach (var group in Surfaces(IndexedTriangles(mesh), vertices.Length))
+            SmoothGroup(group, vertices, opposite, result);
+        return result;
+    }
+
+    /// <summary>The mesh's triangles in order, each corner also as the lowest vertex index at its position.</summary>
+    internal static List<IndexedTriangle> IndexedTriangles(Mesh mesh)
+    {
+        var vertices = mesh.VertexSpan;
         var combined = new int[vertices.Length];
         var firstAt = new Dictionary<Vector3, int>();
         for (int i = 0; i < vertices.Length; i++)
@@ -447,35 +469,29 @@ public class MeshFollowingUI : Component
                 firstAt[vertices[i]] = first = i;
             combined[i] = first;
         }
-
         var indices = mesh.Triangles;
         var triangles = new List<IndexedTriangle>();
-        var opposite = new Vector3[vertices.Length];
         for (int t = 0; t + 2 < indices.Length; t += 3)
         {
             int a = indices[t], b = indices[t + 1], c = indices[t + 2];
-            opposite[a] = (vertices[b] + vertices[c]) * 0.5f;
-            opposite[b] = (vertices[a] + vertices[c]) * 0.5f;
-            opposite[c] = (vertices[a] + vertices[b]) * 0.5f;
             triangles.Add(new IndexedTriangle([a, b, c], [combined[a], combined[b], combined[c]]));
         }
+        return triangles;
+    }
 
-        var result = new List<Vector3>(mesh.Normals);
-        while (result.Count < vertices.Length)
-            result.Add(Vector3.Zero);
-        var edgesFrom = new EdgeIndex(triangles, vertices.Length);
+    /// <summary>
+    /// The connected surfaces, each grown from its first triangle not in an earlier one, triangles in the order
+    /// they joined (the order the normals are summed in).
+    /// </summary>
+    internal static List<List<IndexedTriangle>> Surfaces(List<IndexedTriangle> triangles, int cornerCount)
+    {
+        var surfaces = new List<List<IndexedTriangle>>();
+        var edgesFrom = new EdgeIndex(triangles, cornerCount);
         var assigned = new bool[triangles.Count];
-        int seed = 0;
-        while (true)
-        {
-            while (seed < triangles.Count && assigned[seed])
-                seed++;
-            if (seed >= triangles.Count)
-                break;
-            var group = GetTrisWithinOneGroup(triangles, edgesFrom, assigned, seed);
-            SmoothGroup(group, vertices, opposite, result);
-        }
-        return result;
+        for (int seed = 0; seed < triangles.Count; seed++)
+            if (!assigned[seed])
+                surfaces.Add(GetTrisWithinOneGroup(triangles, edgesFrom, assigned, seed));
+        return surfaces;
     }
 
     /// <summary>

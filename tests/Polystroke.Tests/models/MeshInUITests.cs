@@ -383,103 +383,60 @@ public class MeshFollowingUITests
     }
 
     [Fact]
-    public void Outline_normals_of_every_shipped_model_are_the_ones_a_search_over_all_triangles_gives()
+    public void Outline_surfaces_of_every_shipped_model_are_the_ones_a_search_over_all_triangles_gives()
     {
         var catalogue = ContentLoader.Load(ContentLoader.FindContentRoot(AppContext.BaseDirectory)!);
         foreach (var (name, bytes) in catalogue.Models)
         {
             var mesh = ColoredMeshContainer.ToEngineMesh(new ColoredMeshContainer { SerializedMesh = bytes }.ReadSerializedMesh(), name);
-            var expected = ReferenceGroups(mesh);
-            var normals = MeshFollowingUI.SmoothNormals(mesh);
-            // The same surfaces, grown in the same order, sum the same normals to the bit.
-            Assert.True(expected.SequenceEqual(normals), name);
+            var triangles = MeshFollowingUI.IndexedTriangles(mesh);
+            var surfaces = MeshFollowingUI.Surfaces(triangles, mesh.VertexSpan.Length);
+            // The same surfaces with their triangles in the same order sum the same normals to the bit.
+            var expected = SurfacesBySearch(triangles);
+            var position = new Dictionary<MeshFollowingUI.IndexedTriangle, int>(ReferenceEqualityComparer.Instance);
+            for (int t = 0; t < triangles.Count; t++)
+                position[triangles[t]] = t;
+            Assert.True(expected.Count == surfaces.Count, name);
+            for (int i = 0; i < expected.Count; i++)
+                Assert.True(expected[i].SequenceEqual(surfaces[i].Select(t => position[t])), $"{name}, surface {i}");
         }
     }
 
-    /// <summary>The smoothing with each next triangle of a surface found by scanning every triangle after the seed.</summary>
-    private static List<Vector3> ReferenceGroups(Mesh mesh)
+    /// <summary>Each surface grown by taking, for every open edge, the first unassigned triangle after the seed that has it the other way round.</summary>
+    private static List<List<int>> SurfacesBySearch(List<MeshFollowingUI.IndexedTriangle> triangles)
     {
-        var vertices = mesh.VertexSpan;
-        var combined = new int[vertices.Length];
-        var firstAt = new Dictionary<Vector3, int>();
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            if (!firstAt.TryGetValue(vertices[i], out int first))
-                firstAt[vertices[i]] = first = i;
-            combined[i] = first;
-        }
-        var indices = mesh.Triangles;
-        var corners = new List<int[]>();
-        for (int t = 0; t + 2 < indices.Length; t += 3)
-            corners.Add([indices[t], indices[t + 1], indices[t + 2]]);
-        var opposite = new Vector3[vertices.Length];
-        foreach (var c in corners)
-        {
-            opposite[c[0]] = (vertices[c[1]] + vertices[c[2]]) * 0.5f;
-            opposite[c[1]] = (vertices[c[0]] + vertices[c[2]]) * 0.5f;
-            opposite[c[2]] = (vertices[c[0]] + vertices[c[1]]) * 0.5f;
-        }
-        var normals = new List<Vector3>(mesh.Normals);
-        while (normals.Count < vertices.Length)
-            normals.Add(Vector3.Zero);
-        var assigned = new bool[corners.Count];
-        for (int seed = 0; seed < corners.Count; seed++)
+        var surfaces = new List<List<int>>();
+        var assigned = new bool[triangles.Count];
+        for (int seed = 0; seed < triangles.Count; seed++)
         {
             if (assigned[seed])
                 continue;
-            var group = new List<int>();
+            var surface = new List<int>();
             var edges = new Stack<(int From, int To)>();
             void Take(int t)
             {
                 assigned[t] = true;
-                group.Add(t);
+                surface.Add(t);
+                var c = triangles[t].CombinedVertexIndices;
                 for (int i = 0; i < 3; i++)
-                    edges.Push((combined[corners[t][i]], combined[corners[t][(i + 1) % 3]]));
+                    edges.Push((c[i], c[(i + 1) % 3]));
             }
             Take(seed);
             while (edges.Count > 0)
             {
                 var (from, to) = edges.Pop();
-                for (int t = seed; t < corners.Count; t++)
+                for (int t = seed; t < triangles.Count; t++)
                 {
-                    bool across = Enumerable.Range(0, 3).Any(i => combined[corners[t][i]] == to && combined[corners[t][(i + 1) % 3]] == from);
-                    if (!assigned[t] && across)
+                    if (!assigned[t] && triangles[t].HasOppositeEdge(from, to))
                     {
                         Take(t);
                         break;
                     }
                 }
             }
-            var byPosition = new Dictionary<Vector3, List<int>>();
-            foreach (int t in group)
-                foreach (int v in corners[t])
-                {
-                    if (!byPosition.TryGetValue(vertices[v], out var list))
-                        byPosition[vertices[v]] = list = [];
-                    if (!list.Contains(v))
-                        list.Add(v);
-                }
-            foreach (var (position, shared) in byPosition)
-            {
-                if (shared.Count < 2)
-                    continue;
-                var n = Vector3.Zero;
-                foreach (int v in shared)
-                    n += normals[v];
-                if (n.LengthSquared() < 0.0000001f)
-                {
-                    n = Vector3.Zero;
-                    foreach (int v in shared)
-                        if ((position - opposite[v]).LengthSquared() > 0f)
-                            n += Vector3.Normalize(position - opposite[v]);
-                }
-                if (n.LengthSquared() > 0f)
-                    n = Vector3.Normalize(n);
-                foreach (int v in shared)
-                    normals[v] = n;
-            }
+            surfaces.Add(surface);
         }
-        return normals;
+        return surfaces;
     }
 
     [Fact]
