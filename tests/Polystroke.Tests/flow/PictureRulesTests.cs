@@ -11,8 +11,7 @@ namespace Polystroke.Tests.Flow;
 /// <summary>The shipped levels against the rules that keep a picture readable in play.</summary>
 public class PictureRulesTests
 {
-    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() =>
-        ContentLoader.Load(ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder")));
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(ShippedGame.ContentRoot));
 
     private static IEnumerable<(PackageSettings Package, LevelSettings Level)> Levels() =>
         s_Catalogue.Value.PackageList.Packages.SelectMany(p => p.Levels.Select(l => (p, l)));
