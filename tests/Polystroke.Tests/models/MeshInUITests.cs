@@ -391,7 +391,7 @@ public class MeshFollowingUITests
     [Fact]
     public void Outline_surfaces_of_every_shipped_model_are_the_ones_a_search_over_all_triangles_gives()
     {
-        var catalogue = ContentLoader.Load(ContentLoader.FindContentRoot(AppContext.BaseDirectory)!);
+        var catalogue = ContentLoader.Load(ShippedGame.ContentRoot);
         foreach (var (name, bytes) in catalogue.Models)
         {
             var mesh = ColoredMeshContainer.ToEngineMesh(new ColoredMeshContainer { SerializedMesh = bytes }.ReadSerializedMesh(), name);
