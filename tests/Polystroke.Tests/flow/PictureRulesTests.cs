@@ -49,6 +49,20 @@ public class PictureRulesTests
     }
 
     [Fact]
+    public void Masks_stand_out_on_the_level_backdrop()
+    {
+        var faint = new List<string>();
+        foreach (var (package, level) in Levels())
+        {
+            var (top, bottom) = LevelBackground.ColoursFor(level, package);
+            float nearest = MathF.Min(PictureRules.ColourDistance(level.MaskColor, top), PictureRules.ColourDistance(level.MaskColor, bottom));
+            if (nearest < PictureRules.MinMaskDistanceFromBackdrop)
+                faint.Add($"{level.Identifier}: the mask is {nearest:F0} steps from its backdrop");
+        }
+        Assert.Empty(faint);
+    }
+
+    [Fact]
     public void Confetti_stands_out_on_the_level_backdrop_and_night_levels_are_dark()
     {
         foreach (var (package, level) in Levels())
