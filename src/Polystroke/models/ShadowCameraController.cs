@@ -28,7 +28,8 @@ public class ShadowCameraController : Component, ICameraRenderListener
     /// <summary>
     /// While only the model's vertices move (its animation), the shadow follows every this many frames: the blurred
     /// silhouette hardly changes from frame to frame, and each render into the texture costs a software renderer a
-    /// pass of its own. A turn or a move of the model is followed at once.
+    /// pass of its own. Any other change of the model is drawn again at once, except a turn about an upright axis or a
+    /// slide along the ground: from above, that only turns or slides the picture, and the quad does it.
     /// </summary>
     public int AnimatedRefreshFrames = 4;
     /// <summary>The camera the player sees the model through; the quad leans <see cref="GroundTilt"/> degrees towards it.</summary>
