@@ -8,9 +8,9 @@ namespace Polystroke.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class AutoplayWindowTests(XvfbFixture display)
 {
-    // The mushroom: a red cap over a pale stem, covered in the default cream mask colour.
+    // The mushroom: a red cap over a pale stem, covered in Meadow's cream mask colour.
     private const string Level = "M003";
-    private static readonly (int R, int G, int B) MaskColour = (245, 237, 200);
+    private static readonly (int R, int G, int B) MaskColour = (255, 229, 174);
 
     private static bool IsMask(Color32 c) =>
         Math.Abs(c.r - MaskColour.R) <= 4 && Math.Abs(c.g - MaskColour.G) <= 4 && Math.Abs(c.b - MaskColour.B) <= 4;

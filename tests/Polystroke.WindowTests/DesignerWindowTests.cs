@@ -165,8 +165,8 @@ public sealed class DesignerWindowTests(XvfbFixture display)
             var start = Image.DecodePng(File.ReadAllBytes(prefix + "-start.png"));
             var done = Image.DecodePng(File.ReadAllBytes(prefix + "-done.png"));
             // Before: the triangle's mask covers the picture in cream; after, the cap's red shows where it was.
-            // The default mask colour exactly (the pale stem beneath it differs by a few steps).
-            static bool Cream(Color32 c) => Math.Abs(c.r - 245) <= 3 && Math.Abs(c.g - 237) <= 3 && Math.Abs(c.b - 200) <= 3;
+            // Meadow's mask colour exactly.
+            static bool Cream(Color32 c) => Math.Abs(c.r - 255) <= 3 && Math.Abs(c.g - 229) <= 3 && Math.Abs(c.b - 174) <= 3;
             int masked = 0, uncovered = 0, red = 0;
             for (int i = 0; i < start.Pixels.Length; i++)
             {

@@ -48,8 +48,8 @@ public sealed class LookWindowTests(XvfbFixture display)
     /// a mask's outer edge or beside a part uncovered earlier.
     /// </summary>
     [WindowTheory]
-    [InlineData("M002", "1280x720", 0xF5EDC8)]
-    [InlineData("M011", "720x1280", 0xF5EDC8)]
+    [InlineData("M002", "1280x720", 0xFFE5AE)]
+    [InlineData("M011", "720x1280", 0xFFE5AE)]
     [InlineData("S007", "1920x1080", 0xF3EBD3)]
     [InlineData("N004", "1280x720", 0xF4EBD6)]
     public async Task No_picture_pixel_shows_beside_the_masks_as_the_last_move_lands(string level, string size, int maskRgb)

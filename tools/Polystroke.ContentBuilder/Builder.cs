@@ -53,6 +53,7 @@ public sealed class Builder
 
         var models = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var built = new List<List<BuiltLevel>>();
+        var crowded = new List<string>();
         foreach (var package in packages)
         {
             var levels = new List<BuiltLevel>();
@@ -63,6 +64,7 @@ public sealed class Builder
                     throw new FormatException($"{picture.File}: another picture is also named {picture.Name}");
                 level.Riddle = RiddleBuilder.Build(level);
                 CheckSpacing(level);
+                crowded.AddRange(CrowdedMarkedEdges(level));
                 levels.Add(level);
                 var r = level.Riddle;
                 Console.WriteLine($"{package.Folder}/{picture.Name}: {level.TriangleCount} triangles; riddle {r.VertexCount} vertices, " +
@@ -72,6 +74,10 @@ public sealed class Builder
             // Levels open from the shortest stroke to the longest; file order breaks ties.
             built.Add(levels.Select((l, i) => (l, i)).OrderBy(x => x.l.Riddle!.EdgeCount).ThenBy(x => x.i).Select(x => x.l).ToList());
         }
+
+        // Every crowded edge at once: making room on one edge often crowds another.
+        if (crowded.Count > 0)
+            throw new FormatException(string.Join(Environment.NewLine, crowded));
 
         DifficultyTable.Write(built, Path.Combine(ToolFolder, "difficulty.md"));
         var catalogue = CatalogueBuilder.Build(built, models, out var records);
@@ -136,6 +142,27 @@ public sealed class Builder
             var frame = (Vector2 p) => level.BoxMin + p * size;
             throw new FormatException($"{level.Source.File}: vertices {a} and {b} ({Frame(frame(level.Riddle.Positions[a]))}, {Frame(frame(level.Riddle.Positions[b]))}) are " +
                                       $"{distance:F3} of the picture's height apart (at least {PictureRules.MinVertexSpacing})");
+        }
+    }
+
+    /// <summary>
+    /// The edges too short for the arrows and dots they carry at the start of play (their markers would touch
+    /// the vertex markers or each other at 1280x720), one message each.
+    /// </summary>
+    private static IEnumerable<string> CrowdedMarkedEdges(BuiltLevel level)
+    {
+        var riddle = level.Riddle!;
+        var room = new MarkerRoom(level, riddle.Positions);
+        var world = (Vector2 p) => level.BoxMin + p * (level.BoxMax - level.BoxMin);
+        foreach (var ((a, b), lengths) in MarkerRoom.Markers(riddle.Walk, riddle.OneWay.Contains))
+        {
+            float length = room.Length(a, b), needed = room.Needed(lengths);
+            if (length >= needed)
+                continue;
+            int arrows = lengths.Count(l => l == PictureRules.ArrowLength);
+            yield return $"{level.Source.File}: the edge from vertex {a} {Frame(world(riddle.Positions[a]))} to vertex {b} " +
+                         $"{Frame(world(riddle.Positions[b]))} carries {arrows} arrow(s) and {lengths.Count - arrows} dot(s) but is " +
+                         $"{length:F3} of the picture's height long (at least {needed:F3})";
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Polystroke.Construction;
 using Polystroke.Core;
+using Polystroke.Presentation;
 
 namespace Polystroke.ContentBuilder;
 
@@ -145,12 +146,23 @@ public static class RiddleBuilder
             walkFrom[k] = at;
             at = path[k].GetOtherVertex(at);
         }
+        var vertexIndex = new Dictionary<ShapeVertex, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < n; i++)
+            vertexIndex[vertices[i]] = i;
+        var walkPairs = Enumerable.Range(0, path.Count)
+            .Select(k => (vertexIndex[walkFrom[k]], vertexIndex[path[k].GetOtherVertex(walkFrom[k])])).ToList();
+        var room = new MarkerRoom(level, positions);
         var candidates = Enumerable.Range(1, Math.Max(0, path.Count - 2)).ToList();
         while (oneWay.Count < source.OneWay && candidates.Count > 0)
         {
             int pick = candidates[random.Next(candidates.Count)];
             candidates.Remove(pick);
-            oneWay.Add(pick);
+            // An arrow goes only where its edge has room for it beside the edge's other markers.
+            var (a, b) = walkPairs[pick];
+            var onEdge = MarkerRoom.Markers(walkPairs, k => k == pick || oneWay.Contains(k))
+                .First(m => m.Pair == (Math.Min(a, b), Math.Max(a, b))).Lengths;
+            if (room.Length(a, b) >= room.Needed(onEdge))
+                oneWay.Add(pick);
         }
         foreach (int k in oneWay)
         {
@@ -176,14 +188,22 @@ public static class RiddleBuilder
                 throw new FormatException($"{file}: the riddle has a face near {frame} that the picture does not fill");
         }
 
+        // A region too thin for its badge would hide without a sign the player can see: regions where the badge
+        // reads come first, then, on a picture of thin regions only, those where play can still fit it at all.
         var hidden = new List<int>();
-        var faceOrder = Enumerable.Range(0, faces.Count).ToList();
-        while (hidden.Count < source.Hidden && faceOrder.Count > 0)
+        foreach (float badgeScale in new[] { MarkerRoom.SmallestHiddenBadgeScale, EdgeDecoratorsController.SmallestBadgeScale })
         {
-            int pick = faceOrder[random.Next(faceOrder.Count)];
-            faceOrder.Remove(pick);
-            hidden.Add(pick);
+            var faceOrder = Enumerable.Range(0, faces.Count).Where(f => !hidden.Contains(f)).ToList();
+            while (hidden.Count < source.Hidden && faceOrder.Count > 0)
+            {
+                int pick = faceOrder[random.Next(faceOrder.Count)];
+                faceOrder.Remove(pick);
+                if (room.HasRoomForBadge(faces[pick], badgeScale))
+                    hidden.Add(pick);
+            }
         }
+        if (hidden.Count < source.Hidden)
+            throw new FormatException($"{file}: {source.Hidden} hidden regions asked, but only {hidden.Count} have room for a badge");
         hidden.Sort();
         var riddleBytes = ShapeData.SerializeShapeData(vertices, path, hidden, start, p => p).ToArray();
         if (!RiddleBytes.TryRead(riddleBytes, source.Name, out _, out var readEdges, out var readHidden, out var readOneWay))

@@ -190,12 +190,15 @@ public sealed class NextLevelLock : Component
     }
 }
 
-/// <summary>Keeps the bar's texts readable on the level's backdrop: dark ink on light packages, light on night.</summary>
+/// <summary>
+/// Keeps the bar's texts and icons readable on the level's backdrop: dark ink on light packages, light on night.
+/// The profile's text colour is a palette colour of the pictures, which may be as light or as dark as the backdrop.
+/// </summary>
 public class HudInk : Component
 {
     public static readonly Color NightInk = new(0.95f, 0.93f, 0.98f, 1f);
 
-    public Text[] Texts = [];
+    public Graphic[] Texts = [];
 
     protected override void OnLateUpdate()
     {

@@ -39,6 +39,7 @@ public static class SceneWiring
         text.AddComponent<LevelTimeController>().MyText = label;
         obj.AddComponent<TimeOfLevelController>().TextToEnable = label;
         clock.AddComponent<TimeOfLevelController>().TextToEnable = icon;
+        obj.AddComponent<HudInk>().Texts = [label, icon];
         obj.SetActive(false);
         return obj;
     }

@@ -24,7 +24,7 @@ public class MeshFollowingUI : Component
     public const string ColorProperty = "_Color";
     public static readonly Color FlashColor = new(0.9f, 0.9f, 0.9f, 1f);
     public const float FlashHalfDuration = 0.07f;
-    /// <summary>How much further along z the outline pass is drawn.</summary>
+    /// <summary>How much further along z than the model's own depth the outline pass is drawn.</summary>
     public const float OutlineDepthOffset = 2f;
 
     public RectTransform? TargetElement;
@@ -242,9 +242,10 @@ public class MeshFollowingUI : Component
         if (TargetElement.GameObject.Layer == GameObject.HiddenLayer || UseBasicRenderer || camera.CullingMask == 0)
             return;
 
-        var matrix = Transform.LocalToWorldMatrix;
-        if (s_OverriddenUICamera is { IsDestroyed: false } overriding && ReferenceEquals(camera, overriding) && DefaultUICamera is { } ui)
-            matrix = PlaceThrough(matrix, ui, overriding);
+        var local = Transform.LocalToWorldMatrix;
+        var ui = DefaultUICamera;
+        bool placedThrough = s_OverriddenUICamera is { IsDestroyed: false } overriding && ReferenceEquals(camera, overriding) && ui != null;
+        var matrix = placedThrough ? PlaceThrough(local, ui!, camera) : local;
 
         var mesh = m_MeshFilter?.SharedMesh;
         if (mesh == null)
@@ -273,10 +274,28 @@ public class MeshFollowingUI : Component
                 own.Normals = SmoothNormals(own).ToArray();
                 m_SmoothedNormals = true;
             }
-            var behind = matrix * Matrix4x4.CreateTranslation(0f, 0f, OutlineDepthOffset);
+            var behind = local * Matrix4x4.CreateTranslation(0f, 0f, OutlineDepth(bounds, local, OutlineMaterial, ui ?? camera));
+            if (placedThrough)
+                behind = PlaceThrough(behind, ui!, camera);
             for (int i = 0; i < own.SubMeshCount; i++)
                 Graphics.DrawMeshNow(own, behind, OutlineMaterial, i);
         }
+    }
+
+    /// <summary>
+    /// How far behind the model its outline hull is drawn: past the model's whole depth and the hull's growth, so
+    /// the model covers the hull wherever the model is drawn and the outline shows round the silhouette alone. A
+    /// hull only a little behind shows as dark slivers beside pieces that stand out of the model (the apples on a
+    /// tree's crown, a trunk under it). The interface camera is orthographic: depth moves nothing on screen. The
+    /// hull stays in front of the camera's far plane.
+    /// </summary>
+    internal static float OutlineDepth(Bounds worldBounds, Matrix4x4 model, Material outline, Camera camera)
+    {
+        float scale = new Vector3(model.M11, model.M12, model.M13).Length();
+        float growth = outline.GetFloat("_OutlineWidth") * 0.01f * scale;
+        float depth = worldBounds.Size.Z + 2f * growth + OutlineDepthOffset;
+        float room = camera.FarClipPlane - (worldBounds.Max.Z + growth - camera.Transform.Position.Z) - OutlineDepthOffset;
+        return MathF.Max(OutlineDepthOffset, MathF.Min(depth, room));
     }
 
     /// <summary>A model matrix for <paramref name="drawIn"/> that shows the model where <paramref name="seenThrough"/> would on screen.</summary>

@@ -16,10 +16,11 @@ public static class BadgePlacement
     /// <summary>
     /// The widest point of the region made of <paramref name="triangles"/> (corners given already projected to
     /// the screen) and its distance to the nearest of <paramref name="sides"/>; the first triangle's centroid and
-    /// zero for a region with no inside.
+    /// zero for a region with no inside. The distance to each of <paramref name="circles"/> (its centre less its
+    /// radius) counts as the distance to a side.
     /// </summary>
     public static (Vector2 Centre, float Clearance) Widest(IReadOnlyList<(Vector2 A, Vector2 B, Vector2 C)> triangles,
-        IReadOnlyList<(Vector2 A, Vector2 B)> sides)
+        IReadOnlyList<(Vector2 A, Vector2 B)> sides, IReadOnlyList<(Vector2 Centre, float Radius)>? circles = null)
     {
         if (triangles.Count == 0)
             return (Vector2.Zero, 0f);
@@ -42,7 +43,7 @@ public static class BadgePlacement
         middle /= area;
         var t0 = triangles[0];
         var best = (t0.A + t0.B + t0.C) / 3f;
-        float bestClearance = Inside(best, triangles) ? Clearance(best, sides) : 0f;
+        float bestClearance = Inside(best, triangles) ? Clearance(best, sides, circles) : 0f;
         foreach (var (a, b, c) in triangles)
             Consider((a + b + c) / 3f);
         // A coarse grid over the region, then a finer one around the best point found.
@@ -60,7 +61,7 @@ public static class BadgePlacement
         {
             if (!Inside(p, triangles))
                 return;
-            float d = Clearance(p, sides);
+            float d = Clearance(p, sides, circles);
             float tie = Tie * bestClearance;
             bool wider = d > bestClearance + tie;
             bool asWideAndMoreCentral = d > bestClearance - tie && Vector2.DistanceSquared(p, middle) < Vector2.DistanceSquared(best, middle);
@@ -72,11 +73,16 @@ public static class BadgePlacement
         }
     }
 
-    private static float Clearance(Vector2 p, IReadOnlyList<(Vector2 A, Vector2 B)> sides)
+    private static float Clearance(Vector2 p, IReadOnlyList<(Vector2 A, Vector2 B)> sides, IReadOnlyList<(Vector2 Centre, float Radius)>? circles)
     {
         float nearest = float.MaxValue;
         foreach (var (a, b) in sides)
             nearest = MathF.Min(nearest, MoveRules.FindDistanceToSegment(a, b, p, out _));
+        if (circles != null)
+        {
+            foreach (var (centre, radius) in circles)
+                nearest = MathF.Min(nearest, Vector2.Distance(p, centre) - radius);
+        }
         return nearest;
     }
 

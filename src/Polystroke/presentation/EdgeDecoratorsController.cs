@@ -12,8 +12,8 @@ namespace Polystroke.Presentation;
 public class EdgeDecoratorsController : Component
 {
     public const float MinMarkerSpacing = 0.02f;
-    /// <summary>Half the width of a line still to draw, in canvas units: a badge keeps this far off every side.</summary>
-    public float LineHalfWidth = 7f;
+    /// <summary>Canvas units a badge keeps off the middle of a line still to draw: its half width and a small gap.</summary>
+    public const float BadgeRoomFromLine = PresentationTemplates.EdgeLineWidth * 0.5f + 2f;
     /// <summary>The badge never shrinks below this share of its size, however narrow the region.</summary>
     public const float SmallestBadgeScale = 0.2f;
     /// <summary>Pixels an arrow or a dot keeps off a vertex marker.</summary>
@@ -155,13 +155,19 @@ public class EdgeDecoratorsController : Component
         var sides = new List<(Vector2, Vector2)>(supervisor.EdgesToComplete.Count);
         foreach (var edge in supervisor.EdgesToComplete)
             sides.Add((Screen(camera, edge.Vertices[0].PositionInWorld), Screen(camera, edge.Vertices[1].PositionInWorld)));
-        var (centre, clearance) = BadgePlacement.Widest(region, sides);
+        float pixels = canvas.ScaleFactor;
+        float lineRoom = BadgeRoomFromLine * pixels;
+        // The vertex markers at the region's corners are wider than its lines: the badge keeps off them as well,
+        // by the clearance the edge markers keep (the room kept from a line is taken off below).
+        var markers = VertexMarkerCircles(camera);
+        for (int i = 0; i < markers.Count; i++)
+            markers[i] = (markers[i].Centre, markers[i].Radius + EdgeMarkerClearance - lineRoom);
+        var (centre, clearance) = BadgePlacement.Widest(region, sides, markers);
         if (clearance <= 0f)
             return;
-        float pixels = canvas.ScaleFactor;
         var rect = marker.GetComponent<RectTransform>();
         float radius = 0.5f * (rect?.SizeDelta.X ?? PresentationTemplates.BadgeHaloSize) * pixels;
-        float room = clearance - (LineHalfWidth + 2f) * pixels;
+        float room = clearance - lineRoom;
         float scale = Math.Clamp(room / radius, SmallestBadgeScale, 1f);
         marker.Transform.Position = new Vector3(centre, marker.Transform.Position.Z);
         marker.Transform.LocalScale = new Vector3(scale, scale, 1f);

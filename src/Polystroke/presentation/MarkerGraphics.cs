@@ -14,24 +14,52 @@ public sealed class ChevronGraphic : Graphic
     public Color OutlineColor = new(0f, 0f, 0f, 0.3f);
     public float OutlineWidth = 2.5f;
 
+    /// <summary>
+    /// The stroke with its outline is never drawn thinner than this many canvas units, however far the marker is
+    /// shrunk, so a chevron shrunk onto a short edge still reads over the line it marks.
+    /// </summary>
+    public float MinimumStrokeWidth;
+
     public ChevronGraphic() => RaycastTarget = false;
+
+    /// <summary>Pixels across the stroke and across the stroke with its outline, as drawn at the marker's scale.</summary>
+    internal (float Stroke, float WithOutline) StrokePixels
+    {
+        get
+        {
+            float pixels = PixelsPerUnit;
+            float stroke = Thickness * pixels;
+            float outline = OutlineColor.a > 0f ? OutlineWidth * pixels : 0f;
+            float full = stroke + 2f * outline;
+            var own = Transform.LocalScale;
+            float ownScale = (MathF.Abs(own.X) + MathF.Abs(own.Y)) * 0.5f;
+            // The least width follows the canvas's scale, not the marker's own.
+            float least = MinimumStrokeWidth * (ownScale > 0f ? pixels / ownScale : pixels);
+            if (full > 0f && full < least)
+            {
+                stroke *= least / full;
+                full = least;
+            }
+            return (stroke, full);
+        }
+    }
 
     protected override void Draw(IDraw2D draw, float alpha)
     {
         var color = FinalColor(alpha);
         if (color.a <= 0f)
             return;
+        var (width, outer) = StrokePixels;
         var r = RectTransform.Rect;
-        float inset = Thickness * 0.5f;
+        // The ends keep half the stroke inside the rectangle.
+        float inset = 0.5f * width / MathF.Max(PixelsPerUnit, 1e-6f);
         var m = Transform.LocalToWorldMatrix;
         var tip = Project(new Vector2(r.xMin + inset, r.Center.Y), m);
         var upper = Project(new Vector2(r.xMax - inset, r.yMax - inset), m);
         var lower = Project(new Vector2(r.xMax - inset, r.yMin + inset), m);
-        float width = Thickness * PixelsPerUnit;
-        if (OutlineColor.a > 0f && OutlineWidth > 0f)
+        if (outer > width)
         {
             var outline = OutlineColor.WithAlpha(OutlineColor.a * alpha);
-            float outer = width + 2f * OutlineWidth * PixelsPerUnit;
             draw.Line(upper, tip, outer, outline);
             draw.Line(tip, lower, outer, outline);
         }

@@ -16,6 +16,8 @@ public static class PresentationTemplates
     /// <summary>Width of a line still to draw; a chevron's stroke is as thick, so it reads over the line.</summary>
     public const float EdgeLineWidth = 14f;
     public const float ArrowSize = 54f;
+    /// <summary>An arrow's width along its edge, as a share of <see cref="ArrowSize"/> (its height across the edge).</summary>
+    public const float ArrowWidthShare = 0.62f;
     public const float ArrowThickness = EdgeLineWidth;
     public const float DotSize = 14f;
     public const float DotRingSize = 24f;
@@ -68,10 +70,11 @@ public static class PresentationTemplates
     public static Template EdgeArrow() => new("EdgeArrow", () =>
     {
         var obj = new GameObject("EdgeArrow");
-        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(ArrowSize * 0.62f, ArrowSize);
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(ArrowSize * ArrowWidthShare, ArrowSize);
         var chevron = obj.AddComponent<ChevronGraphic>();
         chevron.Thickness = ArrowThickness * 0.6f;
         chevron.OutlineWidth = ArrowThickness * 0.2f;
+        chevron.MinimumStrokeWidth = EdgeLineWidth;
         obj.AddComponent(new EdgeDecoratorController { EdgeDecoratorGraphic = chevron, StandsOutOnLine = true });
         return obj;
     });

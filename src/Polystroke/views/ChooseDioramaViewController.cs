@@ -277,11 +277,7 @@ public class ChooseDioramaViewController : ViewController
         m_BlockedTextTweener?.Kill();
         if (BlockedText == null)
             return;
-        var t = BlockedText.Transform;
-        var sequence = Tween.Sequence();
-        sequence.Append(t.ScaleTo(1.45f, 0.15f));
-        sequence.Append(t.ScaleTo(1f, 0.15f));
-        m_BlockedTextTweener = sequence;
+        m_BlockedTextTweener = LockPunch.Start(BlockedText.Transform);
     }
 
     private void FadeBlocked(float alpha, float duration, float delay)

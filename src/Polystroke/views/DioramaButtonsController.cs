@@ -80,7 +80,7 @@ public class DioramaButtonsController : Component
         }
 
         bool swiped = false;
-        if (TryGetPointer(out var position, out bool began))
+        if (PrimaryPointer.TryGet(out var position, out bool began))
         {
             if (began || !m_AlreadyTouching)
                 m_InitialTouchPos = position;
@@ -139,19 +139,5 @@ public class DioramaButtonsController : Component
             return;
         m_KillInputTime = KillInputTime;
         ChooseDioramaController?.OnOtherDioramaChosenFromButton(delta);
-    }
-
-    private static bool TryGetPointer(out Vector2 screen, out bool began)
-    {
-        if (Touches.Count > 0)
-        {
-            var touch = Touches.Get(0);
-            screen = touch.Position;
-            began = touch.Phase == TouchPhase.Began;
-            return touch.Phase != TouchPhase.Ended;
-        }
-        screen = Mouse.Position;
-        began = Mouse.WentDown(MouseButton.Primary);
-        return Mouse.IsHeld(MouseButton.Primary);
     }
 }

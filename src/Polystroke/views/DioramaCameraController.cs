@@ -216,7 +216,7 @@ public class DioramaCameraController : Component
             RotateCamera(dt * -5f);
 
         float minTurn = MinHorizontalAngleForCurrentZoom, maxTurn = MaxHorizontalAngleForCurrentZoom;
-        if (TryGetPointer(out var screen, out bool began))
+        if (PrimaryPointer.TryGet(out var screen, out bool began))
         {
             var p = m_Camera.ScreenToViewportPoint(new Vector3(screen, 0f));
             var viewport = new Vector2(p.X, p.Y);
@@ -251,20 +251,6 @@ public class DioramaCameraController : Component
     {
         float z = Transform.LocalEulerAngles.Z;
         Transform.LocalEulerAngles = new Vector3(m_CurrentXAngle, m_CurrentAngle, z);
-    }
-
-    private static bool TryGetPointer(out Vector2 screen, out bool began)
-    {
-        if (Touches.Count > 0)
-        {
-            var touch = Touches.Get(0);
-            screen = touch.Position;
-            began = touch.Phase == TouchPhase.Began;
-            return touch.Phase != TouchPhase.Ended;
-        }
-        screen = Mouse.Position;
-        began = Mouse.WentDown(MouseButton.Primary);
-        return Mouse.IsHeld(MouseButton.Primary);
     }
 
     /// <summary>Written out rather than Math.Clamp, which throws when the limits cross.</summary>

@@ -11,7 +11,7 @@ namespace Polystroke.Views;
 /// that shows a lock while a level it depends on is unfinished. The preview and the symbols live under the
 /// list's mesh root, not under the row, and go with the row.
 /// </summary>
-public class LevelDetailsController : Component
+public class LevelDetailsController : Component, IClippedPreview
 {
     /// <summary>The play button's symbol; a lock instead while the level is locked.</summary>
     public IconGraphic? PlayMesh;
@@ -114,15 +114,7 @@ public class LevelDetailsController : Component
     }
 
     /// <summary>Shows the shape preview only while its rectangle lies inside the area (the list's visible part): the preview is drawn over the interface, unclipped.</summary>
-    public void ClipPreview(Rect visibleArea)
-    {
-        if (m_ShapePreview == null || LevelPreviewRT == null)
-            return;
-        var r = LevelPreviewRT.ScreenRect;
-        bool inside = r.yMin >= visibleArea.yMin - 1f && r.yMax <= visibleArea.yMax + 1f;
-        if (m_ShapePreview.ActiveSelf != inside)
-            m_ShapePreview.SetActive(inside);
-    }
+    public void ClipPreview(Rect visibleArea) => PreviewClipping.Clip(m_ShapePreview, LevelPreviewRT, visibleArea);
 
     /// <summary>The time text is transparent while hidden; its colour stays.</summary>
     public void UpdateVisibility(bool shouldBeHidden)

@@ -191,14 +191,7 @@ public class LevelListViewController : ViewController
         m_Selection.UpdateFrame();
     }
 
-    protected override void OnLateUpdate()
-    {
-        if (!m_IsShown || ScrollRectToNavigate?.Viewport is not { } viewport)
-            return;
-        var area = viewport.ScreenRect;
-        foreach (var row in m_Rows)
-            row.ClipPreview(area);
-    }
+    protected override void OnLateUpdate() => PreviewClipping.ClipToViewport(m_IsShown, ScrollRectToNavigate, m_Rows);
 
     /// <summary>Scrolls just enough that the button's row is in view.</summary>
     private void ScrollIntoView(Button button)

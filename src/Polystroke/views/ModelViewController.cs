@@ -196,7 +196,7 @@ public class ModelViewController : ViewController
         if (Keyboard.IsHeld(Key.RightArrow))
             m_ShapeRotation -= ShapeRotationPerSecond * dt;
 
-        if (TryGetPointer(out var screen, out bool began))
+        if (PrimaryPointer.TryGet(out var screen, out bool began))
         {
             var viewport = ToViewport(screen);
             if (began)
@@ -237,20 +237,6 @@ public class ModelViewController : ViewController
             CameraPivotToControl.OverrideRotation = m_CameraRotation;
         if (level?.ModelRotation != false && ShapePresenterToControl != null)
             ShapePresenterToControl.OverriddenRotation = m_ShapeRotation;
-    }
-
-    private static bool TryGetPointer(out Vector2 screen, out bool began)
-    {
-        if (Touches.Count > 0)
-        {
-            var touch = Touches.Get(0);
-            screen = touch.Position;
-            began = touch.Phase == TouchPhase.Began;
-            return touch.Phase != TouchPhase.Ended;
-        }
-        screen = Mouse.Position;
-        began = Mouse.WentDown(MouseButton.Primary);
-        return Mouse.IsHeld(MouseButton.Primary);
     }
 
     private Vector2 ToViewport(Vector2 screen)

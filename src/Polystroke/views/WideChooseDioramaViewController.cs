@@ -223,11 +223,7 @@ public class WideChooseDioramaViewController : ViewController
         m_BlockedTextTweener = null;
         if ((uint)dioramaNumber >= (uint)BlockedImages.Length || BlockedImages[dioramaNumber]?.BlockedImage is not { } image)
             return;
-        var t = image.Transform;
-        var sequence = Tween.Sequence();
-        sequence.Append(t.ScaleTo(1.45f, 0.15f));
-        sequence.Append(t.ScaleTo(1f, 0.15f));
-        m_BlockedTextTweener = sequence;
+        m_BlockedTextTweener = LockPunch.Start(image.Transform);
     }
 
     public override void OnGamePadClicked(ButtonType button)

@@ -9,7 +9,7 @@ namespace Polystroke.Views;
 /// One button of the widescreen level grid: a disc in the level's colour holding its shape preview, or a
 /// lock while a level it depends on is unfinished; the selected button takes the selection colour.
 /// </summary>
-public class WideLevelButtonController : Component
+public class WideLevelButtonController : Component, IClippedPreview
 {
     public UIImage? SelectionImage;
     public Button? SelectionButton;
@@ -96,15 +96,7 @@ public class WideLevelButtonController : Component
     }
 
     /// <summary>Shows the shape preview only while the button lies inside the area (the grid's visible part).</summary>
-    public void ClipPreview(Rect visibleArea)
-    {
-        if (m_ShapePreview == null || LevelPreviewRT == null)
-            return;
-        var r = LevelPreviewRT.ScreenRect;
-        bool inside = r.yMin >= visibleArea.yMin - 1f && r.yMax <= visibleArea.yMax + 1f;
-        if (m_ShapePreview.ActiveSelf != inside)
-            m_ShapePreview.SetActive(inside);
-    }
+    public void ClipPreview(Rect visibleArea) => PreviewClipping.Clip(m_ShapePreview, LevelPreviewRT, visibleArea);
 
     public void UpdateVisibility()
     {

@@ -305,14 +305,7 @@ public class WideLevelListViewController : ViewController
         }
     }
 
-    protected override void OnLateUpdate()
-    {
-        if (!m_IsShown || ScrollRectToNavigate?.Viewport is not { } viewport)
-            return;
-        var area = viewport.ScreenRect;
-        foreach (var button in m_LevelButtons)
-            button.ClipPreview(area);
-    }
+    protected override void OnLateUpdate() => PreviewClipping.ClipToViewport(m_IsShown, ScrollRectToNavigate, m_LevelButtons);
 
     private Vector2 KeyboardPush()
     {

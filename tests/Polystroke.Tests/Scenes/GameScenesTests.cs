@@ -10,7 +10,7 @@ public class GameScenesTests
     [Fact]
     public void The_catalogue_and_the_models_handed_to_one_host_are_gone_for_the_next()
     {
-        string root = ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder");
+        string root = ShippedGame.ContentRoot;
         var catalogue = GameScenes.LoadCatalogue(root);
         var models = new DecodedModels();
         var (name, bytes) = catalogue.Models.First();

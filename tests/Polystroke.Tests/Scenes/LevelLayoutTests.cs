@@ -34,6 +34,12 @@ public class LevelLayoutTests
                 float d = ShapeUIController.FindDistanceToSegment(a, b, at, out _);
                 Assert.True(d >= radius + 7f * units, $"{id}: a badge comes within {d - radius:F1} px of the line from {a} to {b}");
             }
+            for (int i = 0; i < level.Shape.ShapeVertices.Count; i++)
+            {
+                var vertex = level.MarkerRect(i);
+                float gap = Vector2.Distance(at, vertex.Center) - radius - 0.5f * vertex.width;
+                Assert.True(gap > 0f, $"{id}: a badge overlaps the marker of vertex {i} by {-gap:F1} px");
+            }
         }
         int n = level.Shape.ShapeVertices.Count;
         // Markers shrink to keep apart on close-set levels, but never below a size a finger and an eye can find.
@@ -49,12 +55,14 @@ public class LevelLayoutTests
             }
         }
         // An arrow or a dot on an edge stays off the vertices' markers and off the other edge markers, shrunk
-        // where the edge is short; one at its smallest size is on an edge too short for any (the level's spacing).
+        // where the edge is short.
         var edgeMarkers = new List<(Vector2[] Corners, ShapeEdge Edge)>();
         foreach (var marker in GameObject.FindObjectsOfType<EdgeDecoratorController>())
         {
-            if (marker.Transform.LocalScale.X <= EdgeDecoratorsController.SmallestEdgeMarkerScale)
-                continue;
+            // However far an arrow shrinks, its chevron is drawn at least as thick as the line under it.
+            if (marker.GetComponent<ChevronGraphic>() is { } chevron)
+                Assert.True(chevron.StrokePixels.WithOutline >= PresentationTemplates.EdgeLineWidth * units - 0.01f,
+                    $"{id}: an arrow at {marker.Transform.LocalScale.X:F2} of its size is drawn {chevron.StrokePixels.WithOutline:F1} px thick, the line {PresentationTemplates.EdgeLineWidth * units:F1} px");
             var c = marker.GetComponent<RectTransform>()!.GetWorldCorners();
             edgeMarkers.Add(([new(c[0].X, c[0].Y), new(c[1].X, c[1].Y), new(c[2].X, c[2].Y), new(c[3].X, c[3].Y)], marker.ConnectedEdge!));
         }

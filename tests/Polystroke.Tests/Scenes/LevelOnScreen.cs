@@ -17,17 +17,14 @@ internal sealed class LevelOnScreen : IDisposable
 {
     public const double Frame = 1.0 / 30.0;
 
-    private static readonly Lazy<string> s_Root = new(() =>
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
-    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(s_Root.Value));
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(ShippedGame.ContentRoot));
 
     public readonly HeadlessHost Host;
 
     public LevelOnScreen(string levelId, int width, int height, bool autoPlay = false)
     {
-        Host = new HeadlessHost(width, height, Frame,
-            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value });
-        GameScenes.Start(GameScenes.LoadCatalogue(s_Root.Value), new GameStartOptions { PlayLevel = levelId, AutoPlay = autoPlay });
+        Host = ShippedGame.Host(width, height, Frame);
+        GameScenes.Start(GameScenes.LoadCatalogue(ShippedGame.ContentRoot), new GameStartOptions { PlayLevel = levelId, AutoPlay = autoPlay });
         Run(() => LoadingSceneController.Instance == null && EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView
                   && EventsDispatcher.ActiveInstance.MenuViews?.InViewSwitch == false
                   && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
@@ -62,17 +59,7 @@ internal sealed class LevelOnScreen : IDisposable
     /// <summary>The marker's screen rectangle.</summary>
     public Rect MarkerRect(int vertex) => Play.Markers[vertex].GetComponent<RectTransform>()!.ScreenRect;
 
-    public void Run(Func<bool> until, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return;
-            Host.Backend.Enqueue(AutoPlayer.ApplyInput);
-            Host.Step();
-        }
-        throw new TimeoutException($"not reached in {maxFrames} frames");
-    }
+    public void Run(Func<bool> until, int maxFrames) => Host.Play(until, maxFrames);
 
     /// <summary>A mouse click as a player makes it: onto the point, down, up, a frame each.</summary>
     public void Click(Vector2 screen)

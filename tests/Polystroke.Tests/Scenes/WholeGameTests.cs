@@ -14,9 +14,6 @@ public class WholeGameTests
 {
     private const double Frame = 1.0 / 30.0;
 
-    private static readonly Lazy<string> s_Root = new(() =>
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
-
     private sealed class Game : IDisposable
     {
         public readonly HeadlessHost Host;
@@ -24,24 +21,13 @@ public class WholeGameTests
 
         public Game(int width, int height, GameStartOptions options, string? dataFolder = null)
         {
-            Host = new HeadlessHost(width, height, Frame,
-                new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value, DataFolder = dataFolder });
-            Catalogue = GameScenes.LoadCatalogue(s_Root.Value);
+            Host = ShippedGame.Host(width, height, Frame, dataFolder);
+            Catalogue = GameScenes.LoadCatalogue(ShippedGame.ContentRoot);
             GameScenes.Start(Catalogue, options);
         }
 
         /// <summary>Frames with the autoplayer's clicks joining the input, as the desktop program does.</summary>
-        public int Run(Func<bool> until, int maxFrames)
-        {
-            for (int i = 0; i < maxFrames; i++)
-            {
-                if (until())
-                    return i;
-                Host.Backend.Enqueue(AutoPlayer.ApplyInput);
-                Host.Step();
-            }
-            throw new TimeoutException($"not reached in {maxFrames} frames");
-        }
+        public int Run(Func<bool> until, int maxFrames) => Host.Play(until, maxFrames);
 
         public void Dispose() => Host.Dispose();
     }
@@ -113,7 +99,7 @@ public class WholeGameTests
     public void The_autoplayer_finishes_every_level_of_the_catalogue()
     {
         var failed = new List<string>();
-        string root = s_Root.Value;
+        string root = ShippedGame.ContentRoot;
         var ids = ContentLoader.Load(root).PackageList.Packages.SelectMany(p => p.Levels).Select(l => l.Identifier!).ToList();
         Assert.True(ids.Count >= 36, ids.Count + " levels");
         foreach (var id in ids)

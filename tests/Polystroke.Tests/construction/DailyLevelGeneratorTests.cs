@@ -23,8 +23,7 @@ public class DailyLevelGeneratorTests(ITestOutputHelper output)
     private static readonly Lazy<DailyPuzzle[]> s_Year = new(() =>
         Enumerable.Range(0, 365).Select(d => DailyLevelGenerator.Generate(s_FirstDay.AddDays(d))).ToArray());
 
-    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder")));
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(ShippedGame.ContentRoot));
 
     private static LevelMeasure Measure(LevelSettings level)
     {

@@ -14,12 +14,7 @@ namespace Polystroke.Tests.Construction;
 /// </summary>
 public class SolverReplayTests
 {
-    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() =>
-    {
-        string root = ContentLoader.FindContentRoot(AppContext.BaseDirectory)
-            ?? throw new InvalidOperationException("No content/ folder above " + AppContext.BaseDirectory);
-        return ContentLoader.Load(root);
-    });
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(ShippedGame.ContentRoot));
 
     public static TheoryData<string, double> LevelsAndProgress()
     {

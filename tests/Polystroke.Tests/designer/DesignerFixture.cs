@@ -13,9 +13,6 @@ namespace Polystroke.Tests.Designer;
 /// </summary>
 internal sealed class DesignerFixture : IDisposable
 {
-    private static readonly Lazy<string> s_Shipped = new(() =>
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
-
     public readonly HeadlessHost Host;
     public readonly string Content;
     public readonly ContentCatalogue Catalogue;
@@ -23,7 +20,7 @@ internal sealed class DesignerFixture : IDisposable
     public DesignerFixture(string? level = "M003", int width = 1280, int height = 720, GameStartOptions? options = null)
     {
         Content = Path.Combine(Path.GetTempPath(), "polystroke-designer-" + Guid.NewGuid().ToString("N"));
-        CopyDirectory(s_Shipped.Value, Content);
+        CopyDirectory(ShippedGame.ContentRoot, Content);
         Host = new HeadlessHost(width, height, 1.0 / 30.0,
             new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = Content });
         Catalogue = GameScenes.LoadCatalogue(Content);

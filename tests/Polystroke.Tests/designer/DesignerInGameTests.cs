@@ -10,18 +10,6 @@ namespace Polystroke.Tests.Designer;
 /// <summary>The designer and the game scene together: playing a design, F2 and F3 in the options view.</summary>
 public class DesignerInGameTests
 {
-    private static int Run(HeadlessHost host, Func<bool> until, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return i;
-            host.Backend.Enqueue(AutoPlayer.ApplyInput);
-            host.Step();
-        }
-        throw new TimeoutException($"not reached in {maxFrames} frames");
-    }
-
     private static bool InLevel(string? modelName = null) =>
         SceneManager.ActiveSceneIndex == DesignerScene.GameSceneIndex
         && EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView
@@ -38,13 +26,13 @@ public class DesignerInGameTests
         var level = d.Manager.LevelToEdit!;
         d.ClickButton(DesignerScene.PlayLabel);
 
-        Run(d.Host, () => InLevel(), 300);
+        d.Host.Play(() => InLevel(), 300);
         var play = Polystroke.Core.ShapeUIController.ActiveInstance!;
         Assert.Equal(3, play.ShapeData!.ShapeEdges.Count);
         Assert.Same(level, LevelManager.Instance!.CurrentLevel);
 
-        Run(d.Host, () => EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true, 600);
-        Run(d.Host, () => SceneManager.ActiveSceneIndex == DesignerScene.SceneIndex, 600);
+        d.Host.Play(() => EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true, 600);
+        d.Host.Play(() => SceneManager.ActiveSceneIndex == DesignerScene.SceneIndex, 600);
         d.Host.Step(3);
         Assert.Same(level, DesignerScene.Current!.Manager.LevelToEdit);
         Assert.Equal(3, DesignerScene.Current.WorkArea.EdgeCount);
@@ -59,9 +47,9 @@ public class DesignerInGameTests
             Designer = new DesignerFixture("M003");
             // Out of the designer into the game, on the level, as a player would be.
             Designer.Press(Key.Escape);
-            Run(Designer.Host, () => LoadingSceneController.Instance == null && EventsDispatcher.ActiveInstance?.MenuViews?.Initialized == true, 900);
+            Designer.Host.Play(() => LoadingSceneController.Instance == null && EventsDispatcher.ActiveInstance?.MenuViews?.Initialized == true, 900);
             LevelManager.Instance!.StartLevelFromMenu(LevelManager.Instance.LevelList!.Levels.IndexOf(Designer.Level("M003")), false);
-            Run(Designer.Host, () => InLevel("mushroom"), 300);
+            Designer.Host.Play(() => InLevel("mushroom"), 300);
         }
 
         public HeadlessHost Host => Designer.Host;
@@ -69,7 +57,7 @@ public class DesignerInGameTests
         public DesignerOptionsKeys OpenOptions()
         {
             EventsDispatcher.ActiveInstance!.SwitchToOtherViewFromButton(ViewType.OptionsView);
-            Run(Host, () => EventsDispatcher.ActiveInstance!.CurrentViewType == ViewType.OptionsView
+            Host.Play(() => EventsDispatcher.ActiveInstance!.CurrentViewType == ViewType.OptionsView
                             && !EventsDispatcher.ActiveInstance.MenuViews!.InViewSwitch, 200);
             Host.Step(2);
             return GameObject.FindObjectOfType<DesignerOptionsKeys>()!;
@@ -92,7 +80,7 @@ public class DesignerInGameTests
         Assert.Equal("M003", DesignerScene.Current!.Manager.LevelToEdit!.Identifier);
 
         game.Designer.Press(Key.Escape);
-        Run(game.Host, () => SceneManager.ActiveSceneIndex == DesignerScene.GameSceneIndex && EventsDispatcher.ActiveInstance?.MenuViews?.Initialized == true, 300);
+        game.Host.Play(() => SceneManager.ActiveSceneIndex == DesignerScene.GameSceneIndex && EventsDispatcher.ActiveInstance?.MenuViews?.Initialized == true, 300);
     }
 
     [Fact]
@@ -110,7 +98,7 @@ public class DesignerInGameTests
         var heart = game.Designer.Level("M001");
         game.Host.Backend.ClipboardText = LevelCode.Encode("rocket", heart.SerializedRiddle!);
         game.Designer.ClickOn(keys.PlayCodeButton!);
-        Run(game.Host, () => InLevel("rocket"), 300);
+        game.Host.Play(() => InLevel("rocket"), 300);
         Assert.Equal(heart.SerializedRiddle, LevelManager.Instance!.CurrentLevel!.SerializedRiddle);
         Assert.True(DesignerPlaySession.Active);
     }

@@ -166,7 +166,7 @@ public class OneStrokeCheckTests
     [Fact]
     public void Every_catalogue_level_is_drawable_from_its_starting_vertex_and_its_stroke_plays_through()
     {
-        var catalogue = ContentLoader.Load(ContentLoader.FindContentRoot(AppContext.BaseDirectory)!);
+        var catalogue = ContentLoader.Load(ShippedGame.ContentRoot);
         Assert.Empty(LevelStrokeCheck.Check(catalogue));
         foreach (var level in catalogue.Levels.Values)
         {

@@ -53,7 +53,7 @@ public class RoundTripTests
 
         // The saved files read back as the shipped ones.
         var reread = ContentLoader.Load(d.Content);
-        var shipped = ContentLoader.Load(ContentLoader.FindContentRoot(AppContext.BaseDirectory)!);
+        var shipped = ContentLoader.Load(ShippedGame.ContentRoot);
         foreach (var (name, level) in shipped.Levels)
             Assert.Equal(level.SerializedRiddle, reread.Levels[name].SerializedRiddle);
     }

@@ -261,7 +261,7 @@ public class SavingTests
     [InlineData("AQ")]
     public void Damaged_or_foreign_level_codes_are_refused_with_a_message(string code)
     {
-        var catalogue = ContentLoader.Load(ContentLoader.FindContentRoot(AppContext.BaseDirectory)!);
+        var catalogue = ContentLoader.Load(ShippedGame.ContentRoot);
         Assert.False(LevelCode.TryDecode(code, catalogue, out var level, out string? error));
         Assert.Null(level);
         Assert.False(string.IsNullOrEmpty(error));
@@ -270,7 +270,7 @@ public class SavingTests
     [Fact]
     public void A_code_with_a_bad_checksum_an_unknown_version_an_unknown_model_or_a_refused_riddle_is_refused()
     {
-        var catalogue = ContentLoader.Load(ContentLoader.FindContentRoot(AppContext.BaseDirectory)!);
+        var catalogue = ContentLoader.Load(ShippedGame.ContentRoot);
         var level = catalogue.Levels["heart"];
         string good = LevelCode.Encode(level);
         Assert.True(LevelCode.TryDecode(good, catalogue, out _, out _));

@@ -5,7 +5,6 @@ namespace Polystroke.Tests.Flow;
 /// <summary>The achievement records and screenshot sizes of the content folder, as read, written and refused.</summary>
 public sealed class AchievementContentTests : IDisposable
 {
-    private static readonly string s_Shipped = ContentLoader.FindContentRoot(AppContext.BaseDirectory)!;
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "polystroke-achievements-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -17,7 +16,7 @@ public sealed class AchievementContentTests : IDisposable
     [Fact]
     public void The_shipped_records_name_real_levels_and_survive_a_write_and_a_read()
     {
-        var shipped = ContentLoader.Load(s_Shipped);
+        var shipped = ContentLoader.Load(ShippedGame.ContentRoot);
         Assert.Equal([(1280, 720), (1920, 1080), (720, 1280)], shipped.ScreenshotSizes.Select(s => (s.Width, s.Height)));
         var packages = shipped.Achievements.OfType<LevelListForAchievement>().ToList();
         Assert.Equal(shipped.PackageList.Packages.Count, packages.Count);
@@ -46,7 +45,7 @@ public sealed class AchievementContentTests : IDisposable
         foreach (var folder in new[] { ContentCatalogue.AudioFolder, ContentCatalogue.DioramasFolder })
         {
             Directory.CreateDirectory(Path.Combine(m_Root, folder));
-            foreach (var file in Directory.GetFiles(Path.Combine(s_Shipped, folder)))
+            foreach (var file in Directory.GetFiles(Path.Combine(ShippedGame.ContentRoot, folder)))
                 File.Copy(file, Path.Combine(m_Root, folder, Path.GetFileName(file)));
         }
     }
@@ -61,7 +60,7 @@ public sealed class AchievementContentTests : IDisposable
     public void A_damaged_achievement_file_stops_the_load_with_its_name(string json, string reason)
     {
         CopySideFiles();
-        ContentWriter.Write(ContentLoader.Load(s_Shipped), m_Root);
+        ContentWriter.Write(ContentLoader.Load(ShippedGame.ContentRoot), m_Root);
         string path = Path.Combine(m_Root, ContentCatalogue.AchievementsFolder, "zz-damaged.json");
         File.WriteAllText(path, json);
         var e = Assert.Throws<ContentLoadException>(() => ContentLoader.Load(m_Root));
@@ -73,7 +72,7 @@ public sealed class AchievementContentTests : IDisposable
     public void A_screenshots_file_may_hold_one_record_or_several_but_not_none()
     {
         CopySideFiles();
-        ContentWriter.Write(ContentLoader.Load(s_Shipped), m_Root);
+        ContentWriter.Write(ContentLoader.Load(ShippedGame.ContentRoot), m_Root);
         string path = Path.Combine(m_Root, ContentCatalogue.SettingsFolder, ContentCatalogue.ScreenshotSettingsFile);
         File.WriteAllText(path, """{ "DirectoryName": "store", "Width": 2048, "Height": 2732 }""");
         var one = ContentLoader.Load(m_Root);

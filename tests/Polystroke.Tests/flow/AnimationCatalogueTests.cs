@@ -8,14 +8,9 @@ namespace Polystroke.Tests.Content;
 /// <summary>The shipped animations, read back the way the game reads them against their models.</summary>
 public class AnimationCatalogueTests
 {
-    private static readonly Lazy<(string Root, ContentCatalogue Catalogue)> s_Content = new(() =>
-    {
-        string root = ContentLoader.FindContentRoot(AppContext.BaseDirectory)
-            ?? throw new InvalidOperationException("No content/ folder with a package list above " + AppContext.BaseDirectory);
-        return (root, ContentLoader.Load(root));
-    });
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(ShippedGame.ContentRoot));
 
-    private static ContentCatalogue Catalogue => s_Content.Value.Catalogue;
+    private static ContentCatalogue Catalogue => s_Catalogue.Value;
 
     public static TheoryData<string> AnimatedModels()
     {
@@ -62,7 +57,7 @@ public class AnimationCatalogueTests
     {
         foreach (var package in Catalogue.PackageList.Packages)
         {
-            string path = ContentCatalogue.DioramaPath(s_Content.Value.Root, package.DioramaName!);
+            string path = ContentCatalogue.DioramaPath(ShippedGame.ContentRoot, package.DioramaName!);
             using var document = JsonDocument.Parse(File.ReadAllBytes(path));
             var decorations = document.RootElement.GetProperty("Decorations").EnumerateArray()
                 .Select(d => d.GetProperty("Model").GetString()!).ToList();

@@ -5,15 +5,7 @@ namespace Polystroke.Tests.Flow;
 
 public class AudioClipFilesTests
 {
-    private static string AudioFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "audio");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/audio is not above " + AppContext.BaseDirectory);
-    }
+    private static string AudioFolder() => Path.Combine(ShippedGame.ContentRoot, "audio");
 
     public static TheoryData<string, string> DefaultClips()
     {

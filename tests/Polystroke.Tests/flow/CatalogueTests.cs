@@ -14,14 +14,9 @@ namespace Polystroke.Tests.Flow;
 /// </summary>
 public class CatalogueTests
 {
-    private static readonly Lazy<(string Root, ContentCatalogue Catalogue)> s_Content = new(() =>
-    {
-        string root = ContentLoader.FindContentRoot(AppContext.BaseDirectory)
-            ?? throw new InvalidOperationException("No content/ folder with a package list above " + AppContext.BaseDirectory);
-        return (root, ContentLoader.Load(root));
-    });
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(ShippedGame.ContentRoot));
 
-    private static ContentCatalogue Catalogue => s_Content.Value.Catalogue;
+    private static ContentCatalogue Catalogue => s_Catalogue.Value;
 
     public static TheoryData<string> LevelNames()
     {
@@ -159,7 +154,7 @@ public class CatalogueTests
         foreach (var package in Catalogue.PackageList.Packages)
         {
             Assert.NotNull(package.DioramaName);
-            string path = ContentCatalogue.DioramaPath(s_Content.Value.Root, package.DioramaName!);
+            string path = ContentCatalogue.DioramaPath(ShippedGame.ContentRoot, package.DioramaName!);
             using var document = JsonDocument.Parse(File.ReadAllBytes(path));
             var objects = document.RootElement.GetProperty("Objects").EnumerateArray()
                 .Select(o => (Name: o.GetProperty("Name").GetString(), Model: o.GetProperty("Model").GetString()))
@@ -174,7 +169,7 @@ public class CatalogueTests
             Assert.True(pieces.Count > 1);
             Assert.All(pieces, piece =>
             {
-                byte[] bytes = ContentLoader.ReadModelBytes(s_Content.Value.Root, piece);
+                byte[] bytes = ContentLoader.ReadModelBytes(ShippedGame.ContentRoot, piece);
                 Assert.True(ColoredMeshContainer.BytesToMesh(bytes, 255, piece, out var vertices, out _, out _));
                 Assert.NotEmpty(vertices);
             });

@@ -17,8 +17,7 @@ public class DifficultyCurveTests
     /// <summary>A stuck share from which it can hardly rise further: the dead ends tell such levels apart.</summary>
     private const double Saturated = 0.9;
 
-    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder")));
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(ShippedGame.ContentRoot));
 
     private static readonly Dictionary<LevelSettings, LevelMeasure> s_Measures = new(ReferenceEqualityComparer.Instance);
 

@@ -11,8 +11,7 @@ namespace Polystroke.Tests.Flow;
 /// <summary>The shipped levels against the rules that keep a picture readable in play.</summary>
 public class PictureRulesTests
 {
-    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() =>
-        ContentLoader.Load(ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder")));
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(ShippedGame.ContentRoot));
 
     private static IEnumerable<(PackageSettings Package, LevelSettings Level)> Levels() =>
         s_Catalogue.Value.PackageList.Packages.SelectMany(p => p.Levels.Select(l => (p, l)));
@@ -47,6 +46,20 @@ public class PictureRulesTests
             }
         }
         Assert.Empty(near);
+    }
+
+    [Fact]
+    public void Masks_stand_out_on_the_level_backdrop()
+    {
+        var faint = new List<string>();
+        foreach (var (package, level) in Levels())
+        {
+            var (top, bottom) = LevelBackground.ColoursFor(level, package);
+            float nearest = MathF.Min(PictureRules.ColourDistance(level.MaskColor, top), PictureRules.ColourDistance(level.MaskColor, bottom));
+            if (nearest < PictureRules.MinMaskDistanceFromBackdrop)
+                faint.Add($"{level.Identifier}: the mask is {nearest:F0} steps from its backdrop");
+        }
+        Assert.Empty(faint);
     }
 
     [Fact]

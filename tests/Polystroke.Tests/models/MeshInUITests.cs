@@ -256,7 +256,7 @@ public class MeshFollowingUITests
     }
 
     [Fact]
-    public void An_outline_pass_draws_the_models_own_copy_with_smoothed_normals_two_units_further_on()
+    public void An_outline_pass_draws_the_models_own_copy_with_smoothed_normals_behind_the_whole_model()
     {
         using var ui = new RenderedUI();
         var rect = ui.Rect("Slot", new Vector2(600f, 300f), new Vector2(200f, 200f));
@@ -270,7 +270,13 @@ public class MeshFollowingUITests
         var passes = ui.Render.Draws.Where(d => d.Mesh == own && d.Frame == ui.Render.Draws[^1].Frame).ToList();
         var body = passes.Single(d => d.Material != outline);
         var hull = passes.Single(d => d.Material == outline);
-        Assert.Equal(body.Matrix.Translation + new Vector3(0f, 0f, MeshFollowingUI.OutlineDepthOffset), hull.Matrix.Translation);
+        // The box is 200 px deep on screen and its hull grows 2 px (width 1 × 0.01 of a 200 px scale) all round: pushed
+        // back past that, the box covers its hull wherever it is drawn, and the hull stays short of the far plane.
+        Assert.Equal(body.Matrix.Translation.X, hull.Matrix.Translation.X);
+        Assert.Equal(body.Matrix.Translation.Y, hull.Matrix.Translation.Y);
+        float pushed = hull.Matrix.Translation.Z - body.Matrix.Translation.Z;
+        Assert.InRange(pushed, 200f + 2f * 2f, 200f + 2f * 2f + 2f * MeshFollowingUI.OutlineDepthOffset);
+        Assert.True(hull.Matrix.Translation.Z + 100f + 2f < ui.UICamera.Transform.Position.Z + ui.UICamera.FarClipPlane);
         // A box's corners share one outward normal in the outline copy; the model's own mesh keeps its faces.
         var corner = own.VertexSpan[0];
         Assert.All(Enumerable.Range(0, own.VertexCount).Where(i => own.VertexSpan[i] == corner),

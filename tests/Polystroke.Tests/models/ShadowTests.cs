@@ -1,45 +1,25 @@
 using System.Numerics;
-using Polystroke.Construction;
 using Polystroke.Engine;
 using Polystroke.Flow;
 using Polystroke.Models;
 using Polystroke.Presentation;
 using Polystroke.Scenes;
-using Polystroke.Views;
+using Polystroke.Tests.Scenes;
 
 namespace Polystroke.Tests.Models;
 
 /// <summary>The shadow under the level's model in the real game scene, and its placement under models of any size.</summary>
 public class ShadowTests
 {
-    private const double Frame = 1.0 / 30.0;
-
-    private static readonly Lazy<string> s_Root = new(() =>
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
-
-    private static int Run(HeadlessHost host, Func<bool> until, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return i;
-            host.Backend.Enqueue(AutoPlayer.ApplyInput);
-            host.Step();
-        }
-        throw new TimeoutException($"not reached in {maxFrames} frames");
-    }
+    private const double Frame = LevelOnScreen.Frame;
 
     [Fact]
     public void TheShadowStandsUnderTheModelAndDeepensInRealTimeAfterSuccessUpToTheLevelsIntensity()
     {
-        using var host = new HeadlessHost(720, 1280, Frame,
-            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value });
-        var catalogue = GameScenes.LoadCatalogue(s_Root.Value);
-        var level = catalogue.PackageList.Packages[0].Levels[0];
-        GameScenes.Start(catalogue, new GameStartOptions { PlayLevel = level.Identifier, AutoPlay = true });
-        Run(host, () => LoadingSceneController.Instance == null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
-                        && EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView, 900);
-        host.Step(3);
+        var level = LevelOnScreen.Catalogue.PackageList.Packages[0].Levels[0];
+        using var screen = new LevelOnScreen(level.Identifier!, 720, 1280, autoPlay: true);
+        var host = screen.Host;
+        host.Step();
 
         var shadow = GameScene.Current!.Shadow;
         var quad = shadow.Quad;
@@ -68,7 +48,7 @@ public class ShadowTests
         Assert.Same(shadow.SoftTexture, shadow.QuadMaterial.MainTexture);
         Assert.Same(shadow.SoftTexture, shadow.CameraController.SoftShadow);
 
-        Run(host, () => EventsDispatcher.ActiveInstance!.IsFinishedWithSuccess, 3000);
+        host.Play(() => EventsDispatcher.ActiveInstance!.IsFinishedWithSuccess, 3000);
         float atSuccess = quad.CurrentIntensity;
         // The frame of success may already have added its share.
         Assert.InRange(atSuccess, quad.StartingIntensity, quad.StartingIntensity + (float)Frame * 0.25f + 1e-5f);

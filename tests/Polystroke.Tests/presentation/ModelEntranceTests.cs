@@ -1,51 +1,31 @@
-using Polystroke.Construction;
 using Polystroke.Engine;
 using Polystroke.Flow;
 using Polystroke.Models;
 using Polystroke.Presentation;
 using Polystroke.Scenes;
-using Polystroke.Views;
+using Polystroke.Tests.Scenes;
 
 namespace Polystroke.Tests.Presentation;
 
 /// <summary>A level with a moving model, played to success in the real game scene.</summary>
 public class ModelEntranceTests
 {
-    private const double Frame = 1.0 / 30.0;
-
-    private static readonly Lazy<string> s_Root = new(() =>
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
-
-    private static void Run(HeadlessHost host, Func<bool> until, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return;
-            host.Backend.Enqueue(AutoPlayer.ApplyInput);
-            host.Step();
-        }
-        throw new TimeoutException($"not reached in {maxFrames} frames");
-    }
+    private const double Frame = LevelOnScreen.Frame;
 
     [Fact]
     public void TheModelStaysStillWhilePlayedAndASecondAfterSuccessThenSpringsIntoShapeOnTheEffectLayerAndMoves()
     {
-        using var host = new HeadlessHost(720, 1280, Frame,
-            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value });
-        var catalogue = GameScenes.LoadCatalogue(s_Root.Value);
-        var level = catalogue.Levels["tree"];
+        var level = LevelOnScreen.Catalogue.Levels["tree"];
         Assert.True(level.PlayAnimationInModelView);
-        GameScenes.Start(catalogue, new GameStartOptions { PlayLevel = level.Identifier, AutoPlay = true });
-        Run(host, () => LoadingSceneController.Instance == null && ShapeOverlayController.ActiveInstance?.ShapeLoaded == true
-                        && EventsDispatcher.ActiveInstance?.CurrentViewType == ViewType.LevelView, 900);
+        using var screen = new LevelOnScreen(level.Identifier!, 720, 1280, autoPlay: true);
+        var host = screen.Host;
 
         var root = ShapePresenter.ActiveInstance!.CurrentShapeRoot!;
         var animation = root.GetComponent<CompressedAnimation>()!;
         Assert.True(animation.HasCurves);
         float rest = animation.AnimPosition;
         var restVertices = animation.TargetMesh!.Vertices;
-        Run(host, () => EventsDispatcher.ActiveInstance!.IsFinishedWithSuccess, 3000);
+        host.Play(() => EventsDispatcher.ActiveInstance!.IsFinishedWithSuccess, 3000);
         // Still while played, and for the first second after success.
         Assert.Equal(rest, animation.AnimPosition);
         host.Step((int)(0.9 / Frame));

@@ -15,8 +15,7 @@ namespace Polystroke.Tests.Reliability;
 /// </summary>
 public sealed class MoveEngineSoakTests(ITestOutputHelper output)
 {
-    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("No content/ folder above " + AppContext.BaseDirectory)));
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(ShippedGame.ContentRoot));
 
     /// <summary>A level's shape as the level shape construction builds it, over its model's box.</summary>
     public static ShapeData BuildLevel(LevelSettings level)

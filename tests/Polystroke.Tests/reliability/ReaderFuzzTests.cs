@@ -21,9 +21,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
     private const int Seed = 12_012;
     private const double SlowMilliseconds = 50;
 
-    private static readonly Lazy<string> s_Root = new(() => ContentLoader.FindContentRoot(AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("No content/ folder above " + AppContext.BaseDirectory));
-    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(s_Root.Value));
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(ShippedGame.ContentRoot));
 
     /// <summary>Input <paramref name="n"/> of a reader: one of the samples with one to four mutations, the same for the same seed and number.</summary>
     public static byte[] Mutant(IReadOnlyList<byte[]> samples, int seed, int n, bool text)
@@ -228,7 +226,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
 
     private static Reader ContentJson()
     {
-        string root = s_Root.Value;
+        string root = ShippedGame.ContentRoot;
         var files = new List<(byte[] Bytes, Func<byte[], object?> Read)>();
         void Add(string folder, Func<byte[], object?> read)
         {
@@ -265,7 +263,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
     private static Reader WavHeaders()
     {
         // The headers with a little sound: the samples after them only make every input longer.
-        var samples = Directory.GetFiles(Path.Combine(s_Root.Value, "audio"), "*.wav").Order(StringComparer.Ordinal)
+        var samples = Directory.GetFiles(Path.Combine(ShippedGame.ContentRoot, "audio"), "*.wav").Order(StringComparer.Ordinal)
             .Select(f => File.ReadAllBytes(f)).Select(b => b[..Math.Min(b.Length, 2048)]).ToList();
         return new Reader("WAV header", samples, false, LongRun.Pick(1500, 30_000), bytes =>
         {
@@ -277,7 +275,7 @@ public sealed class ReaderFuzzTests(ITestOutputHelper output)
 
     private static Reader Fonts()
     {
-        var samples = new List<byte[]> { File.ReadAllBytes(Path.Combine(s_Root.Value, "fonts", "DejaVuSans.ttf")) };
+        var samples = new List<byte[]> { File.ReadAllBytes(Path.Combine(ShippedGame.ContentRoot, "fonts", "DejaVuSans.ttf")) };
         return new Reader("font check", samples, false, LongRun.Pick(150, 3000), bytes =>
             FontFileCheck.WhyUnusable(bytes) == null ? Outcome.Taken : Outcome.Refused);
     }

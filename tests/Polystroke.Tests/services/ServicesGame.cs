@@ -14,9 +14,6 @@ internal sealed class ServicesGame : IDisposable
 {
     public const double Frame = 1.0 / 30.0;
 
-    private static readonly Lazy<string> s_Root = new(() =>
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
-
     public readonly HeadlessHost Host;
     public readonly ContentCatalogue Catalogue;
     public readonly GameStartOptions Options;
@@ -24,9 +21,8 @@ internal sealed class ServicesGame : IDisposable
     public ServicesGame(string dataFolder, string? playLevel = null, bool autoPlay = false, int width = 1280, int height = 720,
         params Func<Component>[] providers)
     {
-        Host = new HeadlessHost(width, height, Frame,
-            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value, DataFolder = dataFolder });
-        Catalogue = GameScenes.LoadCatalogue(s_Root.Value);
+        Host = ShippedGame.Host(width, height, Frame, dataFolder);
+        Catalogue = GameScenes.LoadCatalogue(ShippedGame.ContentRoot);
         Options = new GameStartOptions { PlayLevel = playLevel, AutoPlay = autoPlay };
         Options.ExtraProviders.AddRange(providers);
         GameScenes.Start(Catalogue, Options);
@@ -35,17 +31,7 @@ internal sealed class ServicesGame : IDisposable
     public static EventsDispatcher Events => EventsDispatcher.ActiveInstance!;
 
     /// <summary>Frames with the autoplayer's clicks joining the input, as the desktop program does.</summary>
-    public int Run(Func<bool> until, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return i;
-            Host.Backend.Enqueue(AutoPlayer.ApplyInput);
-            Host.Step();
-        }
-        throw new TimeoutException($"not reached in {maxFrames} frames");
-    }
+    public int Run(Func<bool> until, int maxFrames = 3000) => Host.Play(until, maxFrames);
 
     public void RunSeconds(double seconds) => Run(AlwaysFalseFor(seconds), int.MaxValue);
 

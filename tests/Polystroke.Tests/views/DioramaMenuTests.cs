@@ -18,9 +18,6 @@ internal sealed class MenuGame : IDisposable
 {
     public const double Frame = 0.02;
 
-    private static readonly Lazy<string> s_Root = new(() =>
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
-
     public readonly HeadlessHost Host;
     public readonly RecordingBackend Render;
     public readonly ContentCatalogue Catalogue;
@@ -30,13 +27,12 @@ internal sealed class MenuGame : IDisposable
         GameStartOptions? options = null, bool firstLevelCelebrated = true)
     {
         Render = new RecordingBackend(width, height);
-        Host = new HeadlessHost(width, height, Frame,
-            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value }, renderBackend: Render);
+        Host = ShippedGame.Host(width, height, Frame, render: Render);
         if (finished is { Length: > 0 })
             Preferences.SetString(LevelManager.TimesKey, string.Join(";", finished.Select(id => id + "=30")));
         if (firstLevelCelebrated)
             Preferences.SetString(LevelManager.FirstCompletedKey, "1");
-        Catalogue = GameScenes.LoadCatalogue(s_Root.Value);
+        Catalogue = GameScenes.LoadCatalogue(ShippedGame.ContentRoot);
         changeContent?.Invoke(Catalogue);
         GameScenes.Start(Catalogue, options ?? new GameStartOptions());
         // The start-up logo panel goes by itself before the views take presses.
@@ -55,17 +51,7 @@ internal sealed class MenuGame : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public int Run(Func<bool> until, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return i;
-            Host.Backend.Enqueue(AutoPlayer.ApplyInput);
-            Host.Step();
-        }
-        throw new TimeoutException($"not reached in {maxFrames} frames");
-    }
+    public int Run(Func<bool> until, int maxFrames = 600) => Host.Play(until, maxFrames);
 
     public void FinishSwitch() => Run(() => Menu is { InViewSwitch: false });
 
@@ -98,6 +84,33 @@ internal sealed class MenuGame : IDisposable
 
 public class DioramaChooserTests
 {
+    /// <summary>
+    /// A package's model in the chooser is outlined round its silhouette only: its outline copy lies behind the
+    /// whole model, so no sliver of it shows beside pieces that stand out of the model (the apples on Meadow's tree).
+    /// </summary>
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void The_models_outline_lies_behind_the_whole_model(int width, int height)
+    {
+        using var game = new MenuGame(width, height);
+        game.Step(3);
+        Assert.Equal(ViewType.ChooseDioramaView, MenuGame.Current);
+        int frame = game.Render.Draws[^1].Frame;
+        var hulls = game.Render.Draws.Where(d => d.Frame == frame && d.Material.ShaderName == Shaders.Outline).ToList();
+        Assert.NotEmpty(hulls);
+        foreach (var hull in hulls)
+        {
+            var body = game.Render.Draws.First(d => d.Frame == frame && d.Mesh == hull.Mesh && d.Material != hull.Material).Matrix.Translation;
+            var model = GameObject.FindObjectsOfType<MeshFilter>().Single(f => f.SharedMesh == hull.Mesh);
+            float depth = model.GetComponent<MeshRenderer>()!.Bounds.Size.Z;
+            float behind = hull.Matrix.Translation.Z - body.Z;
+            Assert.True(behind > depth, $"{model.GameObject.Name}: the outline lies {behind:F1} behind a model {depth:F1} deep");
+            Assert.Equal(body.X, hull.Matrix.Translation.X);
+            Assert.Equal(body.Y, hull.Matrix.Translation.Y);
+        }
+    }
+
     [Fact]
     public void On_a_phone_a_locked_package_can_be_browsed_but_its_lock_punches_instead_of_opening()
     {

@@ -10,8 +10,7 @@ namespace Polystroke.Tests.Views;
 /// <summary>Hints and keyboard play in the real game scene, through the keys and buttons the player uses.</summary>
 public class LevelAssistTests
 {
-    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder")));
+    private static readonly Lazy<ContentCatalogue> s_Catalogue = new(() => ContentLoader.Load(ShippedGame.ContentRoot));
 
     public static TheoryData<string> LevelIds()
     {

@@ -17,9 +17,6 @@ internal sealed class MenuRun : IDisposable
 {
     private const double Frame = 1.0 / 30.0;
 
-    private static readonly Lazy<string> s_Root = new(() =>
-        ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder"));
-
     public readonly HeadlessHost Host;
     public readonly ContentCatalogue Catalogue;
     public readonly string DataFolder;
@@ -30,11 +27,10 @@ internal sealed class MenuRun : IDisposable
     {
         m_OwnsData = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "polystroke-menus-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(width, height, Frame,
-            new EngineOptions { RethrowExceptions = true, WriteLogFile = false, ContentFolder = s_Root.Value, DataFolder = DataFolder }, render);
+        Host = ShippedGame.Host(width, height, Frame, DataFolder, render);
         try
         {
-            Catalogue = GameScenes.LoadCatalogue(s_Root.Value);
+            Catalogue = GameScenes.LoadCatalogue(ShippedGame.ContentRoot);
             GameScenes.Start(Catalogue, options ?? new GameStartOptions());
             // The start-up logo panel goes by itself before the first press.
             Run(() => LoadingSceneController.Instance == null && Settled && !Events.AnyInterstitialActive, 900);
@@ -57,18 +53,7 @@ internal sealed class MenuRun : IDisposable
     public static bool Settled => EventsDispatcher.ActiveInstance?.MenuViews is { InViewSwitch: false } menu
                                   && menu.CurrentView is { IsShown: true, ShouldProcessInput: true };
 
-    public int Run(Func<bool> until, int maxFrames = 300, bool autoplay = false)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until())
-                return i;
-            if (autoplay)
-                Host.Backend.Enqueue(AutoPlayer.ApplyInput);
-            Host.Step();
-        }
-        throw new TimeoutException($"not reached in {maxFrames} frames (view {EventsDispatcher.ActiveInstance?.CurrentViewType})");
-    }
+    public int Run(Func<bool> until, int maxFrames = 300, bool autoplay = false) => Host.Play(until, maxFrames, autoplay);
 
     /// <summary>Waits until the view is current and settled (after a scene reload too).</summary>
     public void WaitFor(ViewType view, int maxFrames = 300) => Run(() => EventsDispatcher.ActiveInstance?.CurrentViewType == view && Settled

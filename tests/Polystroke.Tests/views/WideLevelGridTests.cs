@@ -135,7 +135,7 @@ public class WideLevelGridTests
         string data = Path.Combine(Path.GetTempPath(), "polystroke-grid-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var catalogue = Polystroke.Scenes.GameScenes.LoadCatalogue(ContentLoader.FindContentRoot(AppContext.BaseDirectory)!);
+            var catalogue = Polystroke.Scenes.GameScenes.LoadCatalogue(ShippedGame.ContentRoot);
             var packages = catalogue.PackageList.Packages;
             var store = PreferenceStore.Open(Path.Combine(data, PreferenceStore.FileName));
             store.SetString(LevelManager.TimesKey, string.Join(",", packages[0].Levels.Take(packages[1].RequiredLevels).Select(l => l.Identifier + "=30")));
