@@ -97,6 +97,10 @@ public class MeshFollowingUI : Component
     /// <summary>How many times the model has been recoloured.</summary>
     internal int RecolorCount { get; private set; }
 
+    /// <summary>The model is on screen: its rectangle is shown (a model whose view is closed is drawn nowhere).</summary>
+    public bool IsShown => TargetElement is { IsDestroyed: false } target && target.GameObject.ActiveInHierarchy
+                           && target.GameObject.Layer != GameObject.HiddenLayer && GameObject.ActiveInHierarchy;
+
     /// <summary>The mesh drawn: the object's own recoloured copy, or the shared one.</summary>
     public Mesh? DrawnMesh => m_MeshFilter?.SharedMesh;
 
