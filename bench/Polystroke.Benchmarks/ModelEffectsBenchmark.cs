@@ -5,6 +5,7 @@ using Polystroke.Engine.Raylib.Window;
 using Polystroke.Engine.Rendering;
 using Polystroke.Flow;
 using Polystroke.Models;
+using Polystroke.Presentation;
 using Polystroke.Scenes;
 using Polystroke.Views;
 
@@ -18,6 +19,8 @@ namespace Polystroke.Benchmarks;
 /// <item>LevelRedraw: the level view with everything redrawn.</item>
 /// <item>Model: the solved model in the model view, swinging on its shadow, with everything redrawn; and with the
 /// shadow alone and the motion alone, to tell their shares apart.</item>
+/// <item>ModelTurning: the solved, still model turned by the held left arrow, as a player turns it, with and without
+/// its shadow.</item>
 /// </list>
 /// And Decode: decoding the curves of every animation of the catalogue, as the content thread does at start.
 /// Needs an X display.
@@ -104,6 +107,28 @@ public class ModelEffectsBenchmark
     [GlobalSetup(Target = nameof(ModelWithMotion))]
     public void SetupModelMotion() => Open(shadow: false, motion: true, solved: true);
 
+    [GlobalSetup(Target = nameof(ModelTurningWithout))]
+    public void SetupTurningWithout() => OpenTurning(shadow: false);
+
+    [GlobalSetup(Target = nameof(ModelTurningWithShadow))]
+    public void SetupTurningWithShadow() => OpenTurning(shadow: true);
+
+    private void OpenTurning(bool shadow)
+    {
+        Open(shadow: shadow, motion: false, solved: true);
+        m_Frames.InputPoller = state =>
+        {
+            AutoPlayer.ApplyInput(state);
+            state.SetKey(Key.LeftArrow, true);
+        };
+        float before = ShapePresenter.ActiveInstance!.CurrentRotation;
+        for (int i = 0; i < 10; i++)
+            m_Host!.Step();
+        // A frame of a model that does not turn would be the still frame again.
+        if (ShapePresenter.ActiveInstance!.CurrentRotation == before)
+            throw new InvalidOperationException("the held left arrow did not turn the model");
+    }
+
     [Benchmark(Baseline = true), BenchmarkCategory("Level")]
     public void LevelWithout() => m_Host!.Step();
 
@@ -128,6 +153,12 @@ public class ModelEffectsBenchmark
     [Benchmark, BenchmarkCategory("Model")]
     public void ModelWithMotion() => Redraw();
 
+    [Benchmark(Baseline = true), BenchmarkCategory("ModelTurning")]
+    public void ModelTurningWithout() => Redraw();
+
+    [Benchmark, BenchmarkCategory("ModelTurning")]
+    public void ModelTurningWithShadow() => Redraw();
+
     private void Redraw()
     {
         m_Window!.Damage.ForceFullRedraw = true;
@@ -135,7 +166,8 @@ public class ModelEffectsBenchmark
     }
 
     [GlobalCleanup(Targets = [nameof(LevelWithout), nameof(LevelWithShadow), nameof(LevelRedrawWithout), nameof(LevelRedrawWithShadow),
-        nameof(ModelWithout), nameof(ModelWithShadowAndMotion), nameof(ModelWithShadow), nameof(ModelWithMotion)])]
+        nameof(ModelWithout), nameof(ModelWithShadowAndMotion), nameof(ModelWithShadow), nameof(ModelWithMotion),
+        nameof(ModelTurningWithout), nameof(ModelTurningWithShadow)])]
     public void CloseWindow()
     {
         m_Host?.Dispose();

@@ -123,7 +123,7 @@ internal static class StartModes
     private static int RunGameStart(WindowOptions options, string level)
     {
         string root = ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder");
-        var loading = StartupLoading.Begin(root);
+        var loading = StartupLoading.Begin(root, level);
         using var window = RaylibWindow.Open(options);
         var (catalogue, models) = loading.GetAwaiter().GetResult();
         var frames = new RaylibFrameBackend(window);

@@ -85,7 +85,7 @@ if (root == null)
     Console.Error.WriteLine($"Polystroke cannot start: no content folder with {ContentCatalogue.PackageListFile} was found above {AppContext.BaseDirectory}.");
     return 3;
 }
-var loading = Polystroke.Desktop.StartupLoading.Begin(root);
+var loading = Polystroke.Desktop.StartupLoading.Begin(root, start.PlayLevel);
 
 if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
 {

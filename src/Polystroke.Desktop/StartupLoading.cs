@@ -1,3 +1,5 @@
+using System.Runtime;
+using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Rendering;
 using Polystroke.Flow;
 using Polystroke.Scenes;
@@ -5,20 +7,50 @@ using Polystroke.Scenes;
 namespace Polystroke.Desktop;
 
 /// <summary>
-/// The work the start does off the window's thread while the window opens: the catalogue read and its models
-/// decoded (plain data, untouched by the engine until the scenes are registered), and the fonts of the first
-/// frames rasterised, so that their first text only uploads an atlas.
+/// The work the start does off the window's thread while the window opens: the catalogue read and the models
+/// of the first frames decoded (plain data, untouched by the engine until the scenes are registered; the others
+/// are decoded when first shown, so that play holds only what it has shown), the fonts of the first
+/// frames rasterised, so that their first text only uploads an atlas, and the code the last start compiled
+/// compiled again ahead of its use.
 /// </summary>
 public static class StartupLoading
 {
+    /// <summary>The list of methods the runtime compiled during the last start, kept in the data folder.</summary>
+    public const string CompiledAtStartFile = "start.jitprofile";
+
     /// <summary>Starts the work; a missing or damaged content file comes out of the task as its <see cref="ContentLoadException"/>.</summary>
-    public static Task<(ContentCatalogue Catalogue, DecodedModels Models)> Begin(string contentRoot) => Task.Run(() =>
+    /// <param name="playLevel">The level the start goes to (--play), whose model the first frames show.</param>
+    public static Task<(ContentCatalogue Catalogue, DecodedModels Models)> Begin(string contentRoot, string? playLevel = null)
     {
-        var loaded = GameScenes.LoadCatalogue(contentRoot);
-        var decoded = new DecodedModels();
-        decoded.DecodeAll(loaded);
-        foreach (var font in StartupFonts.In(contentRoot))
-            PreparedFonts.Prepare(font);
-        return (loaded, decoded);
-    });
+        CompileAhead(ApplicationState.DefaultDataFolder());
+        return Task.Run(() =>
+        {
+            var loaded = GameScenes.LoadCatalogue(contentRoot);
+            var decoded = new DecodedModels();
+            decoded.DecodeFirstShown(loaded, playLevel);
+            foreach (var font in StartupFonts.In(contentRoot))
+                PreparedFonts.Prepare(font);
+            return (loaded, decoded);
+        });
+    }
+
+    /// <summary>
+    /// Some 650 methods are compiled at run time on the way to the first interactive frame: generic framework
+    /// code over the game's own and numeric types, which the precompiled images cannot hold. The runtime
+    /// records which in <see cref="CompiledAtStartFile"/> and, on the next start, compiles them on spare cores
+    /// from the first instruction on, while the window opens. A folder that cannot be written only loses that.
+    /// </summary>
+    private static void CompileAhead(string dataFolder)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            ProfileOptimization.SetProfileRoot(dataFolder);
+            ProfileOptimization.StartProfile(CompiledAtStartFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Start-up code is compiled as it is reached: {e.Message}");
+        }
+    }
 }

@@ -64,7 +64,10 @@ public sealed class AutoplayWindowTests(XvfbFixture display)
             string errors = await err;
             Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + errors);
             // Every click on the middle of the next marker made exactly one move: as many clicks as edges.
-            string log = File.ReadAllText(Directory.GetFiles(home, "polystroke.log", SearchOption.AllDirectories).Single());
+            string logFile = Directory.GetFiles(home, "polystroke.log", SearchOption.AllDirectories).Single();
+            string log = File.ReadAllText(logFile);
+            // The methods the start compiled are recorded in the data folder, for the next start to compile ahead.
+            Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(logFile)!, "start.jitprofile")), "no record of the start's compiled code");
             var solved = System.Text.RegularExpressions.Regex.Match(log, @"autoplay: " + Level + @" solved after (\d+) clicks over (\d+) edges");
             Assert.True(solved.Success, "no completion in the log: " + log);
             Assert.Equal(solved.Groups[2].Value, solved.Groups[1].Value);

@@ -232,5 +232,18 @@ public sealed class BackendPixelTests(WindowFixture fixture) : IClassFixture<Win
         Frame();
         Frame();
         Assert.Equal(before + 2, b.MeshUploads);
+
+        // A changed mesh draws what it holds now, whether its buffer grows or is written over.
+        mesh.Vertices = [.. verts, new(1f, -1f, 0f), new(1f, 1f, 0f), new(1.6f, -1f, 0f)];
+        mesh.Triangles = [.. tris, verts.Count, verts.Count + 1, verts.Count + 2];
+        mesh.Colors = Enumerable.Repeat(Color.Blue, verts.Count + 3).ToArray();
+        Frame();
+        var (x, y) = ToPixel(1.15f, -0.6f, b.ScreenWidth, b.ScreenHeight);
+        Assert.Equal(new Color32(0, 0, 255), Opaque(b.ReadPixels(null).GetPixel(x, y)));
+        mesh.Colors = Enumerable.Repeat(Color.Green, verts.Count + 3).ToArray();
+        Frame();
+        Assert.Equal(new Color32(0, 255, 0), Opaque(b.ReadPixels(null).GetPixel(x, y)));
     }
+
+    private static Color32 Opaque(Color32 c) => c with { a = 255 };
 }

@@ -943,10 +943,15 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         e.LastUsedFrame = m_Frame;
         if (e.Version != mesh.Version || e.SubMeshes.Length != mesh.SubMeshCount)
         {
-            // Upload only when the mesh changed since the last upload.
-            foreach (var b in e.SubMeshes)
-                b.Dispose();
-            e.SubMeshes = new GpuBuffer[mesh.SubMeshCount];
+            // Upload only when the mesh changed since the last upload. A mesh that changes again (an animated
+            // model's) writes over its buffers: a fresh buffer each frame costs the driver an allocation.
+            bool again = e.Version != -1;
+            if (e.SubMeshes.Length != mesh.SubMeshCount)
+            {
+                foreach (var b in e.SubMeshes)
+                    b.Dispose();
+                e.SubMeshes = new GpuBuffer[mesh.SubMeshCount];
+            }
             for (int s = 0; s < e.SubMeshes.Length; s++)
             {
                 var idx = mesh.TriangleSpan(s);
@@ -954,8 +959,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
                 if (m_Scratch.Length < floats)
                     m_Scratch = new float[floats];
                 int n = Expand(mesh, idx, Matrix4x4.Identity, false, m_Scratch);
-                e.SubMeshes[s] = new GpuBuffer();
-                e.SubMeshes[s].Upload(m_Scratch, n, false);
+                (e.SubMeshes[s] ??= new GpuBuffer()).Upload(m_Scratch, n, again);
             }
             e.Version = mesh.Version;
             MeshUploads++;

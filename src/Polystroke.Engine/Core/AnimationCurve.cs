@@ -45,6 +45,9 @@ public sealed class AnimationCurve
     public IReadOnlyList<Keyframe> Keys => m_Keys;
     public int Length => m_Keys.Count;
 
+    /// <summary>Counts the changes to the keys: a copy made of them (tangents included) is current while it is the same.</summary>
+    public int Version { get; private set; }
+
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
     /// <summary>Inserts in time order; a key at an existing time replaces it.</summary>
@@ -56,6 +59,7 @@ public sealed class AnimationCurve
         else
             m_Keys.Insert(i, key);
         m_Dirty = true;
+        Version++;
         return i;
     }
 
@@ -63,6 +67,7 @@ public sealed class AnimationCurve
     {
         m_Keys.RemoveAt(index);
         m_Dirty = true;
+        Version++;
     }
 
     private int FindFirstAtOrAfter(float time)

@@ -10,6 +10,7 @@ namespace Polystroke.Engine.Rendering;
 public sealed class Mesh
 {
     private Vector3[] m_Vertices = [];
+    private bool m_VerticesBorrowed;
     private Color[] m_Colors = [];
     private Vector3[] m_Normals = [];
     private Vector2[] m_Uv = [];
@@ -32,7 +33,7 @@ public sealed class Mesh
     public Vector3[] Vertices
     {
         get => (Vector3[])m_Vertices.Clone();
-        set { m_Vertices = (Vector3[])value.Clone(); Changed(); }
+        set { m_Vertices = (Vector3[])value.Clone(); m_VerticesBorrowed = false; Changed(); }
     }
 
     /// <summary>Per-vertex colours; empty means white.</summary>
@@ -151,6 +152,17 @@ public sealed class Mesh
         Changed();
     }
 
+    /// <summary>Writes new positions over the old ones (as many as the mesh has), without a new array each time.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        // Arrays handed over by SetOwned stay their owner's.
+        if (vertices.Length != m_Vertices.Length || m_VerticesBorrowed)
+            m_Vertices = new Vector3[vertices.Length];
+        m_VerticesBorrowed = false;
+        vertices.CopyTo(m_Vertices);
+        Changed();
+    }
+
     /// <summary>
     /// Takes the arrays themselves, without copies, as one sub-mesh and no normals: for a mesh its owner
     /// rebuilds every frame in arrays of its own (the owner must not change them until it calls this again).
@@ -158,6 +170,7 @@ public sealed class Mesh
     public void SetOwned(Vector3[] vertices, Color[] colors, Vector2[] uv, int[] triangles, bool translucent)
     {
         m_Vertices = vertices;
+        m_VerticesBorrowed = true;
         m_Colors = colors;
         m_Uv = uv;
         m_Normals = [];
@@ -170,6 +183,7 @@ public sealed class Mesh
     public void Clear()
     {
         m_Vertices = [];
+        m_VerticesBorrowed = false;
         m_Colors = [];
         HasTranslucentColors = false;
         m_Normals = [];

@@ -18,49 +18,27 @@ public static class LateLoaderScene
 }
 
 /// <summary>
-/// Decodes every model of the catalogue (required: the first level must not stall on it), a few per frame,
-/// and reads the sound clips (optional: a clip not read yet is read when first played).
+/// Reads the sound clips (optional: a clip not read yet is read when first played). Models are decoded as they
+/// are first shown (see <see cref="DecodedModels"/>).
 /// </summary>
 public class StartupWork : Component
 {
-    /// <summary>The models are small: all of them fit in one frame's work.</summary>
-    public const int ModelsPerFrame = 64;
     public const int ClipsPerFrame = 16;
 
     public ContentCatalogue? Catalogue;
 
-    private LoadingTask? m_Models;
     private LoadingTask? m_Clips;
-    private IEnumerator<KeyValuePair<string, byte[]>>? m_ModelQueue;
     private IEnumerator<(string Field, string? File)>? m_ClipQueue;
 
     protected override void OnCreated()
     {
-        m_Models = LoadingSceneController.AddLateLoaderTask(isRequired: true);
         m_Clips = LoadingSceneController.AddLateLoaderTask(isRequired: false);
-        m_ModelQueue = Catalogue?.Models.GetEnumerator();
         m_ClipQueue = Catalogue?.Audio.Clips.GetEnumerator();
     }
 
     protected override void OnUpdate()
     {
-        if (m_ModelQueue != null)
-        {
-            for (int i = 0; i < ModelsPerFrame; i++)
-            {
-                if (!m_ModelQueue.MoveNext())
-                {
-                    m_ModelQueue = null;
-                    if (Catalogue != null)
-                        DecodedModels.OfHost.DecodeAnimations(Catalogue);
-                    m_Models?.ReportTaskCompleted();
-                    break;
-                }
-                var (name, bytes) = m_ModelQueue.Current;
-                DecodedModels.OfHost.Decode(name, bytes);
-            }
-        }
-        else if (m_ClipQueue != null)
+        if (m_ClipQueue != null)
         {
             for (int i = 0; i < ClipsPerFrame; i++)
             {

@@ -40,8 +40,7 @@ public static class SceneTemplates
         var obj = new GameObject(name);
         obj.SetActive(false);
         var filter = obj.AddComponent<MeshFilter>();
-        if (DecodedModels.OfHostIfAny is { } decoded && decoded.TryGet(name, out var mesh))
-            filter.SharedMesh = mesh;
+        filter.SharedMesh = DecodedModels.OfHost.Get(name, bytes);
         obj.AddComponent<MeshRenderer>().SharedMaterial = ModelMaterial;
         var container = obj.AddComponent<ColoredMeshContainer>();
         container.Name = name;
@@ -63,7 +62,7 @@ public static class SceneTemplates
         var animation = obj.AddComponent<CompressedAnimation>();
         settings.ApplyTo(animation);
         // Shared read-only: the curves depend only on the bytes and the model's rest positions.
-        if (DecodedModels.OfHostIfAny is { } decoded && decoded.TryGetAnimation(modelName, out var curves))
+        if (DecodedModels.OfHost.DecodeAnimation(modelName, settings, out var curves))
             animation.PreparedCurves = curves;
         return animation;
     }

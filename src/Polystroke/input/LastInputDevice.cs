@@ -25,7 +25,6 @@ public class LastInputDevice : Component
     private const float MouseMoveThreshold = 3f;
 
     private static readonly HostLocal<LastInputDevice?> s_Instance = new(null);
-    private static readonly Key[] s_Keys = Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.Count)).ToArray();
 
     private InputDevice m_Device = InputDevice.Mouse;
     private Vector2 m_LastMouse;
@@ -79,7 +78,8 @@ public class LastInputDevice : Component
             m_Device = InputDevice.Mouse;
             return;
         }
-        foreach (var key in s_Keys)
+        // Every key: the enumeration runs without gaps from None to Count.
+        for (var key = Key.None + 1; key < Key.Count; key++)
         {
             if (Keyboard.WentDown(key))
             {

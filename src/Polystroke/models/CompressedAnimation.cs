@@ -32,6 +32,12 @@ public class CompressedAnimation : Component
     private Vector3[] m_Positions = [];
     private Vector3[] m_Ordinals = [];
     private bool m_LoggedPlaybackProblem;
+    private Vector3AsCurves?[] m_CurvesByOrdinal = [];
+    private Dictionary<int, Vector3AsCurves>? m_CurvesLookedUpIn;
+    private int m_CurvesLookedUpCount;
+    private List<int>? m_OrdinalsLookedUp;
+    private MeshFollowingUI? m_Follower;
+    private bool m_LookedForFollower;
 
     /// <summary>The compressed animation bytes (authored data).</summary>
     public byte[]? CompressedAnim
@@ -251,6 +257,14 @@ public class CompressedAnimation : Component
         var events = EventsDispatcher.ActiveInstance;
         if (events != null && !events.AnimationsEnabled())
             return;
+        // A model inside a closed menu view is drawn nowhere: it waits where it is rather than rewrite its vertices.
+        if (!m_LookedForFollower)
+        {
+            m_LookedForFollower = true;
+            m_Follower = GetComponent<MeshFollowingUI>();
+        }
+        if (m_Follower is { IsDestroyed: false, IsShown: false })
+            return;
         Advance(Time.DeltaTime);
     }
 
@@ -274,14 +288,14 @@ public class CompressedAnimation : Component
 
         if (m_CombinedAnimVertices == null)
             return;
-        var curves = m_VertexAsCurves;
-        for (int k = 0; k < m_CombinedAnimVertices.Count; k++)
+        var curves = CurvesByOrdinal(m_VertexAsCurves, m_CombinedAnimVertices);
+        for (int k = 0; k < curves.Length; k++)
         {
-            int vertex = m_CombinedAnimVertices[k];
-            if (curves.TryGetValue(vertex, out var c))
+            if (curves[k] is { } c)
                 m_Ordinals[k] = c.Evaluate(m_AnimPosition);
             else
             {
+                int vertex = m_CombinedAnimVertices[k];
                 m_Ordinals[k] = m_Positions[vertex];
                 if (!m_LoggedPlaybackProblem)
                 {
@@ -299,6 +313,22 @@ public class CompressedAnimation : Component
         }
         if (f > 0f)
             m_PlaybackCrossFade = f - LoopCrossFade;
-        mesh.Vertices = m_Positions;
+        mesh.SetVertices(m_Positions);
+    }
+
+    /// <summary>The curves of each distinct position, looked up once rather than every frame.</summary>
+    private Vector3AsCurves?[] CurvesByOrdinal(Dictionary<int, Vector3AsCurves> curves, List<int> ordinals)
+    {
+        if (ReferenceEquals(curves, m_CurvesLookedUpIn) && ReferenceEquals(ordinals, m_OrdinalsLookedUp) && m_CurvesByOrdinal.Length == ordinals.Count
+            && curves.Count == m_CurvesLookedUpCount)
+            return m_CurvesByOrdinal;
+        var byOrdinal = new Vector3AsCurves?[ordinals.Count];
+        for (int k = 0; k < byOrdinal.Length; k++)
+            byOrdinal[k] = curves.GetValueOrDefault(ordinals[k]);
+        m_CurvesByOrdinal = byOrdinal;
+        m_CurvesLookedUpIn = curves;
+        m_OrdinalsLookedUp = ordinals;
+        m_CurvesLookedUpCount = curves.Count;
+        return byOrdinal;
     }
 }

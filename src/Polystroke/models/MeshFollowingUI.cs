@@ -97,6 +97,10 @@ public class MeshFollowingUI : Component
     /// <summary>How many times the model has been recoloured.</summary>
     internal int RecolorCount { get; private set; }
 
+    /// <summary>The model is on screen: its rectangle is shown (a model whose view is closed is drawn nowhere).</summary>
+    public bool IsShown => TargetElement is { IsDestroyed: false } target && target.GameObject.ActiveInHierarchy
+                           && target.GameObject.Layer != GameObject.HiddenLayer && GameObject.ActiveInHierarchy;
+
     /// <summary>The mesh drawn: the object's own recoloured copy, or the shared one.</summary>
     public Mesh? DrawnMesh => m_MeshFilter?.SharedMesh;
 
@@ -458,6 +462,28 @@ public class MeshFollowingUI : Component
     public static List<Vector3> SmoothNormals(Mesh mesh)
     {
         var vertices = mesh.VertexSpan;
+        var indices = mesh.Triangles;
+        var opposite = new Vector3[vertices.Length];
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            opposite[a] = (vertices[b] + vertices[c]) * 0.5f;
+            opposite[b] = (vertices[a] + vertices[c]) * 0.5f;
+            opposite[c] = (vertices[a] + vertices[b]) * 0.5f;
+        }
+
+        var result = new List<Vector3>(mesh.Normals);
+        while (result.Count < vertices.Length)
+            result.Add(Vector3.Zero);
+        foreach (var group in Surfaces(IndexedTriangles(mesh), vertices.Length))
+            SmoothGroup(group, vertices, opposite, result);
+        return result;
+    }
+
+    /// <summary>The mesh's triangles in order, each corner also as the lowest vertex index at its position.</summary>
+    internal static List<IndexedTriangle> IndexedTriangles(Mesh mesh)
+    {
+        var vertices = mesh.VertexSpan;
         var combined = new int[vertices.Length];
         var firstAt = new Dictionary<Vector3, int>();
         for (int i = 0; i < vertices.Length; i++)
@@ -466,37 +492,70 @@ public class MeshFollowingUI : Component
                 firstAt[vertices[i]] = first = i;
             combined[i] = first;
         }
-
         var indices = mesh.Triangles;
         var triangles = new List<IndexedTriangle>();
-        var opposite = new Vector3[vertices.Length];
         for (int t = 0; t + 2 < indices.Length; t += 3)
         {
             int a = indices[t], b = indices[t + 1], c = indices[t + 2];
-            opposite[a] = (vertices[b] + vertices[c]) * 0.5f;
-            opposite[b] = (vertices[a] + vertices[c]) * 0.5f;
-            opposite[c] = (vertices[a] + vertices[b]) * 0.5f;
             triangles.Add(new IndexedTriangle([a, b, c], [combined[a], combined[b], combined[c]]));
         }
-
-        var result = new List<Vector3>(mesh.Normals);
-        while (result.Count < vertices.Length)
-            result.Add(Vector3.Zero);
-        var assigned = new bool[triangles.Count];
-        int seed = 0;
-        while (true)
-        {
-            while (seed < triangles.Count && assigned[seed])
-                seed++;
-            if (seed >= triangles.Count)
-                break;
-            var group = GetTrisWithinOneGroup(triangles, assigned, seed);
-            SmoothGroup(group, vertices, opposite, result);
-        }
-        return result;
+        return triangles;
     }
 
-    private static List<IndexedTriangle> GetTrisWithinOneGroup(List<IndexedTriangle> triangles, bool[] assigned, int seed)
+    /// <summary>
+    /// The connected surfaces, each grown from its first triangle not in an earlier one, triangles in the order
+    /// they joined (the order the normals are summed in).
+    /// </summary>
+    internal static List<List<IndexedTriangle>> Surfaces(List<IndexedTriangle> triangles, int cornerCount)
+    {
+        var surfaces = new List<List<IndexedTriangle>>();
+        var edgesFrom = new EdgeIndex(triangles, cornerCount);
+        var assigned = new bool[triangles.Count];
+        for (int seed = 0; seed < triangles.Count; seed++)
+            if (!assigned[seed])
+                surfaces.Add(GetTrisWithinOneGroup(triangles, edgesFrom, assigned, seed));
+        return surfaces;
+    }
+
+    /// <summary>
+    /// The directed edges between combined corners, grouped by the corner they start at: the edges from corner
+    /// v are entries First[v] to First[v + 1] - 1, each with its end corner and its triangle, in triangle order.
+    /// </summary>
+    private sealed class EdgeIndex
+    {
+        public readonly int[] First;
+        public readonly int[] To;
+        public readonly int[] Triangle;
+
+        public EdgeIndex(List<IndexedTriangle> triangles, int cornerCount)
+        {
+            First = new int[cornerCount + 1];
+            To = new int[triangles.Count * 3];
+            Triangle = new int[triangles.Count * 3];
+            foreach (var triangle in triangles)
+                foreach (int c in triangle.CombinedVertexIndices)
+                    First[c + 1]++;
+            for (int v = 0; v < cornerCount; v++)
+                First[v + 1] += First[v];
+            var next = (int[])First.Clone();
+            for (int t = 0; t < triangles.Count; t++)
+            {
+                var c = triangles[t].CombinedVertexIndices;
+                for (int i = 0; i < 3; i++)
+                {
+                    int at = next[c[i]]++;
+                    To[at] = c[(i + 1) % 3];
+                    Triangle[at] = t;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The surface grown from the seed: each edge taken from the stack joins the first unassigned triangle that
+    /// has it the other way round (every triangle before the seed is assigned already).
+    /// </summary>
+    private static List<IndexedTriangle> GetTrisWithinOneGroup(List<IndexedTriangle> triangles, EdgeIndex edgesFrom, bool[] assigned, int seed)
     {
         var group = new List<IndexedTriangle>();
         var edges = new Stack<(int From, int To)>();
@@ -504,9 +563,10 @@ public class MeshFollowingUI : Component
         while (edges.Count > 0)
         {
             var (from, to) = edges.Pop();
-            for (int i = seed; i < triangles.Count; i++)
+            for (int e = edgesFrom.First[to]; e < edgesFrom.First[to + 1]; e++)
             {
-                if (!assigned[i] && triangles[i].HasOppositeEdge(from, to))
+                int i = edgesFrom.Triangle[e];
+                if (edgesFrom.To[e] == from && !assigned[i])
                 {
                     AddToGroup(triangles[i], i, assigned, group, edges);
                     break;

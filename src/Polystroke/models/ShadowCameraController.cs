@@ -28,7 +28,8 @@ public class ShadowCameraController : Component, ICameraRenderListener
     /// <summary>
     /// While only the model's vertices move (its animation), the shadow follows every this many frames: the blurred
     /// silhouette hardly changes from frame to frame, and each render into the texture costs a software renderer a
-    /// pass of its own. A turn or a move of the model is followed at once.
+    /// pass of its own. Any other change of the model is drawn again at once, except a turn about an upright axis or a
+    /// slide along the ground: from above, that only turns or slides the picture, and the quad does it.
     /// </summary>
     public int AnimatedRefreshFrames = 4;
     /// <summary>The camera the player sees the model through; the quad leans <see cref="GroundTilt"/> degrees towards it.</summary>
@@ -60,12 +61,14 @@ public class ShadowCameraController : Component, ICameraRenderListener
     private bool m_FootFrozen;
     private (Mesh? Mesh, int Version, Matrix4x4 Matrix, float Size, Vector3 Centre, bool Front) m_Drawn;
     /// <summary>How the picture being softened was taken: from the front, with its foot at this height of the picture.</summary>
-    private (bool Front, float Foot) m_Taken, m_Cutting;
+    private (bool Front, float Foot, Matrix4x4 Matrix) m_Taken, m_Cutting;
     private int m_FramesSinceDrawn;
     private Color32[] m_Soft = [];
     private int[]? m_BlurScratch;
     private Rect m_Cut = new(0f, 0f, 1f, 1f);
-    private (bool Front, float Foot) m_CutTaken;
+    private (bool Front, float Foot, Matrix4x4 Matrix) m_CutTaken;
+    /// <summary>How the model has turned and slid on the ground since the picture on the quad was taken.</summary>
+    private Matrix4x4 m_LaidMove = Matrix4x4.Identity;
     private bool m_SoftenPending;
 
     /// <summary>The part of the picture that holds the shadow, in texture coordinates; empty when there is none.</summary>
@@ -116,12 +119,14 @@ public class ShadowCameraController : Component, ICameraRenderListener
         // The texture keeps its picture: a still model is drawn once, so the screen under the shadow is not redrawn
         // every frame for a picture that did not change. While only the vertices move, the picture and its framing
         // (which follows the moving vertices' box) stay as they were until the next refresh.
+        // From above, a model that only turns about an upright axis or slides along the ground casts the same
+        // silhouette turned or slid: the quad turns the picture it has (see LayQuad) rather than the camera drawing it again.
         var drawn = (mesh, mesh.Version, matrix, size, centre, front);
         m_FramesSinceDrawn++;
-        bool onlyVerticesMoved = drawn.mesh == m_Drawn.Mesh && drawn.Version != m_Drawn.Version && drawn.matrix == m_Drawn.Matrix
-                                 && drawn.front == m_Drawn.Front && m_FramesSinceDrawn < AnimatedRefreshFrames;
-        bool same = (drawn == m_Drawn || onlyVerticesMoved) && camera.TargetTexture is { } target && target.IsCreated()
-                    && IsAttachedOnce(camera, buffer);
+        bool samePose = matrix == m_Drawn.Matrix || (!front && !m_Drawn.Front && MovesOnGround(m_Drawn.Matrix, matrix, m_Drawn.Size, out _));
+        bool same = ReferenceEquals(mesh, m_Drawn.Mesh) && front == m_Drawn.Front && samePose
+                    && (mesh.Version == m_Drawn.Version || m_FramesSinceDrawn < AnimatedRefreshFrames)
+                    && camera.TargetTexture is { } target && target.IsCreated() && IsAttachedOnce(camera, buffer);
         if (!same)
         {
             m_FramesSinceDrawn = 0;
@@ -139,7 +144,7 @@ public class ShadowCameraController : Component, ICameraRenderListener
             }
             camera.OrthographicSize = size;
             // Where the model's foot lies in the picture, from its lower edge.
-            m_Taken = (front, front ? (size - extents.Y) / (2f * size) : 0f);
+            m_Taken = (front, front ? (size - extents.Y) / (2f * size) : 0f, matrix);
             buffer.Clear();
             buffer.DrawMesh(mesh, matrix, ShadowMaterial);
             camera.RemoveCommandBuffer(CameraHook.AfterOpaque, buffer);
@@ -150,6 +155,34 @@ public class ShadowCameraController : Component, ICameraRenderListener
             camera.Enabled = !same;
 
         PlaceQuad(shape.GameObject, bounds, m_Drawn.Size, camera.Aspect);
+        // The picture on the quad turns and slides with the model since it was taken.
+        var moved = Matrix4x4.Identity;
+        if (!m_CutTaken.Front && m_CutTaken.Matrix != matrix && !MovesOnGround(m_CutTaken.Matrix, matrix, m_Drawn.Size, out moved))
+            moved = Matrix4x4.Identity;
+        if (moved != m_LaidMove)
+        {
+            m_LaidMove = moved;
+            LayQuad();
+        }
+    }
+
+    /// <summary>
+    /// The change from one pose to another is a turn about an upright axis and a slide along the ground (and nothing
+    /// else): seen from above, the model's silhouette turns and slides with it unchanged.
+    /// </summary>
+    internal static bool MovesOnGround(Matrix4x4 from, Matrix4x4 to, float size, out Matrix4x4 move)
+    {
+        move = Matrix4x4.Identity;
+        if (!Matrix4x4.Invert(from, out var inverse))
+            return false;
+        var d = inverse * to;
+        const float e = 1e-4f;
+        bool upright = MathF.Abs(d.M12) < e && MathF.Abs(d.M21) < e && MathF.Abs(d.M23) < e && MathF.Abs(d.M32) < e
+                       && MathF.Abs(d.M22 - 1f) < e && MathF.Abs(d.M11 - d.M33) < e && MathF.Abs(d.M13 + d.M31) < e
+                       && MathF.Abs(d.M11 * d.M11 + d.M13 * d.M13 - 1f) < e && MathF.Abs(d.M42) < e * MathF.Max(1f, size);
+        if (upright)
+            move = d;
+        return upright;
     }
 
     private void PlaceQuad(GameObject shape, Bounds bounds, float size, float aspect)
@@ -223,6 +256,16 @@ public class ShadowCameraController : Component, ICameraRenderListener
             return;
         m_Cut = cut;
         m_CutTaken = m_Cutting;
+        // Laid as the model stood when the picture was taken; the frame's own turn follows.
+        m_LaidMove = Matrix4x4.Identity;
+        LayQuad();
+    }
+
+    private void LayQuad()
+    {
+        if (ShadowQuad == null)
+            return;
+        var cut = m_Cut;
         var quad = ShadowQuad.GameObject;
         if (quad.GetComponent<MeshRenderer>() is { } renderer)
             renderer.Enabled = cut.width > 0f && cut.height > 0f;
@@ -235,7 +278,19 @@ public class ShadowCameraController : Component, ICameraRenderListener
             z0 = m_CutTaken.Foot - cut.yMin;
             z1 = m_CutTaken.Foot - cut.yMax;
         }
-        mesh.Vertices = [new(x0, 0f, z0), new(x1, 0f, z0), new(x0, 0f, z1), new(x1, 0f, z1)];
+        Vector3[] corners = [new(x0, 0f, z0), new(x1, 0f, z0), new(x0, 0f, z1), new(x1, 0f, z1)];
+        if (!m_LaidMove.IsIdentity && m_Camera != null)
+        {
+            // Each corner of the picture as a point of the ground it was taken over, moved as the model moved since.
+            var c = m_Drawn.Centre;
+            float w = 2f * m_Drawn.Size * m_Camera.Aspect, h = 2f * m_Drawn.Size;
+            for (int i = 0; i < corners.Length; i++)
+            {
+                var ground = Vector3.Transform(new Vector3(c.X + corners[i].X * w, 0f, c.Z + corners[i].Z * h), m_LaidMove);
+                corners[i] = new Vector3((ground.X - c.X) / w, 0f, (ground.Z - c.Z) / h);
+            }
+        }
+        mesh.Vertices = corners;
         mesh.Uv = [new(cut.xMin, cut.yMin), new(cut.xMax, cut.yMin), new(cut.xMin, cut.yMax), new(cut.xMax, cut.yMax)];
     }
 

@@ -27,7 +27,105 @@ public sealed class Vector3AsCurves
         ValueRange = GetRangeFromSamples(x, y, z),
     };
 
-    public Vector3 Evaluate(float key) => new(X.Evaluate(key), Y.Evaluate(key), Z.Evaluate(key));
+    /// <summary>The three curves at <paramref name="key"/>, as each curve's own evaluation gives them.</summary>
+    public Vector3 Evaluate(float key)
+    {
+        var k = m_Keys;
+        if (k == null || !k.IsOf(X, Y, Z))
+            m_Keys = k = Joined.Of(X, Y, Z);
+        return k.Times.Length == 0 ? new Vector3(X.Evaluate(key), Y.Evaluate(key), Z.Evaluate(key)) : k.Evaluate(key);
+    }
+
+    private Joined? m_Keys;
+
+    /// <summary>
+    /// The three curves' keys side by side, for curves whose keys fall at the same times (as decoded ones do): one
+    /// search for the segment instead of three, and playback, which moves on a little each frame, mostly finds it
+    /// where it was. Each axis is computed with the same operations as <see cref="AnimationCurve.Evaluate"/>.
+    /// </summary>
+    private sealed class Joined
+    {
+        private AnimationCurve? m_X, m_Y, m_Z;
+        private int m_VersionX, m_VersionY, m_VersionZ;
+        /// <summary>Empty when the curves' keys do not fall at the same times.</summary>
+        public float[] Times = [];
+        private Vector3[] m_Values = [], m_In = [], m_Out = [];
+        private int m_Segment = 1;
+
+        public bool IsOf(AnimationCurve x, AnimationCurve y, AnimationCurve z) =>
+            ReferenceEquals(x, m_X) && ReferenceEquals(y, m_Y) && ReferenceEquals(z, m_Z)
+            && x.Version == m_VersionX && y.Version == m_VersionY && z.Version == m_VersionZ;
+
+        public static Joined Of(AnimationCurve x, AnimationCurve y, AnimationCurve z)
+        {
+            var j = new Joined { m_X = x, m_Y = y, m_Z = z, m_VersionX = x.Version, m_VersionY = y.Version, m_VersionZ = z.Version };
+            int n = x.Length;
+            if (n == 0 || y.Length != n || z.Length != n)
+                return j;
+            var times = new float[n];
+            var values = new Vector3[n];
+            var tin = new Vector3[n];
+            var tout = new Vector3[n];
+            for (int i = 0; i < n; i++)
+            {
+                var kx = x.Keys[i];
+                var ky = y.Keys[i];
+                var kz = z.Keys[i];
+                if (ky.Time != kx.Time || kz.Time != kx.Time)
+                    return j;
+                times[i] = kx.Time;
+                values[i] = new Vector3(kx.Value, ky.Value, kz.Value);
+                var (xi, xo) = x.GetTangents(i);
+                var (yi, yo) = y.GetTangents(i);
+                var (zi, zo) = z.GetTangents(i);
+                tin[i] = new Vector3(xi, yi, zi);
+                tout[i] = new Vector3(xo, yo, zo);
+            }
+            j.Times = times;
+            j.m_Values = values;
+            j.m_In = tin;
+            j.m_Out = tout;
+            return j;
+        }
+
+        public Vector3 Evaluate(float time)
+        {
+            var times = Times;
+            int n = times.Length;
+            if (n == 1 || time <= times[0])
+                return m_Values[0];
+            if (time >= times[n - 1])
+                return m_Values[n - 1];
+            // The first key at or after the time.
+            int i1 = m_Segment;
+            if (i1 <= 0 || i1 >= n || !(times[i1 - 1] < time && time <= times[i1]))
+            {
+                int lo = 0, hi = n;
+                while (lo < hi)
+                {
+                    int mid = (lo + hi) >> 1;
+                    if (times[mid] < time)
+                        lo = mid + 1;
+                    else
+                        hi = mid;
+                }
+                i1 = lo;
+                m_Segment = i1;
+            }
+            if (times[i1] == time)
+                return m_Values[i1];
+            int i0 = i1 - 1;
+            float t0 = times[i0];
+            float dt = times[i1] - t0;
+            float s = (time - t0) / dt;
+            float s2 = s * s, s3 = s2 * s;
+            float h00 = 2f * s3 - 3f * s2 + 1f;
+            float h10 = s3 - 2f * s2 + s;
+            float h01 = -2f * s3 + 3f * s2;
+            float h11 = s3 - s2;
+            return h00 * m_Values[i0] + h10 * dt * m_Out[i0] + h01 * m_Values[i1] + h11 * dt * m_In[i1];
+        }
+    }
 
     /// <summary>The coding error of the three curves at a spacing of <paramref name="framesPerSample"/> source frames.</summary>
     public double EvaluateError(int framesPerSample, int totalFrames) =>

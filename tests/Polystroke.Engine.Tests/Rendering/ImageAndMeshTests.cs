@@ -55,6 +55,21 @@ public class ImageAndMeshTests
         _ = m.Triangles;
         Assert.Equal(v1, m.Version);
         Assert.Equal(new Vector3(-1, 2, 0), m.VertexSpan[0]);
+
+        // Positions written over the old ones count as a change and move the bounds.
+        Vector3[] moved = [new(0, 0, 0), new(1, 4, 1)];
+        m.SetVertices(moved);
+        Assert.True(m.Version > v1);
+        Assert.Equal(new Vector3(1, 4, 1), m.Bounds.Max);
+        moved[1] = new Vector3(9, 9, 9);
+        Assert.Equal(new Vector3(1, 4, 1), m.VertexSpan[1]);
+
+        // Arrays handed over whole stay their owner's: later positions go elsewhere.
+        Vector3[] owned = [new(0, 0, 0), new(2, 0, 0)];
+        m.SetOwned(owned, [], [], [0, 1, 0], translucent: false);
+        m.SetVertices([new(5, 5, 5), new(6, 6, 6)]);
+        Assert.Equal(new Vector3(2, 0, 0), owned[1]);
+        Assert.Equal(new Vector3(6, 6, 6), m.VertexSpan[1]);
     }
 
     [Fact]

@@ -1,4 +1,7 @@
+using Polystroke.Construction;
 using Polystroke.Engine;
+using Polystroke.Engine.Rendering;
+using Polystroke.Engine.UI;
 using Polystroke.Flow;
 using Polystroke.Scenes;
 
@@ -28,5 +31,31 @@ public class GameScenesTests
         Assert.Null(GameScenes.Options.PlayLevel);
         Assert.Null(DecodedModels.OfHostIfAny);
         Assert.False(DecodedModels.OfHost.IsDecoded(name));
+    }
+}
+
+/// <summary>Models are decoded as they are first shown and kept: play holds only what it has shown.</summary>
+public class ShownModelsTests
+{
+    [Fact]
+    public void A_level_holds_only_the_models_it_shows_and_its_restart_shows_the_same_decoded_mesh()
+    {
+        using var screen = new LevelOnScreen("M001", 1280, 720);
+        var catalogue = GameScenes.Catalogue!;
+        string model = LevelManager.Instance!.CurrentLevel!.ModelName!;
+        Mesh Shown() => GameObject.FindObjectsOfType<MeshFilter>()
+            .Single(f => f.GameObject.Name == model && f.GameObject.ActiveInHierarchy && f.GameObject.Layer != GameObject.UILayer).SharedMesh!;
+        var first = Shown();
+        Assert.Same(DecodedModels.OfHost.Get(model, catalogue.Models[model]), first);
+        Assert.NotEmpty(first.Vertices);
+        // The level's model and the packages' previews, not the whole catalogue.
+        Assert.InRange(DecodedModels.OfHost.Count, 2, catalogue.PackageList.Packages.Count + 2);
+
+        var restart = GameObject.FindObjectsOfType<RectTransform>().First(r => r.GameObject.Name == "Restart"
+            && r.Transform.Parent?.GameObject.Name == "LevelHud");
+        var before = ShapeOverlayController.ActiveInstance;
+        screen.Click(restart.ScreenRect.Center);
+        screen.Run(() => ShapeOverlayController.ActiveInstance is { ShapeLoaded: true } now && !ReferenceEquals(now, before), 600);
+        Assert.Same(first, Shown());
     }
 }

@@ -171,6 +171,33 @@ public class CompressedAnimationTests
             Assert.Equal(s_Quad[vertex], curves.Evaluate(1f));
         }
     }
+
+    [Fact]
+    public void APositionsCurvesEvaluateAsEachAxisCurveDoesWhereverPlaybackGoesAndAfterAKeyChanges()
+    {
+        var source = Curves(s_Quad, (rest, t) => new Vector3(0.2f * MathF.Sin(MathF.Tau * t), rest.Y * 0.5f * MathF.Sin(MathF.PI * t), -0.1f * t));
+        var decoded = CompressedAnimation.Decode(CompressedAnimation.CompressAnimData(source, Frames), s_Quad).Curves!;
+        // Decoded curves share their key times; curves with keys of their own times take each axis apart.
+        var apart = new Vector3AsCurves
+        {
+            X = AnimationCurve.FromValues([(0f, 0f), (0.3f, 1f), (1f, 0f)]),
+            Y = AnimationCurve.FromValues([(0f, 2f), (0.5f, -1f), (1f, 2f)]),
+            Z = AnimationCurve.FromValues([(0f, 1f), (1f, 3f)]),
+        };
+        // Forwards in small steps, on and between keys, beyond both ends, and back again.
+        float[] times = [.. Enumerable.Range(-3, 70).Select(i => i / 60f), 4f / Frames, 1f, 0.5f, 0.1f, 0.9f, 0f, -1f, 2f];
+        foreach (var curves in decoded.Values.Append(apart))
+        {
+            foreach (float t in times)
+                Assert.Equal(new Vector3(curves.X.Evaluate(t), curves.Y.Evaluate(t), curves.Z.Evaluate(t)), curves.Evaluate(t));
+            // A key added at one time to all three: decoded curves still share their times.
+            curves.X.AddKey(0.45f, 5f);
+            curves.Y.AddKey(0.45f, -5f);
+            curves.Z.AddKey(0.45f, 1f);
+            foreach (float t in times)
+                Assert.Equal(new Vector3(curves.X.Evaluate(t), curves.Y.Evaluate(t), curves.Z.Evaluate(t)), curves.Evaluate(t));
+        }
+    }
 }
 
 /// <summary>The component on a model object of a headless host: playback, looping and the refusals.</summary>

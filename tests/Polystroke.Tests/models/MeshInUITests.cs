@@ -389,6 +389,63 @@ public class MeshFollowingUITests
     }
 
     [Fact]
+    public void Outline_surfaces_of_every_shipped_model_are_the_ones_a_search_over_all_triangles_gives()
+    {
+        var catalogue = ContentLoader.Load(ShippedGame.ContentRoot);
+        foreach (var (name, bytes) in catalogue.Models)
+        {
+            var mesh = ColoredMeshContainer.ToEngineMesh(new ColoredMeshContainer { SerializedMesh = bytes }.ReadSerializedMesh(), name);
+            var triangles = MeshFollowingUI.IndexedTriangles(mesh);
+            var surfaces = MeshFollowingUI.Surfaces(triangles, mesh.VertexSpan.Length);
+            // The same surfaces with their triangles in the same order sum the same normals to the bit.
+            var expected = SurfacesBySearch(triangles);
+            var position = new Dictionary<MeshFollowingUI.IndexedTriangle, int>(ReferenceEqualityComparer.Instance);
+            for (int t = 0; t < triangles.Count; t++)
+                position[triangles[t]] = t;
+            Assert.True(expected.Count == surfaces.Count, name);
+            for (int i = 0; i < expected.Count; i++)
+                Assert.True(expected[i].SequenceEqual(surfaces[i].Select(t => position[t])), $"{name}, surface {i}");
+        }
+    }
+
+    /// <summary>Each surface grown by taking, for every open edge, the first unassigned triangle after the seed that has it the other way round.</summary>
+    private static List<List<int>> SurfacesBySearch(List<MeshFollowingUI.IndexedTriangle> triangles)
+    {
+        var surfaces = new List<List<int>>();
+        var assigned = new bool[triangles.Count];
+        for (int seed = 0; seed < triangles.Count; seed++)
+        {
+            if (assigned[seed])
+                continue;
+            var surface = new List<int>();
+            var edges = new Stack<(int From, int To)>();
+            void Take(int t)
+            {
+                assigned[t] = true;
+                surface.Add(t);
+                var c = triangles[t].CombinedVertexIndices;
+                for (int i = 0; i < 3; i++)
+                    edges.Push((c[i], c[(i + 1) % 3]));
+            }
+            Take(seed);
+            while (edges.Count > 0)
+            {
+                var (from, to) = edges.Pop();
+                for (int t = seed; t < triangles.Count; t++)
+                {
+                    if (!assigned[t] && triangles[t].HasOppositeEdge(from, to))
+                    {
+                        Take(t);
+                        break;
+                    }
+                }
+            }
+            surfaces.Add(surface);
+        }
+        return surfaces;
+    }
+
+    [Fact]
     public void Through_an_overriding_camera_a_model_is_drawn_where_the_interface_camera_would_show_it()
     {
         using var ui = new RenderedUI();

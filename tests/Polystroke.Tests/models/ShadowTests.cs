@@ -156,13 +156,16 @@ public class ShadowTests
         Assert.InRange(A(bx + bw - 1), 100, 200);
     }
 
-    public enum Motion { Still, VerticesOnly, Turning }
+    public enum Motion { Still, VerticesOnly, Turning, Sliding, Tilting }
 
     [Theory]
     [InlineData(Motion.Still, 0)]
     // Its box grows and shrinks with the vertices: the picture still follows only every few frames.
     [InlineData(Motion.VerticesOnly, 2)]
-    [InlineData(Motion.Turning, 8)]
+    // Seen from above, a model turning about an upright axis or sliding on the ground casts the picture it has, turned.
+    [InlineData(Motion.Turning, 0)]
+    [InlineData(Motion.Sliding, 0)]
+    [InlineData(Motion.Tilting, 8)]
     public void TheShadowCameraDrawsAgainOnlyAsOftenAsTheModelsMotionNeeds(Motion motion, int drawsIn8Frames)
     {
         using var host = new HeadlessHost(720, 1280, Frame, new EngineOptions { RethrowExceptions = true, WriteLogFile = false },
@@ -190,6 +193,10 @@ public class ShadowTests
                 mesh.Vertices = [new(-1f - 0.01f * i, 0f, 0f), new(1f, 0f, 0f), new(0.01f * i, 2f, 0f)];
             else if (motion == Motion.Turning)
                 model.Transform.EulerAngles = new Vector3(0f, 3f * i, 0f);
+            else if (motion == Motion.Sliding)
+                model.Transform.Position = new Vector3(0.1f * i, 0f, -0.05f * i);
+            else if (motion == Motion.Tilting)
+                model.Transform.EulerAngles = new Vector3(3f * i, 0f, 0f);
             host.Step();
         }
         Assert.Equal(drawsIn8Frames, draws);

@@ -292,6 +292,27 @@ public class DioramaViewTests
         game.Run(() => !view.CameraController!.InOpening);
 
     [Fact]
+    public void In_the_diorama_view_its_objects_move_and_the_package_previews_of_the_closed_chooser_wait()
+    {
+        using var game = new MenuGame(1280, 720);
+        var animations = GameObject.FindObjectsOfType<CompressedAnimation>().Where(a => a.HasCurves).ToList();
+        var previews = animations.Where(a => a.GetComponent<MeshFollowingUI>() != null).ToList();
+        Assert.NotEmpty(previews);
+        var view = OpenDiorama(game);
+        var moving = GameObject.FindObjectsOfType<CompressedAnimation>()
+            .Where(a => a.HasCurves && a.GameObject.ActiveInHierarchy && a.Transform.IsChildOf(view.CurrentDiorama!.Transform)).ToList();
+        Assert.NotEmpty(moving);
+        int[] Versions(List<CompressedAnimation> list) => list.Select(a => a.TargetMesh!.Version).ToArray();
+
+        var pose = previews.Select(a => a.TargetMesh!.Vertices).ToList();
+        var (previewsBefore, movingBefore) = (Versions(previews), Versions(moving));
+        game.Step(10);
+        Assert.Equal(previewsBefore, Versions(previews));
+        Assert.Equal(pose, previews.Select(a => a.TargetMesh!.Vertices).ToList());
+        Assert.All(Versions(moving).Zip(movingBefore), v => Assert.True(v.First > v.Second));
+    }
+
+    [Fact]
     public void In_the_diorama_view_only_the_finished_levels_objects_show_and_the_same_diorama_elsewhere_shows_them_all()
     {
         using var game = new MenuGame(1280, 720, finished: ["M006"]);
