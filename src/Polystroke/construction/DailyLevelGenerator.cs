@@ -493,22 +493,8 @@ public static class DailyLevelGenerator
 
         private bool DrawableByTheDesignersCheck()
         {
-            var vertices = new List<ShapeVertex>();
-            for (int v = 0; v < VertexCount; v++)
-                vertices.Add(new ShapeVertex { PositionInViewport = new Vector3(Fraction(v), 0f) });
-            var edges = new List<ShapeEdge>();
-            foreach (var pair in WalkEdges())
-            {
-                var edge = new ShapeEdge();
-                edge.Vertices[0] = vertices[pair[0]];
-                edge.Vertices[1] = vertices[pair[1]];
-                vertices[pair[0]].Edges.Add(edge);
-                vertices[pair[1]].Edges.Add(edge);
-                edges.Add(edge);
-            }
-            foreach (int k in OneWay)
-                edges[k].IsOneDirectional = true;
-            ShapeData.ConnectEdgesIntoMultiEdges(edges);
+            var positions = Enumerable.Range(0, VertexCount).Select(Fraction).ToList();
+            var (vertices, edges) = LevelStrokeCheck.BuildGraph(positions, WalkEdges(), OneWay);
             return OneStrokeCheck.CheckFrom(edges, vertices, Walk[0]).Drawable;
         }
 

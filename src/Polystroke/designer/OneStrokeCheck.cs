@@ -390,9 +390,22 @@ public static class LevelStrokeCheck
         edges = [];
         if (!level.LoadRiddleFromSerializedBytes(out var positions, out var pairs, out _, out var oneWay))
             return false;
-        foreach (var p in positions!)
+        (vertices, edges) = BuildGraph(positions!, pairs!, oneWay!);
+        return true;
+    }
+
+    /// <summary>
+    /// A riddle's arrays as a graph: a vertex per position, the edges in the order given, one-way where named,
+    /// and copies of the same edge joined into multi-edges.
+    /// </summary>
+    public static (List<ShapeVertex> Vertices, List<ShapeEdge> Edges) BuildGraph(IReadOnlyList<System.Numerics.Vector2> positions,
+        IEnumerable<int[]> pairs, IEnumerable<int> oneWay)
+    {
+        var vertices = new List<ShapeVertex>(positions.Count);
+        var edges = new List<ShapeEdge>();
+        foreach (var p in positions)
             vertices.Add(new ShapeVertex { PositionInViewport = new System.Numerics.Vector3(p, 0f) });
-        foreach (var pair in pairs!)
+        foreach (var pair in pairs)
         {
             var edge = new ShapeEdge();
             edge.Vertices[0] = vertices[pair[0]];
@@ -401,10 +414,10 @@ public static class LevelStrokeCheck
             vertices[pair[1]].Edges.Add(edge);
             edges.Add(edge);
         }
-        foreach (int k in oneWay!)
+        foreach (int k in oneWay)
             edges[k].IsOneDirectional = true;
         ShapeData.ConnectEdgesIntoMultiEdges(edges);
-        return true;
+        return (vertices, edges);
     }
 
     /// <summary>Why the level cannot be drawn in one stroke from its starting vertex, or none when it can.</summary>
