@@ -115,12 +115,7 @@ public class RenderFrameBenchmark
     {
         Rl.BeginDrawing();
         Rl.ClearBackground(new Raylib_cs.Color(237, 230, 214, 255));
-        var cam = new Raylib_cs.Camera3D(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, 2f, Raylib_cs.CameraProjection.Orthographic);
-        Rl.BeginMode3D(cam);
-        Raylib_cs.Rlgl.DisableBackfaceCulling();
-        Rl.DrawMesh(m_BareMesh, m_BareMaterial, Matrix4x4.Identity);
-        Raylib_cs.Rlgl.EnableBackfaceCulling();
-        Rl.EndMode3D();
+        BareModelDraw.Draw(m_BareMesh, m_BareMaterial, 2f);
         Rl.EndDrawing();
     }
 

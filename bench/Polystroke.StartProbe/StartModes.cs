@@ -1,4 +1,5 @@
 using System.Numerics;
+using Polystroke.Benchmarks;
 using Polystroke.Desktop;
 using Polystroke.Engine;
 using Polystroke.Engine.Raylib.Audio;
@@ -76,12 +77,7 @@ internal static class StartModes
             Rl.ClearBackground(new Raylib_cs.Color(237, 240, 215, 255));
             if (modelFile != null)
             {
-                var camera = new Raylib_cs.Camera3D(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, size, Raylib_cs.CameraProjection.Orthographic);
-                Rl.BeginMode3D(camera);
-                Raylib_cs.Rlgl.DisableBackfaceCulling();
-                Rl.DrawMesh(mesh, material, Matrix4x4.Identity);
-                Raylib_cs.Rlgl.EnableBackfaceCulling();
-                Rl.EndMode3D();
+                BareModelDraw.Draw(mesh, material, size);
             }
             Rl.EndDrawing();
             if (++frames == 1)
