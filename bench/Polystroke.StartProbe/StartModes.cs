@@ -122,7 +122,7 @@ internal static class StartModes
         using var window = RaylibWindow.Open(options);
         var (root, catalogue, models) = loading.GetAwaiter().GetResult();
         var frames = new RaylibFrameBackend(window);
-        var audio = RaylibAudioDevice.Open();
+        var audio = new DeferredAudioDevice(RaylibAudioDevice.Open, () => GameScenes.StartIsOver);
         try
         {
             using var host = new EngineHost(frames, window.Damage, audio, new EngineOptions { ContentFolder = root, WriteLogFile = false });

@@ -113,7 +113,8 @@ frames.InputPoller = state =>
     windowInput?.Invoke(state);
     AutoPlayer.ApplyInput(state);
 };
-var audio = RaylibAudioDevice.Open();
+// The sound card opens once the first interactive frame is out; what plays before that is heard from then on.
+var audio = new DeferredAudioDevice(RaylibAudioDevice.Open, () => GameScenes.StartIsOver);
 try
 {
     using var host = new EngineHost(frames, window.Damage, audio, new EngineOptions { ContentFolder = root });
