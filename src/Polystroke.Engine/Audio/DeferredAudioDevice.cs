@@ -104,25 +104,23 @@ public sealed class DeferredAudioDevice : IAudioDevice
             m_StartOnResume = m_Playing && m_Paused;
         }
 
-        public void Start()
-        {
-            if (m_Disposed)
-                return;
-            m_StartOnResume = false;
-            if (m_Attached)
-                m_Voice?.Start();
-            m_Playing = true;
-            m_Paused = false;
-        }
+        public void Start() => SetPlaying(true);
 
-        public void Stop()
+        public void Stop() => SetPlaying(false);
+
+        private void SetPlaying(bool playing)
         {
             if (m_Disposed)
                 return;
             m_StartOnResume = false;
-            if (m_Attached)
-                m_Voice?.Stop();
-            m_Playing = false;
+            if (m_Attached && m_Voice != null)
+            {
+                if (playing)
+                    m_Voice.Start();
+                else
+                    m_Voice.Stop();
+            }
+            m_Playing = playing;
             m_Paused = false;
         }
 
@@ -152,20 +150,23 @@ public sealed class DeferredAudioDevice : IAudioDevice
 
         public void SetVolume(float volume)
         {
-            if (m_Disposed)
-                return;
-            m_Volume = volume;
-            if (m_Attached)
+            if (Keep(ref m_Volume, volume))
                 m_Voice?.SetVolume(volume);
         }
 
         public void SetPitch(float pitch)
         {
-            if (m_Disposed)
-                return;
-            m_Pitch = pitch;
-            if (m_Attached)
+            if (Keep(ref m_Pitch, pitch))
                 m_Voice?.SetPitch(pitch);
+        }
+
+        // Keeps the value for the replay; true when it goes to the real voice at once.
+        private bool Keep(ref float? setting, float value)
+        {
+            if (m_Disposed)
+                return false;
+            setting = value;
+            return m_Attached;
         }
 
         public void Dispose()
