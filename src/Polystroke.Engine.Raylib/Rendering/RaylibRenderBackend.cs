@@ -732,7 +732,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         {
             var b = Color32.FromColor(c);
             Rlgl.ClearColor(b.r, b.g, b.b, b.a);
-            Rlgl.ClearScreenBuffers();
+            if (!Native.Clear(colour: true))
+                Rlgl.ClearScreenBuffers();
             if (whole)
                 m_DepthClearDue.Remove(CurrentFramebuffer);
         }
@@ -756,7 +757,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
     private void ClearDepthNow()
     {
         Rlgl.EnableDepthMask();
-        if (Native.ClearDepth())
+        if (Native.Clear(colour: false))
             return;
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
