@@ -25,6 +25,13 @@ public interface IScreenCopyBackend
 
     /// <summary>Puts the copy back over the whole screen target; false when there is none (or the size changed since).</summary>
     bool RestoreScreen();
+
+    /// <summary>
+    /// Puts the copy back over <paramref name="areas"/> alone (screen pixels, origin lower left), the rest keeping
+    /// what the screen shows; false, with nothing done, when the screen being drawn may not hold the last frame's
+    /// picture any more, or there is no copy.
+    /// </summary>
+    bool RestoreScreen(IReadOnlyList<PixelRect> areas) => false;
 }
 
 /// <summary>
@@ -134,6 +141,8 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
     private readonly List<PixelRect> m_Damage = [];
     /// <summary>The draws the backend's copy of the screen holds, from the start of a frame (empty for no copy).</summary>
     private readonly List<Command> m_Copied = [];
+    /// <summary>Where the last frame drew over the copy's start: all of the screen that differs from the copy.</summary>
+    private readonly List<PixelRect> m_Restore = [];
     private readonly Stack<Rect> m_Clips = new();
 
     private bool m_ToScreen = true;
@@ -158,6 +167,8 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         get => m_ForceFull;
         set
         {
+            if (m_ForceFull == value)
+                return;
             m_ForceFull = value;
             m_RedrawAll = true;
         }
@@ -332,35 +343,42 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
 
     private bool AddDamage(PixelRect r)
     {
+        AddArea(m_Damage, r);
+        return true;
+    }
+
+    /// <summary>Adds <paramref name="r"/> to <paramref name="areas"/>, merged with what it touches, in at most <see cref="MaxAreas"/> pieces.</summary>
+    private static void AddArea(List<PixelRect> areas, PixelRect r)
+    {
         if (r.Width <= 0 || r.Height <= 0)
-            return true;
+            return;
         // Merge with any area it touches, and again until no two overlap.
-        for (int i = 0; i < m_Damage.Count; i++)
+        for (int i = 0; i < areas.Count; i++)
         {
-            if (!m_Damage[i].Touches(r))
+            if (!areas[i].Touches(r))
                 continue;
-            r = PixelRect.Union(m_Damage[i], r);
-            m_Damage.RemoveAt(i);
+            r = PixelRect.Union(areas[i], r);
+            areas.RemoveAt(i);
             i = -1;
         }
-        m_Damage.Add(r);
-        if (m_Damage.Count <= MaxAreas)
-            return true;
+        areas.Add(r);
+        if (areas.Count <= MaxAreas)
+            return;
         // Too many pieces: fold the two closest together.
         int bi = 0, bj = 1;
         long best = long.MaxValue;
-        for (int i = 0; i < m_Damage.Count; i++)
-            for (int j = i + 1; j < m_Damage.Count; j++)
+        for (int i = 0; i < areas.Count; i++)
+            for (int j = i + 1; j < areas.Count; j++)
             {
-                var u = PixelRect.Union(m_Damage[i], m_Damage[j]);
-                long grow = u.Area - m_Damage[i].Area - m_Damage[j].Area;
+                var u = PixelRect.Union(areas[i], areas[j]);
+                long grow = u.Area - areas[i].Area - areas[j].Area;
                 if (grow < best)
                     (best, bi, bj) = (grow, i, j);
             }
-        var merged = PixelRect.Union(m_Damage[bi], m_Damage[bj]);
-        m_Damage.RemoveAt(bj);
-        m_Damage.RemoveAt(bi);
-        return AddDamage(merged);
+        var merged = PixelRect.Union(areas[bi], areas[bj]);
+        areas.RemoveAt(bj);
+        areas.RemoveAt(bi);
+        AddArea(areas, merged);
     }
 
     /// <summary>
@@ -378,13 +396,15 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         int start = CopyableStart(now);
         if (start > 0 && start == m_Copied.Count && SameStart(now, CollectionsMarshal.AsSpan(m_Copied), start))
         {
+            // The last frame's picture is the copy wherever its draws after the same start left it alone.
+            bool inPart = !m_RedrawAll && SameStart(CollectionsMarshal.AsSpan(m_Last), CollectionsMarshal.AsSpan(m_Copied), start) && DrawnOver(start);
             // The pixels come from the copy; the state the draws leave behind is set as they set it.
             for (int i = 0; i < start; i++)
             {
                 ref readonly var c = ref now[i];
                 if (c.Kind == Kind.Clear)
                 {
-                    if (!copies.RestoreScreen())
+                    if (!(inPart && copies.RestoreScreen(m_Restore)) && !copies.RestoreScreen())
                     {
                         m_Copied.Clear();
                         Play(null);
@@ -408,6 +428,27 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         if (copies.SaveScreen())
             m_Copied.AddRange(now[..start]);
         Play(null, start);
+    }
+
+    /// <summary>
+    /// Fills <see cref="m_Restore"/> with what the last frame drew after its first <paramref name="start"/> commands
+    /// (those the copy stands for); false when that is most of the screen, where one copy of all of it is as cheap.
+    /// </summary>
+    private bool DrawnOver(int start)
+    {
+        m_Restore.Clear();
+        var last = CollectionsMarshal.AsSpan(m_Last);
+        for (int i = start; i < last.Length; i++)
+        {
+            ref readonly var c = ref last[i];
+            // Only draws and colour clears change colour.
+            if (!c.IsState || c.Kind == Kind.Clear && c.Index != 0)
+                AddArea(m_Restore, c.Bounds);
+        }
+        long area = 0;
+        foreach (var r in m_Restore)
+            area += r.Area;
+        return area <= FullRedrawShare * ScreenWidth * ScreenHeight;
     }
 
     /// <summary>
