@@ -69,8 +69,10 @@ public interface IWindowDrawingBackend
 /// viewport or clip that changed, draws that move vertices in the shader, a screen read in mid-frame, a
 /// resize) redraws the whole screen. A whole redraw that starts like the last one (a clear and then draws that
 /// cover the screen and leave depth alone, such as a backdrop) puts those pixels back from a copy when the
-/// backend keeps one. A whole redraw that starts by clearing the whole screen goes straight into the window
-/// when the backend can; the screen target catches up only when a later frame or a read needs its picture.
+/// backend keeps one: only where the last frame drew over them, while the screen still holds that frame. A
+/// whole redraw clears depth only as far as its meshes reach. A whole redraw that starts by clearing the whole
+/// screen goes straight into the window when the backend can; the screen target catches up only when a later
+/// frame or a read needs its picture.
 /// </summary>
 public sealed class DamageTracker : IRenderBackend, IDraw2D
 {
@@ -410,7 +412,8 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
                         Play(null);
                         return;
                     }
-                    m_Inner.Clear(null, depth: true);
+                    // The start's own draws come from the copy: depth matters from the rest on.
+                    ClearDepth(now, start - 1);
                 }
                 else if (c.IsState)
                     PlayOne(c, m_Inner, m_Inner.Draw2D);
@@ -514,9 +517,61 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
             ref readonly var c = ref list[i];
             if (area is { } a && (c.Kind == Kind.Clear || !c.IsState) && !c.Bounds.Overlaps(a))
                 continue;
-            PlayOne(c, inner, d);
+            if (area is null && c.Kind == Kind.Clear && c.Index == 0 && c.Size != 0f)
+                ClearDepth(list, i);
+            else
+                PlayOne(c, inner, d);
         }
         inner.Flush();
+    }
+
+    /// <summary>
+    /// Clears depth for a whole replay, only as far as the draws after <paramref name="at"/> reach until the next
+    /// depth clear: clearing a screenful of depth is a pass over every pixel, and depth elsewhere is never
+    /// tested. All of it when a draw tests depth before the record's first depth clear (it would meet what
+    /// earlier frames left).
+    /// </summary>
+    private void ClearDepth(ReadOnlySpan<Command> list, int at)
+    {
+        var whole = new PixelRect(0, 0, ScreenWidth, ScreenHeight);
+        var reach = DepthReach(list, at);
+        if (reach.Area >= whole.Area || TestsDepthUncleared(list))
+        {
+            m_Inner.Clear(null, depth: true);
+            return;
+        }
+        if (reach.Area == 0)
+            return;
+        m_Inner.SetDamageClip(reach);
+        m_Inner.Clear(null, depth: true);
+        m_Inner.SetDamageClip(null);
+    }
+
+    private static bool IsDepthClear(in Command c) => c.Kind == Kind.Clear && c.Size != 0f;
+
+    /// <summary>The pixels the meshes after <paramref name="at"/> cover up to the next depth clear (2D shapes never test depth).</summary>
+    private static PixelRect DepthReach(ReadOnlySpan<Command> list, int at)
+    {
+        PixelRect reach = default;
+        for (int i = at + 1; i < list.Length && !IsDepthClear(list[i]); i++)
+        {
+            ref readonly var c = ref list[i];
+            if (c.Kind is Kind.Mesh or Kind.Mesh2D && c.Bounds.Area > 0)
+                reach = reach.Area > 0 ? PixelRect.Union(reach, c.Bounds) : c.Bounds;
+        }
+        return reach;
+    }
+
+    private static bool TestsDepthUncleared(ReadOnlySpan<Command> list)
+    {
+        foreach (ref readonly var c in list)
+        {
+            if (IsDepthClear(c))
+                return false;
+            if (c.Kind is Kind.Mesh or Kind.Mesh2D)
+                return true;
+        }
+        return false;
     }
 
     private static void PlayOne(in Command c, IRenderBackend inner, IDraw2D d)
