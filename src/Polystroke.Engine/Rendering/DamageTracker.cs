@@ -529,13 +529,13 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
     /// Clears depth for a whole replay, only as far as the draws after <paramref name="at"/> reach until the next
     /// depth clear: clearing a screenful of depth is a pass over every pixel, and depth elsewhere is never
     /// tested. All of it when a draw tests depth before the record's first depth clear (it would meet what
-    /// earlier frames left).
+    /// earlier frames left), or when the rest of the frame is drawn as it comes (its draws are not known).
     /// </summary>
     private void ClearDepth(ReadOnlySpan<Command> list, int at)
     {
         var whole = new PixelRect(0, 0, ScreenWidth, ScreenHeight);
         var reach = DepthReach(list, at);
-        if (reach.Area >= whole.Area || TestsDepthUncleared(list))
+        if (m_Immediate || reach.Area >= whole.Area || TestsDepthUncleared(list))
         {
             m_Inner.Clear(null, depth: true);
             return;
@@ -720,8 +720,9 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
             // The picture so far has to be on the screen target now: draw what was recorded, then the rest as it comes.
             m_Inner.SetTarget(null);
             m_Inner.SetDamageClip(null);
-            Play(null);
+            // From here on draws go straight through; those still to come are unknown to the record.
             m_Immediate = true;
+            Play(null);
             if (m_Target is not null)
             {
                 m_Inner.SetTarget(m_Target);
