@@ -119,6 +119,7 @@ try
 {
     using var host = new EngineHost(frames, window.Damage, audio, new EngineOptions { ContentFolder = root });
     using var saveAtExit = new SaveProgressAtExit(host);
+    using var heapSettling = new Polystroke.Desktop.HeapSettling(host);
     if (!designer.OpenDesigner)
         GameScenes.Start(catalogue, start, models);
     else if (!designer.Start(catalogue, start, models))
@@ -141,6 +142,7 @@ try
     window.Run(() =>
     {
         host.Step();
+        heapSettling.AfterFrame();
         if (modelPictures?.Step() is { } modelShot)
         {
             window.SaveScreenshot(modelShot);
