@@ -37,11 +37,18 @@ internal static unsafe partial class Native
     }
 
     private const int GlDepthBufferBit = 0x0100;
+    private const int GlStencilBufferBit = 0x0400;
+    private const int GlColourBufferBit = 0x4000;
     private static delegate* unmanaged<int, void> s_Clear;
     private static bool s_LookedClear;
 
-    /// <summary>Clears the bound framebuffer's depth alone (rlgl clears colour with it); false when glClear is not reachable.</summary>
-    public static bool ClearDepth()
+    /// <summary>
+    /// Clears the bound framebuffer's depth, and its colour too when asked, to the clear colour set; false when
+    /// glClear is not reachable. The stencil is cleared with the depth: nothing draws with it, and a depth clear
+    /// that leaves the stencil of a packed depth-stencil buffer (the window's) costs a software rasteriser a
+    /// read and a write of every pixel, where a clear of both is a plain fill.
+    /// </summary>
+    public static bool Clear(bool colour)
     {
         if (!s_LookedClear)
         {
@@ -52,7 +59,7 @@ internal static unsafe partial class Native
             return false;
         // rlgl's own batch draws before anything else reaches the framebuffer.
         Rlgl.DrawRenderBatchActive();
-        s_Clear(GlDepthBufferBit);
+        s_Clear(GlDepthBufferBit | GlStencilBufferBit | (colour ? GlColourBufferBit : 0));
         return true;
     }
 

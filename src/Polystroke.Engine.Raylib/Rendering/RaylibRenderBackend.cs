@@ -239,6 +239,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
     /// <summary>Notes a draw into the screen target for the next resolve.</summary>
     private void NoteScreenDraw()
     {
+        if (m_Target is null && !m_ToWindow)
+            m_ScreenUnsent = true;
         if (m_Msaa.Framebuffer == 0 || m_Target is not null)
             return;
         if (m_Damage is { } d)
@@ -386,6 +388,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         Rlgl.DisableScissorTest();
         // The target is stored top row first like the window, so this mirrored blit is a plain copy.
         Native.BlitFramebuffer(0, ScreenHeight, ScreenWidth, 0, 0, 0, ww, wh, GlColorBufferBit);
+        m_ScreenUnsent = false;
         Native.BindFramebuffer(GlFramebuffer, 0);
         // Leave rlgl as raylib expects it.
         Rlgl.DisableShader();
@@ -437,6 +440,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
             Native.BlitFramebuffer(r.X, h - r.Y, r.X + r.Width, h - r.Y - r.Height, r.X, r.Y, r.X + r.Width, r.Y + r.Height, GlColorBufferBit);
             Native.CopySubBuffer(r.X, r.Y, r.Width, r.Height);
         }
+        m_ScreenUnsent = false;
         Native.BindFramebuffer(GlFramebuffer, 0);
         Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
@@ -496,6 +500,47 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         Flush();
         m_Draw2D.End();
         CopyColour(m_Copy.Framebuffer, m_ToWindow ? 0u : m_Screen.Id, ScreenWidth, ScreenHeight);
+        NoteScreenDraw();
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the copy back over <paramref name="areas"/> alone, when the buffer drawn into still holds the last
+    /// frame's picture: the window's buffer when it was sent without a swap since, the screen target when it
+    /// does not lag behind the window.
+    /// </summary>
+    public bool RestoreScreen(IReadOnlyList<PixelRect> areas)
+    {
+        CheckThread();
+        if (!KeepsCopies || m_Copy.Framebuffer == 0 || m_Copy.Width != ScreenWidth || m_Copy.Height != ScreenHeight || m_CopyOfWindow != m_ToWindow
+            || (m_ToWindow ? !m_WindowHadPicture : m_ScreenBehind))
+            return false;
+        Flush();
+        m_Draw2D.End();
+        int w = ScreenWidth, h = ScreenHeight;
+        uint to = m_ToWindow ? 0u : m_Screen.Id;
+        Native.BindFramebuffer(GlReadFramebuffer, m_Copy.Framebuffer);
+        Native.BindFramebuffer(GlDrawFramebuffer, to);
+        Rlgl.DisableScissorTest();
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var r = PixelRect.Intersect(areas[i], new PixelRect(0, 0, w, h));
+            if (r.Width <= 0 || r.Height <= 0)
+                continue;
+            // The screen target and its copy keep the top row first; the window's buffer is the copy mirrored.
+            int top = h - r.Y - r.Height;
+            if (m_ToWindow)
+                Native.BlitFramebuffer(r.X, h - r.Y, r.X + r.Width, top, r.X, r.Y, r.X + r.Width, r.Y + r.Height, GlColorBufferBit);
+            else
+                Native.BlitFramebuffer(r.X, top, r.X + r.Width, top + r.Height, r.X, top, r.X + r.Width, top + r.Height, GlColorBufferBit);
+        }
+        Native.BindFramebuffer(GlFramebuffer, 0);
+        RebindCurrent();
+        if (m_Draw2D.IsActive)
+            m_Draw2D.ApplyClip();
+        else
+            Scissor(null);
+        NoteScreenDraw();
         return true;
     }
 
@@ -509,6 +554,10 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
     private bool m_WindowFrame;
     /// <summary>The window's buffer holds the picture the window shows (it was sent without a swap).</summary>
     private bool m_WindowHoldsPicture;
+    /// <summary>The window's buffer held the last frame's picture when this frame began drawing into it.</summary>
+    private bool m_WindowHadPicture;
+    /// <summary>The screen target was drawn into since it was last copied into the window's buffer.</summary>
+    private bool m_ScreenUnsent;
     private bool m_ScreenBehind;
     /// <summary>
     /// The screen was resized: the window's buffer follows the window's size only after a swap, so the next
@@ -532,6 +581,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         m_ToWindow = true;
         m_WindowFrame = true;
         FramesDrawnToWindow++;
+        m_WindowHadPicture = m_WindowHoldsPicture && !m_ScreenUnsent;
         m_WindowHoldsPicture = true;
         m_ScreenBehind = true;
         SetTarget(null);
@@ -732,7 +782,8 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         {
             var b = Color32.FromColor(c);
             Rlgl.ClearColor(b.r, b.g, b.b, b.a);
-            Rlgl.ClearScreenBuffers();
+            if (!Native.Clear(colour: true))
+                Rlgl.ClearScreenBuffers();
             if (whole)
                 m_DepthClearDue.Remove(CurrentFramebuffer);
         }
@@ -756,7 +807,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
     private void ClearDepthNow()
     {
         Rlgl.EnableDepthMask();
-        if (Native.ClearDepth())
+        if (Native.Clear(colour: false))
             return;
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();

@@ -25,6 +25,13 @@ public interface IScreenCopyBackend
 
     /// <summary>Puts the copy back over the whole screen target; false when there is none (or the size changed since).</summary>
     bool RestoreScreen();
+
+    /// <summary>
+    /// Puts the copy back over <paramref name="areas"/> alone (screen pixels, origin lower left), the rest keeping
+    /// what the screen shows; false, with nothing done, when the screen being drawn may not hold the last frame's
+    /// picture any more, or there is no copy.
+    /// </summary>
+    bool RestoreScreen(IReadOnlyList<PixelRect> areas) => false;
 }
 
 /// <summary>
@@ -62,8 +69,10 @@ public interface IWindowDrawingBackend
 /// viewport or clip that changed, draws that move vertices in the shader, a screen read in mid-frame, a
 /// resize) redraws the whole screen. A whole redraw that starts like the last one (a clear and then draws that
 /// cover the screen and leave depth alone, such as a backdrop) puts those pixels back from a copy when the
-/// backend keeps one. A whole redraw that starts by clearing the whole screen goes straight into the window
-/// when the backend can; the screen target catches up only when a later frame or a read needs its picture.
+/// backend keeps one: only where the last frame drew over them, while the screen still holds that frame. A
+/// whole redraw clears depth only as far as its meshes reach. A whole redraw that starts by clearing the whole
+/// screen goes straight into the window when the backend can; the screen target catches up only when a later
+/// frame or a read needs its picture.
 /// </summary>
 public sealed class DamageTracker : IRenderBackend, IDraw2D
 {
@@ -134,6 +143,8 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
     private readonly List<PixelRect> m_Damage = [];
     /// <summary>The draws the backend's copy of the screen holds, from the start of a frame (empty for no copy).</summary>
     private readonly List<Command> m_Copied = [];
+    /// <summary>Where the last frame drew over the copy's start: all of the screen that differs from the copy.</summary>
+    private readonly List<PixelRect> m_Restore = [];
     private readonly Stack<Rect> m_Clips = new();
 
     private bool m_ToScreen = true;
@@ -158,6 +169,8 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         get => m_ForceFull;
         set
         {
+            if (m_ForceFull == value)
+                return;
             m_ForceFull = value;
             m_RedrawAll = true;
         }
@@ -332,35 +345,42 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
 
     private bool AddDamage(PixelRect r)
     {
+        AddArea(m_Damage, r);
+        return true;
+    }
+
+    /// <summary>Adds <paramref name="r"/> to <paramref name="areas"/>, merged with what it touches, in at most <see cref="MaxAreas"/> pieces.</summary>
+    private static void AddArea(List<PixelRect> areas, PixelRect r)
+    {
         if (r.Width <= 0 || r.Height <= 0)
-            return true;
+            return;
         // Merge with any area it touches, and again until no two overlap.
-        for (int i = 0; i < m_Damage.Count; i++)
+        for (int i = 0; i < areas.Count; i++)
         {
-            if (!m_Damage[i].Touches(r))
+            if (!areas[i].Touches(r))
                 continue;
-            r = PixelRect.Union(m_Damage[i], r);
-            m_Damage.RemoveAt(i);
+            r = PixelRect.Union(areas[i], r);
+            areas.RemoveAt(i);
             i = -1;
         }
-        m_Damage.Add(r);
-        if (m_Damage.Count <= MaxAreas)
-            return true;
+        areas.Add(r);
+        if (areas.Count <= MaxAreas)
+            return;
         // Too many pieces: fold the two closest together.
         int bi = 0, bj = 1;
         long best = long.MaxValue;
-        for (int i = 0; i < m_Damage.Count; i++)
-            for (int j = i + 1; j < m_Damage.Count; j++)
+        for (int i = 0; i < areas.Count; i++)
+            for (int j = i + 1; j < areas.Count; j++)
             {
-                var u = PixelRect.Union(m_Damage[i], m_Damage[j]);
-                long grow = u.Area - m_Damage[i].Area - m_Damage[j].Area;
+                var u = PixelRect.Union(areas[i], areas[j]);
+                long grow = u.Area - areas[i].Area - areas[j].Area;
                 if (grow < best)
                     (best, bi, bj) = (grow, i, j);
             }
-        var merged = PixelRect.Union(m_Damage[bi], m_Damage[bj]);
-        m_Damage.RemoveAt(bj);
-        m_Damage.RemoveAt(bi);
-        return AddDamage(merged);
+        var merged = PixelRect.Union(areas[bi], areas[bj]);
+        areas.RemoveAt(bj);
+        areas.RemoveAt(bi);
+        AddArea(areas, merged);
     }
 
     /// <summary>
@@ -378,19 +398,22 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         int start = CopyableStart(now);
         if (start > 0 && start == m_Copied.Count && SameStart(now, CollectionsMarshal.AsSpan(m_Copied), start))
         {
+            // The last frame's picture is the copy wherever its draws after the same start left it alone.
+            bool inPart = !m_RedrawAll && SameStart(CollectionsMarshal.AsSpan(m_Last), CollectionsMarshal.AsSpan(m_Copied), start) && DrawnOver(start);
             // The pixels come from the copy; the state the draws leave behind is set as they set it.
             for (int i = 0; i < start; i++)
             {
                 ref readonly var c = ref now[i];
                 if (c.Kind == Kind.Clear)
                 {
-                    if (!copies.RestoreScreen())
+                    if (!(inPart && copies.RestoreScreen(m_Restore)) && !copies.RestoreScreen())
                     {
                         m_Copied.Clear();
                         Play(null);
                         return;
                     }
-                    m_Inner.Clear(null, depth: true);
+                    // The start's own draws come from the copy: depth matters from the rest on.
+                    ClearDepth(now, start - 1);
                 }
                 else if (c.IsState)
                     PlayOne(c, m_Inner, m_Inner.Draw2D);
@@ -408,6 +431,27 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
         if (copies.SaveScreen())
             m_Copied.AddRange(now[..start]);
         Play(null, start);
+    }
+
+    /// <summary>
+    /// Fills <see cref="m_Restore"/> with what the last frame drew after its first <paramref name="start"/> commands
+    /// (those the copy stands for); false when that is most of the screen, where one copy of all of it is as cheap.
+    /// </summary>
+    private bool DrawnOver(int start)
+    {
+        m_Restore.Clear();
+        var last = CollectionsMarshal.AsSpan(m_Last);
+        for (int i = start; i < last.Length; i++)
+        {
+            ref readonly var c = ref last[i];
+            // Only draws and colour clears change colour.
+            if (!c.IsState || c.Kind == Kind.Clear && c.Index != 0)
+                AddArea(m_Restore, c.Bounds);
+        }
+        long area = 0;
+        foreach (var r in m_Restore)
+            area += r.Area;
+        return area <= FullRedrawShare * ScreenWidth * ScreenHeight;
     }
 
     /// <summary>
@@ -473,9 +517,61 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
             ref readonly var c = ref list[i];
             if (area is { } a && (c.Kind == Kind.Clear || !c.IsState) && !c.Bounds.Overlaps(a))
                 continue;
-            PlayOne(c, inner, d);
+            if (area is null && c.Kind == Kind.Clear && c.Index == 0 && c.Size != 0f)
+                ClearDepth(list, i);
+            else
+                PlayOne(c, inner, d);
         }
         inner.Flush();
+    }
+
+    /// <summary>
+    /// Clears depth for a whole replay, only as far as the draws after <paramref name="at"/> reach until the next
+    /// depth clear: clearing a screenful of depth is a pass over every pixel, and depth elsewhere is never
+    /// tested. All of it when a draw tests depth before the record's first depth clear (it would meet what
+    /// earlier frames left), or when the rest of the frame is drawn as it comes (its draws are not known).
+    /// </summary>
+    private void ClearDepth(ReadOnlySpan<Command> list, int at)
+    {
+        var whole = new PixelRect(0, 0, ScreenWidth, ScreenHeight);
+        var reach = DepthReach(list, at);
+        if (m_Immediate || reach.Area >= whole.Area || TestsDepthUncleared(list))
+        {
+            m_Inner.Clear(null, depth: true);
+            return;
+        }
+        if (reach.Area == 0)
+            return;
+        m_Inner.SetDamageClip(reach);
+        m_Inner.Clear(null, depth: true);
+        m_Inner.SetDamageClip(null);
+    }
+
+    private static bool IsDepthClear(in Command c) => c.Kind == Kind.Clear && c.Size != 0f;
+
+    /// <summary>The pixels the meshes after <paramref name="at"/> cover up to the next depth clear (2D shapes never test depth).</summary>
+    private static PixelRect DepthReach(ReadOnlySpan<Command> list, int at)
+    {
+        PixelRect reach = default;
+        for (int i = at + 1; i < list.Length && !IsDepthClear(list[i]); i++)
+        {
+            ref readonly var c = ref list[i];
+            if (c.Kind is Kind.Mesh or Kind.Mesh2D && c.Bounds.Area > 0)
+                reach = reach.Area > 0 ? PixelRect.Union(reach, c.Bounds) : c.Bounds;
+        }
+        return reach;
+    }
+
+    private static bool TestsDepthUncleared(ReadOnlySpan<Command> list)
+    {
+        foreach (ref readonly var c in list)
+        {
+            if (IsDepthClear(c))
+                return false;
+            if (c.Kind is Kind.Mesh or Kind.Mesh2D)
+                return true;
+        }
+        return false;
     }
 
     private static void PlayOne(in Command c, IRenderBackend inner, IDraw2D d)
@@ -624,8 +720,9 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
             // The picture so far has to be on the screen target now: draw what was recorded, then the rest as it comes.
             m_Inner.SetTarget(null);
             m_Inner.SetDamageClip(null);
-            Play(null);
+            // From here on draws go straight through; those still to come are unknown to the record.
             m_Immediate = true;
+            Play(null);
             if (m_Target is not null)
             {
                 m_Inner.SetTarget(m_Target);

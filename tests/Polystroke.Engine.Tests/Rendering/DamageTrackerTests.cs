@@ -134,18 +134,30 @@ public sealed class ScreenCopyTests : RenderTestBase
             inner.Calls.Add("restore");
             return m_Saved;
         }
+
+        /// <summary>Whether the screen holds the last frame's picture, so that the copy can go back in part.</summary>
+        public bool HoldsLastFrame { get; set; }
+
+        public bool RestoreScreen(IReadOnlyList<PixelRect> areas)
+        {
+            if (!m_Saved || !HoldsLastFrame)
+                return false;
+            inner.Calls.Add("restore " + string.Join(" ", areas.Select(r => $"{r.X},{r.Y} {r.Width}x{r.Height}")));
+            return true;
+        }
     }
 
     private readonly DamageTracker m_Damage;
     private readonly Material m_Backdrop = new(Shaders.Unlit) { Name = "backdrop", RenderQueue = RenderQueues.Background, WritesDepth = false };
     private readonly MeshRenderer m_Quad;
+    private readonly MeshRenderer m_Model;
 
     public ScreenCopyTests() : base(recording => new DamageTracker(new CopyingBackend(recording)))
     {
         m_Damage = (DamageTracker)Pipeline.Backend!;
         m_Damage.ForceFullRedraw = true;
         MakeCamera().BackgroundColor = Color.Black;
-        MakeRenderer("model", 0, new Material(Shaders.Unlit) { Name = "model" });
+        m_Model = MakeRenderer("model", 0, new Material(Shaders.Unlit) { Name = "model" });
         m_Quad = MakeRenderer("backdrop", 0, m_Backdrop, new Vector3(0, 0, 5));
         m_Quad.GetComponent<MeshFilter>()!.SharedMesh = new Mesh("backdrop")
         {
@@ -159,6 +171,42 @@ public sealed class ScreenCopyTests : RenderTestBase
         Recording.ClearRecording();
         Host.Step();
         return Recording.Calls.Where(c => c is "save" or "restore" || c.StartsWith("draw") || c.StartsWith("clear")).ToList();
+    }
+
+    [Fact]
+    public void The_copy_goes_back_where_the_last_frame_drew_over_it_and_depth_is_cleared_where_this_frame_draws()
+    {
+        var backend = (CopyingBackend)m_Damage.Inner;
+        backend.HoldsLastFrame = true;
+        var model = m_Model.Transform;
+        List<string> Calls()
+        {
+            Recording.ClearRecording();
+            Host.Step();
+            // A clip around a clear limits it; the frame's end lifts any clip.
+            return Recording.Calls.Where(c => c.StartsWith("restore") || c.StartsWith("damage") || c.StartsWith("clear") || c.StartsWith("draw")).ToList();
+        }
+        Calls();
+        Calls();
+        var steady = Calls();
+        string place = steady[0]["restore ".Length..];
+        Assert.Equal(["restore " + place, "damage " + place, "clear depth", "damage off", "draw model/model", "damage off"], steady);
+        Assert.NotEqual("0,0 1280x720", place);
+
+        model.Position = new Vector3(2, 1, 0);
+        var moved = Calls();
+        Assert.Equal("restore " + place, moved[0]);
+        string now = moved[1]["damage ".Length..];
+        Assert.NotEqual(place, now);
+        Assert.Equal(["damage " + now, "clear depth", "damage off", "draw model/model", "damage off"], moved[1..]);
+
+        // When the screen may not hold the last frame, or something outside the draws changed it, all of the copy goes back.
+        backend.HoldsLastFrame = false;
+        Assert.Equal("restore", Calls()[0]);
+        backend.HoldsLastFrame = true;
+        m_Damage.InvalidateAll();
+        Assert.Equal("restore", Calls()[0]);
+        Assert.StartsWith("restore ", Calls()[0]);
     }
 
     [Fact]
