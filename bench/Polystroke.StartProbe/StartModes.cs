@@ -118,12 +118,11 @@ internal static class StartModes
     /// <summary>The desktop program's start, up to the level's first interactive frame.</summary>
     private static int RunGameStart(WindowOptions options, string level)
     {
-        string root = ContentLoader.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ folder");
-        var loading = StartupLoading.Begin(root, level);
+        var loading = StartupLoading.Begin(null, level);
         using var window = RaylibWindow.Open(options);
-        var (catalogue, models) = loading.GetAwaiter().GetResult();
+        var (root, catalogue, models) = loading.GetAwaiter().GetResult();
         var frames = new RaylibFrameBackend(window);
-        var audio = RaylibAudioDevice.Open();
+        var audio = new DeferredAudioDevice(RaylibAudioDevice.Open, () => GameScenes.StartIsOver);
         try
         {
             using var host = new EngineHost(frames, window.Damage, audio, new EngineOptions { ContentFolder = root, WriteLogFile = false });

@@ -77,15 +77,9 @@ if (StartupChecks.PicturePathsProblem(options.ScreenshotPath, shots) is { } badP
     return 2;
 }
 
-// The content is read, and the first fonts rasterised, while the window opens (see StartupLoading); a missing
-// or damaged file stops the game with its name before any frame.
-string? root = contentFolder ?? ContentLoader.FindContentRoot(AppContext.BaseDirectory);
-if (root == null)
-{
-    Console.Error.WriteLine($"Polystroke cannot start: no content folder with {ContentCatalogue.PackageListFile} was found above {AppContext.BaseDirectory}.");
-    return 3;
-}
-var loading = Polystroke.Desktop.StartupLoading.Begin(root, start.PlayLevel);
+// The content is found and read, and the first fonts rasterised, while the window opens (see StartupLoading); a
+// missing folder or a missing or damaged file stops the game with its name before any frame.
+var loading = Polystroke.Desktop.StartupLoading.Begin(contentFolder, start.PlayLevel);
 
 if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
 {
@@ -93,12 +87,18 @@ if (RaylibWindow.MissingDisplayMessage() is { } noDisplay)
     return 1;
 }
 
+string root;
 ContentCatalogue catalogue;
 DecodedModels models;
 using var window = RaylibWindow.Open(options);
 try
 {
-    (catalogue, models) = loading.GetAwaiter().GetResult();
+    (root, catalogue, models) = loading.GetAwaiter().GetResult();
+}
+catch (Polystroke.Desktop.ContentRootMissingException e)
+{
+    Console.Error.WriteLine($"Polystroke cannot start: {e.Message}");
+    return 3;
 }
 catch (ContentLoadException e)
 {
@@ -113,11 +113,13 @@ frames.InputPoller = state =>
     windowInput?.Invoke(state);
     AutoPlayer.ApplyInput(state);
 };
-var audio = RaylibAudioDevice.Open();
+// The sound card opens once the first interactive frame is out; what plays before that is heard from then on.
+var audio = new DeferredAudioDevice(RaylibAudioDevice.Open, () => GameScenes.StartIsOver);
 try
 {
     using var host = new EngineHost(frames, window.Damage, audio, new EngineOptions { ContentFolder = root });
     using var saveAtExit = new SaveProgressAtExit(host);
+    using var heapSettling = new Polystroke.Desktop.HeapSettling(host);
     if (!designer.OpenDesigner)
         GameScenes.Start(catalogue, start, models);
     else if (!designer.Start(catalogue, start, models))
@@ -140,6 +142,7 @@ try
     window.Run(() =>
     {
         host.Step();
+        heapSettling.AfterFrame();
         if (modelPictures?.Step() is { } modelShot)
         {
             window.SaveScreenshot(modelShot);

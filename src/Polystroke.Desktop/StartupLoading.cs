@@ -6,33 +6,45 @@ using Polystroke.Scenes;
 
 namespace Polystroke.Desktop;
 
+/// <summary>What the start read off the window's thread: the content folder, its catalogue and the models of the first frames.</summary>
+public sealed record StartupContent(string Root, ContentCatalogue Catalogue, DecodedModels Models);
+
+/// <summary>There is no content folder above the program (and none was named).</summary>
+public sealed class ContentRootMissingException(string searchedFrom)
+    : Exception($"no content folder with {ContentCatalogue.PackageListFile} was found above {searchedFrom}.");
+
 /// <summary>
-/// The work the start does off the window's thread while the window opens: the catalogue read and the models
-/// of the first frames decoded (plain data, untouched by the engine until the scenes are registered; the others
-/// are decoded when first shown, so that play holds only what it has shown), the fonts of the first
-/// frames rasterised, so that their first text only uploads an atlas, and the code the last start compiled
-/// compiled again ahead of its use.
+/// The work the start does off the window's thread while the window opens: the content folder found, the
+/// catalogue read and the models of the first frames decoded (plain data, untouched by the engine until the
+/// scenes are registered; the others are decoded when first shown, so that play holds only what it has shown),
+/// the fonts of the first frames rasterised, so that their first text only uploads an atlas, and the code the
+/// last start compiled compiled again ahead of its use. The window's thread goes straight to opening the window:
+/// even finding the folder costs it several milliseconds of first file-system use.
 /// </summary>
 public static class StartupLoading
 {
     /// <summary>The list of methods the runtime compiled during the last start, kept in the data folder.</summary>
     public const string CompiledAtStartFile = "start.jitprofile";
 
-    /// <summary>Starts the work; a missing or damaged content file comes out of the task as its <see cref="ContentLoadException"/>.</summary>
+    /// <summary>
+    /// Starts the work; a missing content folder comes out of the task as a <see cref="ContentRootMissingException"/>,
+    /// a missing or damaged content file as its <see cref="ContentLoadException"/>.
+    /// </summary>
+    /// <param name="contentFolder">The folder named on the command line; null: the one above the program.</param>
     /// <param name="playLevel">The level the start goes to (--play), whose model the first frames show.</param>
-    public static Task<(ContentCatalogue Catalogue, DecodedModels Models)> Begin(string contentRoot, string? playLevel = null)
-    {
-        CompileAhead(ApplicationState.DefaultDataFolder());
-        return Task.Run(() =>
+    public static Task<StartupContent> Begin(string? contentFolder, string? playLevel = null) =>
+        Task.Factory.StartNew(() =>
         {
-            var loaded = GameScenes.LoadCatalogue(contentRoot);
+            CompileAhead(ApplicationState.DefaultDataFolder());
+            string root = contentFolder ?? ContentLoader.FindContentRoot(AppContext.BaseDirectory)
+                ?? throw new ContentRootMissingException(AppContext.BaseDirectory);
+            var loaded = GameScenes.LoadCatalogue(root);
             var decoded = new DecodedModels();
             decoded.DecodeFirstShown(loaded, playLevel);
-            foreach (var font in StartupFonts.In(contentRoot))
+            foreach (var font in StartupFonts.In(root))
                 PreparedFonts.Prepare(font);
-            return (loaded, decoded);
-        });
-    }
+            return new StartupContent(root, loaded, decoded);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
     /// Some 650 methods are compiled at run time on the way to the first interactive frame: generic framework

@@ -242,7 +242,11 @@ public class AutoPlayer : Component
     }
 }
 
-/// <summary>At the first start, opens the level asked for on the command line as the level list would.</summary>
+/// <summary>
+/// At the first start, opens the level asked for on the command line as the level list would. The first game
+/// scene is then the level's: the choice is made as that scene is created, before its level is built, so the
+/// start builds the scene once instead of showing the menu's scene and reloading.
+/// </summary>
 public class StartOptionsRunner : Component
 {
     // Once per host: the game scene is built again at every level start, and the command line asked once.
@@ -253,18 +257,25 @@ public class StartOptionsRunner : Component
     /// <summary>The name that asks for the level of the day instead of a catalogue level.</summary>
     public const string DailyPlayName = "daily";
 
-    protected override void OnStart()
+    protected override void OnCreated() => Choose(inThisLoad: true);
+
+    // Without progression at creation (another order of creation), the level list's way: a reload.
+    protected override void OnStart() => Choose(inThisLoad: false);
+
+    private void Choose(bool inThisLoad)
     {
         if (s_Done.Value || PlayLevel == null)
             return;
-        s_Done.Value = true;
         var levels = LevelManager.Instance;
+        if (inThisLoad && levels == null)
+            return;
+        s_Done.Value = true;
         var packages = levels?.PackageList?.Packages;
         if (levels == null || packages == null)
             return;
         if (string.Equals(PlayLevel, DailyPlayName, StringComparison.Ordinal))
         {
-            levels.StartDailyLevel(DailyLevel.Create(GameScenes.Options.Today, SceneTemplates.Model));
+            levels.StartDailyLevel(DailyLevel.Create(GameScenes.Options.Today, SceneTemplates.Model), inThisLoad);
             return;
         }
         for (int p = 0; p < packages.Count; p++)
@@ -274,7 +285,10 @@ public class StartOptionsRunner : Component
             if (index < 0)
                 continue;
             levels.SwitchToPackage(p);
-            levels.StartLevelFromMenu(index, false);
+            if (inThisLoad)
+                levels.StartLevelInThisLoad(index);
+            else
+                levels.StartLevelFromMenu(index, false);
             return;
         }
         Log.Error($"There is no level \"{PlayLevel}\" in the catalogue; starting at the menu.");

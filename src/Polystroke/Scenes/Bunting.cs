@@ -8,8 +8,9 @@ namespace Polystroke.Scenes;
 
 /// <summary>
 /// A string of pennants that drifts along the top of the view once a level is solved, until the model view opens. Its picture is drawn once,
-/// while the game loads, from a template of pennant meshes into a shared texture (the late loader's texture
-/// generator); the banner shows that texture through a scrolling, wrapped material tinted in the level's colour.
+/// in the first frame after the start's first interactive frame, from a template of pennant meshes into a shared texture
+/// (the game scene's texture generator: no level is solved before then, and the start need not wait for the driver's
+/// first draw into a texture); the banner shows that texture through a scrolling, wrapped material tinted in the level's colour.
 /// </summary>
 public static class Bunting
 {
@@ -29,15 +30,15 @@ public static class Bunting
         WrapMode = TextureWrapMode.Repeat,
     };
 
-    /// <summary>The late loader's generator of <see cref="Texture"/>.</summary>
-    public static TextureGenerator AddGenerator(GameObject parent)
+    /// <summary>The generator of <see cref="Texture"/>, which draws it once the start is over (see <see cref="GameScenes.StartIsOver"/>).</summary>
+    public static TextureGenerator AddGenerator()
     {
         var obj = new GameObject("BuntingGenerator");
         obj.SetActive(false);
-        obj.Transform.SetParent(parent.Transform, false);
         var generator = obj.AddComponent<TextureGenerator>();
         generator.TargetTexture = Texture;
         generator.PrefabToRender = PennantTemplate();
+        generator.RenderWhen = static () => GameScenes.StartIsOver;
         obj.SetActive(true);
         return generator;
     }

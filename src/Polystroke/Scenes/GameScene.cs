@@ -156,6 +156,7 @@ public static class GameScene
         presenterObject.SetActive(true);
         parts.Shadow = ModelShadow.Build(presenter, parts.ShapeCamera);
         Bunting.AddBanner(parts.ShapeCamera);
+        Bunting.AddGenerator();
         var rawShadowMap = parts.ShapeCamera.GameObject.AddComponent<Models.RawShadowMap>();
         rawShadowMap.m_Light = parts.Shadow.Camera;
 

@@ -96,6 +96,13 @@ public static class GameScenes
     }
 
     /// <summary>
+    /// True once the start needs no more haste: its first interactive frame has come (see <see cref="IsInteractive"/>),
+    /// or there is no loader (gone after its fade, or never there, as in the designer). Work that the first frames can
+    /// do without, such as opening the sound device, waits for it.
+    /// </summary>
+    public static bool StartIsOver => LoadingSceneController.Instance == null || IsInteractive;
+
+    /// <summary>
     /// Registers the scenes and loads the loader scene: the start of the program. Models decoded ahead (see
     /// <see cref="DecodedModels"/>) become the running host's.
     /// </summary>

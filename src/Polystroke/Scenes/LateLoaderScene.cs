@@ -11,7 +11,6 @@ public static class LateLoaderScene
         var obj = new GameObject("LateLoader");
         obj.SetActive(false);
         obj.AddComponent<StartupWork>().Catalogue = catalogue;
-        Bunting.AddGenerator(obj);
         obj.SetActive(true);
         return obj;
     }

@@ -57,7 +57,8 @@ public class EventsDispatcher : Component, ILevelOutcomeEvents
     {
         if (InterstitialPanel == null)
             return;
-        bool laterLoad = LevelManager.Instance is { JustRun: false };
+        // A start that went straight into a level (chosen before its first load) is past the start-up panel too.
+        bool laterLoad = LevelManager.Instance is { JustRun: false } or { LevelAlreadySelected: true };
         if (laterLoad)
         {
             InterstitialPanel.GameObject.SetActive(false);

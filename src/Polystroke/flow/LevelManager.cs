@@ -257,13 +257,25 @@ public class LevelManager : Component, ILevelCompletionTimes
 
     public void StartLevelFromMenu(int levelNum, bool viewOnly)
     {
+        ChooseLevel(levelNum, viewOnly);
+        RestartSameScene();
+    }
+
+    /// <summary>
+    /// Chooses the level for the game scene being loaded, as <see cref="StartLevelFromMenu(int, bool)"/> does for the
+    /// reload it asks for: a start that goes straight into a level, made while the scene is created (before its
+    /// <see cref="SceneManager.SceneLoaded"/>, which builds the level), needs no second build of the scene.
+    /// </summary>
+    public void StartLevelInThisLoad(int levelNum) => ChooseLevel(levelNum, false);
+
+    private void ChooseLevel(int levelNum, bool viewOnly)
+    {
         m_CurrentLevelNumber = levelNum;
         m_LevelAlreadySelected = true;
         m_TimeForThisLevel = 0f;
         m_ModelViewOnly = viewOnly;
         m_ShouldLoadSaveGame = false;
         m_CurrentSaveGame = null;
-        RestartSameScene();
     }
 
     /// <summary>Reloads the current level at the state of a saved-game line, as a player continuing it.</summary>
@@ -277,13 +289,19 @@ public class LevelManager : Component, ILevelCompletionTimes
         RestartSameScene();
     }
 
-    /// <summary>Plays a day's level as a package of its own; the current package and its progress stay as they are.</summary>
-    public void StartDailyLevel(LevelSettings daily)
+    /// <summary>
+    /// Plays a day's level as a package of its own; the current package and its progress stay as they are.
+    /// <paramref name="inThisLoad"/>: in the game scene being loaded (see <see cref="StartLevelInThisLoad"/>), not a reload.
+    /// </summary>
+    public void StartDailyLevel(LevelSettings daily, bool inThisLoad = false)
     {
         if (!PlayingDailyLevel)
             m_LevelNumberBeforeDaily = m_CurrentLevelNumber;
         LevelList = new PackageSettings { Name = "daily", PackageName = "Daily level", Levels = [daily] };
-        StartLevelFromMenu(0, false);
+        if (inThisLoad)
+            StartLevelInThisLoad(0);
+        else
+            StartLevelFromMenu(0, false);
     }
 
     public bool PlayingDailyLevel => DailyLevel.IsDaily(CurrentLevel);

@@ -5,8 +5,8 @@ namespace Polystroke.Models;
 
 /// <summary>
 /// Renders an object template once into a shared render texture during loading: a required late-loader task holds
-/// the game scene back until the picture is there. A texture generated once is not rendered again by later scenes,
-/// unless its contents were lost.
+/// the game scene back until the picture is there; or, with <see cref="RenderWhen"/>, in the first frame that finds it
+/// true, holding nothing back. A texture generated once is not rendered again by later scenes, unless its contents were lost.
 /// </summary>
 public class TextureGenerator : Component
 {
@@ -14,6 +14,11 @@ public class TextureGenerator : Component
 
     public RenderTexture? TargetTexture;
     public Template? PrefabToRender;
+    /// <summary>
+    /// When set, the render waits until this holds (asked once per frame) instead of holding the loading back: for a
+    /// picture that the first frames never show, so that they need not wait for the driver's first draw into it.
+    /// </summary>
+    public Func<bool>? RenderWhen;
 
     private LoadingTask? m_LoadingTask;
     private bool m_GenerationInProgress;
@@ -21,6 +26,7 @@ public class TextureGenerator : Component
     private static readonly HashSet<RenderTexture> s_FilledTextures = new(ReferenceEqualityComparer.Instance);
 
     private GameObject? m_Instance;
+    private bool m_RenderDue;
 
     public bool GenerationInProgress => m_GenerationInProgress;
     internal LoadingTask? LoadingTask => m_LoadingTask;
@@ -29,18 +35,35 @@ public class TextureGenerator : Component
 
     public static bool IsGenerated(RenderTexture texture) => s_GeneratedTextures.Contains(texture);
 
-    protected override void OnCreated() => m_LoadingTask = LoadingSceneController.AddLateLoaderTask(true);
+    protected override void OnCreated()
+    {
+        if (RenderWhen == null)
+            m_LoadingTask = LoadingSceneController.AddLateLoaderTask(true);
+    }
 
     protected override void OnStart()
     {
         if (TargetTexture != null && (!s_GeneratedTextures.Contains(TargetTexture) || !TargetTexture.IsCreated()))
-            GenerateTextureFromPrefab();
+        {
+            if (RenderWhen == null || RenderWhen())
+                GenerateTextureFromPrefab();
+            else
+                m_RenderDue = true;
+        }
         else
             m_LoadingTask?.ReportTaskCompleted();
     }
 
     protected override void OnUpdate()
     {
+        if (m_RenderDue)
+        {
+            if (RenderWhen?.Invoke() == false)
+                return;
+            m_RenderDue = false;
+            GenerateTextureFromPrefab();
+            return;
+        }
         // A lost device or a resized target leaves the texture empty: draw it again.
         if (TargetTexture != null && !m_GenerationInProgress && s_FilledTextures.Contains(TargetTexture) && !TargetTexture.IsCreated())
             GenerateTextureFromPrefab();

@@ -59,3 +59,34 @@ public class ShownModelsTests
         Assert.Same(first, Shown());
     }
 }
+
+/// <summary>The start's first frames do not wait for the bunting's picture, and the solved level still flies it.</summary>
+public class BuntingAtStartTests
+{
+    [Fact]
+    public void The_bunting_is_drawn_in_the_frame_after_the_first_interactive_one_and_flies_over_the_solved_level()
+    {
+        var render = new RecordingBackend(1280, 720);
+        var data = Path.Combine(Path.GetTempPath(), "polystroke-bunting-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = ShippedGame.Host(1280, 720, 1.0 / 30.0, data, render);
+            GameScenes.Start(GameScenes.LoadCatalogue(ShippedGame.ContentRoot), new GameStartOptions { PlayLevel = "M001", AutoPlay = true });
+            host.Play(() => GameScenes.IsInteractive, 600);
+            Assert.False(Bunting.Texture.IsCreated());
+            host.Step();
+            Assert.True(Bunting.Texture.IsCreated());
+            Assert.True(Polystroke.Models.TextureGenerator.IsGenerated(Bunting.Texture));
+
+            host.Play(() => EventsDispatcher.ActiveInstance?.IsFinishedWithSuccess == true, 3000);
+            host.Step();
+            var banner = GameObject.FindObjectOfType<BuntingBanner>()!;
+            Assert.True(banner.GetComponent<MeshRenderer>()!.Enabled);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, true);
+        }
+    }
+}

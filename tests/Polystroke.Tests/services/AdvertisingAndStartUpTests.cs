@@ -105,6 +105,31 @@ public class AdvertisingAndStartUpTests
         Assert.Contains(log.Messages, m => m.Message == Shown);
     }
 
+    [Theory]
+    [InlineData("J020")]
+    [InlineData(StartOptionsRunner.DailyPlayName)]
+    public void A_level_asked_for_on_the_command_line_is_the_first_game_scene_with_no_start_up_panel(string level)
+    {
+        using var data = new DataFolder();
+        using var game = new ServicesGame(data.Path, level);
+        bool panelShown = false, otherViewShown = false;
+        game.Run(() =>
+        {
+            var events = EventsDispatcher.ActiveInstance;
+            panelShown |= events?.AnyInterstitialActive == true;
+            otherViewShown |= events?.MenuViews is { Initialized: true } menu && menu.CurrentViewType != Polystroke.Views.ViewType.LevelView;
+            return LoadingSceneController.Instance == null && Polystroke.Construction.ShapeOverlayController.ActiveInstance?.ShapeLoaded == true;
+        }, 900);
+
+        var current = LevelManager.Instance!.CurrentLevel;
+        Assert.True(level == StartOptionsRunner.DailyPlayName ? DailyLevel.IsDaily(current) : current?.Identifier == level);
+        Assert.False(panelShown);
+        Assert.False(otherViewShown);
+        // Built once: the level's scene is the first, not a reload after the menu's.
+        Assert.Equal(1, LevelManager.Instance.SceneLoadedCounter);
+        Assert.True(LevelManager.Instance.LevelAlreadySelected);
+    }
+
     private static InterstitialCameraController BootToPanel(ServicesGame game)
     {
         var panel = GameScene.Current?.Services.StartUpPanel;
