@@ -534,12 +534,7 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
             else
                 Native.BlitFramebuffer(r.X, top, r.X + r.Width, top + r.Height, r.X, top, r.X + r.Width, top + r.Height, GlColorBufferBit);
         }
-        Native.BindFramebuffer(GlFramebuffer, 0);
-        RebindCurrent();
-        if (m_Draw2D.IsActive)
-            m_Draw2D.ApplyClip();
-        else
-            Scissor(null);
+        EndCopy();
         NoteScreenDraw();
         return true;
     }
@@ -622,6 +617,12 @@ public sealed unsafe class RaylibRenderBackend : IDamageClipBackend, IScreenCopy
         Rlgl.DisableScissorTest();
         bool mirrored = (from == 0) != (to == 0);
         Native.BlitFramebuffer(0, 0, w, h, 0, mirrored ? h : 0, w, mirrored ? 0 : h, GlColorBufferBit);
+        EndCopy();
+    }
+
+    /// <summary>After a copy between framebuffers: the current target bound again, with its viewport and clip.</summary>
+    private void EndCopy()
+    {
         Native.BindFramebuffer(GlFramebuffer, 0);
         RebindCurrent();
         if (m_Draw2D.IsActive)
