@@ -720,7 +720,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
             // The picture so far has to be on the screen target now: draw what was recorded, then the rest as it comes.
             m_Inner.SetTarget(null);
             m_Inner.SetDamageClip(null);
-            // From here on draws go straight through; those still to come are unknown to the record.
+            // Later draws of this frame go straight through and are not in the record.
             m_Immediate = true;
             Play(null);
             if (m_Target is not null)
