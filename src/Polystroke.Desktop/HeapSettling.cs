@@ -23,9 +23,6 @@ internal sealed class HeapSettling : IDisposable
         m_Host.SceneLoaded += OnSceneLoaded;
     }
 
-    /// <summary>Collections made so far.</summary>
-    public int Collections { get; private set; }
-
     private void OnSceneLoaded(int buildIndex) => m_DueFrame = m_Host.FrameCount + FramesAfterLoad;
 
     /// <summary>Called after each frame.</summary>
@@ -37,7 +34,6 @@ internal sealed class HeapSettling : IDisposable
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         // Only the aggressive mode also decommits the free space; a forced collection keeps it committed.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Collections++;
     }
 
     public void Dispose() => m_Host.SceneLoaded -= OnSceneLoaded;

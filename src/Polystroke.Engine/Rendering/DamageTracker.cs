@@ -517,7 +517,7 @@ public sealed class DamageTracker : IRenderBackend, IDraw2D
             ref readonly var c = ref list[i];
             if (area is { } a && (c.Kind == Kind.Clear || !c.IsState) && !c.Bounds.Overlaps(a))
                 continue;
-            if (area is null && c.Kind == Kind.Clear && c.Index == 0 && c.Size != 0f)
+            if (area is null && IsDepthClear(c) && c.Index == 0)
                 ClearDepth(list, i);
             else
                 PlayOne(c, inner, d);
